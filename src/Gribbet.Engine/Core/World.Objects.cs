@@ -1,0 +1,382 @@
+namespace Gribbet.Engine;
+
+// Object registry, component lifecycle and the frame loop.
+public sealed partial class World
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _guiDrawers = new();
+    private readonly List<Component> _pendingAdd = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private float _fixedAccumulator;
+    private bool _removedAny;
+
+    private CoroutineScheduler? _coroutines;
+    private Invoker? _invoker;
+    public CoroutineScheduler Coroutines => _coroutines ??= new CoroutineScheduler(this);
+    public Invoker Invoker => _invoker ??= new Invoker(this);
+
+    /// <summary>Most fixed steps one frame may run, so a long stall cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Live objects (including inactive ones), in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    internal void Register(GameObject obj) => _objects.Add(obj);
+
+    internal Component AttachComponent(GameObject obj, Component c)
+    {
+        if (obj.IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{obj.Name}'.");
+        c.GameObject = obj;
+        c.Hooks = ComponentHooks.For(c.GetType());
+        obj.Components.Add(c);
+        _pendingAdd.Add(c);
+        if (obj.ActiveInHierarchy) Wake(c);
+        return c;
+    }
+
+    private void Wake(Component c)
+    {
+        using var _ = Enter();
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, static x => x.Awake());
+            if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled) CallEnable(c);
+    }
+
+    private void CallEnable(Component c)
+    {
+        c.EnabledCalled = true;
+        if (!c.Started && !c.QueuedForStart) { c.QueuedForStart = true; _startQueue.Add(c); }
+        Guard(c, static x => x.OnEnable());
+    }
+
+    private void CallDisable(Component c)
+    {
+        c.EnabledCalled = false;
+        Guard(c, static x => x.OnDisable());
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            if (!c.Awoken) Wake(c); else CallEnable(c);
+        }
+        else if (!c.Enabled && c.EnabledCalled) CallDisable(c);
+    }
+
+    internal void HierarchyActivationChanged(GameObject obj, bool active)
+    {
+        // Children first on disable, parents first on enable, as a scene would see them.
+        if (active)
+        {
+            for (int i = 0; i < obj.Components.Count; i++)
+            {
+                var c = obj.Components[i];
+                if (c.Destroyed) continue;
+                if (!c.Awoken) Wake(c); else if (c.Enabled && !c.EnabledCalled) CallEnable(c);
+            }
+            for (int i = 0; i < obj.Transform.ChildCount; i++)
+            {
+                var child = obj.Transform.GetChild(i).GameObject;
+                if (child.ActiveSelf) HierarchyActivationChanged(child, true);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < obj.Transform.ChildCount; i++)
+            {
+                var child = obj.Transform.GetChild(i).GameObject;
+                if (child.ActiveSelf) HierarchyActivationChanged(child, false);
+            }
+            Coroutines.StopAllOf(obj);
+            for (int i = 0; i < obj.Components.Count; i++)
+            {
+                var c = obj.Components[i];
+                if (!c.Destroyed && c.EnabledCalled) CallDisable(c);
+            }
+        }
+    }
+
+    internal void Destroy(GameObject obj, float delay)
+    {
+        if (delay > 0f) { _delayedDestroy.Add((obj, Time.Now + delay)); return; }
+        if (obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyComponent(Component c) => _componentDestroyQueue.Add(c);
+
+    /// <summary>Destroys now: OnDisable and OnDestroy run before this returns.</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        using var _ = Enter();
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(obj.Transform.GetChild(i).GameObject);
+        bool active = obj.ActiveInHierarchy;
+        Coroutines.StopAllOf(obj);
+        foreach (var c in obj.Components) KillComponent(c, active);
+        obj.Transform.DetachFromParentForDestroy();
+        obj.IsDestroyed = true;
+        _removedAny = true;
+    }
+
+    private void KillComponent(Component c, bool objectActive)
+    {
+        if (c.Destroyed) return;
+        if (objectActive && c.EnabledCalled) CallDisable(c);
+        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        c.Destroyed = true;
+        Invoker.Cancel(c, null);
+        Coroutines.StopAll(c);
+        foreach (var m in _modules) m.ComponentDestroyed(c);
+        _removedAny = true;
+    }
+
+    internal void UnloadSceneObjects(Scene old)
+    {
+        foreach (var m in _modules) m.SceneUnloading(old);
+        // Snapshot: destruction edits the list.
+        var roots = _objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && o.SceneIndex != -1).ToList();
+        foreach (var r in roots) DestroyImmediate(r);
+        _destroyQueue.RemoveAll(o => o.IsDestroyed);
+        _delayedDestroy.RemoveAll(d => d.obj.IsDestroyed);
+        Compact();
+    }
+
+    internal void NotifySceneLoaded(Scene scene)
+    {
+        foreach (var m in _modules) m.SceneLoaded(scene);
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds: modules' before-frame hooks,
+    /// Start calls, fixed steps, Update, waiting routines, timed calls, LateUpdate, modules' after-frame
+    /// hooks, then destruction and scene loads at the end of the frame.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        using var _ = Enter();
+        var t = Time;
+        if (unscaledDeltaTime < 0) unscaledDeltaTime = 0;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDeltaTime;
+        t.UnscaledNow += unscaledDeltaTime;
+        float scaled = MathF.Min(unscaledDeltaTime, t.MaximumDeltaTime) * t.TimeScale;
+        t.FrameDeltaTime = scaled;
+        t.Now += scaled;
+
+        for (int i = 0; i < _modules.Count; i++) _modules[i].BeforeFrame();
+        CommitAdds();
+        RunStarts();
+
+        _fixedAccumulator += scaled;
+        int steps = 0;
+        while (_fixedAccumulator >= t.FixedDeltaTime - 1e-7f && t.FixedDeltaTime > 0)
+        {
+            _fixedAccumulator -= t.FixedDeltaTime;
+            if (steps++ >= MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
+            t.FixedNow += t.FixedDeltaTime;
+            t.InFixedStep = true;
+            try
+            {
+                Dispatch(_fixedUpdaters, static c => c.FixedUpdate());
+                for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep();
+            }
+            finally { t.InFixedStep = false; }
+        }
+
+        RunStarts();
+        Dispatch(_updaters, static c => c.Update());
+        Coroutines.Tick();
+        Invoker.Tick();
+        Dispatch(_lateUpdaters, static c => c.LateUpdate());
+        for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrame();
+
+        EndOfFrame();
+        for (int i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
+        Scenes.CommitPending();
+    }
+
+    /// <summary>Runs frames of a fixed length; convenient for tests and headless hosts.</summary>
+    public void Run(int frames, float frameTime)
+    {
+        for (int i = 0; i < frames; i++) Frame(frameTime);
+    }
+
+    /// <summary>Runs fixed-length frames until the given scaled seconds have passed.</summary>
+    public void RunFor(float seconds, float frameTime)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        Run(frames, frameTime);
+    }
+
+    /// <summary>Calls OnGui of every active component that draws an overlay.</summary>
+    public void DrawGui(ImmediateGui gui)
+    {
+        using var _ = Enter();
+        CommitAdds();
+        for (int i = 0; i < _guiDrawers.Count; i++)
+        {
+            var c = _guiDrawers[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, x => x.OnGui(gui));
+        }
+    }
+
+    private void CommitAdds()
+    {
+        if (_pendingAdd.Count == 0) return;
+        foreach (var c in _pendingAdd)
+        {
+            if (c.Destroyed) continue;
+            if (c.Hooks.Update) _updaters.Add(c);
+            if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
+            if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
+            if (c.Hooks.Gui) _guiDrawers.Add(c);
+        }
+        _pendingAdd.Clear();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        // Starts may create components that queue their own Start; those run next frame.
+        int n = _startQueue.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _startQueue[i];
+            if (c.Started || c.Destroyed) { c.QueuedForStart = false; continue; }
+            if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
+            c.Started = true;
+            c.QueuedForStart = false;
+            Guard(c, static x => x.Start());
+        }
+        _startQueue.RemoveRange(0, n);
+    }
+
+    private void Dispatch(List<Component> list, Action<Component> call)
+    {
+        // Count is read each pass: components added this frame wait in _pendingAdd, so the list
+        // only shrinks at the end of the frame.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Write($"Exception in {c}: {e}"); }
+        }
+    }
+
+    private void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Write($"Exception in {c}: {e}"); }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            double now = Time.Now;
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = _delayedDestroy[i];
+                if (now >= due - 1e-6) { _delayedDestroy.RemoveAt(i); Destroy(obj, 0f); }
+            }
+        }
+        if (_componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in _componentDestroyQueue)
+            {
+                if (c.Destroyed) continue;
+                KillComponent(c, c.GameObject.ActiveInHierarchy);
+                c.GameObject.Components.Remove(c);
+            }
+            _componentDestroyQueue.Clear();
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // Destroying may queue more (OnDestroy handlers); drain until quiet.
+            while (_destroyQueue.Count > 0)
+            {
+                var batch = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in batch) DestroyImmediate(o);
+            }
+        }
+        if (_removedAny) Compact();
+    }
+
+    private void Compact()
+    {
+        _removedAny = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _updaters.RemoveAll(static c => c.Destroyed);
+        _lateUpdaters.RemoveAll(static c => c.Destroyed);
+        _fixedUpdaters.RemoveAll(static c => c.Destroyed);
+        _guiDrawers.RemoveAll(static c => c.Destroyed);
+        _startQueue.RemoveAll(static c => c.Destroyed);
+    }
+
+    // ---- finding ------------------------------------------------------------------------------
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Any object by name, active or not.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var r = new List<GameObject>();
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) r.Add(o);
+        return r;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var r = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) r.Add(t);
+        }
+        return r;
+    }
+}
