@@ -1,0 +1,88 @@
+namespace Gribbet.Multiplayer.Protocol;
+
+/// <summary>First byte of every message. Client-to-server kinds are below 64, server-to-client kinds from 64.</summary>
+public enum MessageKind : byte
+{
+    // client -> server
+    /// <summary>varint clientTimeMs (64-bit).</summary>
+    Ping = 1,
+    /// <summary>string nickname.</summary>
+    SetNickname = 2,
+    /// <summary>(empty).</summary>
+    JoinLobby = 3,
+    /// <summary>(empty).</summary>
+    LeaveLobby = 4,
+    /// <summary>string name, byte flags (1 visible, 2 open, 4 publish user id), byte maxPlayers.</summary>
+    CreateRoom = 5,
+    /// <summary>string name.</summary>
+    JoinRoom = 6,
+    /// <summary>(empty).</summary>
+    JoinRandom = 7,
+    /// <summary>bool becomeInactive.</summary>
+    LeaveRoom = 8,
+    /// <summary>byte mask (1 open, 2 visible), byte values (same bits).</summary>
+    SetRoomFlags = 9,
+    /// <summary>count, then (string key, value) pairs; merged into the sender's table.</summary>
+    SetPlayerProperties = 10,
+    /// <summary>viewId, bool roomObject, string path, 3+4 floats, varint group, count, values.</summary>
+    Spawn = 11,
+    /// <summary>viewId.</summary>
+    Destroy = 12,
+    /// <summary>byte target, viewId, string method, count, values.</summary>
+    Rpc = 13,
+    /// <summary>varint seq, count, then (viewId, bytes) pairs. Unreliable.</summary>
+    States = 14,
+    /// <summary>varint buildIndex, count, surviving scene view ids.</summary>
+    LoadLevel = 15,
+
+    // server -> client
+    /// <summary>varint roomCount. Sent once the connection is accepted.</summary>
+    Welcome = 64,
+    /// <summary>echo of the ping's clientTimeMs.</summary>
+    Pong = 65,
+    /// <summary>varint roomCount.</summary>
+    RoomCount = 66,
+    /// <summary>(empty).</summary>
+    LobbyJoined = 67,
+    /// <summary>bool full, count, then (string name, byte flags, byte max, varint players, bool removed).</summary>
+    RoomList = 68,
+    /// <summary>byte operation (the failed client kind), short code, string message.</summary>
+    OperationFailed = 69,
+    /// <summary>room name, flags, max, localActor, masterActor, level, count, players.</summary>
+    JoinedRoom = 70,
+    /// <summary>(empty).</summary>
+    LeftRoom = 71,
+    /// <summary>one player record.</summary>
+    PlayerEntered = 72,
+    /// <summary>actor.</summary>
+    PlayerLeft = 73,
+    /// <summary>actor of the new master.</summary>
+    MasterSwitched = 74,
+    /// <summary>actor, count, (key, value) pairs.</summary>
+    PlayerProperties = 75,
+    /// <summary>byte flags (1 visible, 2 open).</summary>
+    RoomFlags = 76,
+    /// <summary>owner actor, then the spawn body as the client sent it.</summary>
+    Spawned = 77,
+    /// <summary>viewId.</summary>
+    Destroyed = 78,
+    /// <summary>sender actor, viewId, method, args.</summary>
+    RpcCall = 79,
+    /// <summary>varint batchSeq, count, then (sender actor, viewId, bytes). Unreliable.</summary>
+    StateBatch = 80,
+    /// <summary>varint buildIndex.</summary>
+    LevelLoad = 81,
+    /// <summary>actor, string nickname.</summary>
+    PlayerNickname = 82,
+}
+
+/// <summary>Room flag bits used on the wire.</summary>
+public static class RoomFlagBits
+{
+    /// <summary>Listed and eligible for random joins.</summary>
+    public const byte Visible = 1;
+    /// <summary>Can be joined.</summary>
+    public const byte Open = 2;
+    /// <summary>Players' user ids are sent to the room.</summary>
+    public const byte PublishUserId = 4;
+}

@@ -1,0 +1,769 @@
+using Gribbet.Multiplayer.Protocol;
+using Gribbet.Multiplayer.Transport;
+
+namespace Gribbet.Multiplayer.Server;
+
+/// <summary>
+/// The relay's room logic, independent of any transport: connections, the lobby, rooms, players,
+/// networked objects, remote calls, buffered calls, state batching and level loads.
+/// Not thread-safe: a host calls every member from one thread. See README.md for the safety rules it enforces.
+/// </summary>
+public sealed class RelayCore
+{
+    private readonly RelayServerOptions _options;
+    private readonly IRelaySink _sink;
+    private readonly Action<string>? _log;
+    private readonly Dictionary<int, Peer> _peers = new();
+    private readonly List<Peer> _lobby = new();
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly List<Room> _roomOrder = new();
+    private readonly List<Room> _dirtyRooms = new();
+    private readonly List<Room> _listChanged = new();
+    private readonly List<string> _listRemoved = new();
+    private readonly WireWriter _out = new(1024);
+    private readonly WireWriter _batch = new(Limits.MaxDatagramBytes + 64);
+    private long _now;
+    private long _nextTick;
+    private long _nextRoomCount;
+    private int _lastSentRoomCount = -1;
+    private long _roomSerial;
+
+    /// <summary>Creates the logic; it sends through <paramref name="sink"/>.</summary>
+    public RelayCore(RelayServerOptions options, IRelaySink sink)
+    {
+        _options = options;
+        _sink = sink;
+        _log = options.Log;
+    }
+
+    /// <summary>The options in force.</summary>
+    public RelayServerOptions Options => _options;
+    /// <summary>Connected peers.</summary>
+    public int PeerCount => _peers.Count;
+    /// <summary>Open rooms.</summary>
+    public int RoomCount => _rooms.Count;
+
+    // ---------------------------------------------------------------- connections
+
+    /// <summary>Checks a connection attempt. Returns null to accept, otherwise the reason for the refusal.</summary>
+    public string? ValidateConnection(ReadOnlySpan<byte> requestData, out ConnectRequest? request)
+    {
+        request = ConnectRequest.TryRead(requestData);
+        if (request == null) return "Malformed connection request";
+        if (!string.Equals(request.AppId, _options.AppId, StringComparison.Ordinal))
+            return $"Unknown application id '{request.AppId}'";
+        if (!string.Equals(request.Version, _options.Version, StringComparison.Ordinal))
+            return $"Version mismatch: server runs version {_options.Version}, client has version {request.Version}";
+        return null;
+    }
+
+    /// <summary>Adds an accepted connection and greets it.</summary>
+    public void AddPeer(int connectionId, ConnectRequest request)
+    {
+        if (_peers.ContainsKey(connectionId)) return;
+        var peer = new Peer(connectionId, request.Nickname, request.UserId)
+        {
+            Tokens = _options.RateLimitBurst,
+            LastRefillMs = _now,
+            DropWindowStartMs = _now,
+        };
+        _peers.Add(connectionId, peer);
+        Log($"Connected #{connectionId} '{peer.Nickname}' (user {peer.UserId})");
+        Begin(MessageKind.Welcome);
+        _out.WriteVarUInt((uint)_rooms.Count);
+        SendTo(peer, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>Forgets a connection that closed; its room sees it leave.</summary>
+    public void RemovePeer(int connectionId)
+    {
+        if (!_peers.TryGetValue(connectionId, out var peer)) return;
+        Detach(peer);
+        Log($"Disconnected #{connectionId} '{peer.Nickname}'");
+    }
+
+    private void Detach(Peer peer)
+    {
+        if (peer.Room != null) LeaveRoom(peer);
+        if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+        _peers.Remove(peer.ConnectionId);
+    }
+
+    private void Kick(Peer peer, string reason)
+    {
+        Log($"Disconnecting #{peer.ConnectionId} '{peer.Nickname}': {reason}");
+        Detach(peer);
+        _sink.Disconnect(peer.ConnectionId, reason);
+    }
+
+    // ---------------------------------------------------------------- time
+
+    /// <summary>Advances the relay clock; sends state batches, lobby updates and room counts when due.</summary>
+    public void Update(long nowMs)
+    {
+        _now = nowMs;
+        if (_nextTick == 0) _nextTick = nowMs + _options.SendIntervalMs;
+        if (nowMs < _nextTick) return;
+        _nextTick += _options.SendIntervalMs;
+        if (_nextTick <= nowMs) _nextTick = nowMs + _options.SendIntervalMs;
+        FlushStates();
+        FlushRoomList();
+        if (nowMs >= _nextRoomCount)
+        {
+            _nextRoomCount = nowMs + _options.RoomCountIntervalMs;
+            if (_rooms.Count != _lastSentRoomCount)
+            {
+                _lastSentRoomCount = _rooms.Count;
+                Begin(MessageKind.RoomCount);
+                _out.WriteVarUInt((uint)_rooms.Count);
+                foreach (var p in _peers.Values) SendTo(p, Delivery.ReliableOrdered);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- receive
+
+    /// <summary>Handles one message from a connection. Malformed or refused messages are logged and dropped; they never throw.</summary>
+    public void Receive(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(connectionId, out var peer)) return;
+        if (!TakeToken(peer)) return;
+        if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
+        {
+            Malformed(peer, $"message of {data.Length} bytes");
+            return;
+        }
+        try
+        {
+            Dispatch(peer, data);
+        }
+        catch (MalformedMessageException e)
+        {
+            Malformed(peer, $"{(data[0] < 64 ? ((MessageKind)data[0]).ToString() : data[0].ToString())}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // A fault in handling one message must not take the relay down.
+            Log($"Error handling message from #{connectionId}: {e}");
+            if (_peers.ContainsKey(connectionId)) Kick(peer, "Internal error");
+        }
+    }
+
+    private bool TakeToken(Peer peer)
+    {
+        long elapsed = _now - peer.LastRefillMs;
+        if (elapsed > 0)
+        {
+            peer.Tokens = Math.Min(_options.RateLimitBurst, peer.Tokens + elapsed * (_options.RateLimitPerSecond / 1000.0));
+            peer.LastRefillMs = _now;
+        }
+        if (peer.Tokens >= 1)
+        {
+            peer.Tokens -= 1;
+            return true;
+        }
+        if (_now - peer.DropWindowStartMs >= 1000)
+        {
+            peer.DropWindowStartMs = _now;
+            peer.DroppedInWindow = 0;
+        }
+        if (peer.DroppedInWindow++ == 0) Log($"Rate limit: dropping messages from #{peer.ConnectionId} '{peer.Nickname}'");
+        if (peer.DroppedInWindow > _options.FloodDropLimit) Kick(peer, "Flooding");
+        return false;
+    }
+
+    private void Malformed(Peer peer, string what)
+    {
+        peer.Malformed++;
+        Log($"Malformed message from #{peer.ConnectionId} '{peer.Nickname}': {what}");
+        if (peer.Malformed >= _options.MalformedLimit) Kick(peer, "Too many malformed messages");
+    }
+
+    private void Refuse(Peer peer, string what)
+    {
+        if (_now - peer.LastRefusalLogMs < 1000)
+        {
+            peer.SuppressedRefusals++;
+            return;
+        }
+        string more = peer.SuppressedRefusals > 0 ? $" ({peer.SuppressedRefusals} more refused since last report)" : "";
+        peer.SuppressedRefusals = 0;
+        peer.LastRefusalLogMs = _now;
+        Log($"Refused from actor {peer.Actor} '{peer.Nickname}' in room '{peer.Room?.Name}': {what}{more}");
+    }
+
+    private void Dispatch(Peer peer, ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        var kind = (MessageKind)r.ReadByte();
+        switch (kind)
+        {
+            case MessageKind.Ping: OnPing(peer, ref r); break;
+            case MessageKind.SetNickname: OnSetNickname(peer, ref r); break;
+            case MessageKind.JoinLobby: r.EnsureEnd(); OnJoinLobby(peer); break;
+            case MessageKind.LeaveLobby:
+                r.EnsureEnd();
+                if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+                break;
+            case MessageKind.CreateRoom: OnCreateRoom(peer, ref r); break;
+            case MessageKind.JoinRoom: OnJoinRoom(peer, ref r); break;
+            case MessageKind.JoinRandom: r.EnsureEnd(); OnJoinRandom(peer); break;
+            case MessageKind.LeaveRoom:
+                r.ReadBool(); // become-inactive: treated as a plain leave
+                r.EnsureEnd();
+                if (peer.Room == null) { Refuse(peer, "leave while not in a room"); break; }
+                LeaveRoom(peer);
+                Begin(MessageKind.LeftRoom);
+                SendTo(peer, Delivery.ReliableOrdered);
+                break;
+            case MessageKind.SetRoomFlags: OnSetRoomFlags(peer, ref r); break;
+            case MessageKind.SetPlayerProperties: OnSetProperties(peer, ref r); break;
+            case MessageKind.Spawn: OnSpawn(peer, data, ref r); break;
+            case MessageKind.Destroy: OnDestroy(peer, ref r); break;
+            case MessageKind.Rpc: OnRpc(peer, data, ref r); break;
+            case MessageKind.States: OnStates(peer, ref r); break;
+            case MessageKind.LoadLevel: OnLoadLevel(peer, ref r); break;
+            default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
+        }
+    }
+
+    private void OnPing(Peer peer, ref WireReader r)
+    {
+        ulong t = r.ReadVarULong();
+        r.EnsureEnd();
+        Begin(MessageKind.Pong);
+        _out.WriteVarULong(t);
+        SendTo(peer, Delivery.Sequenced);
+    }
+
+    private void OnSetNickname(Peer peer, ref WireReader r)
+    {
+        string name = r.ReadString(Limits.MaxNameChars);
+        r.EnsureEnd();
+        peer.Nickname = name;
+        if (peer.Room == null) return;
+        Begin(MessageKind.PlayerNickname);
+        _out.WriteVarInt(peer.Actor);
+        _out.WriteString(name);
+        SendToRoom(peer.Room, peer, Delivery.ReliableOrdered);
+    }
+
+    // ---------------------------------------------------------------- lobby
+
+    private void OnJoinLobby(Peer peer)
+    {
+        if (peer.Room != null) { Fail(peer, MessageKind.JoinLobby, ReturnCodes.OperationNotAllowedInCurrentState, "Cannot join the lobby while in a room"); return; }
+        if (!peer.InLobby) { peer.InLobby = true; _lobby.Add(peer); }
+        Begin(MessageKind.LobbyJoined);
+        SendTo(peer, Delivery.ReliableOrdered);
+        Begin(MessageKind.RoomList);
+        _out.WriteBool(true);
+        int count = 0;
+        foreach (var room in _roomOrder) if (room.IsVisible) count++;
+        _out.WriteVarUInt((uint)count);
+        foreach (var room in _roomOrder) if (room.IsVisible) WriteRoomEntry(room, false);
+        SendTo(peer, Delivery.ReliableOrdered);
+    }
+
+    private void WriteRoomEntry(Room room, bool removed)
+    {
+        _out.WriteString(room.Name);
+        _out.WriteByte(room.Flags);
+        _out.WriteByte((byte)room.MaxPlayers);
+        _out.WriteVarUInt((uint)room.Players.Count);
+        _out.WriteBool(removed);
+    }
+
+    private void MarkListChanged(Room room)
+    {
+        if (room.ListChanged) return;
+        room.ListChanged = true;
+        _listChanged.Add(room);
+    }
+
+    private void FlushRoomList()
+    {
+        if (_listChanged.Count == 0 && _listRemoved.Count == 0) return;
+        if (_lobby.Count > 0)
+        {
+            Begin(MessageKind.RoomList);
+            _out.WriteBool(false);
+            int count = _listRemoved.Count;
+            foreach (var room in _listChanged) if (!room.Removed) count++;
+            _out.WriteVarUInt((uint)count);
+            foreach (var room in _listChanged)
+            {
+                if (room.Removed) continue;
+                // A hidden room leaves the list as if removed.
+                WriteRoomEntry(room, !room.IsVisible);
+            }
+            foreach (var name in _listRemoved)
+            {
+                _out.WriteString(name);
+                _out.WriteByte(0);
+                _out.WriteByte(0);
+                _out.WriteVarUInt(0);
+                _out.WriteBool(true);
+            }
+            foreach (var p in _lobby) SendTo(p, Delivery.ReliableOrdered);
+        }
+        foreach (var room in _listChanged) room.ListChanged = false;
+        _listChanged.Clear();
+        _listRemoved.Clear();
+    }
+
+    // ---------------------------------------------------------------- rooms
+
+    private void Fail(Peer peer, MessageKind operation, short code, string message)
+    {
+        Begin(MessageKind.OperationFailed);
+        _out.WriteByte((byte)operation);
+        _out.WriteVarInt(code);
+        _out.WriteString(message);
+        SendTo(peer, Delivery.ReliableOrdered);
+    }
+
+    private void OnCreateRoom(Peer peer, ref WireReader r)
+    {
+        string name = r.ReadString(Limits.MaxNameChars);
+        byte flags = r.ReadByte();
+        byte max = r.ReadByte();
+        r.EnsureEnd();
+        if (peer.Room != null) { Fail(peer, MessageKind.CreateRoom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
+        if (name.Length == 0)
+        {
+            do name = $"Room-{++_roomSerial}"; while (_rooms.ContainsKey(name));
+        }
+        if (_rooms.ContainsKey(name)) { Fail(peer, MessageKind.CreateRoom, ReturnCodes.GameIdAlreadyExists, $"A room named '{name}' already exists"); return; }
+        var options = new RoomOptions((flags & RoomFlagBits.Visible) != 0, (flags & RoomFlagBits.Open) != 0, max, (flags & RoomFlagBits.PublishUserId) != 0);
+        var room = new Room(name, options, ++_roomSerial);
+        _rooms.Add(name, room);
+        _roomOrder.Add(room);
+        Log($"Room '{name}' created by '{peer.Nickname}' (max {max}, open {options.IsOpen}, visible {options.IsVisible})");
+        Enter(room, peer);
+    }
+
+    private void OnJoinRoom(Peer peer, ref WireReader r)
+    {
+        string name = r.ReadString(Limits.MaxNameChars);
+        r.EnsureEnd();
+        if (peer.Room != null) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
+        if (!_rooms.TryGetValue(name, out var room)) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameDoesNotExist, $"Room '{name}' does not exist"); return; }
+        if (!room.IsOpen) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' is closed"); return; }
+        if (room.IsFull) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' is full"); return; }
+        if (room.NextActor > Limits.MaxActorNumber) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' takes no more players"); return; }
+        Enter(room, peer);
+    }
+
+    private void OnJoinRandom(Peer peer)
+    {
+        if (peer.Room != null) { Fail(peer, MessageKind.JoinRandom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
+        foreach (var room in _roomOrder)
+        {
+            if (room.IsOpen && room.IsVisible && !room.IsFull && room.NextActor <= Limits.MaxActorNumber)
+            {
+                Enter(room, peer);
+                return;
+            }
+        }
+        Fail(peer, MessageKind.JoinRandom, ReturnCodes.NoRandomMatchFound, "No open room with a free place");
+    }
+
+    private void WritePlayer(Room room, Peer p)
+    {
+        _out.WriteVarInt(p.Actor);
+        _out.WriteString(p.Nickname);
+        _out.WriteString(room.PublishUserId ? p.UserId : string.Empty);
+        _out.WriteVarUInt((uint)p.Properties.Count);
+        foreach (var kv in p.Properties)
+        {
+            _out.WriteString(kv.Key);
+            kv.Value.Serialize(_out);
+        }
+    }
+
+    private void Enter(Room room, Peer peer)
+    {
+        if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+        peer.Room = room;
+        peer.Actor = room.NextActor++;
+        peer.HasInStateSeq = false;
+        room.Players.Add(peer);
+        if (room.MasterActor == 0) room.MasterActor = peer.Actor;
+        Log($"'{peer.Nickname}' joined room '{room.Name}' as actor {peer.Actor}");
+
+        // Joiner: room, then the level, the spawns, scene objects already gone, the buffered calls; live traffic follows.
+        Begin(MessageKind.JoinedRoom);
+        _out.WriteString(room.Name);
+        _out.WriteByte(room.Flags);
+        _out.WriteByte((byte)room.MaxPlayers);
+        _out.WriteVarInt(peer.Actor);
+        _out.WriteVarInt(room.MasterActor);
+        _out.WriteVarInt(room.Level);
+        _out.WriteVarUInt((uint)room.Players.Count);
+        foreach (var p in room.Players) WritePlayer(room, p);
+        SendTo(peer, Delivery.ReliableOrdered);
+        foreach (var view in room.SpawnOrder) _sink.Send(peer.ConnectionId, view.SpawnMessage, Delivery.ReliableOrdered);
+        foreach (int id in room.DestroyedSceneViews)
+        {
+            Begin(MessageKind.Destroyed);
+            _out.WriteVarInt(id);
+            SendTo(peer, Delivery.ReliableOrdered);
+        }
+        foreach (var call in room.Buffer) _sink.Send(peer.ConnectionId, call.Message, Delivery.ReliableOrdered);
+
+        Begin(MessageKind.PlayerEntered);
+        WritePlayer(room, peer);
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+        MarkListChanged(room);
+    }
+
+    private void LeaveRoom(Peer peer)
+    {
+        var room = peer.Room!;
+        room.Players.Remove(peer);
+        peer.Room = null;
+        int actor = peer.Actor;
+        peer.Actor = 0;
+        Log($"'{peer.Nickname}' left room '{room.Name}' (actor {actor})");
+
+        // The leaver's own objects go with it; room objects (owner 0) stay.
+        for (int i = room.SpawnOrder.Count - 1; i >= 0; i--)
+        {
+            var view = room.SpawnOrder[i];
+            if (view.Owner != actor) continue;
+            RemoveView(room, view.ViewId);
+            Begin(MessageKind.Destroyed);
+            _out.WriteVarInt(view.ViewId);
+            SendToRoom(room, null, Delivery.ReliableOrdered);
+        }
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _roomOrder.Remove(room);
+            room.Removed = true;
+            if (room.InDirtyRoomList) { _dirtyRooms.Remove(room); room.InDirtyRoomList = false; }
+            if (room.IsVisible) _listRemoved.Add(room.Name);
+            Log($"Room '{room.Name}' closed");
+            return;
+        }
+        Begin(MessageKind.PlayerLeft);
+        _out.WriteVarInt(actor);
+        SendToRoom(room, null, Delivery.ReliableOrdered);
+        if (room.MasterActor == actor)
+        {
+            // Players stay in actor order, so the first one has the lowest number.
+            room.MasterActor = room.Players[0].Actor;
+            Log($"Room '{room.Name}': actor {room.MasterActor} is now master");
+            Begin(MessageKind.MasterSwitched);
+            _out.WriteVarInt(room.MasterActor);
+            SendToRoom(room, null, Delivery.ReliableOrdered);
+        }
+        MarkListChanged(room);
+    }
+
+    private void OnSetRoomFlags(Peer peer, ref WireReader r)
+    {
+        byte mask = r.ReadByte();
+        byte values = r.ReadByte();
+        r.EnsureEnd();
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, "room flags while not in a room"); return; }
+        if (room.MasterActor != peer.Actor) { Refuse(peer, "room flags from a non-master"); return; }
+        if ((mask & RoomFlagBits.Open) != 0) room.IsOpen = (values & RoomFlagBits.Open) != 0;
+        if ((mask & RoomFlagBits.Visible) != 0) room.IsVisible = (values & RoomFlagBits.Visible) != 0;
+        Begin(MessageKind.RoomFlags);
+        _out.WriteByte(room.Flags);
+        SendToRoom(room, null, Delivery.ReliableOrdered);
+        MarkListChanged(room);
+    }
+
+    private void OnSetProperties(Peer peer, ref WireReader r)
+    {
+        int count = r.ReadCount(Limits.MaxPropertiesPerUpdate);
+        var keys = new string[count];
+        var values = new NetValue[count];
+        for (int i = 0; i < count; i++)
+        {
+            keys[i] = r.ReadString(Limits.MaxNameChars);
+            values[i] = NetValue.Deserialize(ref r);
+        }
+        r.EnsureEnd();
+        int added = 0;
+        for (int i = 0; i < count; i++) if (!peer.Properties.ContainsKey(keys[i])) added++;
+        if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, "too many custom properties"); return; }
+        for (int i = 0; i < count; i++) peer.Properties[keys[i]] = values[i];
+        if (peer.Room == null) return;
+        Begin(MessageKind.PlayerProperties);
+        _out.WriteVarInt(peer.Actor);
+        _out.WriteVarUInt((uint)count);
+        for (int i = 0; i < count; i++)
+        {
+            _out.WriteString(keys[i]);
+            values[i].Serialize(_out);
+        }
+        SendToRoom(peer.Room, peer, Delivery.ReliableOrdered);
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    private static bool IsSceneView(int viewId) => viewId >= 1 && viewId < Limits.ViewIdsPerActor;
+
+    private bool Controls(Room room, Peer peer, int viewId)
+    {
+        if (room.Views.TryGetValue(viewId, out var view))
+            return view.Owner == peer.Actor || (view.Owner == 0 && room.MasterActor == peer.Actor);
+        return IsSceneView(viewId) && room.MasterActor == peer.Actor && !room.DestroyedSceneViews.Contains(viewId);
+    }
+
+    private void OnSpawn(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        int bodyStart = r.Position;
+        int viewId = r.ReadVarInt();
+        bool roomObject = r.ReadBool();
+        r.ReadStringBytes(Limits.MaxPathChars);
+        for (int i = 0; i < 7; i++) r.ReadFloat();
+        r.ReadVarInt();
+        int count = r.ReadCount(Limits.MaxArgs);
+        for (int i = 0; i < count; i++) NetValue.Skip(ref r);
+        r.EnsureEnd();
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, "spawn while not in a room"); return; }
+        if (viewId / Limits.ViewIdsPerActor != peer.Actor || viewId % Limits.ViewIdsPerActor == 0) { Refuse(peer, $"spawn with view id {viewId} outside its range"); return; }
+        if (room.Views.ContainsKey(viewId)) { Refuse(peer, $"spawn with view id {viewId} already in use"); return; }
+        if (roomObject && room.MasterActor != peer.Actor) { Refuse(peer, "room object spawn from a non-master"); return; }
+        if (room.Views.Count >= _options.MaxViewsPerRoom) { Refuse(peer, "too many objects in the room"); return; }
+        int owner = roomObject ? 0 : peer.Actor;
+        Begin(MessageKind.Spawned);
+        _out.WriteVarInt(owner);
+        _out.WriteRaw(data[bodyStart..]);
+        var record = new ViewRecord(viewId, owner, _out.ToArray());
+        room.Views.Add(viewId, record);
+        room.SpawnOrder.Add(record);
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+    }
+
+    private void OnDestroy(Peer peer, ref WireReader r)
+    {
+        int viewId = r.ReadVarInt();
+        r.EnsureEnd();
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, "destroy while not in a room"); return; }
+        if (room.Views.TryGetValue(viewId, out var view))
+        {
+            if (!(view.Owner == peer.Actor || (view.Owner == 0 && room.MasterActor == peer.Actor))) { Refuse(peer, $"destroy of view {viewId} it does not control"); return; }
+            RemoveView(room, viewId);
+        }
+        else if (IsSceneView(viewId) && room.MasterActor == peer.Actor)
+        {
+            if (!room.DestroyedSceneViews.Add(viewId)) return;
+            RemoveBuffered(room, viewId);
+            RemoveState(room, viewId);
+        }
+        else
+        {
+            Refuse(peer, $"destroy of view {viewId} it does not control");
+            return;
+        }
+        Begin(MessageKind.Destroyed);
+        _out.WriteVarInt(viewId);
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+    }
+
+    private void RemoveView(Room room, int viewId)
+    {
+        if (room.Views.Remove(viewId, out var view)) room.SpawnOrder.Remove(view);
+        RemoveBuffered(room, viewId);
+        RemoveState(room, viewId);
+    }
+
+    private static void RemoveBuffered(Room room, int viewId)
+    {
+        room.Buffer.RemoveAll(c => c.ViewId == viewId);
+    }
+
+    private static void RemoveState(Room room, int viewId)
+    {
+        if (room.States.Remove(viewId, out var slot) && slot.Dirty) room.DirtyStates.Remove(slot);
+    }
+
+    // ---------------------------------------------------------------- remote calls
+
+    private void OnRpc(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        byte target = r.ReadByte();
+        if (target > (byte)RpcTarget.OthersBuffered) throw new MalformedMessageException("unknown rpc target");
+        int bodyStart = r.Position;
+        int viewId = r.ReadVarInt();
+        if (r.ReadStringBytes(Limits.MaxMethodChars).Length == 0) throw new MalformedMessageException("empty method name");
+        int count = r.ReadCount(Limits.MaxArgs);
+        for (int i = 0; i < count; i++) NetValue.Skip(ref r);
+        r.EnsureEnd();
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, "rpc while not in a room"); return; }
+        if (!room.Views.ContainsKey(viewId) && !(IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId)))
+        {
+            Refuse(peer, $"rpc on unknown view {viewId}");
+            return;
+        }
+        var t = (RpcTarget)target;
+        bool buffered = t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        if (buffered && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom) { Refuse(peer, "buffered call limit reached"); return; }
+        Begin(MessageKind.RpcCall);
+        _out.WriteVarInt(peer.Actor);
+        _out.WriteRaw(data[bodyStart..]);
+        if (t == RpcTarget.MasterClient)
+        {
+            var master = room.FindActor(room.MasterActor);
+            if (master != null) SendTo(master, Delivery.ReliableOrdered);
+            return;
+        }
+        // The sender runs All and AllBuffered calls itself, so nobody echoes them back.
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+        if (buffered) room.Buffer.Add(new BufferedCall(viewId, _out.ToArray()));
+    }
+
+    // ---------------------------------------------------------------- state streams
+
+    private void OnStates(Peer peer, ref WireReader r)
+    {
+        uint seq = r.ReadVarUInt();
+        int count = r.ReadCount(Limits.MaxStatesPerMessage);
+        // Check the whole message before applying any of it.
+        var check = r;
+        for (int i = 0; i < count; i++)
+        {
+            check.ReadVarInt();
+            check.ReadBytes(Limits.MaxStatePayload);
+        }
+        check.EnsureEnd();
+        var room = peer.Room;
+        if (room == null) return;
+        if (peer.HasInStateSeq && (int)(seq - peer.LastInStateSeq) <= 0) return; // stale or duplicate
+        peer.HasInStateSeq = true;
+        peer.LastInStateSeq = seq;
+        for (int i = 0; i < count; i++)
+        {
+            int viewId = r.ReadVarInt();
+            var payload = r.ReadBytes(Limits.MaxStatePayload);
+            if (!Controls(room, peer, viewId)) { Refuse(peer, $"state for view {viewId} it does not control"); continue; }
+            if (!room.States.TryGetValue(viewId, out var slot))
+            {
+                slot = new StateSlot(viewId);
+                room.States.Add(viewId, slot);
+            }
+            if (slot.Data.Length < payload.Length) slot.Data = new byte[Math.Max(payload.Length, slot.Data.Length * 2)];
+            payload.CopyTo(slot.Data);
+            slot.Length = payload.Length;
+            slot.Sender = peer.Actor;
+            if (!slot.Dirty)
+            {
+                slot.Dirty = true;
+                room.DirtyStates.Add(slot);
+            }
+            if (!room.InDirtyRoomList)
+            {
+                room.InDirtyRoomList = true;
+                _dirtyRooms.Add(room);
+            }
+        }
+    }
+
+    private void FlushStates()
+    {
+        for (int i = 0; i < _dirtyRooms.Count; i++)
+        {
+            var room = _dirtyRooms[i];
+            var states = room.DirtyStates;
+            for (int p = 0; p < room.Players.Count; p++)
+            {
+                var player = room.Players[p];
+                _batch.Reset();
+                int count = 0;
+                for (int s = 0; s < states.Count; s++)
+                {
+                    var slot = states[s];
+                    if (slot.Sender == player.Actor) continue;
+                    if (count > 0 && _batch.Length + slot.Length + 16 > Limits.MaxDatagramBytes)
+                    {
+                        EmitBatch(player, count);
+                        count = 0;
+                    }
+                    _batch.WriteVarInt(slot.Sender);
+                    _batch.WriteVarInt(slot.ViewId);
+                    _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
+                    count++;
+                }
+                if (count > 0) EmitBatch(player, count);
+            }
+            for (int s = 0; s < states.Count; s++) states[s].Dirty = false;
+            states.Clear();
+            room.InDirtyRoomList = false;
+        }
+        _dirtyRooms.Clear();
+    }
+
+    private void EmitBatch(Peer player, int count)
+    {
+        Begin(MessageKind.StateBatch);
+        _out.WriteVarUInt(++player.OutStateSeq);
+        _out.WriteVarUInt((uint)count);
+        _out.WriteRaw(_batch.Span);
+        SendTo(player, Delivery.Sequenced);
+        _batch.Reset();
+    }
+
+    // ---------------------------------------------------------------- levels
+
+    private void OnLoadLevel(Peer peer, ref WireReader r)
+    {
+        int level = r.ReadVarInt(0, int.MaxValue);
+        int count = r.ReadCount(Limits.MaxSurvivingViews);
+        Span<int> surviving = count <= 256 ? stackalloc int[count] : new int[count];
+        for (int i = 0; i < count; i++) surviving[i] = r.ReadVarInt();
+        r.EnsureEnd();
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, "level load while not in a room"); return; }
+        if (room.MasterActor != peer.Actor) { Refuse(peer, "level load from a non-master"); return; }
+        room.Level = level;
+        Log($"Room '{room.Name}' loads level {level}");
+        // Peers drop their spawned copies with the old scene, so nothing is announced.
+        room.Views.Clear();
+        room.SpawnOrder.Clear();
+        room.DestroyedSceneViews.Clear();
+        foreach (var slot in room.DirtyStates) slot.Dirty = false;
+        room.DirtyStates.Clear();
+        room.States.Clear();
+        var kept = new List<BufferedCall>();
+        foreach (var call in room.Buffer)
+        {
+            if (surviving.Contains(call.ViewId)) kept.Add(call);
+        }
+        room.Buffer.Clear();
+        room.Buffer.AddRange(kept);
+        Begin(MessageKind.LevelLoad);
+        _out.WriteVarInt(level);
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+    }
+
+    // ---------------------------------------------------------------- output
+
+    private void Begin(MessageKind kind)
+    {
+        _out.Reset();
+        _out.WriteByte((byte)kind);
+    }
+
+    private void SendTo(Peer peer, Delivery delivery) => _sink.Send(peer.ConnectionId, _out.Span, delivery);
+
+    private void SendToRoom(Room room, Peer? except, Delivery delivery)
+    {
+        var players = room.Players;
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (players[i] != except) _sink.Send(players[i].ConnectionId, _out.Span, delivery);
+        }
+    }
+
+    private void Log(string line) => _log?.Invoke(line);
+}
