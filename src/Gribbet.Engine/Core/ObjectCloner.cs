@@ -62,6 +62,17 @@ internal static class ObjectCloner
         foreach (var f in Fields(src.GetType()))
         {
             var v = f.GetValue(src);
+            if (f.IsInitOnly)
+            {
+                // Read-only lists (a dropdown's options) are filled in place.
+                if (v is IList from && f.GetValue(dst) is IList to)
+                {
+                    to.Clear();
+                    var et = f.FieldType.IsGenericType ? f.FieldType.GetGenericArguments()[0] : typeof(object);
+                    foreach (var item in from) to.Add(Remap(item, et, map));
+                }
+                continue;
+            }
             f.SetValue(dst, Remap(v, f.FieldType, map));
         }
     }
@@ -96,7 +107,8 @@ internal static class ObjectCloner
             {
                 foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (fi.IsInitOnly || fi.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (fi.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (fi.IsInitOnly && !(fi.FieldType.IsGenericType && fi.FieldType.GetGenericTypeDefinition() == typeof(List<>))) continue;
                     // Delegates and events belong to the live instance, not the template.
                     if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
                     list.Add(fi);

@@ -1,0 +1,126 @@
+namespace Gribbet.Engine;
+
+/// <summary>
+/// A sound. The engine only needs its name and length; the host synthesises the samples from
+/// <see cref="Synth"/> (a small recipe), so no binary sound files are needed.
+/// </summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float Length { get; }
+    /// <summary>Recipe the host turns into samples: "tone:440", "chirp:300-900", "noise", "jingle:C5 E5 G5".</summary>
+    public string Synth { get; }
+
+    public AudioClip(string name, float length, string synth = "tone:440")
+    {
+        Name = name; Length = length; Synth = synth;
+    }
+
+    public override string ToString() => Name;
+}
+
+public enum AudioEventKind { Play, PlayOneShot, Stop, Volume }
+
+/// <summary>One thing that happened to a source this frame; the host plays it, tests read it.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source, AudioClip? Clip, float Volume);
+
+/// <summary>A player of clips on an object: one current clip (Play replaces it) plus one-shots on top.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private double _playStarted = double.NegativeInfinity;
+
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool PlayOnAwake;
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (GameObject != null) Audio.Emit(new AudioEvent(AudioEventKind.Volume, this, Clip, _volume));
+        }
+    }
+
+    private AudioSystem Audio => World.Module<AudioSystem>();
+
+    /// <summary>True while the current clip plays (one-shots do not count).</summary>
+    public bool IsPlaying =>
+        Clip != null && !double.IsNegativeInfinity(_playStarted) && (Loop || World.Time.UnscaledNow - _playStarted < Clip.Length);
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        _playStarted = World.Time.UnscaledNow;
+        Audio.Emit(new AudioEvent(AudioEventKind.Play, this, Clip, _volume));
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        Audio.Emit(new AudioEvent(AudioEventKind.PlayOneShot, this, clip, _volume * volumeScale));
+    }
+
+    public void Stop()
+    {
+        _playStarted = double.NegativeInfinity;
+        Audio.Emit(new AudioEvent(AudioEventKind.Stop, this, Clip, _volume));
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (!double.IsNegativeInfinity(_playStarted)) Stop();
+    }
+}
+
+/// <summary>The world's audio: the global listener volume and the events hosts play.</summary>
+public sealed class AudioSystem : WorldModule
+{
+    private readonly List<AudioEvent> _pending = new();
+    private readonly List<AudioEvent> _history = new();
+    private float _listenerVolume = 1f;
+
+    /// <summary>Global volume in [0, 1] applied to every source.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set => _listenerVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Every event so far (bounded), for tests and diagnostics.</summary>
+    public IReadOnlyList<AudioEvent> History => _history;
+    public int MaxHistory { get; set; } = 1000;
+
+    internal void Emit(AudioEvent e)
+    {
+        _pending.Add(e);
+        _history.Add(e);
+        if (_history.Count > MaxHistory) _history.RemoveRange(0, _history.Count - MaxHistory);
+    }
+
+    /// <summary>Hands the events since the last call to the host, which plays them.</summary>
+    public void Drain(List<AudioEvent> into)
+    {
+        into.AddRange(_pending);
+        _pending.Clear();
+    }
+
+    public void ClearHistory() => _history.Clear();
+}
+
+/// <summary>Static access to the current world's listener.</summary>
+public static class AudioListener
+{
+    public static float Volume
+    {
+        get => World.Current.Module<AudioSystem>().ListenerVolume;
+        set => World.Current.Module<AudioSystem>().ListenerVolume = value;
+    }
+}

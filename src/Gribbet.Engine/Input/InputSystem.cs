@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Gribbet.Engine;
+
+/// <summary>Keys the game and the host know. Letters and digits map by name ("B" is <see cref="B"/>).</summary>
+public enum KeyCode
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Return, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
+    LeftArrow, RightArrow, UpArrow, DownArrow, Delete, Home, End, F1, F2, F3, F4,
+    Mouse0, Mouse1, Mouse2,
+}
+
+public enum GamepadButton { None, A, B, X, Y, LB, RB, LT, RT, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight }
+
+/// <summary>A named virtual button: a keyboard key, a gamepad button and an on-screen (touch or mouse) button name.</summary>
+public sealed record InputBinding(string Name, KeyCode Key, GamepadButton Joystick = GamepadButton.None, string? Touch = null);
+
+/// <summary>
+/// Input of one world. The host (or a test) sets the raw state before each frame; the module turns it
+/// into held / pressed-this-frame / released-this-frame answers for the whole frame.
+/// </summary>
+public sealed class InputSystem : WorldModule
+{
+    private readonly HashSet<KeyCode> _held = new(), _prevHeld = new(), _down = new(), _up = new();
+    private readonly HashSet<GamepadButton> _pad = new(), _prevPad = new(), _padDown = new(), _padUp = new();
+    private readonly HashSet<string> _touch = new(), _prevTouch = new(), _touchDown = new(), _touchUp = new();
+    private readonly Dictionary<string, float> _axes = new();
+    private readonly Dictionary<string, InputBinding> _bindings = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private readonly HashSet<KeyCode> _rawKeys = new();
+    private readonly HashSet<GamepadButton> _rawPad = new();
+    private readonly HashSet<string> _rawTouch = new();
+    private string _typedThisFrame = "";
+
+    public override int Order => -100;
+
+    public Vector2 MousePosition { get; set; }
+    public float ScrollDelta { get; set; }
+    public string TypedThisFrame => _typedThisFrame;
+
+    // ---- feeding (host or test) ---------------------------------------------------------------
+
+    public void SetKey(KeyCode key, bool down) { if (down) _rawKeys.Add(key); else _rawKeys.Remove(key); }
+    public void Hold(KeyCode key) => SetKey(key, true);
+    public void Release(KeyCode key) => SetKey(key, false);
+    public void SetGamepadButton(GamepadButton b, bool down) { if (down) _rawPad.Add(b); else _rawPad.Remove(b); }
+    /// <summary>On-screen buttons report by name ("A", "Jump").</summary>
+    public void SetTouchButton(string name, bool down) { if (down) _rawTouch.Add(name); else _rawTouch.Remove(name); }
+    /// <summary>An analog axis in [-1, 1] from a stick or on-screen joystick; keys add to it.</summary>
+    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    public void TypeText(string text) => _typed.Append(text);
+
+    protected internal override void BeforeFrame()
+    {
+        Edge(_rawKeys, _held, _prevHeld, _down, _up);
+        Edge(_rawPad, _pad, _prevPad, _padDown, _padUp);
+        Edge(_rawTouch, _touch, _prevTouch, _touchDown, _touchUp);
+        _typedThisFrame = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
+    }
+
+    private static void Edge<T>(HashSet<T> raw, HashSet<T> held, HashSet<T> prev, HashSet<T> down, HashSet<T> up)
+    {
+        prev.Clear(); prev.UnionWith(held);
+        held.Clear(); held.UnionWith(raw);
+        down.Clear(); up.Clear();
+        foreach (var k in held) if (!prev.Contains(k)) down.Add(k);
+        foreach (var k in prev) if (!held.Contains(k)) up.Add(k);
+    }
+
+    // ---- reading (game) -------------------------------------------------------------------------
+
+    public bool GetKey(KeyCode key) => _held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _up.Contains(key);
+    public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
+    public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
+    public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
+    public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
+    public bool GetTouchButton(string name) => _touch.Contains(name);
+
+    public void Bind(InputBinding binding) => _bindings[binding.Name] = binding;
+
+    public bool GetButton(string name) =>
+        _bindings.TryGetValue(name, out var b) && (_held.Contains(b.Key) || _pad.Contains(b.Joystick) || (b.Touch != null && _touch.Contains(b.Touch)));
+
+    public bool GetButtonDown(string name) =>
+        _bindings.TryGetValue(name, out var b) && (_down.Contains(b.Key) || _padDown.Contains(b.Joystick) || (b.Touch != null && _touchDown.Contains(b.Touch)));
+
+    public bool GetButtonUp(string name) =>
+        _bindings.TryGetValue(name, out var b) && (_up.Contains(b.Key) || _padUp.Contains(b.Joystick) || (b.Touch != null && _touchUp.Contains(b.Touch)));
+
+    /// <summary>"Horizontal" and "Vertical" read the arrows and WASD plus any analog value set for them.</summary>
+    public float GetAxis(string name)
+    {
+        float v = _axes.GetValueOrDefault(name);
+        if (name == "Horizontal")
+        {
+            if (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A)) v -= 1f;
+            if (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D)) v += 1f;
+        }
+        else if (name == "Vertical")
+        {
+            if (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S)) v -= 1f;
+            if (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W)) v += 1f;
+        }
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    public static KeyCode ParseKey(string name) =>
+        name.Length == 1 && char.IsDigit(name[0]) ? KeyCode.Alpha0 + (name[0] - '0')
+        : Enum.TryParse<KeyCode>(name, true, out var k) ? k : KeyCode.None;
+}
+
+/// <summary>Static access to the current world's input.</summary>
+public static class Input
+{
+    private static InputSystem I => World.Current.Module<InputSystem>();
+    public static bool GetKey(KeyCode key) => I.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => I.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => I.GetKeyUp(key);
+    public static bool GetMouseButton(int b) => I.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => I.GetMouseButtonDown(b);
+    public static bool GetButton(string name) => I.GetButton(name);
+    public static bool GetButtonDown(string name) => I.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => I.GetButtonUp(name);
+    public static float GetAxis(string name) => I.GetAxis(name);
+    public static Vector2 MousePosition => I.MousePosition;
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+
+namespace Gribbet.Engine;
+
+/// <summary>
+/// Lays out the world's widgets for the current screen size, answers hit tests, turns pointer and
+/// keyboard input into clicks and typing, and offers tests a way to act on widgets by name.
+/// </summary>
+public sealed class UiSystem : WorldModule
+{
+    public readonly record struct DrawItem(Widget Widget, Rect Rect, float Scale);
+
+    private readonly Dictionary<Widget, Rect> _rects = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawItem> _order = new();
+    private readonly List<Canvas> _canvases = new();
+    private Widget? _pressed;
+    private InputField? _focused;
+    private long _laidOutFrame = -1;
+
+    public override int Order => -50;
+
+    public float ScreenWidth { get; private set; } = 1280;
+    public float ScreenHeight { get; private set; } = 720;
+
+    public void SetScreenSize(float width, float height)
+    {
+        ScreenWidth = MathF.Max(1, width);
+        ScreenHeight = MathF.Max(1, height);
+        _laidOutFrame = -1;
+    }
+
+    /// <summary>Widgets in drawing order (back to front) with their screen rectangles.</summary>
+    public IReadOnlyList<DrawItem> DrawOrder { get { EnsureLayout(); return _order; } }
+
+    public Rect RectOf(Widget w)
+    {
+        EnsureLayout();
+        return _rects.TryGetValue(w, out var r) ? r : default;
+    }
+
+    public InputField? Focused => _focused;
+
+    private void EnsureLayout()
+    {
+        if (_laidOutFrame != World.Time.FrameCount) Layout();
+    }
+
+    /// <summary>Recomputes every rectangle; cheap enough to run every frame for a menu-sized tree.</summary>
+    public void Layout()
+    {
+        _laidOutFrame = World.Time.FrameCount;
+        _rects.Clear();
+        _order.Clear();
+        _canvases.Clear();
+        foreach (var o in World.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<Canvas>();
+            if (c != null && c.Enabled && o.GetComponentInParentExcludingSelf<Canvas>() == null) _canvases.Add(c);
+        }
+        _canvases.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        foreach (var canvas in _canvases)
+        {
+            float sw = ScreenWidth / canvas.ReferenceResolution.X, sh = ScreenHeight / canvas.ReferenceResolution.Y;
+            float scale = MathF.Pow(2, MathUtil.LerpUnclamped(MathF.Log2(sw), MathF.Log2(sh), canvas.MatchWidthOrHeight));
+            var root = new Rect(0, 0, ScreenWidth, ScreenHeight);
+            LayoutChildren(canvas.Transform, root, scale);
+        }
+    }
+
+    private void LayoutChildren(Transform parent, Rect parentRect, float scale)
+    {
+        var panel = parent.GameObject.GetComponent<Panel>();
+        float cursor = panel?.Padding * scale ?? 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i).GameObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            var w = child.GetComponent<Widget>();
+            Rect r = parentRect;
+            if (w != null)
+            {
+                r = Compute(w, parentRect, scale);
+                if (panel != null && panel.ChildLayout != LayoutDirection.None)
+                {
+                    // Stacked lists: each child keeps its size and follows the previous one.
+                    if (panel.ChildLayout == LayoutDirection.Vertical)
+                    {
+                        r = new Rect(parentRect.X + panel.Padding * scale, parentRect.Y + cursor, parentRect.Width - 2 * panel.Padding * scale, r.Height);
+                        cursor += r.Height + panel.Spacing * scale;
+                    }
+                    else
+                    {
+                        r = new Rect(parentRect.X + cursor, parentRect.Y + panel.Padding * scale, r.Width, parentRect.Height - 2 * panel.Padding * scale);
+                        cursor += r.Width + panel.Spacing * scale;
+                    }
+                }
+                if (w.Enabled)
+                {
+                    _rects[w] = r;
+                    _order.Add(new DrawItem(w, r, scale));
+                }
+            }
+            LayoutChildren(child.Transform, r, scale);
+        }
+    }
+
+    private static Rect Compute(Widget w, Rect p, float scale)
+    {
+        float ax0 = p.X + w.AnchorMin.X * p.Width, ay0 = p.Y + w.AnchorMin.Y * p.Height;
+        float ax1 = p.X + w.AnchorMax.X * p.Width, ay1 = p.Y + w.AnchorMax.Y * p.Height;
+        float width = (ax1 - ax0) + w.SizeDelta.X * scale;
+        float height = (ay1 - ay0) + w.SizeDelta.Y * scale;
+        float refX = ax0 + (ax1 - ax0) * w.Pivot.X, refY = ay0 + (ay1 - ay0) * w.Pivot.Y;
+        float x = refX + w.AnchoredPosition.X * scale - w.Pivot.X * width;
+        float y = refY + w.AnchoredPosition.Y * scale - w.Pivot.Y * height;
+        return new Rect(x, y, MathF.Max(0, width), MathF.Max(0, height));
+    }
+
+    /// <summary>The topmost widget under a screen point that takes pointer hits, or null.</summary>
+    public Widget? HitTest(Vector2 point)
+    {
+        EnsureLayout();
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var (w, r, _) = _order[i];
+            if (!w.RaycastTarget || !r.Contains(point.X, point.Y)) continue;
+            return w;
+        }
+        return null;
+    }
+
+    protected internal override void BeforeFrame()
+    {
+        var input = World.Module<InputSystem>();
+        var mouse = input.MousePosition;
+        if (input.GetMouseButtonDown(0))
+        {
+            var hit = HitTest(mouse);
+            _pressed = hit != null && hit.Interactive ? hit : null;
+            if (hit is InputField f && f.Interactive) Focus(f);
+            else if (_focused != null && hit != _focused) Focus(null);
+        }
+        if (input.GetMouseButtonUp(0) && _pressed != null)
+        {
+            var hit = HitTest(mouse);
+            if (hit == _pressed) Activate(_pressed, mouse);
+            _pressed = null;
+        }
+        if (_focused != null)
+        {
+            if (!_focused.IsAlive() || !_focused.Interactive) Focus(null);
+            else
+            {
+                var typed = input.TypedThisFrame;
+                if (input.GetKeyDown(KeyCode.Backspace)) typed += "\b";
+                if (input.GetKeyDown(KeyCode.Return)) typed += "\n";
+                if (typed.Length > 0) _focused.Type(typed);
+            }
+        }
+    }
+
+    private void Focus(InputField? f)
+    {
+        if (_focused == f) return;
+        if (_focused != null) { _focused.IsFocused = false; if (_focused.IsAlive()) _focused.Submit(); }
+        _focused = f;
+        if (f != null) f.IsFocused = true;
+    }
+
+    private void Activate(Widget w, Vector2 point)
+    {
+        switch (w)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
+            case Dropdown d:
+                if (!d.Expanded) { d.Expanded = true; break; }
+                var r = RectOf(d);
+                int idx = (int)((point.Y - (r.Y + r.Height)) / MathF.Max(1, r.Height));
+                d.Expanded = false;
+                if (idx >= 0 && idx < d.Options.Count) d.Value = idx;
+                break;
+            case Slider s:
+                var sr = RectOf(s);
+                float t01 = sr.Width > 0 ? (point.X - sr.X) / sr.Width : 0;
+                s.Value = s.MinValue + (s.MaxValue - s.MinValue) * MathUtil.Clamp01(t01);
+                break;
+        }
+    }
+
+    // ---- acting by name (tests, bots, the headless client) -----------------------------------
+
+    /// <summary>The active widget of the given type on the object named so, or null.</summary>
+    public T? Find<T>(string objectName) where T : Widget
+    {
+        foreach (var o in World.Objects)
+        {
+            if (o.IsDestroyed || o.Name != objectName || !o.ActiveInHierarchy) continue;
+            var w = o.GetComponent<T>();
+            if (w != null && w.Enabled) return w;
+        }
+        return null;
+    }
+
+    /// <summary>Clicks the named button or toggle as a player would; false when it is hidden or not interactable.</summary>
+    public bool Click(string objectName)
+    {
+        var w = Find<Widget>(objectName);
+        if (w == null || !w.Interactive) return false;
+        switch (w)
+        {
+            case Button b: b.Click(); return true;
+            case Toggle t: t.IsOn = !t.IsOn; return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>Types into the named field (replacing its text, as a player who selected all and typed), then ends the edit.</summary>
+    public bool Type(string objectName, string text)
+    {
+        var f = Find<InputField>(objectName);
+        if (f == null || !f.Interactive) return false;
+        f.Value = "";
+        f.Type(text);
+        f.Submit();
+        return true;
+    }
+
+    public bool Select(string dropdownName, int index)
+    {
+        var d = Find<Dropdown>(dropdownName);
+        if (d == null || !d.Interactive) return false;
+        d.Value = index;
+        return true;
+    }
+
+    public bool SetSlider(string sliderName, float value)
+    {
+        var s = Find<Slider>(sliderName);
+        if (s == null || !s.Interactive) return false;
+        s.Value = value;
+        return true;
+    }
+
+    /// <summary>What the named widget shows, or null when no such widget is visible.</summary>
+    public string? TextOf(string objectName) => Find<Widget>(objectName)?.DisplayText;
+
+    /// <summary>True when the named object exists and is active in the hierarchy.</summary>
+    public bool IsShown(string objectName) => World.Find(objectName) != null;
+
+    /// <summary>Every visible text, in drawing order (what a screen reader would say).</summary>
+    public List<string> VisibleTexts()
+    {
+        Layout();
+        var r = new List<string>();
+        foreach (var item in _order) if (item.Widget is Text t && t.Value.Length > 0) r.Add(t.Value);
+        return r;
+    }
+
+    protected internal override void ComponentDestroyed(Component c)
+    {
+        if (c == _pressed) _pressed = null;
+        if (c == _focused) _focused = null;
+    }
+}
+
+internal static class UiHierarchyExtensions
+{
+    public static T? GetComponentInParentExcludingSelf<T>(this GameObject o) where T : class =>
+        o.Transform.Parent?.GameObject.GetComponentInParent<T>();
+}

@@ -1,0 +1,22 @@
+namespace Gribbet.Game;
+
+/// <summary>How one game instance starts: profile, first scene, service, and the headless client's script.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Profile name: keeps a separate preference store and log per instance on one machine.</summary>
+    public string Profile { get; init; } = Engine.DataPaths.DefaultProfile;
+    /// <summary>Scene to start in, by name; the splash scene when null.</summary>
+    public string? StartScene { get; init; }
+    /// <summary>"HOST:PORT" of the multiplayer service; null looks for a local one and hosts it when none answers.</summary>
+    public string? Server { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Headless client: sign in with this name.</summary>
+    public string? Name { get; init; }
+    /// <summary>Headless client: press Battle once connected.</summary>
+    public bool Battle { get; init; }
+    /// <summary>Write log lines to standard output too.</summary>
+    public bool EchoLog { get; init; }
+    /// <summary>Keep preferences in memory only (tests).</summary>
+    public bool InMemoryPrefs { get; init; }
+}

@@ -1,0 +1,47 @@
+using Gribbet.Engine;
+
+namespace Gribbet.Game;
+
+/// <summary>Creates game worlds: the scenes, the preference store of the profile, the log, the modules.</summary>
+public static class GameWorlds
+{
+    public static World Create(GameOptions options)
+    {
+        if (!DataPaths.IsValidProfileName(options.Profile))
+            throw new ArgumentException($"Profile name '{options.Profile}' is not valid: use 1 to {DataPaths.MaxProfileNameLength} letters, digits, '-' or '_'.");
+        GameLog log;
+        PreferenceStore prefs;
+        if (options.InMemoryPrefs)
+        {
+            log = new GameLog(options.Profile, options.EchoLog);
+            prefs = PreferenceStore.InMemory();
+        }
+        else
+        {
+            log = new GameLog(options.Profile, options.EchoLog, new FileLogSink(DataPaths.LogPath(options.Profile)));
+            prefs = PreferenceStore.Open(DataPaths.PrefsPath(options.Profile), log.Write);
+        }
+        var world = new World(new WorldOptions
+        {
+            Name = options.Profile,
+            Seed = options.Seed ?? Environment.TickCount,
+            Prefs = prefs,
+            Log = log,
+            Scenes = GameScenes.Catalog(),
+        });
+        world.AddModule(new GameContext(options));
+        world.Module<InputSystem>();
+        world.Module<UiSystem>();
+        world.Module<AudioSystem>();
+        world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
+        return world;
+    }
+}
+
+/// <summary>The options a world was started with, for components that need them.</summary>
+public sealed class GameContext : WorldModule
+{
+    public GameOptions Options { get; }
+    public GameContext(GameOptions options) => Options = options;
+    public GameContext() : this(new GameOptions()) { }
+}
