@@ -1,0 +1,823 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gribbet.Multiplayer.Protocol;
+using Gribbet.Multiplayer.Server;
+using Gribbet.Multiplayer.Transport;
+
+namespace Gribbet.Multiplayer.Client;
+
+/// <summary>Where a <see cref="RelayClient"/> stands.</summary>
+public enum ClientState
+{
+    /// <summary>No connection.</summary>
+    Disconnected,
+    /// <summary>Connecting; waiting for the relay's welcome.</summary>
+    Connecting,
+    /// <summary>Connected, not in a room.</summary>
+    ConnectedToMaster,
+    /// <summary>A create or join is under way.</summary>
+    Joining,
+    /// <summary>In a room.</summary>
+    InRoom,
+    /// <summary>Leaving a room.</summary>
+    Leaving,
+}
+
+/// <summary>
+/// Client of the Gribbet relay. It has no threads: the owner calls <see cref="Service"/> regularly (once per frame) and every
+/// callback of the <see cref="IRelayListener"/> arrives on the owner's thread. Operations return false when they cannot run
+/// in the current state; server-side failures arrive through the listener.
+/// </summary>
+public sealed class RelayClient : IClientTransportHandler
+{
+    private readonly IRelayListener _listener;
+    private readonly WireWriter _out = new(512);
+    private readonly WireWriter _stateOut = new(Limits.MaxDatagramBytes + 64);
+    private readonly StringPool _strings = new();
+    private readonly NetValue[] _args = new NetValue[Limits.MaxArgs];
+    private readonly Dictionary<int, int> _views = new(); // view id -> owner actor (0 = room)
+    private readonly Dictionary<int, PendingState> _pendingStates = new();
+    private readonly List<PendingState> _dirtyStates = new();
+    private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
+    private readonly List<RoomInfo> _roomListView = new();
+    private readonly WireWriter _held = new(4096);
+    private readonly List<(int Offset, int Length)> _heldMessages = new();
+    private int _heldIndex;
+    private IClientTransport? _transport;
+    private InMemoryNetwork? _offline;
+    private Stopwatch? _offlineClock;
+    private long _offlineLast;
+    private bool _holding;
+    private bool _pendingLocalDisconnect;
+    private long _nextPing;
+    private long _nextStateSend;
+    private uint _stateSeq;
+    private uint _lastBatchSeq;
+    private bool _hasBatchSeq;
+    private int _nextViewN = 1;
+
+    private sealed class PendingState(int viewId)
+    {
+        public readonly int ViewId = viewId;
+        public byte[] Data = new byte[64];
+        public int Length;
+        public bool Dirty;
+    }
+
+    /// <summary>Creates a client that reports to <paramref name="listener"/>.</summary>
+    public RelayClient(IRelayListener listener) => _listener = listener;
+
+    /// <summary>Application id sent when connecting.</summary>
+    public string AppId { get; set; } = RelayServerOptions.DefaultAppId;
+    /// <summary>Application version sent when connecting; the relay refuses other versions.</summary>
+    public string AppVersion { get; set; } = RelayServerOptions.DefaultVersion;
+    /// <summary>User id sent when connecting.</summary>
+    public string UserId { get; set; } = "";
+    /// <summary>Local nickname; set it with <see cref="SetNickname"/> once connected.</summary>
+    public string NickName { get; private set; } = "";
+    /// <summary>When true, <see cref="ConnectOffline"/> style: <see cref="Connect(IClientTransport)"/> and <see cref="Connect(string,int)"/> run a relay inside this client instead.</summary>
+    public bool OfflineMode { get; set; }
+    /// <summary>State-stream sends per second.</summary>
+    public int SendRate { get; set; } = 20;
+    /// <summary>Milliseconds between pings.</summary>
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>Connection and room state.</summary>
+    public ClientState State { get; private set; }
+    /// <summary>True once the relay accepted the connection.</summary>
+    public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
+    /// <summary>True while in the default lobby.</summary>
+    public bool InLobby { get; private set; }
+    /// <summary>True while in a room.</summary>
+    public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
+    /// <summary>Rooms on the relay (updated about once a second).</summary>
+    public int CountOfRooms { get; private set; }
+    /// <summary>Rooms known from lobby updates (removed rooms are dropped).</summary>
+    public IReadOnlyCollection<RoomInfo> RoomList => _roomList.Values;
+    /// <summary>The current room, or null.</summary>
+    public RelayRoom? CurrentRoom { get; private set; }
+    /// <summary>This client's player in the room, or null.</summary>
+    public RelayPlayer? LocalPlayer { get; private set; }
+    /// <summary>True when this client is the master client of its room.</summary>
+    public bool IsMasterClient => CurrentRoom != null && LocalPlayer != null && CurrentRoom.MasterClientActor == LocalPlayer.ActorNumber;
+    /// <summary>Last measured round-trip time in milliseconds, -1 before the first answer.</summary>
+    public int RoundTripTime { get; private set; } = -1;
+    /// <summary>True between a level load and <see cref="SceneLoaded"/>: incoming messages are held.</summary>
+    public bool IsLoadingLevel => _holding;
+
+    private long Now => _transport?.NowMs ?? 0;
+
+    // ---------------------------------------------------------------- connection
+
+    /// <summary>Connects over UDP (or, in offline mode, to an in-process relay).</summary>
+    public bool Connect(string host, int port)
+    {
+        if (State != ClientState.Disconnected) return false;
+        return OfflineMode ? ConnectOffline() : Connect(new LiteNetClientTransport(host, port));
+    }
+
+    /// <summary>Connects through the given transport (in offline mode the transport is ignored and disposed).</summary>
+    public bool Connect(IClientTransport transport)
+    {
+        if (State != ClientState.Disconnected) return false;
+        if (OfflineMode)
+        {
+            transport.Dispose();
+            return ConnectOffline();
+        }
+        _transport = transport;
+        State = ClientState.Connecting;
+        _out.Reset();
+        new ConnectRequest(AppId, AppVersion, NickName, UserId).Write(_out);
+        transport.Connect(_out.Span);
+        return true;
+    }
+
+    private bool ConnectOffline()
+    {
+        _offline = new InMemoryNetwork(new RelayServerOptions { AppId = AppId, Version = AppVersion });
+        _offlineClock = Stopwatch.StartNew();
+        _offlineLast = 0;
+        OfflineMode = true;
+        return Connect(_offline.CreateTransport(), offline: true);
+    }
+
+    private bool Connect(IClientTransport transport, bool offline)
+    {
+        OfflineMode = false;
+        bool ok = Connect(transport);
+        OfflineMode = offline;
+        return ok;
+    }
+
+    /// <summary>Closes the connection; <see cref="IRelayListener.OnDisconnected"/> follows on the next <see cref="Service"/>.</summary>
+    public void Disconnect()
+    {
+        if (_transport == null) return;
+        _transport.Disconnect();
+        _transport.Dispose();
+        ResetConnection();
+        _pendingLocalDisconnect = true;
+    }
+
+    private void ResetConnection()
+    {
+        _transport = null;
+        _offline = null;
+        _offlineClock = null;
+        State = ClientState.Disconnected;
+        InLobby = false;
+        ClearRoom();
+        _roomList.Clear();
+        RoundTripTime = -1;
+        _hasBatchSeq = false;
+    }
+
+    private void ClearRoom()
+    {
+        CurrentRoom = null;
+        LocalPlayer = null;
+        _views.Clear();
+        _pendingStates.Clear();
+        _dirtyStates.Clear();
+        _holding = false;
+        _held.Reset();
+        _heldMessages.Clear();
+        _heldIndex = 0;
+        _nextViewN = 1;
+    }
+
+    /// <summary>Delivers pending events, sends pings and state streams. Call once per frame on the owner's thread.</summary>
+    public void Service()
+    {
+        if (_pendingLocalDisconnect)
+        {
+            _pendingLocalDisconnect = false;
+            _listener.OnDisconnected(DisconnectCause.DisconnectByClient, "Disconnected by client");
+        }
+        if (_offline != null && _offlineClock != null)
+        {
+            long t = _offlineClock.ElapsedMilliseconds;
+            _offline.Advance(t - _offlineLast);
+            _offlineLast = t;
+        }
+        _transport?.Poll(this);
+        DrainHeld();
+        if (_transport == null || !IsConnected) return;
+        long now = Now;
+        if (now >= _nextPing)
+        {
+            _nextPing = now + PingIntervalMs;
+            Begin(MessageKind.Ping);
+            _out.WriteVarULong((ulong)Math.Max(0, now));
+            Send(Delivery.Sequenced);
+        }
+        if (now >= _nextStateSend && InRoom)
+        {
+            _nextStateSend = now + 1000 / Math.Max(1, SendRate);
+            FlushStates();
+        }
+        if (_offline != null) _offline.Pump();
+    }
+
+    void IClientTransportHandler.OnTransportConnected() { }
+
+    void IClientTransportHandler.OnTransportDisconnected(DisconnectCause cause, string message)
+    {
+        _transport?.Dispose();
+        ResetConnection();
+        _listener.OnDisconnected(cause, message);
+    }
+
+    void IClientTransportHandler.OnTransportReceive(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (data.Length == 0) return;
+        var kind = (MessageKind)data[0];
+        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount)
+        {
+            Handle(data);
+            return;
+        }
+        if (_holding || _heldIndex < _heldMessages.Count)
+        {
+            // States are only worth their latest value; the ones that arrive during a load are stale by the time it ends.
+            if (kind == MessageKind.StateBatch) return;
+            _heldMessages.Add((_held.Length, data.Length));
+            _held.WriteRaw(data);
+            return;
+        }
+        Handle(data);
+    }
+
+    private void DrainHeld()
+    {
+        while (!_holding && _heldIndex < _heldMessages.Count)
+        {
+            var (offset, length) = _heldMessages[_heldIndex++];
+            Handle(_held.Span.Slice(offset, length));
+        }
+        if (_heldIndex >= _heldMessages.Count && _heldMessages.Count > 0)
+        {
+            _heldMessages.Clear();
+            _held.Reset();
+            _heldIndex = 0;
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            var r = new WireReader(data);
+            HandleMessage((MessageKind)r.ReadByte(), ref r);
+        }
+        catch (MalformedMessageException)
+        {
+            // A relay of another build sent something this client cannot read; skip it.
+        }
+    }
+
+    private void HandleMessage(MessageKind kind, ref WireReader r)
+    {
+        var room = CurrentRoom;
+        switch (kind)
+        {
+            case MessageKind.Welcome:
+                CountOfRooms = (int)r.ReadVarUInt();
+                State = ClientState.ConnectedToMaster;
+                _nextPing = 0;
+                _listener.OnConnectedToMaster();
+                break;
+            case MessageKind.Pong:
+            {
+                long sent = (long)r.ReadVarULong();
+                RoundTripTime = (int)Math.Clamp(Now - sent, 0, int.MaxValue);
+                break;
+            }
+            case MessageKind.RoomCount:
+                CountOfRooms = (int)r.ReadVarUInt();
+                break;
+            case MessageKind.LobbyJoined:
+                InLobby = true;
+                _listener.OnJoinedLobby();
+                break;
+            case MessageKind.RoomList:
+                ReadRoomList(ref r);
+                break;
+            case MessageKind.OperationFailed:
+            {
+                var op = (MessageKind)r.ReadByte();
+                short code = (short)r.ReadVarInt();
+                string message = r.ReadString(Limits.MaxStringValueChars);
+                if (State == ClientState.Joining && op is MessageKind.CreateRoom or MessageKind.JoinRoom or MessageKind.JoinRandom)
+                    State = ClientState.ConnectedToMaster;
+                if (op == MessageKind.CreateRoom) _listener.OnCreateRoomFailed(code, message);
+                else if (op == MessageKind.JoinRoom) _listener.OnJoinRoomFailed(code, message);
+                else if (op == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(code, message);
+                break;
+            }
+            case MessageKind.JoinedRoom:
+                ReadJoinedRoom(ref r);
+                break;
+            case MessageKind.LeftRoom:
+                ClearRoom();
+                if (State == ClientState.Leaving || State == ClientState.InRoom) State = ClientState.ConnectedToMaster;
+                _listener.OnLeftRoom();
+                break;
+            default:
+                if (room == null || State != ClientState.InRoom) return; // room traffic after leaving
+                HandleRoomMessage(kind, room, ref r);
+                break;
+        }
+    }
+
+    private void HandleRoomMessage(MessageKind kind, RelayRoom room, ref WireReader r)
+    {
+        switch (kind)
+        {
+            case MessageKind.PlayerEntered:
+            {
+                var p = ReadPlayer(room, ref r);
+                room.PlayerList.Add(p);
+                _listener.OnPlayerEntered(p);
+                break;
+            }
+            case MessageKind.PlayerLeft:
+            {
+                var p = room.GetPlayer(r.ReadVarInt());
+                if (p == null) return;
+                room.PlayerList.Remove(p);
+                _listener.OnPlayerLeft(p);
+                break;
+            }
+            case MessageKind.MasterSwitched:
+            {
+                room.MasterClientActor = r.ReadVarInt();
+                var p = room.GetPlayer(room.MasterClientActor);
+                if (p != null) _listener.OnMasterClientSwitched(p);
+                break;
+            }
+            case MessageKind.PlayerProperties:
+            {
+                var p = room.GetPlayer(r.ReadVarInt());
+                int count = r.ReadCount(Limits.MaxPropertiesPerUpdate);
+                for (int i = 0; i < count; i++)
+                {
+                    string key = r.ReadString(Limits.MaxNameChars, _strings);
+                    var value = NetValue.Deserialize(ref r);
+                    if (p != null) p.Properties[key] = value;
+                }
+                if (p != null) _listener.OnPlayerPropertiesChanged(p);
+                break;
+            }
+            case MessageKind.PlayerNickname:
+            {
+                var p = room.GetPlayer(r.ReadVarInt());
+                string name = r.ReadString(Limits.MaxNameChars);
+                if (p == null) return;
+                p.NickName = name;
+                _listener.OnPlayerPropertiesChanged(p);
+                break;
+            }
+            case MessageKind.RoomFlags:
+                room.Flags = r.ReadByte();
+                break;
+            case MessageKind.Spawned:
+            {
+                int owner = r.ReadVarInt();
+                int viewId = r.ReadVarInt();
+                r.ReadBool();
+                string path = r.ReadString(Limits.MaxPathChars, _strings);
+                var pos = new Vector3(r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+                var rot = new Quaternion(r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+                int group = r.ReadVarInt();
+                int count = r.ReadCount(Limits.MaxArgs);
+                var data = count == 0 ? Array.Empty<NetValue>() : new NetValue[count];
+                for (int i = 0; i < count; i++) data[i] = NetValue.Deserialize(ref r);
+                _views[viewId] = owner;
+                _listener.OnSpawn(new SpawnInfo(viewId, owner, path, pos, rot, group, data));
+                break;
+            }
+            case MessageKind.Destroyed:
+            {
+                int viewId = r.ReadVarInt();
+                _views.Remove(viewId);
+                DropPendingState(viewId);
+                _listener.OnDestroy(viewId);
+                break;
+            }
+            case MessageKind.RpcCall:
+            {
+                int sender = r.ReadVarInt();
+                int viewId = r.ReadVarInt();
+                string method = r.ReadString(Limits.MaxMethodChars, _strings);
+                int count = r.ReadCount(Limits.MaxArgs);
+                for (int i = 0; i < count; i++) _args[i] = NetValue.Deserialize(ref r, _strings);
+                _listener.OnRpc(sender, viewId, method, _args.AsSpan(0, count));
+                break;
+            }
+            case MessageKind.StateBatch:
+            {
+                uint seq = r.ReadVarUInt();
+                if (_hasBatchSeq && (int)(seq - _lastBatchSeq) <= 0) return; // older than what we already showed
+                _hasBatchSeq = true;
+                _lastBatchSeq = seq;
+                int count = r.ReadCount(1024);
+                for (int i = 0; i < count; i++)
+                {
+                    int sender = r.ReadVarInt();
+                    int viewId = r.ReadVarInt();
+                    var payload = r.ReadBytes(Limits.MaxStatePayload);
+                    _listener.OnState(sender, viewId, payload);
+                }
+                break;
+            }
+            case MessageKind.LevelLoad:
+                BeginLevel(r.ReadVarInt());
+                break;
+        }
+    }
+
+    private void BeginLevel(int level)
+    {
+        var room = CurrentRoom!;
+        room.Level = level;
+        _views.Clear();
+        _pendingStates.Clear();
+        _dirtyStates.Clear();
+        _holding = true;
+        _listener.OnLevelLoad(level);
+    }
+
+    private RelayPlayer ReadPlayer(RelayRoom room, ref WireReader r, int localActor = -1)
+    {
+        int actor = r.ReadVarInt();
+        string nick = r.ReadString(Limits.MaxNameChars);
+        string userId = r.ReadString(Limits.MaxNameChars);
+        var p = new RelayPlayer(room, actor, nick, userId, actor == localActor || (LocalPlayer != null && LocalPlayer.ActorNumber == actor));
+        int count = r.ReadCount(Limits.MaxPropertiesPerPlayer);
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.ReadString(Limits.MaxNameChars, _strings);
+            p.Properties[key] = NetValue.Deserialize(ref r);
+        }
+        return p;
+    }
+
+    private void ReadJoinedRoom(ref WireReader r)
+    {
+        string name = r.ReadString(Limits.MaxNameChars);
+        byte flags = r.ReadByte();
+        int max = r.ReadByte();
+        int local = r.ReadVarInt();
+        int master = r.ReadVarInt();
+        int level = r.ReadVarInt();
+        var room = new RelayRoom(name, flags, max) { MasterClientActor = master };
+        int count = r.ReadCount(256);
+        RelayPlayer? me = null;
+        for (int i = 0; i < count; i++)
+        {
+            var p = ReadPlayer(room, ref r, local);
+            room.PlayerList.Add(p);
+            if (p.ActorNumber == local) me = p;
+        }
+        ClearRoom();
+        CurrentRoom = room;
+        LocalPlayer = me;
+        State = ClientState.InRoom;
+        InLobby = false;
+        _listener.OnJoinedRoom();
+        if (level >= 0) BeginLevel(level);
+    }
+
+    private void ReadRoomList(ref WireReader r)
+    {
+        bool full = r.ReadBool();
+        int count = r.ReadCount(100_000);
+        if (full) _roomList.Clear();
+        _roomListView.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            string name = r.ReadString(Limits.MaxNameChars);
+            byte flags = r.ReadByte();
+            int max = r.ReadByte();
+            int players = (int)r.ReadVarUInt();
+            bool removed = r.ReadBool();
+            var info = new RoomInfo(name, (flags & RoomFlagBits.Open) != 0, (flags & RoomFlagBits.Visible) != 0, max, players, removed);
+            if (removed) _roomList.Remove(name);
+            else _roomList[name] = info;
+            _roomListView.Add(info);
+        }
+        _listener.OnRoomListUpdate(_roomListView.ToArray());
+    }
+
+    // ---------------------------------------------------------------- lobby and rooms
+
+    /// <summary>Sets the local nickname; every peer in the room sees it.</summary>
+    public bool SetNickname(string nickname)
+    {
+        NickName = Truncate(nickname ?? "", Limits.MaxNameChars);
+        if (LocalPlayer != null) LocalPlayer.NickName = NickName;
+        if (!IsConnected) return true;
+        Begin(MessageKind.SetNickname);
+        _out.WriteString(NickName);
+        Send(Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Joins the default lobby; room-list updates follow.</summary>
+    public bool JoinLobby()
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        Begin(MessageKind.JoinLobby);
+        Send(Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Leaves the lobby; room-list updates stop.</summary>
+    public bool LeaveLobby()
+    {
+        if (!InLobby) return false;
+        InLobby = false;
+        Begin(MessageKind.LeaveLobby);
+        Send(Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Creates a room and joins it. An empty name lets the relay choose one.</summary>
+    public bool CreateRoom(string name, RoomOptions options)
+    {
+        if (State != ClientState.ConnectedToMaster || name == null || name.Length > Limits.MaxNameChars) return false;
+        Begin(MessageKind.CreateRoom);
+        _out.WriteString(name);
+        _out.WriteByte((byte)((options.IsVisible ? RoomFlagBits.Visible : 0) | (options.IsOpen ? RoomFlagBits.Open : 0) | (options.PublishUserId ? RoomFlagBits.PublishUserId : 0)));
+        _out.WriteByte(options.MaxPlayers);
+        Send(Delivery.ReliableOrdered);
+        State = ClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Joins the room of that name.</summary>
+    public bool JoinRoom(string name)
+    {
+        if (State != ClientState.ConnectedToMaster || name == null || name.Length > Limits.MaxNameChars) return false;
+        Begin(MessageKind.JoinRoom);
+        _out.WriteString(name);
+        Send(Delivery.ReliableOrdered);
+        State = ClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Joins any open, visible room with a free place.</summary>
+    public bool JoinRandomRoom()
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        Begin(MessageKind.JoinRandom);
+        Send(Delivery.ReliableOrdered);
+        State = ClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Leaves the room. <paramref name="becomeInactive"/> is accepted for compatibility; a leave is always final.</summary>
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (State != ClientState.InRoom) return false;
+        Begin(MessageKind.LeaveRoom);
+        _out.WriteBool(becomeInactive);
+        Send(Delivery.ReliableOrdered);
+        State = ClientState.Leaving;
+        return true;
+    }
+
+    /// <summary>Opens or closes the current room (master only).</summary>
+    public bool SetRoomOpen(bool open) => SetRoomFlag(RoomFlagBits.Open, open);
+
+    /// <summary>Shows or hides the current room in the lobby (master only).</summary>
+    public bool SetRoomVisible(bool visible) => SetRoomFlag(RoomFlagBits.Visible, visible);
+
+    private bool SetRoomFlag(byte bit, bool value)
+    {
+        if (!InRoom || !IsMasterClient) return false;
+        var room = CurrentRoom!;
+        room.Flags = (byte)(value ? room.Flags | bit : room.Flags & ~bit);
+        Begin(MessageKind.SetRoomFlags);
+        _out.WriteByte(bit);
+        _out.WriteByte(value ? bit : (byte)0);
+        Send(Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Merges <paramref name="properties"/> into the local player's custom properties and publishes them to the room.</summary>
+    public bool SetCustomProperties(IEnumerable<KeyValuePair<string, NetValue>> properties)
+    {
+        if (!IsConnected) return false;
+        var list = properties.ToList();
+        if (list.Count > Limits.MaxPropertiesPerUpdate) return false;
+        foreach (var kv in list)
+        {
+            if (kv.Key == null || kv.Key.Length > Limits.MaxNameChars) return false;
+            if (kv.Value.Kind == NetValueKind.String && kv.Value.AsString.Length > Limits.MaxStringValueChars) return false;
+        }
+        Begin(MessageKind.SetPlayerProperties);
+        _out.WriteVarUInt((uint)list.Count);
+        foreach (var kv in list)
+        {
+            _out.WriteString(kv.Key);
+            kv.Value.Serialize(_out);
+        }
+        Send(Delivery.ReliableOrdered);
+        if (LocalPlayer != null)
+        {
+            foreach (var kv in list) LocalPlayer.Properties[kv.Key] = kv.Value;
+            _listener.OnPlayerPropertiesChanged(LocalPlayer);
+        }
+        return true;
+    }
+
+    /// <summary>Sets one custom property of the local player and publishes it.</summary>
+    public bool SetCustomProperty(string key, NetValue value) => SetCustomProperties([new KeyValuePair<string, NetValue>(key, value)]);
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>True when this client controls the view: it owns it, or it is the master and the view belongs to the room (room objects and scene objects 1..999).</summary>
+    public bool IsMine(int viewId)
+    {
+        if (LocalPlayer == null) return false;
+        if (_views.TryGetValue(viewId, out int owner)) return owner == LocalPlayer.ActorNumber || (owner == 0 && IsMasterClient);
+        return IsSceneView(viewId) && IsMasterClient;
+    }
+
+    /// <summary>Owner actor of a view: 0 for room and scene objects, -1 when unknown.</summary>
+    public int GetOwner(int viewId) => _views.TryGetValue(viewId, out int owner) ? owner : IsSceneView(viewId) ? 0 : -1;
+
+    private static bool IsSceneView(int viewId) => viewId >= 1 && viewId < Limits.ViewIdsPerActor;
+
+    /// <summary>
+    /// Spawns a networked object and returns its view id at once (0 when it cannot: not in a room, room object from a non-master,
+    /// no free id, bad arguments). The local listener gets <see cref="IRelayListener.OnSpawn"/> before this returns; other peers get it through the relay.
+    /// </summary>
+    public int Spawn(string path, Vector3 position, Quaternion rotation, int group = 0, ReadOnlySpan<NetValue> data = default, bool roomObject = false)
+    {
+        if (!InRoom || LocalPlayer == null || path == null || path.Length > Limits.MaxPathChars || data.Length > Limits.MaxArgs) return 0;
+        if (roomObject && !IsMasterClient) return 0;
+        if (!FiniteAll(position, rotation)) return 0;
+        int actor = LocalPlayer.ActorNumber;
+        int viewId = 0;
+        for (int k = 0; k < Limits.ViewIdsPerActor - 1; k++)
+        {
+            int n = (_nextViewN + k - 1) % (Limits.ViewIdsPerActor - 1) + 1;
+            int candidate = actor * Limits.ViewIdsPerActor + n;
+            if (_views.ContainsKey(candidate)) continue;
+            viewId = candidate;
+            _nextViewN = n % (Limits.ViewIdsPerActor - 1) + 1;
+            break;
+        }
+        if (viewId == 0) return 0;
+        int owner = roomObject ? 0 : actor;
+        Begin(MessageKind.Spawn);
+        _out.WriteVarInt(viewId);
+        _out.WriteBool(roomObject);
+        _out.WriteString(path);
+        _out.WriteFloat(position.X); _out.WriteFloat(position.Y); _out.WriteFloat(position.Z);
+        _out.WriteFloat(rotation.X); _out.WriteFloat(rotation.Y); _out.WriteFloat(rotation.Z); _out.WriteFloat(rotation.W);
+        _out.WriteVarInt(group);
+        _out.WriteVarUInt((uint)data.Length);
+        foreach (var v in data) v.Serialize(_out);
+        Send(Delivery.ReliableOrdered);
+        _views[viewId] = owner;
+        _listener.OnSpawn(new SpawnInfo(viewId, owner, path, position, rotation, group, data.ToArray()));
+        return viewId;
+    }
+
+    private static bool FiniteAll(Vector3 p, Quaternion q) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) &&
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>Destroys a view this client controls on every peer; the local listener gets <see cref="IRelayListener.OnDestroy"/> at once.</summary>
+    public bool Destroy(int viewId)
+    {
+        if (!InRoom || !IsMine(viewId)) return false;
+        Begin(MessageKind.Destroy);
+        _out.WriteVarInt(viewId);
+        Send(Delivery.ReliableOrdered);
+        _views.Remove(viewId);
+        DropPendingState(viewId);
+        _listener.OnDestroy(viewId);
+        return true;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="method"/> through view <paramref name="viewId"/>. All and AllBuffered run locally at once (no echo);
+    /// a MasterClient call made by the master runs locally only. Returns false when not in a room or the arguments break the limits.
+    /// </summary>
+    public bool Rpc(int viewId, string method, RpcTarget target, params ReadOnlySpan<NetValue> args)
+    {
+        if (!InRoom || LocalPlayer == null || string.IsNullOrEmpty(method) || method.Length > Limits.MaxMethodChars || args.Length > Limits.MaxArgs) return false;
+        if ((byte)target > (byte)RpcTarget.OthersBuffered) return false;
+        foreach (var a in args)
+            if (a.Kind == NetValueKind.String && a.AsString.Length > Limits.MaxStringValueChars) return false;
+        bool local = target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient);
+        bool remote = !(target == RpcTarget.MasterClient && IsMasterClient);
+        if (remote)
+        {
+            Begin(MessageKind.Rpc);
+            _out.WriteByte((byte)target);
+            _out.WriteVarInt(viewId);
+            _out.WriteString(method);
+            _out.WriteVarUInt((uint)args.Length);
+            foreach (var a in args) a.Serialize(_out);
+            Send(Delivery.ReliableOrdered);
+        }
+        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, viewId, method, args);
+        return true;
+    }
+
+    /// <summary>
+    /// Master only: every peer loads scene <paramref name="buildIndex"/>. Spawned objects end with the old scene; buffered calls are
+    /// dropped except those addressed to <paramref name="survivingSceneViewIds"/>. The local listener gets <see cref="IRelayListener.OnLevelLoad"/> at once.
+    /// </summary>
+    public bool LoadLevel(int buildIndex, ReadOnlySpan<int> survivingSceneViewIds = default)
+    {
+        if (!InRoom || !IsMasterClient || buildIndex < 0 || survivingSceneViewIds.Length > Limits.MaxSurvivingViews) return false;
+        Begin(MessageKind.LoadLevel);
+        _out.WriteVarInt(buildIndex);
+        _out.WriteVarUInt((uint)survivingSceneViewIds.Length);
+        foreach (int id in survivingSceneViewIds) _out.WriteVarInt(id);
+        Send(Delivery.ReliableOrdered);
+        BeginLevel(buildIndex);
+        return true;
+    }
+
+    /// <summary>Tells the client the scene of the last level load is ready; held messages are delivered from the next <see cref="Service"/>.</summary>
+    public void SceneLoaded() => _holding = false;
+
+    // ---------------------------------------------------------------- state streams
+
+    /// <summary>Records the latest state of a view this client controls; it is sent at <see cref="SendRate"/>, only the newest value per view.</summary>
+    public bool WriteState(int viewId, ReadOnlySpan<byte> payload)
+    {
+        if (!InRoom || payload.Length > Limits.MaxStatePayload || !IsMine(viewId)) return false;
+        if (!_pendingStates.TryGetValue(viewId, out var slot))
+        {
+            slot = new PendingState(viewId);
+            _pendingStates.Add(viewId, slot);
+        }
+        if (slot.Data.Length < payload.Length) slot.Data = new byte[Math.Max(payload.Length, slot.Data.Length * 2)];
+        payload.CopyTo(slot.Data);
+        slot.Length = payload.Length;
+        if (!slot.Dirty)
+        {
+            slot.Dirty = true;
+            _dirtyStates.Add(slot);
+        }
+        return true;
+    }
+
+    private void DropPendingState(int viewId)
+    {
+        if (_pendingStates.Remove(viewId, out var slot) && slot.Dirty) _dirtyStates.Remove(slot);
+    }
+
+    private void FlushStates()
+    {
+        if (_dirtyStates.Count == 0) return;
+        _stateOut.Reset();
+        int count = 0;
+        foreach (var slot in _dirtyStates)
+        {
+            if (count > 0 && (count == Limits.MaxStatesPerMessage || _stateOut.Length + slot.Length + 12 > Limits.MaxDatagramBytes))
+            {
+                EmitStates(count);
+                count = 0;
+            }
+            _stateOut.WriteVarInt(slot.ViewId);
+            _stateOut.WriteBytes(slot.Data.AsSpan(0, slot.Length));
+            slot.Dirty = false;
+            count++;
+        }
+        if (count > 0) EmitStates(count);
+        _dirtyStates.Clear();
+    }
+
+    private void EmitStates(int count)
+    {
+        Begin(MessageKind.States);
+        _out.WriteVarUInt(++_stateSeq);
+        _out.WriteVarUInt((uint)count);
+        _out.WriteRaw(_stateOut.Span);
+        Send(Delivery.Sequenced);
+        _stateOut.Reset();
+    }
+
+    // ---------------------------------------------------------------- output
+
+    private void Begin(MessageKind kind)
+    {
+        _out.Reset();
+        _out.WriteByte((byte)kind);
+    }
+
+    private void Send(Delivery delivery) => _transport?.Send(_out.Span, delivery);
+
+    private static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
+}
