@@ -69,12 +69,12 @@ public sealed class AudioSource : Component
         Audio.Emit(new AudioEvent(AudioEventKind.Stop, this, Clip, _volume));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!double.IsNegativeInfinity(_playStarted)) Stop();
     }

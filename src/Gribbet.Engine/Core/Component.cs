@@ -36,18 +36,31 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
     public bool IsDestroyed => Destroyed;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnDestroy() { }
     /// <summary>Immediate-mode overlay drawing, called by the renderer once per drawn frame.</summary>
-    protected internal virtual void OnGui(ImmediateGui gui) { }
+    protected virtual void OnGui(ImmediateGui gui) { }
+
+    // The engine calls the hooks through these, so subclasses anywhere override them as plain protected members.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnGui(ImmediateGui gui) => OnGui(gui);
 
     // ---- convenience ------------------------------------------------------------------------
 
@@ -87,10 +100,10 @@ internal sealed class ComponentHooks
             if (Cache.TryGetValue(t, out var h)) return h;
             h = new ComponentHooks
             {
-                Update = Overrides(t, nameof(Component.Update)),
-                LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-                FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
-                Gui = Overrides(t, nameof(Component.OnGui)),
+                Update = Overrides(t, "Update"),
+                LateUpdate = Overrides(t, "LateUpdate"),
+                FixedUpdate = Overrides(t, "FixedUpdate"),
+                Gui = Overrides(t, "OnGui"),
             };
             Cache[t] = h;
             return h;

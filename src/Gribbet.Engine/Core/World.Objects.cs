@@ -46,7 +46,7 @@ public sealed partial class World
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, static x => x.Awake());
+            Guard(c, static x => x.CallAwake());
             if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled) CallEnable(c);
@@ -56,13 +56,13 @@ public sealed partial class World
     {
         c.EnabledCalled = true;
         if (!c.Started && !c.QueuedForStart) { c.QueuedForStart = true; _startQueue.Add(c); }
-        Guard(c, static x => x.OnEnable());
+        Guard(c, static x => x.CallOnEnable());
     }
 
     private void CallDisable(Component c)
     {
         c.EnabledCalled = false;
-        Guard(c, static x => x.OnDisable());
+        Guard(c, static x => x.CallOnDisable());
     }
 
     internal void RefreshEnabled(Component c)
@@ -136,17 +136,17 @@ public sealed partial class World
     {
         if (c.Destroyed) return;
         if (objectActive && c.EnabledCalled) CallDisable(c);
-        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
         c.Destroyed = true;
         Invoker.Cancel(c, null);
         Coroutines.StopAll(c);
-        foreach (var m in _modules) m.ComponentDestroyed(c);
+        foreach (var m in _modules) m.CallComponentDestroyed(c);
         _removedAny = true;
     }
 
     internal void UnloadSceneObjects(Scene old)
     {
-        foreach (var m in _modules) m.SceneUnloading(old);
+        foreach (var m in _modules) m.CallSceneUnloading(old);
         // Snapshot: destruction edits the list.
         var roots = _objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && o.SceneIndex != -1).ToList();
         foreach (var r in roots) DestroyImmediate(r);
@@ -157,7 +157,7 @@ public sealed partial class World
 
     internal void NotifySceneLoaded(Scene scene)
     {
-        foreach (var m in _modules) m.SceneLoaded(scene);
+        foreach (var m in _modules) m.CallSceneLoaded(scene);
     }
 
     /// <summary>
@@ -177,7 +177,7 @@ public sealed partial class World
         t.FrameDeltaTime = scaled;
         t.Now += scaled;
 
-        for (int i = 0; i < _modules.Count; i++) _modules[i].BeforeFrame();
+        for (int i = 0; i < _modules.Count; i++) _modules[i].CallBeforeFrame();
         CommitAdds();
         RunStarts();
 
@@ -191,21 +191,21 @@ public sealed partial class World
             t.InFixedStep = true;
             try
             {
-                Dispatch(_fixedUpdaters, static c => c.FixedUpdate());
-                for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep();
+                Dispatch(_fixedUpdaters, static c => c.CallFixedUpdate());
+                for (int i = 0; i < _modules.Count; i++) _modules[i].CallFixedStep();
             }
             finally { t.InFixedStep = false; }
         }
 
         RunStarts();
-        Dispatch(_updaters, static c => c.Update());
+        Dispatch(_updaters, static c => c.CallUpdate());
         Coroutines.Tick();
         Invoker.Tick();
-        Dispatch(_lateUpdaters, static c => c.LateUpdate());
-        for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrame();
+        Dispatch(_lateUpdaters, static c => c.CallLateUpdate());
+        for (int i = 0; i < _modules.Count; i++) _modules[i].CallAfterFrame();
 
         EndOfFrame();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
+        for (int i = 0; i < _modules.Count; i++) _modules[i].CallEndOfFrame();
         Scenes.CommitPending();
     }
 
@@ -230,7 +230,7 @@ public sealed partial class World
         for (int i = 0; i < _guiDrawers.Count; i++)
         {
             var c = _guiDrawers[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, x => x.OnGui(gui));
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, x => x.CallOnGui(gui));
         }
     }
 
@@ -260,7 +260,7 @@ public sealed partial class World
             if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
             c.Started = true;
             c.QueuedForStart = false;
-            Guard(c, static x => x.Start());
+            Guard(c, static x => x.CallStart());
         }
         _startQueue.RemoveRange(0, n);
     }

@@ -87,7 +87,7 @@ public sealed partial class World : IDisposable
         _moduleByType[module.GetType()] = module;
         _modules.Add(module);
         _modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        module.Attached();
+        module.CallAttached();
         return module;
     }
 
@@ -102,7 +102,7 @@ public sealed partial class World : IDisposable
         {
             for (int i = _modules.Count - 1; i >= 0; i--)
             {
-                try { _modules[i].Detached(); } catch (Exception e) { Log.Error("Module shutdown failed: " + e.Message); }
+                try { _modules[i].CallDetached(); } catch (Exception e) { Log.Error("Module shutdown failed: " + e.Message); }
             }
         }
         Prefs.Dispose();
@@ -130,22 +130,32 @@ public abstract class WorldModule
     /// <summary>Lower runs first within each hook.</summary>
     public virtual int Order => 0;
 
-    protected internal virtual void Attached() { }
-    protected internal virtual void Detached() { }
+    internal void CallAttached() => Attached();
+    internal void CallDetached() => Detached();
+    internal void CallBeforeFrame() => BeforeFrame();
+    internal void CallFixedStep() => FixedStep();
+    internal void CallAfterFrame() => AfterFrame();
+    internal void CallEndOfFrame() => EndOfFrame();
+    internal void CallComponentDestroyed(Component c) => ComponentDestroyed(c);
+    internal void CallSceneLoaded(Scene s) => SceneLoaded(s);
+    internal void CallSceneUnloading(Scene s) => SceneUnloading(s);
+
+    protected virtual void Attached() { }
+    protected virtual void Detached() { }
     /// <summary>Before any component runs this frame: feed input, deliver network traffic.</summary>
-    protected internal virtual void BeforeFrame() { }
+    protected virtual void BeforeFrame() { }
     /// <summary>After every FixedUpdate of one fixed step: step physics, raise trigger events.</summary>
-    protected internal virtual void FixedStep() { }
+    protected virtual void FixedStep() { }
     /// <summary>After LateUpdate: UI layout, audio, network sends.</summary>
-    protected internal virtual void AfterFrame() { }
+    protected virtual void AfterFrame() { }
     /// <summary>After destroyed objects were removed at the end of the frame.</summary>
-    protected internal virtual void EndOfFrame() { }
+    protected virtual void EndOfFrame() { }
     /// <summary>A component was destroyed (its object is going away); modules drop references to it.</summary>
-    protected internal virtual void ComponentDestroyed(Component c) { }
+    protected virtual void ComponentDestroyed(Component c) { }
     /// <summary>A scene finished loading (after its objects were created, before its Start calls).</summary>
-    protected internal virtual void SceneLoaded(Scene scene) { }
+    protected virtual void SceneLoaded(Scene scene) { }
     /// <summary>A scene load is about to destroy the objects of the old scene.</summary>
-    protected internal virtual void SceneUnloading(Scene scene) { }
+    protected virtual void SceneUnloading(Scene scene) { }
 }
 
 /// <summary>

@@ -52,7 +52,7 @@ public sealed class InputSystem : WorldModule
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
     public void TypeText(string text) => _typed.Append(text);
 
-    protected internal override void BeforeFrame()
+    protected override void BeforeFrame()
     {
         Edge(_rawKeys, _held, _prevHeld, _down, _up);
         Edge(_rawPad, _pad, _prevPad, _padDown, _padUp);

@@ -23,11 +23,11 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var list = Cameras.Value ??= new List<Camera>();
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDisable() => Cameras.Value?.Remove(this);
+    protected override void OnDisable() => Cameras.Value?.Remove(this);
 }

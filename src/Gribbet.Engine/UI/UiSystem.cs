@@ -130,7 +130,7 @@ public sealed class UiSystem : WorldModule
         return null;
     }
 
-    protected internal override void BeforeFrame()
+    protected override void BeforeFrame()
     {
         var input = World.Module<InputSystem>();
         var mouse = input.MousePosition;
@@ -258,7 +258,7 @@ public sealed class UiSystem : WorldModule
         return r;
     }
 
-    protected internal override void ComponentDestroyed(Component c)
+    protected override void ComponentDestroyed(Component c)
     {
         if (c == _pressed) _pressed = null;
         if (c == _focused) _focused = null;
