@@ -124,7 +124,7 @@ public sealed class UiSystem : WorldModule
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             var (w, r, _) = _order[i];
-            if (!w.RaycastTarget || !r.Contains(point.X, point.Y)) continue;
+            if (!w.RaycastTarget || !w.IsActiveAndEnabled || !r.Contains(point.X, point.Y)) continue;
             return w;
         }
         return null;
