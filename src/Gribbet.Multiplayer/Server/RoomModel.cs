@@ -18,7 +18,7 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     public int DroppedInWindow;
     public long DropWindowStartMs;
     public int Malformed;
-    public long LastRefusalLogMs = long.MinValue;
+    public long LastRefusalLogMs = long.MinValue / 2;
     public int SuppressedRefusals;
 
     public uint LastInStateSeq;
