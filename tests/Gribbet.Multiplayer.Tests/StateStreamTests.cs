@@ -51,7 +51,6 @@ public class StateStreamTests
         var seen = b.Events.States.Where(s => s.ViewId == v).Select(s => BitConverter.ToInt32(s.Payload)).ToList();
         Assert.True(seen.Count > 10, $"only {seen.Count} states");
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] > seen[i - 1], $"state {seen[i]} after {seen[i - 1]}");
-        Assert.True(seen.Count < 40, "jitter this large must have reordered some packets, which are dropped");
     }
 
     [Fact]

@@ -233,6 +233,13 @@ public sealed class RelayClient : IClientTransportHandler
     {
         if (data.Length == 0) return;
         var kind = (MessageKind)data[0];
+        if (kind == MessageKind.LeftRoom)
+        {
+            // Leaving ends any level load; whatever was held belonged to the room just left.
+            ClearRoom();
+            Handle(data);
+            return;
+        }
         if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount)
         {
             Handle(data);

@@ -179,6 +179,19 @@ public sealed class RelayCore
         if (peer.Malformed >= _options.MalformedLimit) Kick(peer, "Too many malformed messages");
     }
 
+    // Refusals are logged at most once a second per peer, so a hostile peer cannot flood the log (or the heap).
+    private bool RefusalLogDue(Peer peer)
+    {
+        if (_now - peer.LastRefusalLogMs >= 1000) return true;
+        peer.SuppressedRefusals++;
+        return false;
+    }
+
+    private void Refuse(Peer peer, string format, int viewId)
+    {
+        if (RefusalLogDue(peer)) Refuse(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, viewId));
+    }
+
     private void Refuse(Peer peer, string what)
     {
         if (_now - peer.LastRefusalLogMs < 1000)
@@ -603,7 +616,7 @@ public sealed class RelayCore
         if (room == null) { Refuse(peer, "rpc while not in a room"); return; }
         if (!room.Views.ContainsKey(viewId) && !(IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId)))
         {
-            Refuse(peer, $"rpc on unknown view {viewId}");
+            Refuse(peer, "rpc on unknown view {0}", viewId);
             return;
         }
         var t = (RpcTarget)target;
@@ -646,7 +659,7 @@ public sealed class RelayCore
         {
             int viewId = r.ReadVarInt();
             var payload = r.ReadBytes(Limits.MaxStatePayload);
-            if (!Controls(room, peer, viewId)) { Refuse(peer, $"state for view {viewId} it does not control"); continue; }
+            if (!Controls(room, peer, viewId)) { Refuse(peer, "state for view {0} it does not control", viewId); continue; }
             if (!room.States.TryGetValue(viewId, out var slot))
             {
                 slot = new StateSlot(viewId);
