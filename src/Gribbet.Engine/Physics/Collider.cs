@@ -1,7 +1,69 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
 namespace Gribbet.Engine;
 
-/// <summary>Base of the physics shapes attached to objects. A trigger reports overlaps instead of colliding.</summary>
+/// <summary>
+/// Base of the physics shapes attached to objects. A trigger reports overlaps instead of colliding.
+/// A collider belongs to the nearest enabled <see cref="Rigidbody"/> on its object or an ancestor;
+/// without one it is static and follows its transform.
+/// <para>
+/// The shape is built at the first physics step or query after the collider is enabled, so sizes set
+/// right after <c>AddComponent</c> are used. Sizes and <see cref="Center"/> are multiplied by the
+/// transform's lossy scale at that moment (spheres by the largest axis, capsules' radius by the larger
+/// of X and Z); later scale changes, or a change of <see cref="IsTrigger"/>, take effect after
+/// <see cref="Refresh"/>. Changing a size property rebuilds the shape by itself.
+/// </para>
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger;
+
+    private Vector3 _center;
+
+    // Runtime links; the object cloner skips them so a copy registers on its own.
+    [NonSerialized] internal PhysicsWorld? Sim;
+    [NonSerialized] internal PhysicsBody? Body;
+    [NonSerialized] internal ColliderShape? Shape;
+    [NonSerialized] internal bool Registered, Pending;
+    [NonSerialized] internal int Id;
+    [NonSerialized] internal Vector3 BuiltScale, ScaledCenter;
+    // The collider's frame (its center included) in its body's frame.
+    [NonSerialized] internal Vector3 OffsetInBody;
+    [NonSerialized] internal Quaternion RotationInBody = Quaternion.Identity;
+    // Where the collider's transform sat in its body's frame when the shape was placed (compound children).
+    [NonSerialized] internal Vector3 PlacedPosition;
+    [NonSerialized] internal Quaternion PlacedRotation = Quaternion.Identity;
+
+    /// <summary>Offset of the shape from the object's origin, in the object's local (scaled) space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; Refresh(); }
+    }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
+    /// <summary>Rebuilds the shape at the next step or query (after a scale change or a change of <see cref="IsTrigger"/>).</summary>
+    public void Refresh() => Sim?.MarkDirty(this);
+
+    /// <summary>
+    /// The point of this collider nearest to <paramref name="point"/>: on its surface for points outside,
+    /// the point itself for points inside.
+    /// </summary>
+    public Vector3 ClosestPoint(Vector3 point) => (Sim ?? World.Module<PhysicsWorld>()).ClosestPoint(this, point);
+
+    protected sealed override void OnEnable() => World.Module<PhysicsWorld>().Register(this);
+    protected sealed override void OnDisable() => Sim?.Unregister(this);
+    protected sealed override void OnDestroy() => Sim?.Unregister(this);
+
+    /// <summary>The untransformed Jitter shape for sizes multiplied by the absolute scale.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 absScale);
+
+    /// <summary>Nearest point to <paramref name="p"/>, both in the collider's frame (origin at its center).</summary>
+    internal abstract Vector3 ClosestPointLocal(Vector3 p, Vector3 absScale);
+
+    /// <summary>Smallest size a shape may have, so mass and inertia stay finite.</summary>
+    internal const float MinExtent = 1e-4f;
 }
