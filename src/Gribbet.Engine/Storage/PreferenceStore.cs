@@ -18,6 +18,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>How long to wait for another process's lock before giving up on a file.</summary>
     internal static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(3);
+    private bool _lastFailureWasLock;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -81,6 +82,14 @@ public sealed class PreferenceStore : IDisposable
 
         if (store.TryAttach(path, busyTimeout, out string? reason))
             return store;
+
+        if (store._lastFailureWasLock)
+        {
+            // Another live process holds the file: moving it aside would take that player's
+            // data away from under them, so this run keeps its values in memory instead.
+            store.FallBackToMemory(path, reason);
+            return store;
+        }
 
         if (!File.Exists(path))
         {
@@ -163,6 +172,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is SqliteException or StoreUnreadableException or InvalidCastException or FormatException)
         {
             reason = e is SqliteException se ? Describe(se) : e.Message;
+            _lastFailureWasLock = e is SqliteException { SqliteErrorCode: 5 or 6 };
             _cache.Clear();
             _upsert?.Dispose();
             _upsert = null;

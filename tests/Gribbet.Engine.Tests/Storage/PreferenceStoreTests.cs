@@ -271,7 +271,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void A_store_locked_by_another_process_is_moved_aside_after_the_busy_timeout()
+    public void A_store_locked_by_another_process_is_left_alone_and_this_run_keeps_values_in_memory()
     {
         using var dir = new TempDir();
         string path = dir.File("prefs.db");
@@ -288,10 +288,11 @@ public class PreferenceStoreTests
         using var store = PreferenceStore.Open(path, log.Add, TimeSpan.FromMilliseconds(200));
         store.SetInt("Souls", 5);
         Assert.Equal(5, store.GetInt("Souls"));
-        Assert.Equal(path, store.FilePath);
+        Assert.Null(store.FilePath);
         string line = Assert.Single(log);
         Assert.Contains("locked", line);
-        Assert.Contains("moved it to " + path + ".corrupt-", line);
+        Assert.Contains("will not be kept", line);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt-*"));
     }
 
     [Fact]
