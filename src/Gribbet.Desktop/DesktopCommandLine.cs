@@ -1,0 +1,161 @@
+using System.CommandLine;
+using System.Globalization;
+using Gribbet.Engine;
+using Gribbet.Game;
+
+namespace Gribbet.Desktop;
+
+/// <summary>Everything one run of the desktop program was asked for.</summary>
+public sealed record LaunchSettings
+{
+    public required GameOptions Game { get; init; }
+    public int Width { get; init; } = DesktopCommandLine.DefaultWidth;
+    public int Height { get; init; } = DesktopCommandLine.DefaultHeight;
+    public bool Fullscreen { get; init; }
+    /// <summary>Run without a window (and without touching the graphics or audio library).</summary>
+    public bool Headless { get; init; }
+    /// <summary>Save a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Run this many frames of a fixed 1/60 s, then stop (with the screenshot, when one was asked for).</summary>
+    public int? Frames { get; init; }
+    public TimeSpan? QuitAfter { get; init; }
+}
+
+/// <summary>The outcome of reading the command line: settings to run with, or an exit code and what to print.</summary>
+public sealed record ParseOutcome(LaunchSettings? Settings, int ExitCode, IReadOnlyList<string> Errors)
+{
+    /// <summary>Help or version output was asked for; run it instead of the game.</summary>
+    public ParseResult? InfoRequest { get; init; }
+}
+
+/// <summary>Command-line options of the desktop program and their mapping onto the game's start options.</summary>
+public sealed class DesktopCommandLine
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 60;
+    /// <summary>Exit code for a command line the program cannot run with.</summary>
+    public const int UsageError = 2;
+
+    public RootCommand Root { get; }
+
+    private readonly Option<string> _profile = new("--profile") { Description = "Profile name: its own preferences and log", DefaultValueFactory = _ => DataPaths.DefaultProfile };
+    private readonly Option<int> _width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DefaultWidth };
+    private readonly Option<int> _height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DefaultHeight };
+    private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in full screen" };
+    private readonly Option<string?> _scene = new("--scene") { Description = "Scene to start in, by name or build index" };
+    private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames and exit", HelpName = "PATH" };
+    private readonly Option<int?> _frames = new("--frames") { Description = $"Frames of a fixed 1/60 s to run before stopping (default {DefaultScreenshotFrames} with --screenshot)" };
+    private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
+    private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
+    private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
+    private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
+    private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS" };
+    private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source" };
+
+    public DesktopCommandLine()
+    {
+        Root = new RootCommand("Gribbet: online multiplayer arena brawler")
+        {
+            _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
+            _name, _battle, _server, _quitAfter, _seed,
+        };
+        // The action only marks "run the game"; Program decides how once the settings are read.
+        Root.SetAction(_ => 0);
+    }
+
+    public ParseOutcome Parse(IReadOnlyList<string> args)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+            return Fail(result.Errors.Select(e => e.Message));
+        if (result.Action != Root.Action)
+            return new ParseOutcome(null, 0, Array.Empty<string>()) { InfoRequest = result };
+
+        var errors = new List<string>();
+        string profile = result.GetValue(_profile) ?? DataPaths.DefaultProfile;
+        if (!DataPaths.IsValidProfileName(profile))
+            errors.Add($"Invalid profile name '{profile}': use 1 to {DataPaths.MaxProfileNameLength} characters of A-Z, a-z, 0-9, '_' or '-'.");
+
+        int width = result.GetValue(_width), height = result.GetValue(_height);
+        if (width < 64 || width > 16384) errors.Add($"--width must be between 64 and 16384 pixels (got {width}).");
+        if (height < 64 || height > 16384) errors.Add($"--height must be between 64 and 16384 pixels (got {height}).");
+
+        string? scene = result.GetValue(_scene);
+        if (scene != null)
+        {
+            var resolved = ResolveScene(scene);
+            if (resolved == null)
+                errors.Add($"Unknown scene '{scene}'. Scenes: {string.Join(", ", GameScenes.Catalog().All.OrderBy(s => s.BuildIndex).Select(s => s.Name))}.");
+            scene = resolved;
+        }
+
+        string? server = result.GetValue(_server);
+        if (server != null && !IsHostAndPort(server))
+            errors.Add($"--server must be HOST:PORT with a port from 1 to 65535 (got '{server}').");
+
+        int? frames = result.GetValue(_frames);
+        if (frames is < 1) errors.Add($"--frames must be at least 1 (got {frames}).");
+
+        double? quitAfter = result.GetValue(_quitAfter);
+        if (quitAfter is { } q && (!double.IsFinite(q) || q < 0 || q > TimeSpan.MaxValue.TotalSeconds / 2))
+            errors.Add($"--quit-after must be a number of seconds, 0 or more (got {q.ToString(CultureInfo.InvariantCulture)}).");
+
+        string? screenshot = result.GetValue(_screenshot);
+        bool headless = result.GetValue(_headless);
+        if (screenshot != null && string.IsNullOrWhiteSpace(screenshot)) errors.Add("--screenshot needs a file path.");
+        if (screenshot != null && headless) errors.Add("--screenshot needs a window: drop --headless.");
+
+        if (errors.Count > 0) return Fail(errors);
+
+        var game = new GameOptions
+        {
+            Profile = profile,
+            StartScene = scene,
+            Server = server,
+            Seed = result.GetValue(_seed),
+            Headless = headless,
+            Name = result.GetValue(_name),
+            Battle = result.GetValue(_battle),
+            EchoLog = headless,
+        };
+        var settings = new LaunchSettings
+        {
+            Game = game,
+            Width = width,
+            Height = height,
+            Fullscreen = result.GetValue(_fullscreen),
+            Headless = headless,
+            ScreenshotPath = screenshot,
+            Frames = frames ?? (screenshot != null ? DefaultScreenshotFrames : null),
+            QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
+        };
+        return new ParseOutcome(settings, 0, Array.Empty<string>());
+    }
+
+    private static ParseOutcome Fail(IEnumerable<string> errors) => new(null, UsageError, errors.ToList());
+
+    /// <summary>The scene's name for a name or a build index, or null when the game has no such scene.</summary>
+    public static string? ResolveScene(string nameOrIndex)
+    {
+        var catalog = GameScenes.Catalog();
+        var byName = catalog.ByName(nameOrIndex)
+            ?? catalog.All.FirstOrDefault(s => string.Equals(s.Name, nameOrIndex, StringComparison.OrdinalIgnoreCase));
+        if (byName != null) return byName.Name;
+        if (int.TryParse(nameOrIndex, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            return catalog.ByIndex(index)?.Name;
+        return null;
+    }
+
+    public static bool IsHostAndPort(string s)
+    {
+        int colon = s.LastIndexOf(':');
+        if (colon <= 0 || colon == s.Length - 1) return false;
+        var host = s[..colon];
+        if (host.StartsWith('[') != host.EndsWith(']')) return false;
+        if (host.Trim('[', ']').Length == 0 || host.Any(char.IsWhiteSpace)) return false;
+        // A bare IPv6 address needs brackets, or its last group would read as the port.
+        if (!host.StartsWith('[') && host.Contains(':')) return false;
+        return int.TryParse(s.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535;
+    }
+}

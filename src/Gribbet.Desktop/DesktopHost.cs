@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Gribbet.Engine;
+using Gribbet.Game;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Gribbet.Desktop;
+
+/// <summary>
+/// Runs a game world in a window: feeds it the window's input, steps it, plays its audio and draws
+/// its camera view, widgets and overlay labels each frame.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const float FixedFrame = 1f / 60f;
+    private static readonly Rl.Color NoCamera = new(20, 22, 30, 255);
+
+    private readonly LaunchSettings _settings;
+    private readonly World _world;
+    private readonly DesktopInput _input = new();
+    private readonly ImmediateGui _gui = new();
+    private readonly TextDrawer _text;
+    private readonly SceneRenderer _scene;
+    private readonly WidgetRenderer _widgets;
+    private readonly DesktopAudio _audio;
+    private int _appliedFps = -1;
+
+    private DesktopHost(LaunchSettings settings, World world)
+    {
+        _settings = settings;
+        _world = world;
+        _text = new TextDrawer();
+        _scene = new SceneRenderer();
+        _widgets = new WidgetRenderer(_text);
+        _audio = new DesktopAudio(world.Log);
+        if (!_scene.Lit) world.Log.Info("Renderer: the lighting shader did not compile; shapes are drawn flat.");
+    }
+
+    /// <summary>Opens the window, runs the game until it quits, and gives the process exit code.</summary>
+    public static int Run(LaunchSettings settings)
+    {
+        // raylib narrates every texture and shader at the info level; warnings are what matter here.
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
+        if (settings.Fullscreen) flags |= Rl.ConfigFlags.FullscreenMode;
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, "Gribbet");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("gribbet: could not open a window (no display?). Use --headless to run without one.");
+            return 1;
+        }
+        // Escape belongs to the game (back, pause); only the window's close button ends the program.
+        SetExitKey(Rl.KeyboardKey.Null);
+        SetWindowMinSize(320, 180);
+
+        World world;
+        try
+        {
+            world = GameWorlds.Create(settings.Game);
+        }
+        catch (Exception e)
+        {
+            CloseWindow();
+            Console.Error.WriteLine("gribbet: could not start the game: " + e.Message);
+            return 1;
+        }
+
+        using var host = new DesktopHost(settings, world);
+        return host.Loop();
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        bool fixedStep = _settings.Frames != null;
+        int frame = 0;
+        var ui = _world.Module<UiSystem>();
+        var input = _world.Module<InputSystem>();
+
+        while (true)
+        {
+            if (WindowShouldClose()) _world.RequestQuit();
+            if (_world.QuitRequested) return 0;
+            if (_settings.QuitAfter is { } limit && clock.Elapsed >= limit) { _world.RequestQuit(); return 0; }
+
+            ApplyFrameRate(fixedStep);
+            _input.Feed(input);
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            ui.SetScreenSize(w, h);
+
+            _world.Frame(fixedStep ? FixedFrame : GetFrameTime());
+            _audio.Update(_world);
+            frame++;
+
+            bool last = _settings.Frames is { } n && frame >= n;
+            BeginDrawing();
+            Render(w, h);
+            if (last && _settings.ScreenshotPath is { } path)
+            {
+                ScreenCapture.Result shot;
+                try
+                {
+                    shot = ScreenCapture.Capture(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    EndDrawing();
+                    Console.Error.WriteLine("gribbet: screenshot failed: " + e.Message);
+                    return 1;
+                }
+                EndDrawing();
+                Console.WriteLine($"screenshot: {path} {shot.Width}x{shot.Height} distinct_colors={shot.DistinctColors}");
+                return 0;
+            }
+            EndDrawing();
+            if (last) return 0;
+        }
+    }
+
+    /// <summary>Follows the game's wish for a frame rate; fixed-step runs go as fast as they can.</summary>
+    private void ApplyFrameRate(bool fixedStep)
+    {
+        int wanted = fixedStep ? 0 : Math.Clamp(_world.TargetFrameRate, 1, 1000);
+        if (wanted == _appliedFps) return;
+        SetTargetFPS(wanted);
+        _appliedFps = wanted;
+    }
+
+    private void Render(int width, int height)
+    {
+        // The main camera and the widgets resolve through the current world.
+        using var _ = _world.Enter();
+        var camera = Camera.Main;
+        ClearBackground(camera != null ? SceneRenderer.ToRl(camera.Background with { A = 1f }) : NoCamera);
+        if (camera != null) _scene.Draw(_world, camera, width, height);
+
+        _widgets.Draw(_world.Module<UiSystem>(), _world.Time.UnscaledNow);
+
+        _gui.Begin(width, height);
+        _world.DrawGui(_gui);
+        _widgets.DrawLabels(_gui);
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _scene.Dispose();
+        _text.Dispose();
+        _world.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,71 @@
+using Gribbet.Engine;
+using Gribbet.Game;
+
+namespace Gribbet.Desktop;
+
+/// <summary>
+/// Runs the game without a window, sound or graphics library: the world steps on the real clock
+/// (or a fixed 1/60 s with --frames) and its log goes to standard output.
+/// </summary>
+internal static class HeadlessRun
+{
+    private const float FixedFrame = 1f / 60f;
+
+    public static int Run(LaunchSettings settings)
+    {
+        World world;
+        try
+        {
+            world = GameWorlds.Create(settings.Game);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("gribbet: could not start the game: " + e.Message);
+            return 1;
+        }
+        // Nobody plays the sound here; the sink keeps the world's event queue from growing.
+        world.AddModule(new AudioSink());
+
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            if (settings.Frames is { } frames) RunFrames(world, frames, settings.QuitAfter, cancel.Token);
+            else new HeadlessHost(world).Run(settings.QuitAfter, cancel.Token);
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            world.Dispose();
+        }
+    }
+
+    private static void RunFrames(World world, int frames, TimeSpan? limit, CancellationToken cancel)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var gui = new ImmediateGui();
+        for (int i = 0; i < frames && !world.QuitRequested && !cancel.IsCancellationRequested; i++)
+        {
+            if (limit is { } l && clock.Elapsed >= l) break;
+            world.Frame(FixedFrame);
+            gui.Begin(1280, 720);
+            world.DrawGui(gui);
+        }
+    }
+
+    /// <summary>Discards the audio events of each frame.</summary>
+    private sealed class AudioSink : WorldModule
+    {
+        private readonly List<AudioEvent> _drained = new();
+        public override int Order => 1000;
+
+        protected override void EndOfFrame()
+        {
+            _drained.Clear();
+            World.TryModule<AudioSystem>()?.Drain(_drained);
+            _drained.Clear();
+        }
+    }
+}
