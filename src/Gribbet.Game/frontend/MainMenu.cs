@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Globalization;
+using Gribbet.Engine;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// Controller of the menu scene: the profile labels, the character stage with its unlocks, the match
+/// options (mode, level, room size), the rewarded video and quitting. Other front-end parts reach it
+/// through <see cref="mainMenu"/>.
+/// </summary>
+/// <remarks>
+/// The room-lobby side lives with the networking code, which completes the partial methods declared
+/// at the bottom (<c>ClearGameLoaded</c>, <c>DestroyRoomLobby</c>, <c>LeaveRoom</c>, <c>IsInRoom</c>).
+/// Left empty, the menu behaves as if no room were ever joined.
+/// </remarks>
+public sealed partial class MainMenu : Component
+{
+    public const int CharacterPrice = 2000;
+    public const string OfferText = "Heal This Character for 2000 Souls?";
+    public const string OutOfOrderText = "Free Previous Character to Unlock This One!";
+
+    private static readonly WorldSlot<MainMenu> Instance = new();
+
+    /// <summary>The latest created menu.</summary>
+    public static MainMenu? mainMenu
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
+
+    public SoundMangerScript SoundManger = null!;
+    /// <summary>The connection controller; switched on by the front end that starts the connection.</summary>
+    public Component? _server;
+    public GameObject[] Characters = Array.Empty<GameObject>();
+    public GameObject[] CharactersPowerUps = Array.Empty<GameObject>();
+    public GameObject[] LevelImages = Array.Empty<GameObject>();
+    public GameObject[] CurrentLevelImage = Array.Empty<GameObject>();
+    public string[] LevelNames = Array.Empty<string>();
+    public Dropdown Dd = null!;
+    public GameObject Camera = null!;
+    public Text PlayerNameText = null!;
+    public Text PlayerGoldText = null!;
+    public GameObject UnlockButton = null!;
+    public GameObject ChooseButton = null!;
+    public GameObject LockImage = null!;
+    public GameObject LockedDialog = null!;
+    public Text LockedText = null!;
+    public GameObject LoadingScreen = null!;
+    public GameObject RewardedVideoBtn = null!;
+
+    /// <summary>The camera-view component of <see cref="Camera"/>, fetched when the menu starts.</summary>
+    [NonSerialized] public CameraViewGamepLay? cam;
+
+    private int UnlockedCharacters;
+    private int whichCharacter;
+
+    protected override void Awake() => mainMenu = this;
+
+    protected override void Start()
+    {
+        InitialValues();
+        cam = Camera.GetComponent<CameraViewGamepLay>();
+    }
+
+    private static MultiplayerSettings Settings =>
+        MultiplayerSettings.multiplayersetting ?? throw new InvalidOperationException("The menu needs a MultiplayerSettings object.");
+
+    private void InitialValues()
+    {
+        var settings = Settings;
+        Log.Info("Selected level =" + settings.SelectedLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Souls =" + Profile.Souls.ToString(CultureInfo.InvariantCulture));
+        PlayerGoldText.Value = Profile.Souls.ToString(CultureInfo.InvariantCulture);
+        ClearGameLoaded();
+
+        // Stored indices that no longer fit the scene's arrays show nothing rather than stopping
+        // the menu's start half-way (the camera view would never be fetched).
+        int character = Prefs.GetInt(Playerinfo.CharacterKey);
+        if (character >= 0 && character < Characters.Length) Characters[character].SetActive(true);
+        int picture = settings.SelectedLevel - MultiplayerSettings.FirstLevel;
+        if (picture >= 0 && picture < LevelImages.Length && picture < CurrentLevelImage.Length)
+        {
+            LevelImages[picture].SetActive(true);
+            CurrentLevelImage[picture].SetActive(true);
+        }
+        SetCharacterToggle(character);
+    }
+
+    public void SetCharacterToggle(int Player)
+    {
+        for (int i = 0; i < Characters.Length; i++)
+        {
+            if (i == Player)
+            {
+                Characters[i].SetActive(true);
+                CharactersPowerUps[i].SetActive(true);
+                var animator = Characters[i].GetComponent<Animator>();
+                if (animator != null)
+                {
+                    animator.SetInteger("IdleVariation", Rand.Range(0, 4));
+                    animator.SetInteger("ShowOffVariation", Rand.Range(0, 5));
+                }
+            }
+            else
+            {
+                Characters[i].SetActive(false);
+                CharactersPowerUps[i].SetActive(false);
+            }
+        }
+    }
+
+    public void OnClickCharSelection(int WhichCharacter)
+    {
+        whichCharacter = WhichCharacter;
+        if (WhichCharacter <= UnlockedCharacters)
+        {
+            if (Playerinfo.PI != null) Playerinfo.PI.mySelectedChar = WhichCharacter;
+            Prefs.SetInt(Playerinfo.CharacterKey, WhichCharacter);
+            LockImage.SetActive(false);
+            UnlockButton.SetActive(false);
+            ChooseButton.SetActive(true);
+        }
+        else
+        {
+            LockImage.SetActive(true);
+            UnlockButton.SetActive(true);
+            ChooseButton.SetActive(false);
+        }
+        SetCharacterToggle(WhichCharacter);
+    }
+
+    public void UnlockCharacters()
+    {
+        Log.Info("Unlocked Characters= " + UnlockedCharacters.ToString(CultureInfo.InvariantCulture)
+                 + " WhichCharacter= " + whichCharacter.ToString(CultureInfo.InvariantCulture));
+        LockedDialog.SetActive(true);
+        if (whichCharacter == UnlockedCharacters + 1)
+        {
+            LockedText.Value = OfferText;
+            PlatformServices.Current.Analytics.LogEvent("character_unlock", "character_number",
+                whichCharacter.ToString(CultureInfo.InvariantCulture));
+        }
+        else LockedText.Value = OutOfOrderText;
+    }
+
+    public void BuyCharacter()
+    {
+        if (Profile.Souls < CharacterPrice)
+        {
+            LockedDialog.GetComponent<Animation>()?.Play();
+            SoundManger.PlayAudioClip("xpDecreament");
+            return;
+        }
+        SoundManger.PlayAudioClip("coincollect");
+        UnlockedCharacters++;
+        LockedDialog.SetActive(false);
+        OnClickCharSelection(UnlockedCharacters);
+        Profile.Souls -= CharacterPrice;
+    }
+
+    /// <summary>Shows the picture and the current marker of one level (build index minus 2) and hides all others.</summary>
+    public void UpdateLevelImages(int Level)
+    {
+        for (int i = 0; i < LevelImages.Length; i++)
+        {
+            bool shown = i == Level;
+            LevelImages[i].SetActive(shown);
+            CurrentLevelImage[i].SetActive(shown);
+        }
+    }
+
+    public void ChangeCamPosition(int position)
+    {
+        if (cam != null) cam.index = position;
+    }
+
+    public void OnClickGameModeSelection(int WhichMode)
+    {
+        Settings.SelectedGameMode = WhichMode;
+        Prefs.SetInt(MultiplayerSettings.GameModeKey, WhichMode);
+    }
+
+    /// <summary>Sets the level from the dropdown; entry n is the level with build index n + 2. No lock check here.</summary>
+    public void OnClickLevelSelection()
+    {
+        int level = Dd.Value + MultiplayerSettings.FirstLevel;
+        Settings.SelectedLevel = level;
+        Prefs.SetInt(MultiplayerSettings.LevelKey, level);
+    }
+
+    public void MaxPlayersSelect(Slider slider)
+    {
+        if (slider.Value == 0f) Settings.maxPlayers = 4;
+        if (slider.Value == 1f) Settings.maxPlayers = 6;
+        if (slider.Value == 2f) Settings.maxPlayers = 8;
+    }
+
+    public void SetActive(GameObject ToOn) => ToOn.SetActive(true);
+    public void DeActive(GameObject ToOff) => ToOff.SetActive(false);
+
+    /// <summary>Leaves the room lobby, waits until the service reports the room left, then reloads the menu.</summary>
+    public void ExitLobby()
+    {
+        DestroyRoomLobby();
+        StartCoroutine(LeaveRoutine());
+    }
+
+    private IEnumerator LeaveRoutine()
+    {
+        LeaveRoom();
+        while (true)
+        {
+            bool inRoom = false;
+            IsInRoom(ref inRoom);
+            if (!inRoom) break;
+            yield return null;
+        }
+        World.Scenes.LoadScene(Settings.menuScene);
+    }
+
+    public void ExitBtnOnClick() { }
+    public void StayBtnClick() { }
+
+    /// <summary>The reward itself is granted by the advertising layer when the video was watched.</summary>
+    public void OnRewardVideoClick()
+    {
+        PlatformServices.Current.RewardedVideo.Show();
+        RewardedVideoBtn.SetActive(false);
+    }
+
+    public void Close() => World.RequestQuit();
+
+    // ---- room-lobby seams, completed by the networking code ---------------------------------------
+
+    /// <summary>Clears the room lobby's game-loaded flag when the menu starts.</summary>
+    partial void ClearGameLoaded();
+    /// <summary>Destroys the object of the room-lobby instance.</summary>
+    partial void DestroyRoomLobby();
+    /// <summary>Asks the multiplayer service to leave the room, becoming inactive.</summary>
+    partial void LeaveRoom();
+    /// <summary>Sets <paramref name="inRoom"/> while the client is still in a room.</summary>
+    partial void IsInRoom(ref bool inRoom);
+}

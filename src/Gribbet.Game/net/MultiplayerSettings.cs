@@ -1,0 +1,67 @@
+using Gribbet.Engine;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// Match settings that live across scenes: game mode, level, room size, lobby variant and the menu's
+/// build index. The first instance stays for the life of the application; later copies remove themselves.
+/// </summary>
+public sealed class MultiplayerSettings : Component
+{
+    public const string GameModeKey = "MyGameMode";
+    public const string LevelKey = "MyLevel";
+    public const int FirstLevel = 2;
+
+    private static readonly WorldSlot<MultiplayerSettings> Instance = new();
+
+    public static MultiplayerSettings? multiplayersetting
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
+
+    public bool delayStart;
+    public int maxPlayers = 8;
+    public float GameTime = 180f;
+    public int menuScene = GameScenes.MenuIndex;
+    public int SelectedGameMode;
+    public int SelectedLevel;
+
+    private string _playerName = "";
+    public string PlayerName { get => _playerName; set => _playerName = value; }
+
+    protected override void Awake()
+    {
+        if (multiplayersetting != null && multiplayersetting != this && multiplayersetting.IsAlive())
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        multiplayersetting = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        // Loaded on creation rather than at Start: the menu reads SelectedLevel in its own Start, and
+        // Starts of one scene run in no promised order, while every Awake of a scene precedes them.
+        SetGameMode();
+        SetLevel();
+    }
+
+    public void SetGameMode()
+    {
+        if (Prefs.HasKey(GameModeKey)) SelectedGameMode = Prefs.GetInt(GameModeKey);
+        else
+        {
+            SelectedGameMode = 0;
+            Prefs.SetInt(GameModeKey, 0);
+        }
+    }
+
+    public void SetLevel()
+    {
+        if (Prefs.HasKey(LevelKey)) SelectedLevel = Prefs.GetInt(LevelKey);
+        else
+        {
+            SelectedLevel = FirstLevel;
+            Prefs.SetInt(LevelKey, FirstLevel);
+        }
+    }
+}
