@@ -48,6 +48,8 @@ public sealed class Rigidbody : Component
     private float _friction = 0.5f;
     private bool _freezeRotation;
     private bool _continuous;
+    private float _drag;
+    private float _angularDrag = 0.05f;
 
     [NonSerialized] internal PhysicsWorld? Sim;
     [NonSerialized] internal PhysicsBody? Body;
@@ -124,6 +126,20 @@ public sealed class Rigidbody : Component
     {
         get => _continuous;
         set { _continuous = value; if (Body != null) Body.J.EnableCcd = value; }
+    }
+
+    /// <summary>Share of the velocity lost per second (0 keeps it; air resistance for thrown things).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = MathF.Max(0f, value); if (Body != null) ApplyDamping(); }
+    }
+
+    /// <summary>Share of the spin lost per second.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = MathF.Max(0f, value); if (Body != null) ApplyDamping(); }
     }
 
     public Vector3 Velocity
@@ -215,6 +231,7 @@ public sealed class Rigidbody : Component
         j.EnableCcd = _continuous;
         Body = body;
         ApplyAllowedMotion();
+        ApplyDamping();
         if (_velocity != Vector3.Zero) j.Velocity = _velocity;
         if (_angularVelocity != Vector3.Zero) j.AngularVelocity = _angularVelocity;
     }
@@ -228,6 +245,13 @@ public sealed class Rigidbody : Component
         }
         Body = null;
         _movedKinematically = false;
+    }
+
+    // Jitter damps by a fraction per step; the drags are per second so they do not depend on the step length.
+    private void ApplyDamping()
+    {
+        float dt = World.Time.FixedDeltaTime;
+        Body!.J.Damping = (Math.Clamp(_drag * dt, 0f, 1f), Math.Clamp(_angularDrag * dt, 0f, 1f));
     }
 
     private void ApplyAllowedMotion()

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.Engine.Tests.Physics;
+
+/// <summary>Builders for small physics scenes; call them inside <c>world.Enter()</c>.</summary>
+internal static class Build
+{
+    public const float Step = 0.02f;
+
+    public static World World() => new(new WorldOptions { Seed = 1, Name = "physics" });
+
+    /// <summary>A static 40 x 1 x 40 slab whose top face is at y = <paramref name="top"/>.</summary>
+    public static BoxCollider Floor(float top = 0f)
+    {
+        var go = new GameObject("floor");
+        go.Transform.Position = new Vector3(0, top - 0.5f, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40, 1, 40);
+        return box;
+    }
+
+    public static BoxCollider Box(string name, Vector3 position, Vector3 size, bool trigger = false)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return box;
+    }
+
+    public static Rigidbody Ball(string name, Vector3 position, float radius = 0.5f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<SphereCollider>().Radius = radius;
+        return go.AddComponent<Rigidbody>();
+    }
+}
+
+/// <summary>Writes down every trigger call its object receives.</summary>
+public sealed class TriggerLog : Component
+{
+    public readonly List<string> Events = new();
+    protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+    protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+}
+
+/// <summary>Moves its transform by a fixed amount every fixed step.</summary>
+public sealed class Mover : Component
+{
+    public Vector3 PerStep;
+    protected override void FixedUpdate() => Transform.Position += PerStep;
+}
