@@ -1,0 +1,108 @@
+using Gribbet.Engine;
+using Gribbet.Multiplayer.Protocol;
+
+namespace Gribbet.Multiplayer.Integration;
+
+/// <summary>
+/// The network identity of an object: a view id equal on every peer, an owner, and the channel for remote calls
+/// and state streams. Spawned objects get theirs from the service; scene objects carry a fixed
+/// <see cref="SceneViewId"/> (1..999) set by the scene code and belong to the room.
+/// </summary>
+public sealed class NetView : Component
+{
+    private int _viewId;
+    private int _ownerActor;
+    private bool _spawned;
+    private NetworkModule? _module;
+    private readonly List<INetObservable> _observers = new(2);
+
+    /// <summary>Fixed id of a scene object (1..999); 0 for objects spawned over the network.</summary>
+    public int SceneViewId;
+
+    /// <summary>The view id; the scene id for scene objects, 0 before a spawned object got its id.</summary>
+    public int ViewID => _viewId != 0 ? _viewId : SceneViewId;
+
+    /// <summary>Owner's actor number; 0 for room and scene objects, which the master client controls.</summary>
+    public int OwnerActor => _ownerActor;
+
+    /// <summary>True for objects that belong to the room (room objects and scene objects).</summary>
+    public bool IsRoomView => _ownerActor == 0;
+
+    /// <summary>True for scene objects (fixed id 1..999).</summary>
+    public bool IsSceneView => !_spawned && SceneViewId > 0;
+
+    /// <summary>True on the peer that controls this object: its owner, or the master client for room objects.</summary>
+    public bool IsMine => Module is { } m && m.IsMine(this);
+
+    /// <summary>The owning player, or null for room objects and players that left.</summary>
+    public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
+
+    /// <summary>The data passed to Instantiate (ints, floats, strings, bools), or null.</summary>
+    public object?[]? InstantiationData { get; internal set; }
+
+    /// <summary>The resource path the object was spawned from; null for scene objects.</summary>
+    public string? PrefabPath { get; internal set; }
+
+    internal bool Registered;
+    internal bool DestroyedByService;
+    internal int StateFailuresLogged;
+
+    private NetworkModule? Module => _module ??= World.TryModule<NetworkModule>();
+
+    /// <summary>The view of a component's object, or null.</summary>
+    public static NetView? Get(Component component) => component.GetComponent<NetView>();
+
+    /// <summary>The view of an object, or null.</summary>
+    public static NetView? Get(GameObject obj) => obj.GetComponent<NetView>();
+
+    internal void AssignSpawn(int viewId, int ownerActor)
+    {
+        _viewId = viewId;
+        _ownerActor = ownerActor;
+        _spawned = true;
+    }
+
+    internal void AssignScene()
+    {
+        _viewId = SceneViewId;
+        _ownerActor = 0;
+        _spawned = false;
+    }
+
+    protected override void Awake()
+    {
+        // The first view created while the service builds a spawned object takes its identity, so the
+        // object's own Awake code can already ask whether it is ours.
+        Module?.ClaimPendingSpawn(this);
+    }
+
+    protected override void Start()
+    {
+        if (!Registered && IsSceneView) Module?.RegisterSceneView(this);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="methodName"/> on the peers chosen by <paramref name="target"/>, on the component of this
+    /// object that declares it with <see cref="NetRpcAttribute"/>. Arguments may be int, float, string or bool.
+    /// </summary>
+    public void RPC(string methodName, RpcTarget target, params object?[]? args)
+    {
+        var m = Module;
+        if (m == null)
+        {
+            World.Log.Write($"RPC {methodName} not sent: the world has no network module");
+            return;
+        }
+        m.SendRpc(this, methodName, target, args);
+    }
+
+    /// <summary>Components of this object that take part in the state stream, in component order.</summary>
+    internal List<INetObservable> CollectObservers()
+    {
+        _observers.Clear();
+        if (!IsDestroyed) GameObject.GetComponents(_observers);
+        return _observers;
+    }
+
+    public override string ToString() => $"NetView {ViewID} on {GameObject?.Name}";
+}

@@ -1,0 +1,447 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.Multiplayer.Client;
+using Gribbet.Multiplayer.Protocol;
+using Gribbet.Multiplayer.Server;
+
+namespace Gribbet.Multiplayer.Integration;
+
+/// <summary>
+/// The multiplayer service of one world. It owns the relay client and delivers everything it reports on the world's
+/// thread between frames: callbacks, spawns, destroys and remote calls in <see cref="BeforeFrame"/>, state streams in
+/// <see cref="AfterFrame"/>. Views are registered here by id; remote calls reach only <see cref="NetRpcAttribute"/> methods.
+/// </summary>
+public sealed partial class NetworkModule : WorldModule, IRelayListener
+{
+    private readonly Dictionary<int, NetView> _views = new();
+    private readonly List<NetView> _viewList = new();
+    private readonly List<NetView> _iteration = new();
+    private readonly Dictionary<int, NetPlayer> _players = new();
+    private readonly List<object> _callbackTargets = new();
+    private object[] _callbackSnapshot = [];
+    private bool _callbacksChanged;
+    private readonly List<RoomInfo> _roomList = new();
+    private readonly NetStream _stream = new();
+    private readonly List<NetValue[]> _sendBuffers = new();
+    private readonly List<int> _survivors = new();
+    private int _sendDepth;
+    private NetPlayer[] _playerArray = [];
+    private bool _playerArrayStale = true;
+    private NetPlayer _local = null!;
+    private NetRoom? _room;
+    private RpcDispatcher _dispatcher = null!;
+    private double _nextStateAt;
+    private bool _serviceAfterStarts;
+    private bool _justJoined;
+    private bool _localLevelLoad;
+
+    // A spawn whose factory is running: the first view woken during it takes this identity.
+    private bool _spawnPending;
+    private SpawnInfo _pendingSpawn;
+    private NetView? _pendingClaimedBy;
+    private GameObject? _lastSpawned;
+
+    public NetworkModule() : this(new NetworkSettings()) { }
+
+    public NetworkModule(NetworkSettings settings)
+    {
+        Settings = settings;
+        Prefabs = settings.Prefabs ?? new NetPrefabs();
+        Client = new RelayClient(this);
+        Client.OfflineMode = settings.OfflineMode;
+        Client.SendRate = Math.Max(1, settings.SendRate);
+    }
+
+    public NetworkSettings Settings { get; }
+    public RelayClient Client { get; }
+    /// <summary>Resources this world can spawn (falls back to <see cref="NetPrefabs.Global"/>).</summary>
+    public NetPrefabs Prefabs { get; }
+
+    /// <summary>When set, the master client's level loads are followed by every peer of the room.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>Views known to this peer, by id.</summary>
+    public IReadOnlyDictionary<int, NetView> Views => _views;
+
+    /// <summary>The local player; outside a room its actor number is -1.</summary>
+    public NetPlayer LocalPlayer => _local;
+
+    public NetRoom? CurrentRoom => Client.InRoom ? _room : null;
+
+    /// <summary>Players of the room in actor order; empty outside a room. The array is shared until the next change.</summary>
+    public NetPlayer[] PlayerList
+    {
+        get
+        {
+            if (!Client.InRoom) return [];
+            if (_playerArrayStale)
+            {
+                _playerArrayStale = false;
+                var room = Client.CurrentRoom!;
+                var list = new NetPlayer[room.Players.Count];
+                for (int i = 0; i < list.Length; i++) list[i] = PlayerFor(room.Players[i]);
+                Array.Sort(list, static (a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+                _playerArray = list;
+            }
+            return _playerArray;
+        }
+    }
+
+    protected override void Attached()
+    {
+        _local = new NetPlayer(this, null);
+        _dispatcher = new RpcDispatcher(World.Log);
+    }
+
+    protected override void Detached()
+    {
+        try { if (Client.State != ClientState.Disconnected) Client.Disconnect(); }
+        catch (Exception e) { World.Log.Write("Network shutdown: " + e.Message); }
+        StopEmbedded();
+    }
+
+    // ---------------------------------------------------------------- frame hooks
+
+    protected override void BeforeFrame()
+    {
+        PollEndpoint();
+        // Right after a scene load, held traffic waits until the new scene's objects have started (see AfterFrame).
+        if (_serviceAfterStarts) return;
+        Service();
+    }
+
+    protected override void AfterFrame()
+    {
+        if (_serviceAfterStarts)
+        {
+            _serviceAfterStarts = false;
+            Service();
+        }
+        WriteStates();
+    }
+
+    private void Service()
+    {
+        try { Client.Service(); }
+        catch (Exception e) { World.Log.Write("Network service failed: " + e); }
+        if (_callbacksChanged) { _callbacksChanged = false; _callbackSnapshot = _callbackTargets.ToArray(); }
+    }
+
+    protected override void SceneLoaded(Scene scene)
+    {
+        RegisterSceneViews();
+        Client.SceneLoaded();
+        _serviceAfterStarts = true;
+    }
+
+    protected override void ComponentDestroyed(Component c)
+    {
+        if (c is NetView v)
+        {
+            // Destroyed locally (a scene load, plain Destroy, or a destroy the service reported): drop it, send nothing.
+            if (v.Registered) Unregister(v);
+            if (ReferenceEquals(_pendingClaimedBy, v)) _pendingClaimedBy = null;
+        }
+        if (_callbackTargets.Count > 0 && _callbackTargets.Remove(c)) _callbacksChanged = true;
+    }
+
+    // ---------------------------------------------------------------- views
+
+    internal bool IsMine(NetView view)
+    {
+        var me = Client.LocalPlayer;
+        if (me == null || !Client.InRoom || view.ViewID == 0) return false;
+        return view.OwnerActor == 0 ? Client.IsMasterClient : view.OwnerActor == me.ActorNumber;
+    }
+
+    internal NetPlayer? PlayerOf(int actor) => _players.GetValueOrDefault(actor);
+
+    private NetPlayer PlayerFor(RelayPlayer relay)
+    {
+        if (_players.TryGetValue(relay.ActorNumber, out var p)) return p;
+        if (relay.IsLocal) { _local.Rebind(relay); p = _local; }
+        else p = new NetPlayer(this, relay);
+        _players[relay.ActorNumber] = p;
+        return p;
+    }
+
+    /// <summary>The view with that id, or null.</summary>
+    public NetView? FindView(int viewId)
+    {
+        if (_views.TryGetValue(viewId, out var v)) return v.IsAlive() ? v : null;
+        if (viewId >= 1 && viewId < Limits.ViewIdsPerActor) return FindUnregisteredSceneView(viewId);
+        return null;
+    }
+
+    private NetView? FindUnregisteredSceneView(int viewId)
+    {
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var v = o.GetComponent<NetView>();
+            if (v != null && !v.Registered && !v.DestroyedByService && v.SceneViewId == viewId && v.ViewID == viewId)
+            {
+                RegisterSceneView(v);
+                return v;
+            }
+        }
+        return null;
+    }
+
+    private void RegisterSceneViews()
+    {
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var v = o.GetComponent<NetView>();
+            if (v != null && !v.Registered && v.IsSceneView && !v.DestroyedByService) RegisterSceneView(v);
+        }
+    }
+
+    internal void RegisterSceneView(NetView view)
+    {
+        int id = view.SceneViewId;
+        if (id < 1 || id >= Limits.ViewIdsPerActor)
+        {
+            World.Log.Write($"Scene view id {id} on '{view.GameObject.Name}' is outside 1..{Limits.ViewIdsPerActor - 1}; not networked");
+            return;
+        }
+        view.AssignScene();
+        Register(view);
+    }
+
+    private void Register(NetView view)
+    {
+        int id = view.ViewID;
+        if (_views.TryGetValue(id, out var old) && !ReferenceEquals(old, view))
+        {
+            // The newest object with an id wins, as scene singletons that replace their predecessor expect.
+            if (old.IsAlive()) World.Log.Write($"View id {id} of '{old.GameObject.Name}' is taken over by '{view.GameObject.Name}'");
+            old.Registered = false;
+            _viewList.Remove(old);
+        }
+        _views[id] = view;
+        if (!view.Registered) _viewList.Add(view);
+        view.Registered = true;
+    }
+
+    private void Unregister(NetView view)
+    {
+        view.Registered = false;
+        _viewList.Remove(view);
+        if (_views.TryGetValue(view.ViewID, out var known) && ReferenceEquals(known, view)) _views.Remove(view.ViewID);
+    }
+
+    internal void ClaimPendingSpawn(NetView view)
+    {
+        if (!_spawnPending || _pendingClaimedBy != null) return;
+        _pendingClaimedBy = view;
+        view.AssignSpawn(_pendingSpawn.ViewId, _pendingSpawn.OwnerActor);
+        view.PrefabPath = _pendingSpawn.Path;
+        view.InstantiationData = ToObjects(_pendingSpawn.Data);
+    }
+
+    private static object?[]? ToObjects(NetValue[] data)
+    {
+        if (data.Length == 0) return null;
+        var r = new object?[data.Length];
+        for (int i = 0; i < data.Length; i++) r[i] = NetPlayer.ToObject(data[i]);
+        return r;
+    }
+
+    /// <summary>Drops every spawned view; with <paramref name="destroyObjects"/> their objects go too.</summary>
+    private void DropSpawnedViews(bool destroyObjects, bool onlySurvivors)
+    {
+        _iteration.Clear();
+        _iteration.AddRange(_viewList);
+        foreach (var v in _iteration)
+        {
+            if (v.IsSceneView) continue;
+            Unregister(v);
+            if (!destroyObjects || !v.IsAlive()) continue;
+            if (onlySurvivors && v.GameObject.SceneIndex != -1) continue;
+            v.DestroyedByService = true;
+            GameObject.Destroy(v.GameObject);
+        }
+        _iteration.Clear();
+    }
+
+    // ---------------------------------------------------------------- operations used by the facade
+
+    /// <summary>Spawns a networked object from a registered resource path; returns it at once, or null.</summary>
+    public GameObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group, object?[]? data, bool roomObject)
+    {
+        string what = roomObject ? "InstantiateRoomObject" : "Instantiate";
+        if (!Client.InRoom) { World.Log.Write($"{what} of {path} failed: not in a room"); return null; }
+        if (roomObject && !Client.IsMasterClient) { World.Log.Write($"{what} of {path} failed: only the master client may spawn room objects"); return null; }
+        if (string.IsNullOrEmpty(path) || !Prefabs.Contains(path)) { World.Log.Write($"{what} failed: network resource '{path}' is not registered"); return null; }
+        var values = RentSendBuffer(data?.Length ?? 0, out int count);
+        try
+        {
+            if (!Convert(data, values, what + " of " + path)) return null;
+            _lastSpawned = null;
+            int viewId = Client.Spawn(path, position, rotation, group, values.AsSpan(0, count), roomObject);
+            if (viewId == 0) { World.Log.Write($"{what} of {path} failed: the service refused it"); return null; }
+            var obj = _lastSpawned;
+            _lastSpawned = null;
+            return obj;
+        }
+        finally { ReturnSendBuffer(values); }
+    }
+
+    /// <summary>Destroys a networked object on every peer; only its controller may.</summary>
+    public bool Destroy(GameObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return false;
+        var view = obj.GetComponent<NetView>();
+        if (view == null) { World.Log.Write($"Destroy of '{obj.Name}' failed: it has no NetView"); return false; }
+        if (!Client.InRoom)
+        {
+            // Nobody else can hold a copy; a local destroy is all there is to do.
+            GameObject.Destroy(obj);
+            return true;
+        }
+        if (!view.Registered) { World.Log.Write($"Destroy of '{obj.Name}' failed: view {view.ViewID} is not networked"); return false; }
+        if (!IsMine(view)) { World.Log.Write($"Destroy of view {view.ViewID} refused: this peer does not control it"); return false; }
+        if (!Client.Destroy(view.ViewID)) { World.Log.Write($"Destroy of view {view.ViewID} failed"); return false; }
+        return true;
+    }
+
+    internal void SendRpc(NetView view, string method, RpcTarget target, object?[]? args)
+    {
+        if (string.IsNullOrEmpty(method)) { World.Log.Write("RPC without a method name not sent"); return; }
+        if (view.ViewID == 0 || (!view.Registered && FindView(view.ViewID) != view)) { World.Log.Write($"RPC {method} not sent: view '{view.GameObject.Name}' is not networked"); return; }
+        if (!Client.InRoom) { World.Log.Write($"RPC {method} not sent: not in a room"); return; }
+        var values = RentSendBuffer(args?.Length ?? 0, out int count);
+        try
+        {
+            if (!Convert(args, values, "RPC " + method)) return;
+            if (!Client.Rpc(view.ViewID, method, target, values.AsSpan(0, count)))
+                World.Log.Write($"RPC {method} on view {view.ViewID} not sent: the arguments break the limits");
+        }
+        finally { ReturnSendBuffer(values); }
+    }
+
+    private NetValue[] RentSendBuffer(int length, out int count)
+    {
+        count = length;
+        if (length > Limits.MaxArgs) return new NetValue[length];
+        if (_sendDepth == _sendBuffers.Count) _sendBuffers.Add(new NetValue[Limits.MaxArgs]);
+        return _sendBuffers[_sendDepth++];
+    }
+
+    private void ReturnSendBuffer(NetValue[] buffer)
+    {
+        Array.Clear(buffer);
+        if (_sendDepth > 0 && ReferenceEquals(_sendBuffers[_sendDepth - 1], buffer)) _sendDepth--;
+    }
+
+    private bool Convert(object?[]? values, NetValue[] into, string what)
+    {
+        if (values == null) return true;
+        if (values.Length > Limits.MaxArgs) { World.Log.Write($"{what}: more than {Limits.MaxArgs} values; not sent"); return false; }
+        for (int i = 0; i < values.Length; i++)
+        {
+            switch (values[i])
+            {
+                case int v: into[i] = NetValue.Int(v); break;
+                case float v: into[i] = NetValue.Float(v); break;
+                case string v: into[i] = NetValue.String(v); break;
+                case bool v: into[i] = NetValue.Bool(v); break;
+                case NetValue v: into[i] = v; break;
+                default:
+                    World.Log.Write($"{what}: value {i} has type {values[i]?.GetType().Name ?? "null"}; only int, float, string and bool can be sent");
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Loads a level; the master client of a room with scene sync takes every peer along.</summary>
+    public void LoadLevel(int buildIndex)
+    {
+        if (World.Scenes.Catalog.ByIndex(buildIndex) == null)
+        {
+            World.Log.Write($"Scene with build index {buildIndex} couldn't be loaded because it has not been added to the build settings.");
+            return;
+        }
+        if (Client.InRoom && Client.IsMasterClient && AutomaticallySyncScene)
+        {
+            _survivors.Clear();
+            foreach (var v in _viewList)
+                if (v.IsSceneView && v.IsAlive() && v.GameObject.SceneIndex == -1) _survivors.Add(v.ViewID);
+            _localLevelLoad = true;
+            try
+            {
+                if (Client.LoadLevel(buildIndex, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_survivors))) return;
+            }
+            finally { _localLevelLoad = false; }
+            World.Log.Write($"Level {buildIndex} could not be sent to the room; loading it here only");
+        }
+        else if (Client.InRoom && AutomaticallySyncScene)
+        {
+            World.Log.Write($"LoadLevel({buildIndex}) on a peer that is not the master client loads it here only");
+        }
+        World.Scenes.LoadScene(buildIndex);
+    }
+
+    /// <summary>Publishes custom properties of the local player (int, float, string and bool values).</summary>
+    public bool SetLocalPlayerProperties(IDictionary<string, object?> properties)
+    {
+        var list = new List<KeyValuePair<string, NetValue>>(properties.Count);
+        foreach (var kv in properties)
+        {
+            NetValue value;
+            switch (kv.Value)
+            {
+                case int v: value = v; break;
+                case float v: value = v; break;
+                case string v: value = v; break;
+                case bool v: value = v; break;
+                case NetValue v: value = v; break;
+                default:
+                    World.Log.Write($"Custom property {kv.Key} has type {kv.Value?.GetType().Name ?? "null"}; only int, float, string and bool are published");
+                    continue;
+            }
+            list.Add(new KeyValuePair<string, NetValue>(kv.Key, value));
+        }
+        if (list.Count == 0) return false;
+        if (!Client.SetCustomProperties(list)) { World.Log.Write("Custom properties not published: not connected, or over the limits"); return false; }
+        _local.PropertiesChanged();
+        return true;
+    }
+
+    // ---------------------------------------------------------------- callback targets
+
+    public void AddCallbackTarget(object target)
+    {
+        if (target == null || _callbackTargets.Contains(target)) return;
+        _callbackTargets.Add(target);
+        _callbacksChanged = true;
+    }
+
+    public void RemoveCallbackTarget(object target)
+    {
+        if (target != null && _callbackTargets.Remove(target)) _callbacksChanged = true;
+    }
+
+    private void Raise<T, TArg>(TArg arg, Action<T, TArg> call) where T : class
+    {
+        if (_callbacksChanged) { _callbacksChanged = false; _callbackSnapshot = _callbackTargets.ToArray(); }
+        var snapshot = _callbackSnapshot;
+        using var _ = World.Enter();
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            if (snapshot[i] is not T t) continue;
+            if (t is Component c && !c.IsAlive()) continue;
+            // A target removed by an earlier callback of this round is not called any more.
+            if (!_callbackTargets.Contains(snapshot[i])) continue;
+            try { call(t, arg); }
+            catch (Exception e) { World.Log.Write($"Exception in network callback of {t}: {e}"); }
+        }
+    }
+}

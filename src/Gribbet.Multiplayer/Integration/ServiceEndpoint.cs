@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gribbet.Multiplayer.Client;
+using Gribbet.Multiplayer.Protocol;
+using Gribbet.Multiplayer.Transport;
+
+namespace Gribbet.Multiplayer.Integration;
+
+/// <summary>What a probe of a relay address found.</summary>
+public enum ProbeResult
+{
+    /// <summary>Nothing answered in time.</summary>
+    None,
+    /// <summary>A relay accepted the connection.</summary>
+    Found,
+    /// <summary>A relay answered but refused this application or version; connecting will report why.</summary>
+    Refused,
+}
+
+/// <summary>Relay addresses: parsing "HOST:PORT" and probing whether a relay answers there.</summary>
+public static class ServiceEndpoint
+{
+    public const string DefaultHost = "127.0.0.1";
+    public const int DefaultPort = 5055;
+
+    /// <summary>Parses "HOST:PORT" (or "[v6]:PORT"); the port must be 1..65535 and the host non-empty.</summary>
+    public static bool TryParse(string? text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        string h = text[..colon];
+        if (h.StartsWith('[') && h.EndsWith(']')) h = h[1..^1];
+        if (h.Length == 0 || h.Contains(' ')) return false;
+        if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < 1 || p > 65535) return false;
+        host = h;
+        port = p;
+        return true;
+    }
+
+    /// <summary>
+    /// Tries a real connection to the relay and closes it again. Blocks the calling thread for at most
+    /// <paramref name="timeout"/>; call it from a background task.
+    /// </summary>
+    public static ProbeResult Probe(string host, int port, TimeSpan timeout, string appId, string version, CancellationToken cancel = default)
+    {
+        var listener = new ProbeListener();
+        var client = new RelayClient(listener) { AppId = appId, AppVersion = version, UserId = "probe" };
+        IClientTransport transport;
+        try { transport = new LiteNetClientTransport(host, port); }
+        catch (Exception) { return ProbeResult.None; }
+        try
+        {
+            client.Connect(transport);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout && !cancel.IsCancellationRequested)
+            {
+                client.Service();
+                if (listener.Connected) return ProbeResult.Found;
+                if (listener.Cause is { } cause)
+                    return cause == DisconnectCause.ConnectionRefused ? ProbeResult.Refused : ProbeResult.None;
+                Thread.Sleep(5);
+            }
+            return ProbeResult.None;
+        }
+        catch (Exception)
+        {
+            return ProbeResult.None;
+        }
+        finally
+        {
+            try { client.Disconnect(); } catch (Exception) { }
+            transport.Dispose();
+        }
+    }
+
+    private sealed class ProbeListener : IRelayListener
+    {
+        public bool Connected;
+        public DisconnectCause? Cause;
+        public void OnConnectedToMaster() => Connected = true;
+        public void OnDisconnected(DisconnectCause cause, string message) => Cause ??= cause;
+        public void OnJoinedLobby() { }
+        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+        public void OnJoinedRoom() { }
+        public void OnJoinRandomFailed(short returnCode, string message) { }
+        public void OnJoinRoomFailed(short returnCode, string message) { }
+        public void OnCreateRoomFailed(short returnCode, string message) { }
+        public void OnLeftRoom() { }
+        public void OnPlayerEntered(RelayPlayer player) { }
+        public void OnPlayerLeft(RelayPlayer player) { }
+        public void OnMasterClientSwitched(RelayPlayer newMaster) { }
+        public void OnPlayerPropertiesChanged(RelayPlayer player) { }
+        public void OnSpawn(in SpawnInfo spawn) { }
+        public void OnDestroy(int viewId) { }
+        public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args) { }
+        public void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload) { }
+        public void OnLevelLoad(int buildIndex) { }
+    }
+}
