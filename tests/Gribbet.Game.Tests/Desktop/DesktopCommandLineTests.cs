@@ -1,0 +1,143 @@
+using Gribbet.Desktop;
+
+namespace Gribbet.Game.Tests.Desktop;
+
+public class DesktopCommandLineTests
+{
+    private static ParseOutcome Parse(params string[] args) => new DesktopCommandLine().Parse(args);
+
+    private static LaunchSettings Settings(params string[] args)
+    {
+        var o = Parse(args);
+        Assert.True(o.Settings != null, "expected settings, got: " + string.Join(" | ", o.Errors));
+        return o.Settings!;
+    }
+
+    [Fact]
+    public void No_arguments_open_the_default_window_on_the_default_profile()
+    {
+        var s = Settings();
+        Assert.Equal("default", s.Game.Profile);
+        Assert.Equal((1280, 720), (s.Width, s.Height));
+        Assert.False(s.Fullscreen);
+        Assert.False(s.Headless);
+        Assert.False(s.Game.Headless);
+        Assert.False(s.Game.EchoLog);
+        Assert.Null(s.Game.StartScene);
+        Assert.Null(s.Game.Server);
+        Assert.Null(s.Game.Seed);
+        Assert.Null(s.ScreenshotPath);
+        Assert.Null(s.Frames);
+        Assert.Null(s.QuitAfter);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_game_options_or_the_window()
+    {
+        var s = Settings("--profile", "p-2", "--width", "800", "--height", "600", "--fullscreen", "--scene", "MainMenu",
+            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42");
+        Assert.Equal("p-2", s.Game.Profile);
+        Assert.Equal((800, 600, true), (s.Width, s.Height, s.Fullscreen));
+        Assert.Equal("MainMenu", s.Game.StartScene);
+        Assert.Equal("Frog", s.Game.Name);
+        Assert.True(s.Game.Battle);
+        Assert.Equal("127.0.0.1:7777", s.Game.Server);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), s.QuitAfter);
+        Assert.Equal(42, s.Game.Seed);
+        Assert.False(s.Game.EchoLog);
+    }
+
+    [Fact]
+    public void Headless_runs_echo_the_log_to_standard_output()
+    {
+        var s = Settings("--headless", "--quit-after", "3");
+        Assert.True(s.Headless);
+        Assert.True(s.Game.Headless);
+        Assert.True(s.Game.EchoLog);
+        Assert.Equal(TimeSpan.FromSeconds(3), s.QuitAfter);
+    }
+
+    [Fact]
+    public void A_screenshot_runs_a_fixed_number_of_frames()
+    {
+        Assert.Equal(240, Settings("--screenshot", "out/a.png", "--frames", "240").Frames);
+        var defaulted = Settings("--screenshot", "a.png");
+        Assert.Equal("a.png", defaulted.ScreenshotPath);
+        Assert.Equal(DesktopCommandLine.DefaultScreenshotFrames, defaulted.Frames);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", "MainMenu")]
+    [InlineData("mainmenu", "MainMenu")]
+    [InlineData("1", "MainMenu")]
+    [InlineData("0", "Splash")]
+    [InlineData("Arena3", "Arena3")]
+    public void Scenes_are_named_or_numbered(string given, string expected) =>
+        Assert.Equal(expected, Settings("--scene", given).Game.StartScene);
+
+    [Theory]
+    [InlineData("bad name")]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    [InlineData("x12345678901234567890123456789012345678901234567890123456789012345")]
+    public void Invalid_profile_names_are_a_usage_error(string profile)
+    {
+        var o = Parse("--profile", profile);
+        Assert.Null(o.Settings);
+        Assert.Equal(2, o.ExitCode);
+        Assert.Contains(o.Errors, e => e.Contains("profile", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--scene", "99")]
+    [InlineData("--server", "nohost")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--server", "host:65536")]
+    [InlineData("--server", ":7777")]
+    [InlineData("--server", "::1:7777")]
+    [InlineData("--width", "0")]
+    [InlineData("--height", "-5")]
+    [InlineData("--width", "wide")]
+    [InlineData("--frames", "0")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--quit-after", "NaN")]
+    [InlineData("--seed", "x")]
+    [InlineData("--no-such-option", "1")]
+    public void Unusable_values_are_a_usage_error_with_a_message(string option, string value)
+    {
+        var o = Parse(option, value);
+        Assert.Null(o.Settings);
+        Assert.Equal(2, o.ExitCode);
+        Assert.NotEmpty(o.Errors);
+    }
+
+    [Fact]
+    public void Screenshot_needs_a_window()
+    {
+        var o = Parse("--headless", "--screenshot", "a.png");
+        Assert.Equal(2, o.ExitCode);
+        Assert.Contains(o.Errors, e => e.Contains("--screenshot"));
+    }
+
+    [Theory]
+    [InlineData("localhost:5000", true)]
+    [InlineData("[::1]:5000", true)]
+    [InlineData("10.0.0.1:1", true)]
+    [InlineData("[::1]", false)]
+    [InlineData("host:", false)]
+    [InlineData("ho st:80", false)]
+    [InlineData("[]:80", false)]
+    public void Server_addresses_need_a_host_and_a_port(string address, bool ok) =>
+        Assert.Equal(ok, DesktopCommandLine.IsHostAndPort(address));
+
+    [Fact]
+    public void Help_is_answered_without_starting_the_game()
+    {
+        var o = Parse("--help");
+        Assert.Null(o.Settings);
+        Assert.NotNull(o.InfoRequest);
+        Assert.Empty(o.Errors);
+    }
+}
