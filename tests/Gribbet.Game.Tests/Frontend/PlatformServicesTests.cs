@@ -1,0 +1,62 @@
+using Gribbet.Game;
+using Gribbet.Services;
+
+namespace Gribbet.Game.Tests.Frontend;
+
+public class PlatformServicesTests
+{
+    [Theory]
+    [InlineData("alice", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Operating_system_user_counts_as_signed_in_when_it_has_a_name(string? user, bool signedIn)
+    {
+        var s = new OperatingSystemSignIn(() => user);
+        Assert.Equal(signedIn, s.IsSignedIn);
+        Assert.Equal(user ?? "", s.UserName);
+    }
+
+    [Fact]
+    public void Operating_system_user_by_default_is_the_process_user()
+    {
+        var s = new OperatingSystemSignIn();
+        Assert.Equal(Environment.UserName, s.UserName);
+        Assert.Equal(Environment.UserName.Length > 0, s.IsSignedIn);
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_services()
+    {
+        using var a = GameTestWorld.Bare();
+        var fake = new OperatingSystemSignIn(() => "bot");
+        PlatformServices.Current.SignIn = fake;
+        using (var b = GameTestWorld.Bare())
+        {
+            Assert.NotSame(fake, PlatformServices.Current.SignIn);
+            Assert.IsType<OperatingSystemSignIn>(PlatformServices.Current.SignIn);
+        }
+        Assert.Same(fake, PlatformServices.Current.SignIn);
+    }
+
+    [Fact]
+    public void Default_analytics_writes_both_parameter_kinds_to_the_world_log()
+    {
+        using var g = GameTestWorld.Bare();
+        PlatformServices.Current.Analytics.LogEvent("level_unlocked", "level_number", "4");
+        PlatformServices.Current.Analytics.LogEvent("level_unlocked", "level_number", 4);
+        Assert.Equal(2, g.Log.Count(LoggingAnalytics.Format("level_unlocked", "level_number", "4")));
+    }
+
+    [Fact]
+    public void Menu_buttons_click_through_the_sound_manager()
+    {
+        using var g = GameTestWorld.Menu(p => p.SetString("Name", "Tester"));
+        g.Step(2);
+        g.Click("CharacterButton2");
+        g.Click("ModeTeamsButton");
+        Assert.Equal(2, g.OneShots().Count(n => n == "buttonClick"));
+        g.Click("CharacterButton0");
+        g.Click("ChooseButton");
+        Assert.Contains("xpIncreament", g.OneShots());
+    }
+}
