@@ -5,7 +5,10 @@ namespace Gribbet.Game;
 /// <summary>Creates game worlds: the scenes, the preference store of the profile, the log, the modules.</summary>
 public static class GameWorlds
 {
-    public static World Create(GameOptions options)
+    public static World Create(GameOptions options) => Create(options, null);
+
+    /// <summary>As <see cref="Create(GameOptions)"/>, with the network settings given (tests pass an in-memory network).</summary>
+    public static World Create(GameOptions options, Multiplayer.Integration.NetworkSettings? network)
     {
         if (!DataPaths.IsValidProfileName(options.Profile))
             throw new ArgumentException($"Profile name '{options.Profile}' is not valid: use 1 to {DataPaths.MaxProfileNameLength} letters, digits, '-' or '_'.");
@@ -33,6 +36,7 @@ public static class GameWorlds
         world.Module<InputSystem>();
         world.Module<UiSystem>();
         world.Module<AudioSystem>();
+        GameNetwork.Attach(world, options, network);
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
         return world;
     }
