@@ -368,7 +368,7 @@ public sealed partial class PhysicsWorld : WorldModule
     }
 
     /// <summary>Colliders on child objects follow their transforms within the body (an animated hit box).</summary>
-    private static void SyncCompoundChildren(PhysicsBody body)
+    private void SyncCompoundChildren(PhysicsBody body)
     {
         for (int i = 0; i < body.Colliders.Count; i++)
         {
@@ -382,6 +382,9 @@ public sealed partial class PhysicsWorld : WorldModule
             c.OffsetInBody = pos + Vector3.Transform(c.ScaledCenter, rot);
             c.Shape.Translation = c.OffsetInBody;
             c.Shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            // Jitter leaves a sleeping body's tree entry alone: refresh it for queries and wake the body for contacts.
+            _sim.DynamicTree.Update(c.Shape);
+            body.J.SetActivationState(true);
         }
     }
 

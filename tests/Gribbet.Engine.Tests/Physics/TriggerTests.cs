@@ -159,8 +159,9 @@ public class TriggerTests
             hit.IsTrigger = true;
             fistLog = fist.AddComponent<TriggerLog>();
         }
-        w.Run(50, Build.Step);
+        w.Run(150, Build.Step);
         Assert.Empty(targetLog.Events);
+        Assert.True(fist.GetComponent<Collider>()!.AttachedRigidbody!.IsSleeping);
 
         fist.Transform.LocalPosition = new Vector3(1.4f, 0, 0); // a punch: reaches into the target
         w.Frame(Build.Step);
