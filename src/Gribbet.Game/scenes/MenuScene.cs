@@ -142,8 +142,8 @@ public static partial class MenuScene
         for (int i = 0; i < CharacterCount; i++)
         {
             var model = CharacterModels.Build(i, "StageCharacter" + i);
+            // Models face +Z, towards the stage camera.
             model.Transform.Position = new Vector3(0, 0.3f, 0);
-            model.Transform.EulerAngles = new Vector3(0, 180, 0);
             model.SetActive(false);
             characters[i] = model;
 
@@ -243,7 +243,7 @@ public static partial class MenuScene
 
     private static void BuildOptions(MenuUi ui, MainMenu menu, LevelSelection levels, MultiplayerSettings settings, Func<GameObject?> levelPanel)
     {
-        var panel = UiBuilder.Panel(ui.Root, "OptionsPanel", UiBuilder.Left, new Vector2(20, 20), new Vector2(300, 420), PanelColor);
+        var panel = UiBuilder.Panel(ui.Root, "OptionsPanel", UiBuilder.Left, new Vector2(20, 20), new Vector2(300, 350), PanelColor);
         panel.ChildLayout = LayoutDirection.Vertical;
         panel.Padding = 8;
         var p = panel.Transform;
