@@ -11,6 +11,12 @@ namespace Gribbet.Engine;
 /// enabled and leave when disabled or destroyed. Each fixed step it pushes moved transforms into the
 /// simulation, steps it by the fixed delta, writes moving bodies back into their transforms, then
 /// raises trigger and collision events. Stepping is single-threaded so runs are reproducible.
+/// <para>
+/// Triggers: when a collider starts overlapping a trigger, OnTriggerEnter(other) runs on every
+/// component of each side's object (and of its rigidbody's object, if that is another one), disabled
+/// components included; OnTriggerExit when the overlap ends. At least one side must belong to a
+/// rigidbody. A collider that is disabled or destroyed ends its overlaps silently.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : WorldModule
 {
@@ -71,13 +77,13 @@ public sealed partial class PhysicsWorld : WorldModule
     /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
-    /// <summary>Friction of static colliders; a contact uses the larger of the two sides' values.</summary>
+    /// <summary>Friction of static colliders, read when their body is made; a contact uses the larger of the two sides' values.</summary>
     public float StaticFriction { get; set; } = 0.5f;
 
-    /// <summary>Bounciness of static colliders; a contact uses the larger of the two sides' values.</summary>
+    /// <summary>Bounciness of static colliders, read when their body is made; a contact uses the larger of the two sides' values.</summary>
     public float StaticRestitution { get; set; }
 
-    /// <summary>Simulated bodies: one per enabled rigidbody and one per object with static colliders.</summary>
+    /// <summary>Simulated bodies: one per enabled rigidbody and one per object with static colliders (built at the next step or query).</summary>
     public int BodyCount => _bodies.Count;
 
     /// <summary>The underlying Jitter world, for diagnostics and tuning not covered here.</summary>

@@ -313,7 +313,7 @@ public class SimulationTests
     }
 
     [Fact]
-    public void Stepping_a_settled_pile_allocates_nothing()
+    public void Stepping_a_pile_and_querying_it_allocate_nothing()
     {
         using var w = Build.World();
         PhysicsBenchScene.Build(w, 100);
@@ -324,9 +324,18 @@ public class SimulationTests
 
         using (w.Enter())
         {
-            for (int i = 0; i < 10; i++) physics.Simulate(Build.Step);
+            var found = new List<Collider>(128);
+            void Work()
+            {
+                physics.Simulate(Build.Step);
+                physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out _);
+                physics.SphereCast(new Vector3(3, 10, 0), 0.3f, -Vector3.UnitY, 20f, out _);
+                physics.OverlapSphere(Vector3.Zero, 3f, found, includeTriggers: true);
+                physics.ClosestPoint(found[0], new Vector3(0, 5, 0));
+            }
+            for (int i = 0; i < 10; i++) Work();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) physics.Simulate(Build.Step);
+            for (int i = 0; i < 50; i++) Work();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, allocated);
         }

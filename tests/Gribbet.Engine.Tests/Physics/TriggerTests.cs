@@ -164,6 +164,9 @@ public class TriggerTests
         Assert.True(fist.GetComponent<Collider>()!.AttachedRigidbody!.IsSleeping);
 
         fist.Transform.LocalPosition = new Vector3(1.4f, 0, 0); // a punch: reaches into the target
+        var near = new List<Collider>();
+        w.Module<PhysicsWorld>().OverlapSphere(new Vector3(2, 1, 0), 0.7f, near, includeTriggers: true);
+        Assert.Equal(new[] { "target", "fist" }, near.Select(c => c.Name)); // queries see it before the step
         w.Frame(Build.Step);
 
         Assert.Equal(new[] { "enter fist" }, targetLog.Events);
