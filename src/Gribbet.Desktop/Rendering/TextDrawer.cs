@@ -30,6 +30,8 @@ internal sealed unsafe class TextDrawer : IDisposable
     };
 
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int, int), string> _wrapped = new();
     private readonly Rl.Font _font;
     private readonly bool _ownsFont;
 
@@ -72,30 +74,104 @@ internal sealed unsafe class TextDrawer : IDisposable
         fixed (byte* p = Utf8(text)) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
     }
 
+    private byte[] _scratch = new byte[256];
+
+    /// <summary>Measures a string that will not be drawn (wrapping candidates) without keeping its bytes.</summary>
+    private Vector2 MeasureOnce(string text, float size)
+    {
+        int n = Encoding.UTF8.GetByteCount(text) + 1;
+        if (_scratch.Length < n) _scratch = new byte[Math.Max(n, _scratch.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(text, _scratch);
+        _scratch[written] = 0;
+        fixed (byte* p = _scratch) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+    }
+
     public void Draw(string text, Vector2 position, float size, Rl.Color color)
     {
         if (text.Length == 0 || size <= 0 || color.A == 0) return;
         fixed (byte* p = Utf8(text)) DrawTextEx(_font, (sbyte*)p, position, size, Spacing(size), color);
     }
 
-    /// <summary>Draws text inside a rectangle at one of nine anchor points, inset by <paramref name="padding"/> at the sides.</summary>
-    public void DrawAligned(string text, Rect rect, float size, Rl.Color color, TextAnchor anchor, float padding = 0)
+    /// <summary>
+    /// Draws text inside a rectangle at one of nine anchor points, inset by <paramref name="padding"/> at the sides.
+    /// Unless told not to, text wider than the rectangle wraps at spaces; each line is aligned on its own.
+    /// </summary>
+    public void DrawAligned(string text, Rect rect, float size, Rl.Color color, TextAnchor anchor, float padding = 0, bool wrap = true)
     {
-        if (text.Length == 0) return;
-        var m = Measure(text, size);
+        if (text.Length == 0 || size <= 0) return;
+        if (wrap) text = Wrap(text, size, rect.Width - 2 * padding);
+        if (text.IndexOf('\n') < 0)
+        {
+            var m = Measure(text, size);
+            DrawLine(text, rect, size, color, anchor, padding, m.X, AlignY(anchor, rect, m.Y));
+            return;
+        }
+        var lines = Lines(text);
+        float lineHeight = size * LineSpacing;
+        float y = AlignY(anchor, rect, lineHeight * (lines.Length - 1) + size);
+        for (int i = 0; i < lines.Length; i++)
+            DrawLine(lines[i], rect, size, color, anchor, padding, Measure(lines[i], size).X, y + i * lineHeight);
+    }
+
+    private const float LineSpacing = 1.2f;
+
+    private void DrawLine(string line, Rect rect, float size, Rl.Color color, TextAnchor anchor, float padding, float width, float y)
+    {
         float x = anchor switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X + padding,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - m.X,
-            _ => rect.X + (rect.Width - m.X) / 2f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - width,
+            _ => rect.X + (rect.Width - width) / 2f,
         };
-        float y = anchor switch
+        Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+    }
+
+    private static float AlignY(TextAnchor anchor, Rect rect, float height) => anchor switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.YMax - height,
+        _ => rect.Y + (rect.Height - height) / 2f,
+    };
+
+    private string[] Lines(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count >= MaxCached) _lines.Clear();
+        lines = text.Split('\n');
+        _lines[text] = lines;
+        return lines;
+    }
+
+    /// <summary>The text with line breaks at spaces so no line is wider than <paramref name="maxWidth"/> (a single long word still overflows).</summary>
+    public string Wrap(string text, float size, float maxWidth)
+    {
+        if (maxWidth <= 1 || text.IndexOf(' ') < 0) return text;
+        var key = (text, (int)MathF.Round(size * 4), (int)maxWidth);
+        if (_wrapped.TryGetValue(key, out var done)) return done;
+        if (_wrapped.Count >= MaxCached) _wrapped.Clear();
+
+        var sb = new StringBuilder(text.Length + 8);
+        var line = new StringBuilder();
+        var sourceLines = text.Split('\n');
+        for (int l = 0; l < sourceLines.Length; l++)
         {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.YMax - m.Y,
-            _ => rect.Y + (rect.Height - m.Y) / 2f,
-        };
-        Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            if (l > 0) sb.Append('\n');
+            line.Clear();
+            foreach (var word in sourceLines[l].Split(' '))
+            {
+                if (line.Length == 0) { line.Append(word); continue; }
+                string candidate = line + " " + word;
+                if (MeasureOnce(candidate, size).X <= maxWidth) { line.Append(' ').Append(word); continue; }
+                sb.Append(line).Append('\n');
+                line.Clear().Append(word);
+            }
+            sb.Append(line);
+        }
+        var wrapped = sb.ToString();
+        // Keep the original instance when nothing moved, so later lookups stay on the fast path.
+        if (wrapped == text) wrapped = text;
+        _wrapped[key] = wrapped;
+        return wrapped;
     }
 
     public void Dispose()

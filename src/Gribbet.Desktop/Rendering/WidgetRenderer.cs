@@ -138,7 +138,7 @@ internal sealed class WidgetRenderer
         float overflow = MathF.Max(0, m.X - (r.Width - 2 * pad - 2));
         BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         var textRect = empty ? r : r with { X = r.X - overflow };
-        _text.DrawAligned(shown, textRect, size, color, TextAnchor.MiddleLeft, pad);
+        _text.DrawAligned(shown, textRect, size, color, TextAnchor.MiddleLeft, pad, wrap: false);
         if (f.IsFocused && (now % 1.0) < 0.55)
         {
             float cx = r.X + pad + (empty ? 0 : m.X - overflow) + 1;
@@ -155,7 +155,7 @@ internal sealed class WidgetRenderer
         DrawRectangleLinesEx(rec, MathF.Max(1f, 1.5f * scale), FieldBorder);
         float size = TextSizeFor(r);
         float arrow = r.Height * 0.22f;
-        _text.DrawAligned(d.DisplayText, r with { Width = r.Width - arrow * 3 }, size, ListText, TextAnchor.MiddleLeft, 8f * scale);
+        _text.DrawAligned(d.DisplayText, r with { Width = r.Width - arrow * 3 }, size, ListText, TextAnchor.MiddleLeft, 8f * scale, wrap: false);
         var c = new Vector2(r.XMax - arrow * 1.8f, r.Y + r.Height / 2);
         var up = d.Expanded;
         // Arrow points down when closed, up when open; points go counter-clockwise on screen.
@@ -172,7 +172,7 @@ internal sealed class WidgetRenderer
             var row = new Rect(r.X, r.YMax + i * r.Height, r.Width, r.Height);
             bool over = row.Contains(mouse.X, mouse.Y);
             DrawRectangleRec(ToRect(row), over ? ListHover : i == d.Value ? new Rl.Color(225, 232, 250, 255) : ListBack);
-            _text.DrawAligned(d.Options[i], row, size, ListText, TextAnchor.MiddleLeft, 8f * scale);
+            _text.DrawAligned(d.Options[i], row, size, ListText, TextAnchor.MiddleLeft, 8f * scale, wrap: false);
         }
         var all = new Rl.Rectangle(r.X, r.YMax, r.Width, r.Height * d.Options.Count);
         DrawRectangleLinesEx(all, MathF.Max(1f, 1.5f * scale), FieldBorder);
