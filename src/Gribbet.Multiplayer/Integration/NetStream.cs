@@ -57,7 +57,8 @@ public sealed class NetStream
     /// <summary>Whether unread values remain.</summary>
     public int Remaining => IsWriting ? 0 : _length - _position;
 
-    internal ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _position);
+    /// <summary>What has been written so far (valid until the next write or read).</summary>
+    public ReadOnlySpan<byte> Written => IsWriting ? _buffer.AsSpan(0, _position) : default;
 
     /// <summary>Starts an empty stream for writing.</summary>
     public void BeginWrite()

@@ -65,8 +65,8 @@ internal sealed class RpcDispatcher
                 if (lookup.Kind == LookupKind.Missing) continue;
                 if (lookup.Kind == LookupKind.Unmarked)
                 {
-                    sawUnmarked = true;
-                    if (lookup.Problem != null) _log.Write($"RPC {method} on view {view.ViewID} refused: {lookup.Problem}");
+                    if (lookup.Problem != null) { sawMismatch = true; _log.Write($"RPC {method} on view {view.ViewID} refused: {lookup.Problem}"); }
+                    else sawUnmarked = true;
                     continue;
                 }
                 var target = Match(lookup.Methods, args);
