@@ -39,6 +39,11 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, runs the game until it quits, and gives the process exit code.</summary>
     public static int Run(LaunchSettings settings)
     {
+        if (!DisplayProbe.TryFindDisplay(out var problem))
+        {
+            Console.Error.WriteLine($"gribbet: cannot open a window: {problem}. Use --headless to run without one.");
+            return 1;
+        }
         // raylib narrates every texture and shader at the info level; warnings are what matter here.
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
@@ -47,7 +52,7 @@ internal sealed class DesktopHost : IDisposable
         InitWindow(settings.Width, settings.Height, "Gribbet");
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine("gribbet: could not open a window (no display?). Use --headless to run without one.");
+            Console.Error.WriteLine("gribbet: could not open a window. Use --headless to run without one.");
             return 1;
         }
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
