@@ -71,8 +71,18 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
 
-        using var host = new DesktopHost(settings, world);
-        return host.Loop();
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(settings, world);
+        }
+        catch
+        {
+            world.Dispose();
+            CloseWindow();
+            throw;
+        }
+        using (host) return host.Loop();
     }
 
     private int Loop()
@@ -123,10 +133,11 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Follows the game's wish for a frame rate; fixed-step runs go as fast as they can.</summary>
+    /// <summary>Follows the game's wish for a frame rate (0 or less: no cap); fixed-step runs go as fast as they can.</summary>
     private void ApplyFrameRate(bool fixedStep)
     {
-        int wanted = fixedStep ? 0 : Math.Clamp(_world.TargetFrameRate, 1, 1000);
+        int target = _world.TargetFrameRate;
+        int wanted = fixedStep || target <= 0 ? 0 : Math.Min(target, 1000);
         if (wanted == _appliedFps) return;
         SetTargetFPS(wanted);
         _appliedFps = wanted;
