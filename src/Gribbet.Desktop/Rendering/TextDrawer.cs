@@ -7,12 +7,15 @@ using Rl = Raylib_cs;
 namespace Gribbet.Desktop;
 
 /// <summary>
-/// Draws and measures text with one font. Strings are turned into zero-terminated UTF-8 once and
-/// kept, so drawing the same labels every frame allocates nothing.
+/// Draws and measures text with one typeface, rasterised at two sizes so small labels stay crisp
+/// and titles do not blur. Strings are turned into zero-terminated UTF-8 once and kept, so drawing
+/// the same labels every frame allocates nothing.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
-    private const int AtlasSize = 48;
+    private const int SmallAtlas = 32, LargeAtlas = 96;
+    /// <summary>Text above this size is drawn from the large atlas.</summary>
+    private const float LargeFrom = 44;
     private const int MaxCached = 4096;
 
     // Common places of a plain sans-serif font; the built-in bitmap font is the fallback.
@@ -32,29 +35,34 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int, int), string> _wrapped = new();
-    private readonly Rl.Font _font;
-    private readonly bool _ownsFont;
+    private readonly Rl.Font _small, _large;
+    private readonly bool _ownsFonts;
 
     public TextDrawer()
     {
         var path = Environment.GetEnvironmentVariable("GRIBBET_FONT");
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) path = FontCandidates.FirstOrDefault(File.Exists);
-        if (path != null)
+        if (path != null && TryLoad(path, SmallAtlas, out _small))
         {
-            // Latin-1 covers the names players are likely to type on a desktop keyboard.
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-                _font = font;
-                _ownsFont = true;
-                return;
-            }
+            if (!TryLoad(path, LargeAtlas, out _large)) _large = _small;
+            _ownsFonts = true;
+            return;
         }
-        _font = GetFontDefault();
+        _small = _large = GetFontDefault();
     }
+
+    private static bool TryLoad(string path, int atlas, out Rl.Font font)
+    {
+        // Latin-1 covers the names players are likely to type on a desktop keyboard.
+        var codepoints = new int[224];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        font = LoadFontEx(path, atlas, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return false;
+        SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+        return true;
+    }
+
+    private Rl.Font For(float size) => size > LargeFrom ? _large : _small;
 
     private static float Spacing(float size) => size / 20f;
 
@@ -71,7 +79,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     public Vector2 Measure(string text, float size)
     {
         if (text.Length == 0 || size <= 0) return Vector2.Zero;
-        fixed (byte* p = Utf8(text)) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+        fixed (byte* p = Utf8(text)) return MeasureTextEx(For(size), (sbyte*)p, size, Spacing(size));
     }
 
     private byte[] _scratch = new byte[256];
@@ -83,13 +91,13 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (_scratch.Length < n) _scratch = new byte[Math.Max(n, _scratch.Length * 2)];
         int written = Encoding.UTF8.GetBytes(text, _scratch);
         _scratch[written] = 0;
-        fixed (byte* p = _scratch) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+        fixed (byte* p = _scratch) return MeasureTextEx(For(size), (sbyte*)p, size, Spacing(size));
     }
 
     public void Draw(string text, Vector2 position, float size, Rl.Color color)
     {
         if (text.Length == 0 || size <= 0 || color.A == 0) return;
-        fixed (byte* p = Utf8(text)) DrawTextEx(_font, (sbyte*)p, position, size, Spacing(size), color);
+        fixed (byte* p = Utf8(text)) DrawTextEx(For(size), (sbyte*)p, position, size, Spacing(size), color);
     }
 
     /// <summary>
@@ -176,6 +184,8 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_ownsFont) UnloadFont(_font);
+        if (!_ownsFonts) return;
+        if (_large.Texture.Id != _small.Texture.Id) UnloadFont(_large);
+        UnloadFont(_small);
     }
 }
