@@ -10,5 +10,6 @@ engine.SetAction(r => EngineBench.Run(r.GetValue(objects), r.GetValue(frames)));
 root.Subcommands.Add(engine);
 
 RelayBenchCommand.Add(root);
+NetViewBench.Add(root);
 
 return root.Parse(args).Invoke();

@@ -54,7 +54,7 @@ public static class Net
     /// <summary>Last round-trip time in milliseconds (0 before the first measurement).</summary>
     public static int GetPing() => Math.Max(0, Client.RoundTripTime);
 
-    public static bool SetLocalPlayerProperties(IDictionary<string, object?> properties) => Module.SetLocalPlayerProperties(properties);
+    public static bool SetLocalPlayerProperties(IDictionary<string, object> properties) => Module.SetLocalPlayerProperties(properties);
 
     // ---- objects ---------------------------------------------------------------------------------
 

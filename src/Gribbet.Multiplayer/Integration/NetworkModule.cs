@@ -390,7 +390,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     }
 
     /// <summary>Publishes custom properties of the local player (int, float, string and bool values).</summary>
-    public bool SetLocalPlayerProperties(IDictionary<string, object?> properties)
+    public bool SetLocalPlayerProperties(IDictionary<string, object> properties)
     {
         var list = new List<KeyValuePair<string, NetValue>>(properties.Count);
         foreach (var kv in properties)

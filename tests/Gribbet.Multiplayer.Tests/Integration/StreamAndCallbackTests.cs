@@ -177,7 +177,7 @@ public class CallbackTests
         Assert.Equal(["connected", "joined"], rc.Events);
         rb.Events.Clear();
 
-        using (c.Enter()) Assert.True(Net(c).SetLocalPlayerProperties(new Dictionary<string, object?> { ["MyNumber"] = 3, ["Bad"] = 2.0 }));
+        using (c.Enter()) Assert.True(Net(c).SetLocalPlayerProperties(new Dictionary<string, object> { ["MyNumber"] = 3, ["Bad"] = 2.0 }));
         net.Settle();
         Assert.True(Logged(c, "Custom property Bad has type Double"));
         var cOnB = Net(b).PlayerList.Single(p => p.NickName == "C");
