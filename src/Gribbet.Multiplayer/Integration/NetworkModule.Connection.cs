@@ -109,7 +109,7 @@ public sealed partial class NetworkModule
         if (task.IsCompletedSuccessfully)
         {
             var (host, port, hosted) = task.Result;
-            _embedded = hosted;
+            if (!ReferenceEquals(_embedded, hosted)) { _embedded?.Dispose(); _embedded = hosted; }
             _resolved = (host, port);
         }
         else
@@ -133,7 +133,9 @@ public sealed partial class NetworkModule
         if (Settings.TransportFactory != null) return Client.Connect(Settings.TransportFactory());
         if (Settings.EmbeddedFallback)
         {
-            if (_resolved is { } r) return Client.Connect(r.Host, r.Port);
+            // Our own relay is still there; anyone else's may have gone with its instance, so look again.
+            if (_resolved is { } r && _embedded is { IsRunning: true }) return Client.Connect(r.Host, r.Port);
+            _resolved = null;
             PrepareEndpoint();
             _connectWhenResolved = true;
             return true;

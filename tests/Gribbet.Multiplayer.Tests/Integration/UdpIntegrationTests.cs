@@ -118,6 +118,13 @@ public class UdpIntegrationTests
 
             first.Dispose();
             Assert.False(hosted.IsRunning);
+
+            // The host went away: the survivor looks again, finds nobody, and hosts the relay itself.
+            RunUntil(() => !Net(second).Client.IsConnected, [second], what: "second sees the relay go");
+            Assert.True(Net(second).ConnectUsingSettings());
+            RunUntil(() => Net(second).Client.IsConnected, [second], what: "second reconnected");
+            Assert.NotNull(Net(second).EmbeddedServer);
+            Assert.Equal(port, Net(second).EmbeddedServer!.Port);
         }
         finally
         {
