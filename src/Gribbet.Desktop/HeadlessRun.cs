@@ -24,7 +24,6 @@ internal static class HeadlessRun
             return 1;
         }
         // Nobody plays the sound here; the sink keeps the world's event queue from growing.
-        world.AddModule(new AudioSink());
 
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
@@ -52,20 +51,6 @@ internal static class HeadlessRun
             world.Frame(FixedFrame);
             gui.Begin(1280, 720);
             world.DrawGui(gui);
-        }
-    }
-
-    /// <summary>Discards the audio events of each frame.</summary>
-    private sealed class AudioSink : WorldModule
-    {
-        private readonly List<AudioEvent> _drained = new();
-        public override int Order => 1000;
-
-        protected override void EndOfFrame()
-        {
-            _drained.Clear();
-            World.TryModule<AudioSystem>()?.Drain(_drained);
-            _drained.Clear();
         }
     }
 }

@@ -98,6 +98,10 @@ public sealed class AudioSystem : WorldModule
     public IReadOnlyList<AudioEvent> History => _history;
     public int MaxHistory { get; set; } = 1000;
 
+    // Events a host did not take between two frames are dropped, so a host without sound
+    // (headless, tests) never lets the queue grow.
+    protected override void BeforeFrame() => _pending.Clear();
+
     internal void Emit(AudioEvent e)
     {
         _pending.Add(e);

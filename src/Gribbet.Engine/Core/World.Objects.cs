@@ -230,7 +230,9 @@ public sealed partial class World
         for (int i = 0; i < _guiDrawers.Count; i++)
         {
             var c = _guiDrawers[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, x => x.CallOnGui(gui));
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.CallOnGui(gui); }
+            catch (Exception e) { Log.Write($"Exception in {c}: {e}"); }
         }
     }
 

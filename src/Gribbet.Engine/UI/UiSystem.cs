@@ -52,8 +52,10 @@ public sealed class UiSystem : WorldModule
         _rects.Clear();
         _order.Clear();
         _canvases.Clear();
-        foreach (var o in World.Objects)
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var c = o.GetComponent<Canvas>();
             if (c != null && c.Enabled && o.GetComponentInParentExcludingSelf<Canvas>() == null) _canvases.Add(c);
@@ -121,6 +123,16 @@ public sealed class UiSystem : WorldModule
     public Widget? HitTest(Vector2 point)
     {
         EnsureLayout();
+        // An open dropdown's list lies over everything below it.
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            if (_order[i].Widget is Dropdown { Expanded: true } d && d.IsActiveAndEnabled)
+            {
+                var r = _order[i].Rect;
+                var list = new Rect(r.X, r.Y, r.Width, r.Height * (1 + d.Options.Count));
+                if (list.Contains(point.X, point.Y)) return d;
+            }
+        }
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             var (w, r, _) = _order[i];

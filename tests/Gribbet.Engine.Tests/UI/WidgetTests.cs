@@ -94,3 +94,45 @@ public class WidgetTests
         }
     }
 }
+
+public class DropdownAndAudioTests
+{
+    [Fact]
+    public void Clicking_an_option_of_an_open_dropdown_selects_it()
+    {
+        using var w = new World(new WorldOptions { Seed = 1 });
+        var ui = w.Module<UiSystem>();
+        var input = w.Module<InputSystem>();
+        Dropdown d;
+        using (w.Enter())
+        {
+            var canvas = UiBuilder.Canvas("Canvas");
+            d = UiBuilder.Dropdown(canvas.Transform, "Levels", new[] { "a", "b", "c" }, UiBuilder.TopLeft, Vector2.Zero, new Vector2(200, 40));
+        }
+        void Click(float x, float y)
+        {
+            input.MousePosition = new Vector2(x, y);
+            input.Hold(KeyCode.Mouse0); w.Frame(0.02f);
+            input.Release(KeyCode.Mouse0); w.Frame(0.02f);
+        }
+        w.Frame(0.02f);
+        Click(100, 20);            // opens the list
+        Assert.True(d.Expanded);
+        Click(100, 40 + 40 + 20);  // the second option lies one row below the first
+        Assert.False(d.Expanded);
+        Assert.Equal(1, d.Value);
+    }
+
+    [Fact]
+    public void Audio_events_no_host_takes_are_dropped_each_frame()
+    {
+        using var w = new World(new WorldOptions { Seed = 1 });
+        var audio = w.Module<AudioSystem>();
+        AudioSource s;
+        using (w.Enter()) { s = new GameObject("src").AddComponent<AudioSource>(); s.Clip = new AudioClip("beep", 0.2f); }
+        for (int i = 0; i < 50; i++) { using (w.Enter()) s.Play(); w.Frame(0.02f); }
+        var taken = new List<AudioEvent>();
+        audio.Drain(taken);
+        Assert.True(taken.Count <= 1, $"{taken.Count} events waited");
+    }
+}
