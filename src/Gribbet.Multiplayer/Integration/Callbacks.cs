@@ -39,7 +39,8 @@ public interface IInRoomCallbacks
 
 /// <summary>
 /// A component that receives every service callback while it is enabled; override the ones you need.
-/// <see cref="View"/> is the object's view (null when it has none).
+/// <see cref="View"/> is the object's view (null when it has none). A subclass that overrides OnEnable or
+/// OnDisable calls the base method, or it stops (or never starts) listening.
 /// </summary>
 public abstract class NetBehaviour : Component, IConnectionCallbacks, IMatchmakingCallbacks, ILobbyCallbacks, IInRoomCallbacks
 {
