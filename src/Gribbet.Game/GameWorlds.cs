@@ -37,6 +37,7 @@ public static class GameWorlds
         world.Module<UiSystem>();
         world.Module<AudioSystem>();
         GameNetwork.Attach(world, options, network);
+        if (options.Name != null || options.Battle) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
         return world;
     }

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Gribbet.Engine;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// Plays the menu for a client without a window: signs in with <see cref="GameOptions.Name"/> through the
+/// sign-in front end (types the name and confirms, as a player would) and, with <see cref="GameOptions.Battle"/>,
+/// presses Battle once the connection stands. It notes the room it joined and the arena it reached in the log.
+/// </summary>
+public sealed class HeadlessPilot : WorldModule
+{
+    private readonly string? _name;
+    private readonly bool _battle;
+    private bool _signedIn;
+    private bool _battlePressed;
+    private string? _roomNoted;
+    private int _sceneNoted = -1;
+
+    public HeadlessPilot(GameOptions options)
+    {
+        _name = string.IsNullOrEmpty(options.Name) ? null : options.Name;
+        _battle = options.Battle;
+        _signedIn = _name == null;
+    }
+
+    public HeadlessPilot() : this(new GameOptions()) { }
+
+    /// <summary>True once the name was entered (or none was asked for).</summary>
+    public bool SignedIn => _signedIn;
+    public bool BattlePressed => _battlePressed;
+
+    // After the frame's Starts and Updates, so the front end has shown what it shows this frame.
+    public override int Order => 500;
+
+    protected override void AfterFrame()
+    {
+        NoteProgress();
+        if (World.Scenes.ActiveScene.Name != GameScenes.MainMenu || World.Scenes.IsLoading) return;
+        var ui = World.Module<UiSystem>();
+        if (!_signedIn) SignIn(ui);
+        if (_signedIn && _battle && !_battlePressed && ui.IsShown("RandomBattlebtn"))
+        {
+            _battlePressed = ui.Click("RandomBattlebtn");
+            if (_battlePressed) Write("Headless client: pressed Battle");
+        }
+    }
+
+    private void SignIn(UiSystem ui)
+    {
+        string name = _name!;
+        if (ui.Find<InputField>("NameBar") != null)
+        {
+            ui.Type("NameBar", name);
+            _signedIn = ui.Click("LoginButton");
+        }
+        else if (ui.Find<InputField>("NewUserNameBar") != null)
+        {
+            ui.Type("NewUserNameBar", name);
+            _signedIn = ui.Click("NewUserButton");
+        }
+        else if (!ui.IsShown("Authentication") && !ui.IsShown("PlayGamesController"))
+        {
+            // A name was stored by an earlier run, so no form comes up; the profile takes the new one,
+            // as the name form would have stored it, before the connection reads it.
+            if (Profile.Name != name)
+            {
+                Profile.Name = name;
+                var menu = MainMenu.mainMenu;
+                if (menu != null && menu.PlayerNameText.IsAlive()) menu.PlayerNameText.Value = name;
+            }
+            _signedIn = true;
+        }
+        if (_signedIn) Write("Headless client: signed in as " + name);
+    }
+
+    private void NoteProgress()
+    {
+        var net = World.TryModule<NetworkModule>();
+        var room = net?.CurrentRoom;
+        if (room != null && room.Name != _roomNoted)
+        {
+            _roomNoted = room.Name;
+            Write("Headless client: in room " + room.Name + " with " + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + " players");
+        }
+        else if (room == null) _roomNoted = null;
+
+        var scene = World.Scenes.ActiveScene;
+        if (scene.BuildIndex != _sceneNoted)
+        {
+            _sceneNoted = scene.BuildIndex;
+            if (scene.BuildIndex >= GameScenes.FirstArena)
+                Write("Headless client: arena " + scene.Name + " loaded" + (room != null ? " in room " + room.Name : ""));
+        }
+    }
+
+    private void Write(string line) => World.Log.Write(line);
+}
