@@ -145,7 +145,6 @@ public sealed class QuorvRoom : NetBehaviour
         Log.Info("Successfully Joined a Room");
         QuorvPLayers = Net.PlayerList;
         PlayersinRoom = myNumberinRoom = QuorvPLayers.Length;
-        ShowLoadingIfMatchRuns();
 
         if (!DelayStart)
         {
@@ -178,17 +177,6 @@ public sealed class QuorvRoom : NetBehaviour
             Log.Info("Delayed start Ready to COunt =" + ReadyToCount);
         }
         if (IsFull()) FillUp();
-    }
-
-    /// <summary>
-    /// The relay sends a room's level load ahead of its buffered calls, so a peer that joins a match under way
-    /// is already in the arena when "ShowLoadingScreen" reaches it; it shows the loading screen on arrival here.
-    /// </summary>
-    private void ShowLoadingIfMatchRuns()
-    {
-        var room = Net.CurrentRoom;
-        var settings = MultiplayerSettings.multiplayersetting;
-        if (room != null && settings != null && NetVocabulary.IsArena(room.Level, settings.menuScene)) ShowLoadingScreen();
     }
 
     public override void OnPlayerEnteredRoom(NetPlayer newPlayer)
@@ -396,6 +384,16 @@ public sealed class QuorvRoom : NetBehaviour
             _countdownLaunched = true;
             StartCoroutine(StartGame(0));
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The relay hands a peer that joins a match under way the level load before the buffered calls, so
+        // "ShowLoadingScreen" reaches it only in the arena. Following the room from the menu into a level
+        // shows the loading screen here, in the frame the load was asked for.
+        var settings = MultiplayerSettings.multiplayersetting;
+        if (settings != null && currentScene <= settings.menuScene && World.Scenes.IsLoading && Net.InRoom && !Net.IsMasterClient)
+            ShowLoadingScreen();
     }
 
     /// <summary>Sets the countdown back to its one-player state.</summary>
