@@ -375,7 +375,8 @@ public sealed class QuorvRoom : NetBehaviour
         if (ReadyToCount)
         {
             LessThanMaxPLayers -= dt;
-            if (Debugs.IsAlive()) Debugs!.Value = StartingInText + FloatText(TimeToStart);
+            // The status line shares its widget with matchmaking, which hides it once connected.
+            SetStatus(StartingInText + FloatText(TimeToStart), show: true);
             TimeToStart = LessThanMaxPLayers;
         }
         if (TimeToStart <= 0 && !_countdownLaunched)
