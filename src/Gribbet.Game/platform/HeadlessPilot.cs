@@ -27,7 +27,7 @@ public sealed class HeadlessPilot : WorldModule
 
     public HeadlessPilot() : this(new GameOptions()) { }
 
-    /// <summary>True once the name was entered (or none was asked for).</summary>
+    /// <summary>True once the name was entered, or refused, or none was asked for.</summary>
     public bool SignedIn => _signedIn;
     public bool BattlePressed => _battlePressed;
 
@@ -53,12 +53,14 @@ public sealed class HeadlessPilot : WorldModule
         if (ui.Find<InputField>("NameBar") != null)
         {
             ui.Type("NameBar", name);
-            _signedIn = ui.Click("LoginButton");
+            ui.Click("LoginButton");
+            Signed(name, accepted: !ui.IsShown("Authentication"), ui.TextOf("MainText"));
         }
         else if (ui.Find<InputField>("NewUserNameBar") != null)
         {
             ui.Type("NewUserNameBar", name);
-            _signedIn = ui.Click("NewUserButton");
+            ui.Click("NewUserButton");
+            Signed(name, accepted: !ui.IsShown("PlayGamesController"), ui.TextOf("NewUserErrorText"));
         }
         else if (!ui.IsShown("Authentication") && !ui.IsShown("PlayGamesController"))
         {
@@ -70,9 +72,15 @@ public sealed class HeadlessPilot : WorldModule
                 var menu = MainMenu.mainMenu;
                 if (menu != null && menu.PlayerNameText.IsAlive()) menu.PlayerNameText.Value = name;
             }
-            _signedIn = true;
+            Signed(name, accepted: true, null);
         }
-        if (_signedIn) Write("Headless client: signed in as " + name);
+    }
+
+    private void Signed(string name, bool accepted, string? refusal)
+    {
+        // One try: a refused name is not typed again every frame; the client goes on as a player without one.
+        _signedIn = true;
+        Write(accepted ? "Headless client: signed in as " + name : "Headless client: the name " + name + " was refused: " + refusal);
     }
 
     private void NoteProgress()
