@@ -17,7 +17,8 @@ public sealed class RelayCore
     private readonly List<Peer> _lobby = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomOrder = new();
-    private readonly List<Room> _dirtyRooms = new();
+    // Rooms with unsent states, in the order their first unsent state arrived, so their deadlines come in order too.
+    private readonly Queue<(Room Room, long Due)> _stateDue = new();
     private readonly List<Room> _listChanged = new();
     private readonly List<string> _listRemoved = new();
     private readonly WireWriter _out = new(1024);
@@ -27,6 +28,8 @@ public sealed class RelayCore
     private long _nextRoomCount;
     private int _lastSentRoomCount = -1;
     private long _roomSerial;
+    private long _statesIn;
+    private long _statesSuperseded;
 
     /// <summary>Creates the logic; it sends through <paramref name="sink"/>.</summary>
     public RelayCore(RelayServerOptions options, IRelaySink sink)
@@ -42,6 +45,8 @@ public sealed class RelayCore
     public int PeerCount => _peers.Count;
     /// <summary>Open rooms.</summary>
     public int RoomCount => _rooms.Count;
+    /// <summary>Traffic counters since the relay started.</summary>
+    public RelayCounters Counters => new(_statesIn, _statesSuperseded);
 
     // ---------------------------------------------------------------- connections
 
@@ -102,11 +107,11 @@ public sealed class RelayCore
     public void Update(long nowMs)
     {
         _now = nowMs;
+        FlushDueStates(nowMs);
         if (_nextTick == 0) _nextTick = nowMs + _options.SendIntervalMs;
         if (nowMs < _nextTick) return;
         _nextTick += _options.SendIntervalMs;
         if (_nextTick <= nowMs) _nextTick = nowMs + _options.SendIntervalMs;
-        FlushStates();
         FlushRoomList();
         if (nowMs >= _nextRoomCount)
         {
@@ -455,7 +460,7 @@ public sealed class RelayCore
             _rooms.Remove(room.Name);
             _roomOrder.Remove(room);
             room.Removed = true;
-            if (room.InDirtyRoomList) { _dirtyRooms.Remove(room); room.InDirtyRoomList = false; }
+            room.InDirtyRoomList = false; // its place in the deadline queue goes stale and is skipped
             if (room.IsVisible) _listRemoved.Add(room.Name);
             Log($"Room '{room.Name}' closed");
             return;
@@ -622,6 +627,8 @@ public sealed class RelayCore
         var t = (RpcTarget)target;
         bool buffered = t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
         if (buffered && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom) { Refuse(peer, "buffered call limit reached"); return; }
+        // The room's pending states go out with a call to the room: they share its datagrams instead of needing their own later.
+        if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
         _out.WriteVarInt(peer.Actor);
         _out.WriteRaw(data[bodyStart..]);
@@ -669,7 +676,9 @@ public sealed class RelayCore
             payload.CopyTo(slot.Data);
             slot.Length = payload.Length;
             slot.Sender = peer.Actor;
-            if (!slot.Dirty)
+            _statesIn++;
+            if (slot.Dirty) _statesSuperseded++;
+            else
             {
                 slot.Dirty = true;
                 room.DirtyStates.Add(slot);
@@ -677,43 +686,73 @@ public sealed class RelayCore
             if (!room.InDirtyRoomList)
             {
                 room.InDirtyRoomList = true;
-                _dirtyRooms.Add(room);
+                room.StatesDueMs = _now + _options.StateDelayMs;
+                _stateDue.Enqueue((room, room.StatesDueMs));
             }
         }
     }
 
-    private void FlushStates()
+    /// <summary>When <see cref="Update"/> next has work: the earliest room batch or lobby tick.</summary>
+    public long NextDueMs
     {
-        for (int i = 0; i < _dirtyRooms.Count; i++)
+        get
         {
-            var room = _dirtyRooms[i];
-            var states = room.DirtyStates;
-            for (int p = 0; p < room.Players.Count; p++)
+            long next = _nextTick == 0 ? _now : _nextTick;
+            while (_stateDue.Count > 0)
             {
-                var player = room.Players[p];
-                _batch.Reset();
-                int count = 0;
-                for (int s = 0; s < states.Count; s++)
-                {
-                    var slot = states[s];
-                    if (slot.Sender == player.Actor) continue;
-                    if (count > 0 && _batch.Length + slot.Length + 16 > Limits.MaxDatagramBytes)
-                    {
-                        EmitBatch(player, count);
-                        count = 0;
-                    }
-                    _batch.WriteVarInt(slot.Sender);
-                    _batch.WriteVarInt(slot.ViewId);
-                    _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
-                    count++;
-                }
-                if (count > 0) EmitBatch(player, count);
+                var (room, due) = _stateDue.Peek();
+                if (room.InDirtyRoomList && room.StatesDueMs == due) return Math.Min(next, due);
+                _stateDue.Dequeue(); // flushed early, emptied or gone
             }
-            for (int s = 0; s < states.Count; s++) states[s].Dirty = false;
-            states.Clear();
-            room.InDirtyRoomList = false;
+            return next;
         }
-        _dirtyRooms.Clear();
+    }
+
+    // Each room's batch leaves StateDelayMs after its first unsent state arrived (or earlier, with a call), so no state
+    // waits longer than that however the owners' send times fall; an owner sending every SendIntervalMs gets each state
+    // into its own batch.
+    private void FlushDueStates(long nowMs)
+    {
+        while (_stateDue.Count > 0)
+        {
+            var (room, due) = _stateDue.Peek();
+            if (room.InDirtyRoomList && room.StatesDueMs == due)
+            {
+                if (due > nowMs) return;
+                FlushRoomStates(room);
+            }
+            _stateDue.Dequeue();
+        }
+    }
+
+    private void FlushRoomStates(Room room)
+    {
+        var states = room.DirtyStates;
+        var players = room.Players;
+        for (int p = 0; p < players.Count; p++)
+        {
+            var player = players[p];
+            _batch.Reset();
+            int count = 0;
+            for (int s = 0; s < states.Count; s++)
+            {
+                var slot = states[s];
+                if (slot.Sender == player.Actor) continue;
+                if (count > 0 && _batch.Length + slot.Length + 16 > Limits.MaxDatagramBytes)
+                {
+                    EmitBatch(player, count);
+                    count = 0;
+                }
+                _batch.WriteVarInt(slot.Sender);
+                _batch.WriteVarInt(slot.ViewId);
+                _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
+                count++;
+            }
+            if (count > 0) EmitBatch(player, count);
+        }
+        for (int s = 0; s < states.Count; s++) states[s].Dirty = false;
+        states.Clear();
+        room.InDirtyRoomList = false;
     }
 
     private void EmitBatch(Peer player, int count)

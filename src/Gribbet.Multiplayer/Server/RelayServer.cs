@@ -8,11 +8,16 @@ using LiteNetLib;
 namespace Gribbet.Multiplayer.Server;
 
 /// <summary>
-/// The relay over UDP (LiteNetLib). Embeddable: <see cref="Start"/> runs the relay on a background thread of its own,
-/// <see cref="Stop"/> ends it. All room logic runs on that thread.
+/// The relay over UDP (LiteNetLib). Embeddable: <see cref="Start"/> runs the relay on background threads of its own,
+/// <see cref="Stop"/> ends it. Messages are handled on LiteNetLib's receive thread as they arrive and the clock (state
+/// batches, lobby updates) on the relay thread; one lock keeps every call into the room logic one at a time.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
+    // A burst of a few thousand datagrams (every room's batch and the clients' answers) must fit while the
+    // receive thread is busy; the kernel may cap this lower (net.core.rmem_max).
+    private const int SocketBufferBytes = 8 * 1024 * 1024;
+
     private readonly RelayServerOptions _options;
     private readonly Action<string>? _log;
     private Thread? _thread;
@@ -20,6 +25,8 @@ public sealed class RelayServer : IDisposable
     private int _port;
     private int _peerCount;
     private int _roomCount;
+    private long _statesIn;
+    private long _statesSuperseded;
 
     /// <summary>Creates a relay with the given options (log lines go to <see cref="RelayServerOptions.Log"/>).</summary>
     public RelayServer(RelayServerOptions? options = null)
@@ -36,6 +43,8 @@ public sealed class RelayServer : IDisposable
     public int PeerCount => Volatile.Read(ref _peerCount);
     /// <summary>Rooms, as last seen by the relay thread.</summary>
     public int RoomCount => Volatile.Read(ref _roomCount);
+    /// <summary>Traffic counters, as last seen by the relay thread.</summary>
+    public RelayCounters Counters => new(Volatile.Read(ref _statesIn), Volatile.Read(ref _statesSuperseded));
 
     /// <summary>Binds <paramref name="bindAddress"/>:<paramref name="port"/> (port 0 picks a free one) and starts the relay thread. Throws when the port cannot be bound.</summary>
     public void Start(int port, string bindAddress = "0.0.0.0")
@@ -43,16 +52,21 @@ public sealed class RelayServer : IDisposable
         if (_running) throw new InvalidOperationException("Relay already running");
         var address = IPAddress.Parse(bindAddress);
         var host = new Host(_options);
-        var manager = new NetManager(host)
+        var manager = new RelayNetManager(host)
         {
             AutoRecycle = true,
             UpdateTime = 5,
             DisconnectTimeout = 10_000,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
+            // recvfrom/sendto straight from LiteNetLib's threads: one system call per datagram, no socket wrapper.
+            UseNativeSockets = true,
+            // Handle each message on the receive thread, under the host's lock, rather than queue it for another thread.
+            UnsyncedEvents = true,
         };
         if (!manager.Start(address, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Could not bind {bindAddress}:{port}");
+        manager.SetSocketBuffers(SocketBufferBytes);
         _port = manager.LocalPort;
         _running = true;
         _log?.Invoke($"Gribbet relay listening on {bindAddress}:{_port} (app {_options.AppId}, version {_options.Version})");
@@ -73,17 +87,22 @@ public sealed class RelayServer : IDisposable
     /// <inheritdoc/>
     public void Dispose() => Stop();
 
-    private void Run(NetManager manager, Host host)
+    private void Run(RelayNetManager manager, Host host)
     {
         var clock = Stopwatch.StartNew();
         try
         {
             while (_running)
             {
-                host.Core.Update(clock.ElapsedMilliseconds + 1);
-                manager.PollEvents();
-                Volatile.Write(ref _peerCount, host.Core.PeerCount);
-                Volatile.Write(ref _roomCount, host.Core.RoomCount);
+                lock (host.Gate)
+                {
+                    host.Core.Update(clock.ElapsedMilliseconds + 1);
+                    Volatile.Write(ref _peerCount, host.Core.PeerCount);
+                    Volatile.Write(ref _roomCount, host.Core.RoomCount);
+                    var counters = host.Core.Counters;
+                    Volatile.Write(ref _statesIn, counters.StatesIn);
+                    Volatile.Write(ref _statesSuperseded, counters.StatesSuperseded);
+                }
                 Thread.Sleep(1);
             }
         }
@@ -94,17 +113,41 @@ public sealed class RelayServer : IDisposable
         }
         finally
         {
+            // The room logic is done: what the shutdown itself reports is not played through it.
+            lock (host.Gate) host.Closing = true;
             manager.DisconnectAll(Encoding.UTF8.GetBytes("Server shutting down"), 0, Encoding.UTF8.GetByteCount("Server shutting down"));
             manager.Stop();
         }
     }
 
+    private sealed class RelayNetManager(INetEventListener listener) : NetManager(listener)
+    {
+        public void SetSocketBuffers(int bytes)
+        {
+            var socket = _udpSocketv4;
+            if (socket == null) return;
+            try
+            {
+                socket.ReceiveBufferSize = bytes;
+                socket.SendBufferSize = bytes;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // Keep LiteNetLib's own sizes where the system refuses bigger ones.
+            }
+        }
+    }
+
     private sealed class Host : INetEventListener, IRelaySink
     {
-        private readonly Dictionary<int, NetPeer> _peers = new();
         private readonly Dictionary<NetPeer, ConnectRequest> _pending = new();
         private readonly Action<string>? _log;
+        // LiteNetLib hands out small peer ids and reuses them, so an array finds a connection without hashing.
+        private NetPeer?[] _byId = new NetPeer?[256];
+        private ConnectRequest? _accepting;
         public readonly RelayCore Core;
+        public readonly object Gate = new();
+        public bool Closing;
 
         public Host(RelayServerOptions options)
         {
@@ -112,42 +155,68 @@ public sealed class RelayServer : IDisposable
             Core = new RelayCore(options, this);
         }
 
+        private NetPeer? Find(int id) => (uint)id < (uint)_byId.Length ? _byId[id] : null;
+
+        private void Remember(NetPeer peer)
+        {
+            if (peer.Id >= _byId.Length) Array.Resize(ref _byId, Math.Max(peer.Id + 1, _byId.Length * 2));
+            _byId[peer.Id] = peer;
+        }
 
         public void OnConnectionRequest(ConnectionRequest request)
         {
-            string? refusal = Core.ValidateConnection(request.Data.GetRemainingBytesSpan(), out var parsed);
-            if (refusal != null || parsed == null)
+            lock (Gate)
             {
-                _log?.Invoke($"Refused connection from {request.RemoteEndPoint}: {refusal}");
-                request.Reject(Encoding.UTF8.GetBytes(refusal ?? "Refused"));
-                return;
+                if (Closing) { request.Reject(); return; }
+                string? refusal = Core.ValidateConnection(request.Data.GetRemainingBytesSpan(), out var parsed);
+                if (refusal != null || parsed == null)
+                {
+                    _log?.Invoke($"Refused connection from {request.RemoteEndPoint}: {refusal}");
+                    request.Reject(Encoding.UTF8.GetBytes(refusal ?? "Refused"));
+                    return;
+                }
+                // Events are not queued, so LiteNetLib reports the new connection from inside Accept.
+                _accepting = parsed;
+                var peer = request.Accept();
+                if (_accepting != null) _pending[peer] = parsed;
+                _accepting = null;
             }
-            var peer = request.Accept();
-            _pending[peer] = parsed;
         }
 
         public void OnPeerConnected(NetPeer peer)
         {
-            if (!_pending.Remove(peer, out var request)) { peer.Disconnect(); return; }
-            _peers[peer.Id] = peer;
-            Core.AddPeer(peer.Id, request);
+            lock (Gate)
+            {
+                ConnectRequest? request = _accepting;
+                _accepting = null;
+                if (Closing || (request == null && !_pending.Remove(peer, out request))) { peer.Disconnect(); return; }
+                Remember(peer);
+                Core.AddPeer(peer.Id, request);
+            }
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
-            _pending.Remove(peer);
-            if (_peers.TryGetValue(peer.Id, out var known) && known == peer)
+            lock (Gate)
             {
-                _peers.Remove(peer.Id);
-                Core.RemovePeer(peer.Id);
+                if (Closing) return;
+                _pending.Remove(peer);
+                if (Find(peer.Id) == peer)
+                {
+                    _byId[peer.Id] = null;
+                    Core.RemovePeer(peer.Id);
+                }
             }
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
-            if (!_peers.TryGetValue(peer.Id, out var known) || known != peer) return;
-            var delivery = deliveryMethod == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.Sequenced;
-            Core.Receive(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+            lock (Gate)
+            {
+                if (Closing || Find(peer.Id) != peer) return;
+                var delivery = deliveryMethod == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.Sequenced;
+                Core.Receive(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+            }
         }
 
         public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) =>
@@ -161,13 +230,16 @@ public sealed class RelayServer : IDisposable
 
         public void Send(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
         {
-            if (!_peers.TryGetValue(connectionId, out var peer)) return;
+            var peer = Find(connectionId);
+            if (peer == null) return;
             peer.Send(data, 0, delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
         }
 
         public void Disconnect(int connectionId, string reason)
         {
-            if (!_peers.Remove(connectionId, out var peer)) return;
+            var peer = Find(connectionId);
+            if (peer == null) return;
+            _byId[connectionId] = null;
             peer.Disconnect(Encoding.UTF8.GetBytes(reason));
         }
     }

@@ -12,8 +12,14 @@ public sealed class RelayServerOptions
     public string AppId { get; set; } = DefaultAppId;
     /// <summary>Version clients must present.</summary>
     public string Version { get; set; } = DefaultVersion;
-    /// <summary>Milliseconds between state batches (and lobby list updates).</summary>
+    /// <summary>Milliseconds between lobby list updates; also the state send interval clients are expected to use.</summary>
     public int SendIntervalMs { get; set; } = 50;
+    /// <summary>
+    /// Longest a state waits at the relay: a room's batch goes out this many milliseconds after its first unsent state
+    /// arrived, or sooner together with a remote call to the room. Below <see cref="SendIntervalMs"/>, so an owner's
+    /// next state never finds the previous one still waiting.
+    /// </summary>
+    public int StateDelayMs { get; set; } = 40;
     /// <summary>Milliseconds between room-count broadcasts (only sent when the count changed).</summary>
     public int RoomCountIntervalMs { get; set; } = 1000;
     /// <summary>Messages a peer may send in a burst.</summary>
@@ -31,3 +37,8 @@ public sealed class RelayServerOptions
     /// <summary>Receives log lines; null for silence.</summary>
     public Action<string>? Log { get; set; }
 }
+
+/// <summary>What a relay has carried since it started.</summary>
+/// <param name="StatesIn">View states accepted from owners.</param>
+/// <param name="StatesSuperseded">Accepted states replaced by a newer one of the same view before the next batch went out (by design: only the latest is sent).</param>
+public readonly record struct RelayCounters(long StatesIn, long StatesSuperseded);

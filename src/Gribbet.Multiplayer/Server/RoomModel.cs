@@ -63,6 +63,7 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public readonly Dictionary<int, StateSlot> States = new();
     public readonly List<StateSlot> DirtyStates = new();
     public bool InDirtyRoomList;
+    public long StatesDueMs;
     public bool ListChanged;
     public bool Removed;
 

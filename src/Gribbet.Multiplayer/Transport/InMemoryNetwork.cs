@@ -17,9 +17,8 @@ public sealed class InMemoryNetwork : IRelaySink
     private readonly PriorityQueue<NetEvent, (long At, long Seq)> _queue = new();
     private readonly Dictionary<int, Endpoint> _endpoints = new();
     private readonly Random _random;
-    private readonly int _tickInterval;
     private long _seq;
-    private long _nextTickAt;
+    private long _updatedAt = -1;
     private int _nextConnectionId = 1;
 
     /// <summary>Creates a network with its own relay.</summary>
@@ -27,9 +26,7 @@ public sealed class InMemoryNetwork : IRelaySink
     {
         _random = new Random(seed);
         Server = new RelayCore(options ?? new RelayServerOptions(), this);
-        _tickInterval = Math.Max(1, Server.Options.SendIntervalMs);
         Server.Update(0);
-        _nextTickAt = _tickInterval;
     }
 
     /// <summary>The relay logic.</summary>
@@ -60,18 +57,28 @@ public sealed class InMemoryNetwork : IRelaySink
         while (true)
         {
             long nextEvent = _queue.TryPeek(out _, out var priority) ? priority.At : long.MaxValue;
-            long t = Math.Min(nextEvent, _nextTickAt);
-            if (t > target) break;
-            Now = t;
-            if (t == _nextTickAt && t <= nextEvent)
+            // The relay runs when it has work (a room's batch, a lobby tick), before messages of the same instant.
+            long due = Math.Max(Now, Server.NextDueMs);
+            if (due == _updatedAt) due++;
+            if (due <= nextEvent)
             {
-                _nextTickAt += _tickInterval;
-                Server.Update(Now);
+                if (due > target) break;
+                Now = due;
+                UpdateServer();
                 continue;
             }
+            if (nextEvent > target) break;
+            Now = nextEvent;
+            if (_updatedAt != Now) UpdateServer(); // the relay reads its clock when a message arrives
             Deliver(_queue.Dequeue());
         }
         Now = target;
+        UpdateServer();
+    }
+
+    private void UpdateServer()
+    {
+        _updatedAt = Now;
         Server.Update(Now);
     }
 

@@ -1,0 +1,96 @@
+using Gribbet.Multiplayer.Protocol;
+
+namespace Gribbet.Multiplayer.Tests;
+
+/// <summary>When the relay sends what it holds: room batches on a deadline, states riding along with calls.</summary>
+public class StateBatchTimingTests
+{
+    private static void InjectState(Peer p, uint seq, int viewId, byte value) =>
+        p.Tap.Inject(MessageKind.States, w =>
+        {
+            w.WriteVarUInt(seq);
+            w.WriteVarUInt(1);
+            w.WriteVarInt(viewId);
+            w.WriteBytes([value]);
+        }, Delivery.Sequenced);
+
+    /// <summary>Advances 1 ms at a time, servicing everyone, until <paramref name="done"/> or <paramref name="maxMs"/>; returns the ms taken.</summary>
+    private static int StepUntil(Harness h, Func<bool> done, int maxMs)
+    {
+        for (int ms = 0; ms < maxMs; ms++)
+        {
+            if (done()) return ms;
+            h.Net.Advance(1);
+            foreach (var p in h.Peers) p.Client.Service();
+        }
+        return done() ? maxMs : -1;
+    }
+
+    private static (Harness H, Peer A, Peer B, Peer C, int Va, int Vb) Room()
+    {
+        var h = new Harness();
+        var a = h.CreateRoom("a", "R");
+        var b = h.JoinRoom("b", "R");
+        var c = h.JoinRoom("c", "R");
+        int va = Harness.SpawnAt(a, "Players/A");
+        int vb = Harness.SpawnAt(b, "Players/B");
+        h.Run(300);
+        foreach (var p in h.Peers) p.Events.Clear();
+        return (h, a, b, c, va, vb);
+    }
+
+    [Fact]
+    public void ARoomBatchLeavesOneStateDelayAfterItsFirstStateAndCarriesLaterOnes()
+    {
+        var (h, a, b, c, va, vb) = Room();
+        InjectState(a, 100, va, 1);
+        h.Net.Advance(0);
+        Assert.Equal(-1, StepUntil(h, () => c.Events.States.Count > 0, 15));
+        InjectState(b, 100, vb, 2); // 15 ms later: same batch, not a later one
+        int waited = StepUntil(h, () => c.Events.States.Count > 0, 100);
+        Assert.InRange(waited + 15, 39, 41); // the first state waited the relay's 40 ms, not a whole send interval
+        Assert.Equal(new[] { va, vb }, c.Events.States.Select(s => s.ViewId).Order());
+        Assert.Single(a.Events.States);
+        Assert.Equal(vb, a.Events.States[0].ViewId);
+        Assert.Equal(2, a.Events.States[0].Payload[0]);
+    }
+
+    [Fact]
+    public void ARemoteCallTakesTheRoomsWaitingStatesAlongIntact()
+    {
+        var (h, a, b, c, va, vb) = Room();
+        InjectState(a, 100, va, 7);
+        h.Net.Advance(5);
+        foreach (var p in h.Peers) p.Client.Service();
+        Assert.True(b.Client.Rpc(vb, "SyncHealth", RpcTarget.Others, vb, 42.5f, "ouch"));
+        int waited = StepUntil(h, () => c.Events.Rpcs.Count > 0, 100);
+        Assert.InRange(waited, 0, 2);
+        var call = c.Events.Rpcs.Single();
+        Assert.Equal(b.Actor, call.Sender);
+        Assert.Equal(new[] { NetValue.Int(vb), NetValue.Float(42.5f), NetValue.String("ouch") }, call.Args);
+        // The state went out with the call, 35 ms before its own deadline.
+        Assert.Equal(7, c.Events.States.Single(s => s.ViewId == va).Payload[0]);
+        Assert.Equal(7, b.Events.States.Single(s => s.ViewId == va).Payload[0]);
+        // Nothing was left behind to send again.
+        h.Run(200);
+        Assert.Single(c.Events.States);
+        Assert.Single(c.Events.Rpcs);
+    }
+
+    [Fact]
+    public void StatesThatArriveWhileTheirViewStillWaitsAreCountedAsSuperseded()
+    {
+        var (h, a, _, c, va, _) = Room();
+        var before = h.Net.Server.Counters;
+        InjectState(a, 100, va, 1);
+        h.Net.Advance(10);
+        InjectState(a, 101, va, 2); // replaces the first before the batch leaves
+        h.Net.Advance(60);
+        InjectState(a, 102, va, 3); // a batch of its own
+        h.Run(200);
+        var after = h.Net.Server.Counters;
+        Assert.Equal(3, after.StatesIn - before.StatesIn);
+        Assert.Equal(1, after.StatesSuperseded - before.StatesSuperseded);
+        Assert.Equal(new byte[] { 2, 3 }, c.Events.States.Select(s => s.Payload[0]).ToArray());
+    }
+}
