@@ -25,8 +25,11 @@ public static class Limits
     public const int MaxSurvivingViews = 999;
     /// <summary>Largest message a peer may send.</summary>
     public const int MaxMessageBytes = 8192;
-    /// <summary>Soft size of one unreliable datagram; state batches are split to stay under it.</summary>
-    public const int MaxDatagramBytes = 1100;
+    /// <summary>
+    /// Soft size of one unreliable message; state batches are split to stay under it. LiteNetLib refuses sequenced
+    /// messages over 1020 bytes (its 1024-byte MTU less the channel header), so a batch and its header must stay below that.
+    /// </summary>
+    public const int MaxDatagramBytes = 1000;
     /// <summary>View ids per actor: actorNumber * 1000 + 1..999. Ids 1..999 belong to scene objects.</summary>
     public const int ViewIdsPerActor = 1000;
     /// <summary>Highest actor number handed out in one room (keeps view ids inside int).</summary>
