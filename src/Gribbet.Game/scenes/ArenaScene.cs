@@ -27,8 +27,8 @@ public static class ArenaScene
         string title = buildIndex >= 0 && buildIndex < Names.Length && Names[buildIndex].Length > 0 ? Names[buildIndex] : NameOf(buildIndex);
 
         var cam = new GameObject("Main Camera");
-        cam.Transform.Position = new Vector3(0, 14, -18);
-        cam.Transform.EulerAngles = new Vector3(35, 0, 0);
+        cam.Transform.Position = new Vector3(0, 24, -34);
+        cam.Transform.EulerAngles = new Vector3(34, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
 

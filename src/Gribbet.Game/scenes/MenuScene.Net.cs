@@ -118,7 +118,7 @@ public static partial class MenuScene
         players.ChildLayout = LayoutDirection.Vertical;
         var start = Btn(r, "StartButton", "Start", UiBuilder.Bottom, new Vector2(0, -80), new Vector2(220, 50), room.StartGameBtn, BattleColor);
         start.GameObject.SetActive(false);
-        var waiting = UiBuilder.Image(r, "WaitingImage", UiBuilder.Bottom, new Vector2(-60, -20), new Vector2(48, 48), new Color(1f, 0.85f, 0.2f), "hourglass");
+        var waiting = UiBuilder.Image(r, "WaitingImage", UiBuilder.Bottom, new Vector2(-60, -20), new Vector2(48, 48), new Color(1f, 0.85f, 0.2f));
         waiting.GameObject.SetActive(false);
         var waitText = UiBuilder.Text(r, "Waittext", "", UiBuilder.Bottom, new Vector2(30, -20), new Vector2(120, 48), fontSize: 32);
         waitText.GameObject.SetActive(false);
