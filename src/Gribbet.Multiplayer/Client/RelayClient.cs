@@ -479,7 +479,8 @@ public sealed class RelayClient : IClientTransportHandler
         int local = r.ReadVarInt();
         int master = r.ReadVarInt();
         int level = r.ReadVarInt();
-        var room = new RelayRoom(name, flags, max) { MasterClientActor = master };
+        // The level is known before the joined callback, so listeners can tell a room that is already playing.
+        var room = new RelayRoom(name, flags, max) { MasterClientActor = master, Level = level };
         int count = r.ReadCount(256);
         RelayPlayer? me = null;
         for (int i = 0; i < count; i++)

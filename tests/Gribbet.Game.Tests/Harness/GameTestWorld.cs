@@ -1,5 +1,7 @@
 using Gribbet.Engine;
 using Gribbet.Game;
+using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Transport;
 
 namespace Gribbet.Game.Tests;
 
@@ -16,10 +18,13 @@ public sealed class GameTestWorld : IDisposable
 
     public World World { get; }
     public float FrameTime { get; set; } = DefaultFrameTime;
+    /// <summary>The world's own relay, in memory: a menu that connects never touches a real port.</summary>
+    public InMemoryNetwork? Network { get; }
 
-    private GameTestWorld(World world)
+    private GameTestWorld(World world, InMemoryNetwork? network = null)
     {
         World = world;
+        Network = network;
         _scope = world.Enter();
     }
 
@@ -29,13 +34,14 @@ public sealed class GameTestWorld : IDisposable
     /// </summary>
     public static GameTestWorld Start(string? scene = null, Action<World>? configure = null, int seed = 1)
     {
+        var network = new InMemoryNetwork();
         var world = GameWorlds.Create(new GameOptions
         {
             InMemoryPrefs = true,
             Seed = seed,
             StartScene = GameScenes.Splash,
-        });
-        var g = new GameTestWorld(world);
+        }, new NetworkSettings { TransportFactory = network.CreateTransport });
+        var g = new GameTestWorld(world, network);
         if (configure != null || (scene != null && scene != GameScenes.Splash))
         {
             configure?.Invoke(world);
@@ -58,11 +64,15 @@ public sealed class GameTestWorld : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            Network?.Advance((long)(FrameTime * 1000));
+            World.Frame(FrameTime);
+        }
     }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void StepSeconds(float seconds) => World.RunFor(seconds, FrameTime);
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
     public UiSystem Ui => World.Module<UiSystem>();
     public AudioSystem Audio => World.Module<AudioSystem>();
