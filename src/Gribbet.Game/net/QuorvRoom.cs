@@ -209,6 +209,16 @@ public sealed class QuorvRoom : NetBehaviour
         if (_awaitingLoadReports) CreatePlayersOnceAllLoaded();
     }
 
+    public override void OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (cause == DisconnectCause.DisconnectByClient) return;
+        var settings = MultiplayerSettings.multiplayersetting;
+        if (settings == null || World.Scenes.ActiveScene.BuildIndex <= settings.menuScene) return;
+        // A match cannot go on without the service: back to the menu, whose controller reconnects.
+        Log.Info("Lost the game service during the match: " + message);
+        World.Scenes.LoadScene(settings.menuScene);
+    }
+
     private bool IsFull() => PlayersinRoom == (MultiplayerSettings.multiplayersetting?.maxPlayers ?? 0) + BotsInGame;
 
     private void FillUp()

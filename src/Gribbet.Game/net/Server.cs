@@ -18,6 +18,10 @@ public sealed class Server : NetBehaviour
     /// <summary>Room creations one random battle may try before it gives up and gives the Battle button back.</summary>
     public const int MaxCreateAttempts = 3;
     public const string CreateGaveUpText = "Could not create a room. Try again.";
+    public const string RetryingText = "Could not reach the game service ({0}). Retrying...";
+    public const string RefusedText = "The game service refused this game: {0}";
+    /// <summary>Seconds between attempts to reach the service again after losing it.</summary>
+    public const float ReconnectDelay = 5f;
 
     private static readonly WorldSlot<Server> Instance = new();
 
@@ -87,6 +91,29 @@ public sealed class Server : NetBehaviour
         Show(RandomBattlebtn, true);
         SetNameLabel();
         Show(Debugs?.GameObject, false);
+    }
+
+    public override void OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (cause == DisconnectCause.DisconnectByClient) return;
+        Log.Info("Disconnected from the game service: " + message);
+        Show(RandomBattlebtn, false);
+        Show(Cancelbtn, false);
+        if (cause == DisconnectCause.ConnectionRefused)
+        {
+            // Another version or application: asking again would be refused again.
+            SetStatus(string.Format(CultureInfo.InvariantCulture, RefusedText, message));
+            return;
+        }
+        SetStatus(string.Format(CultureInfo.InvariantCulture, RetryingText, message));
+        if (!IsInvoking(nameof(Reconnect))) Invoke(nameof(Reconnect), ReconnectDelay);
+    }
+
+    private void Reconnect()
+    {
+        if (Net.IsConnected) return;
+        Log.Info("Trying to reach the game service again");
+        Net.ConnectUsingSettings();
     }
 
     /// <summary>The stored name, else the signed-in platform user's name, else "Guest" and a number.</summary>

@@ -135,6 +135,16 @@ public sealed class InMemoryNetwork : IRelaySink
             Enqueue(EventKind.Data, ep, data.ToArray(), delivery, null, toServer: false);
     }
 
+    /// <summary>Closes every connection from the relay's side, as a relay that shuts down would.</summary>
+    public void DisconnectAll(string reason)
+    {
+        foreach (int id in _endpoints.Keys.ToArray())
+        {
+            Server.RemovePeer(id);
+            ((IRelaySink)this).Disconnect(id, reason);
+        }
+    }
+
     void IRelaySink.Disconnect(int connectionId, string reason)
     {
         if (!_endpoints.Remove(connectionId, out var ep)) return;

@@ -82,7 +82,14 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         _peer = null;
         string text = info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
             ? Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan())
-            : info.Reason.ToString();
+            : info.Reason switch
+            {
+                // Said plainly, since players read it on the status line.
+                DisconnectReason.ConnectionFailed => $"no answer from {_host}:{_port}",
+                DisconnectReason.Timeout => $"{_host}:{_port} stopped answering",
+                DisconnectReason.RemoteConnectionClose => "the server closed the connection",
+                _ => info.Reason.ToString(),
+            };
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionRejected => DisconnectCause.ConnectionRefused,

@@ -1,0 +1,41 @@
+using Gribbet.Game;
+
+namespace Gribbet.Game.Tests.Networking;
+
+public class ServiceLossTests
+{
+    [Fact]
+    public void Losing_the_service_in_the_menu_says_so_and_connects_again_after_the_delay()
+    {
+        using var peers = new GamePeers();
+        var p = peers.Connected("Ann");
+        Assert.True(p.Shown("RandomBattlebtn"));
+
+        peers.Network.DisconnectAll("Relay shutting down");
+        peers.Step(3);
+        Assert.False(p.Shown("RandomBattlebtn"));
+        Assert.Equal(string.Format(Server.RetryingText, "Relay shutting down"), p.TextOf("Debugs"));
+
+        peers.StepSeconds(Server.ReconnectDelay - 0.5f);
+        Assert.False(p.Net.Client.IsConnected);
+        peers.StepUntil(() => p.Shown("RandomBattlebtn"), what: "reconnected");
+        Assert.True(p.Logged("Trying to reach the game service again"));
+        Assert.Equal(2, p.LogCount("Player Connected"));
+    }
+
+    [Fact]
+    public void Losing_the_service_during_a_match_returns_to_the_menu()
+    {
+        using var peers = new GamePeers();
+        var p = peers.Connected("Ann");
+        p.Type("RoomNameInput", "Pond");
+        p.Click("CreateRoomButton");
+        peers.StepUntil(() => p.InRoom, what: "in room");
+        p.Click("StartButton");
+        peers.StepUntil(() => p.SceneName.StartsWith("Arena"), maxFrames: 2000, what: "arena");
+
+        peers.Network.DisconnectAll("Relay shutting down");
+        peers.StepUntil(() => p.SceneName == GameScenes.MainMenu, what: "menu");
+        Assert.True(p.LoggedStart("Lost the game service during the match"));
+    }
+}
