@@ -52,13 +52,14 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS" };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source" };
+    private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)" };
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _server, _quitAfter, _seed,
+            _name, _battle, _server, _quitAfter, _seed, _signIn,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -117,6 +118,7 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
+            SignIn = result.GetValue(_signIn),
             EchoLog = headless,
         };
         var settings = new LaunchSettings

@@ -17,6 +17,8 @@ public sealed record GameOptions
     public bool Battle { get; init; }
     /// <summary>Write log lines to standard output too.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>Which sign-in front end the menu carries; the name prompt when null.</summary>
+    public SignInFrontEnd? SignIn { get; init; }
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPrefs { get; init; }
 }

@@ -26,6 +26,7 @@ public class DesktopCommandLineTests
         Assert.Null(s.Game.StartScene);
         Assert.Null(s.Game.Server);
         Assert.Null(s.Game.Seed);
+        Assert.Null(s.Game.SignIn);
         Assert.Null(s.ScreenshotPath);
         Assert.Null(s.Frames);
         Assert.Null(s.QuitAfter);
@@ -35,7 +36,7 @@ public class DesktopCommandLineTests
     public void Every_option_reaches_the_game_options_or_the_window()
     {
         var s = Settings("--profile", "p-2", "--width", "800", "--height", "600", "--fullscreen", "--scene", "MainMenu",
-            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42");
+            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames");
         Assert.Equal("p-2", s.Game.Profile);
         Assert.Equal((800, 600, true), (s.Width, s.Height, s.Fullscreen));
         Assert.Equal("MainMenu", s.Game.StartScene);
@@ -44,6 +45,7 @@ public class DesktopCommandLineTests
         Assert.Equal("127.0.0.1:7777", s.Game.Server);
         Assert.Equal(TimeSpan.FromSeconds(2.5), s.QuitAfter);
         Assert.Equal(42, s.Game.Seed);
+        Assert.Equal(SignInFrontEnd.PlayGames, s.Game.SignIn);
         Assert.False(s.Game.EchoLog);
     }
 
