@@ -78,6 +78,22 @@ public class StateBatchTimingTests
     }
 
     [Fact]
+    public void HeldCallsStayInOrderWithEverythingElseTheRelaySends()
+    {
+        var (h, a, b, c, va, vb) = Room();
+        // A call to the room (taking the room's states along), a call to the master and a destroy from one sender:
+        // the master sees both calls in the order sent, and the destroy comes after the call on the destroyed view.
+        InjectState(a, 100, va, 1);
+        h.Net.Advance(1);
+        Assert.True(b.Client.Rpc(vb, "First", RpcTarget.Others));
+        Assert.True(b.Client.Rpc(vb, "Second", RpcTarget.MasterClient));
+        Assert.True(b.Client.Destroy(vb));
+        h.Run(100);
+        Assert.Equal(new[] { "rpc First", "rpc Second", $"destroy {vb}" }, a.Events.Events.Where(e => e.StartsWith("rpc") || e.StartsWith("destroy")));
+        Assert.Equal(new[] { "rpc First", $"destroy {vb}" }, c.Events.Events.Where(e => e.StartsWith("rpc") || e.StartsWith("destroy")));
+    }
+
+    [Fact]
     public void StatesThatArriveWhileTheirViewStillWaitsAreCountedAsSuperseded()
     {
         var (h, a, _, c, va, _) = Room();

@@ -9,7 +9,7 @@ namespace Gribbet.Bench.Relay;
 /// </summary>
 internal abstract class BenchClient(LoadRun run, int index)
 {
-    private static readonly long UpdateEveryTicks = BenchClock.FromMs(5); // like a client's 5 ms LiteNetLib update
+    private static readonly long UpdateEveryTicks = BenchClock.FromMs(5); // like the client transport's 5 ms LiteNetLib update
 
     protected readonly LoadRun Run = run;
     public readonly int Index = index;

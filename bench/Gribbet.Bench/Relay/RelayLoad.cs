@@ -20,6 +20,8 @@ internal sealed class ModeResult
     public double ServerCores, ServerSystemCores, GeneratorCores;
     public double BytesPerSecondPerClient, DatagramsPerSecondPerClient, UpBytesPerSecondPerClient, UpDatagramsPerSecondPerClient;
     public string ServerNotes = "";
+    public string ServerThreads = "";
+    public string ServerGc = "";
 
     public long CallsExpected => CallsSent * LoadRun.Others;
     public long LostReliable => Math.Max(0, CallsExpected - CallsReceived);
@@ -35,12 +37,12 @@ internal static class RelayLoad
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static ModeResult Run(string mode, int clients, int seconds, int warmupSeconds, int threads, int socketBuffer, bool spin, TextWriter log)
+    public static ModeResult Run(string mode, int clients, int seconds, int warmupSeconds, int threads, int socketBuffer, bool spin, int shards, IReadOnlyList<string> settings, TextWriter log)
     {
         var result = new ModeResult { Mode = mode, Clients = clients };
         int maxSetupSeconds = 60 + clients / 50;
         int serverLimit = maxSetupSeconds + warmupSeconds + seconds + 120;
-        using var server = new ServerProcess(mode, serverLimit);
+        using var server = new ServerProcess(mode, serverLimit, shards, mode == "relay" ? settings : []);
         log.WriteLine($"[{mode}] server pid {server.Pid} on port {server.Port}; {clients} clients on {threads} driver threads");
 
         var run = new LoadRun(clients, server.Port, spin);
@@ -88,11 +90,13 @@ internal static class RelayLoad
 
             SleepUntil(windowStart);
             var cpu0 = server.CpuTimes();
+            var threads0 = server.ThreadCpuSeconds();
             double gen0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             long wall0 = BenchClock.Ticks;
             var down0 = Traffic(drivers);
             SleepUntil(sendStop);
             var cpu1 = server.CpuTimes();
+            var threads1 = server.ThreadCpuSeconds();
             double gen1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             long wall1 = BenchClock.Ticks;
             var down1 = Traffic(drivers);
@@ -107,6 +111,10 @@ internal static class RelayLoad
             result.WindowSeconds = wall;
             result.ServerCores = (cpu1.User + cpu1.System - cpu0.User - cpu0.System) / wall;
             result.ServerSystemCores = (cpu1.System - cpu0.System) / wall;
+            result.ServerThreads = string.Join(", ", threads1
+                .Select(t => (t.Key, Cores: (t.Value - threads0.GetValueOrDefault(t.Key)) / wall))
+                .Where(t => t.Cores >= 0.01).OrderByDescending(t => t.Cores)
+                .Select(t => string.Create(Inv, $"{t.Key} {t.Cores:F2}")));
             result.GeneratorCores = (gen1 - gen0) / wall;
             result.BytesPerSecondPerClient = (down1.BytesIn - down0.BytesIn) / wall / clients;
             result.DatagramsPerSecondPerClient = (down1.PacketsIn - down0.PacketsIn) / wall / clients;
@@ -117,6 +125,7 @@ internal static class RelayLoad
             if (after.TryGetValue("states_in", out var sin) && before.TryGetValue("states_in", out var sin0))
                 result.StatesIn = long.Parse(sin, Inv) - long.Parse(sin0, Inv);
             if (after.TryGetValue("notes", out var notes)) result.ServerNotes = notes;
+            result.ServerGc = GcDelta(before, after, result.WindowSeconds);
 
             var states = new LatencyHistogram();
             var calls = new LatencyHistogram();
@@ -143,6 +152,13 @@ internal static class RelayLoad
             run.Stop = true;
             foreach (var d in drivers) d.Join(TimeSpan.FromSeconds(30));
         }
+    }
+
+    private static string GcDelta(Dictionary<string, string> before, Dictionary<string, string> after, double seconds)
+    {
+        long D(string key) => after.TryGetValue(key, out var a) && before.TryGetValue(key, out var b) ? long.Parse(a, Inv) - long.Parse(b, Inv) : -1;
+        // Counted from just before sending to the end of the drain, so over more than the measured window.
+        return string.Create(Inv, $"collections gen0 {D("gc0")}, gen1 {D("gc1")}, gen2 {D("gc2")}; pauses {D("gc_pause_ms")} ms; allocated {D("allocated") / 1e6:F1} MB");
     }
 
     private static (long BytesIn, long PacketsIn, long BytesOut, long PacketsOut) Traffic(Driver[] drivers)
@@ -182,6 +198,8 @@ internal static class RelayLoad
         o.WriteLine(string.Create(Inv, $"   latency ms          calls p50 {r.CallP50:F2} p99 {r.CallP99:F2}; states p50 {r.StateP50:F2} p99 {r.StateP99:F2}"));
         o.WriteLine(string.Create(Inv, $"   per client          down {r.BytesPerSecondPerClient:F0} B/s UDP payload in {r.DatagramsPerSecondPerClient:F1} datagrams/s; up {r.UpBytesPerSecondPerClient:F0} B/s in {r.UpDatagramsPerSecondPerClient:F1} datagrams/s"));
         o.WriteLine(string.Create(Inv, $"   server cpu          {r.ServerCores:F3} cores ({r.ServerSystemCores:F3} in the kernel), {r.CpuMicrosPerDelivery:F3} us per delivery (generator {r.GeneratorCores:F2} cores)"));
+        if (r.ServerThreads.Length > 0) o.WriteLine($"   server threads      {r.ServerThreads}");
+        if (r.ServerGc.Length > 0) o.WriteLine($"   server gc           {r.ServerGc} (sending and drain)");
         if (r.Foreign > 0) o.WriteLine($"   unexpected messages {r.Foreign}");
         if (r.ServerNotes.Length > 0) o.WriteLine($"   server log          {r.ServerNotes}");
     }

@@ -11,7 +11,19 @@ namespace Gribbet.Bench.Relay;
 /// </summary>
 internal static class ServerHost
 {
-    public static int Run(string mode, int maxSeconds)
+    // "Name=Value" sets an int option of the relay, for trying settings without rebuilding.
+    private static void Apply(RelayServerOptions options, string setting)
+    {
+        int eq = setting.IndexOf('=');
+        var property = eq > 0 ? typeof(RelayServerOptions).GetProperty(setting[..eq]) : null;
+        if (property == null || property.PropertyType != typeof(int)) throw new ArgumentException($"unknown relay option '{setting}'");
+        property.SetValue(options, int.Parse(setting[(eq + 1)..], CultureInfo.InvariantCulture));
+    }
+
+    private static string GcStats() => string.Create(CultureInfo.InvariantCulture,
+        $"gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} gc_pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0} allocated={GC.GetTotalAllocatedBytes()}");
+
+    public static int Run(string mode, int maxSeconds, int shards, string[] settings)
     {
         using var limit = new Timer(_ => Environment.Exit(3), null, TimeSpan.FromSeconds(maxSeconds), Timeout.InfiniteTimeSpan);
         long logLines = 0;
@@ -20,15 +32,18 @@ internal static class ServerHost
         BareForwarder? bare = null;
         if (mode == "relay")
         {
-            relay = new RelayServer(new RelayServerOptions
+            var options = new RelayServerOptions
             {
+                SocketShards = shards,
                 Log = line =>
                 {
                     // Joins and spawns log a line each during setup; steady traffic should log nothing.
                     Interlocked.Increment(ref logLines);
                     lock (firstLines) if (firstLines.Count < 5 && !line.Contains("joined room") && !line.Contains("Connected #") && !line.Contains("created by")) firstLines.Add(line);
                 },
-            });
+            };
+            foreach (var setting in settings) Apply(options, setting);
+            relay = new RelayServer(options);
             relay.Start(0, "127.0.0.1");
             Console.Out.WriteLine($"port {relay.Port}");
         }
@@ -51,11 +66,11 @@ internal static class ServerHost
                 string notes;
                 lock (firstLines) notes = string.Join(" | ", firstLines);
                 line = string.Create(CultureInfo.InvariantCulture,
-                    $"stats peers={relay.PeerCount} rooms={relay.RoomCount} states_in={s.StatesIn} states_superseded={s.StatesSuperseded} log_lines={Interlocked.Read(ref logLines)} notes={notes}");
+                    $"stats peers={relay.PeerCount} rooms={relay.RoomCount} states_in={s.StatesIn} states_superseded={s.StatesSuperseded} log_lines={Interlocked.Read(ref logLines)} {GcStats()} notes={notes}");
             }
             else
             {
-                line = string.Create(CultureInfo.InvariantCulture, $"stats peers={bare!.PeerCount} forwarded={bare.Forwarded}");
+                line = string.Create(CultureInfo.InvariantCulture, $"stats peers={bare!.PeerCount} forwarded={bare.Forwarded} {GcStats()}");
             }
             Console.Out.WriteLine(line);
             Console.Out.Flush();
@@ -75,7 +90,7 @@ internal sealed class ServerProcess : IDisposable
     public int Port { get; }
     public int Pid => _process.Id;
 
-    public ServerProcess(string mode, int maxSeconds)
+    public ServerProcess(string mode, int maxSeconds, int shards, IReadOnlyList<string> settings)
     {
         var psi = new ProcessStartInfo
         {
@@ -86,8 +101,9 @@ internal sealed class ServerProcess : IDisposable
         };
         if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet")
             psi.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
-        foreach (var a in new[] { "relay-host", "--mode", mode, "--max-seconds", maxSeconds.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "relay-host", "--mode", mode, "--max-seconds", maxSeconds.ToString(CultureInfo.InvariantCulture), "--shards", shards.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        foreach (var setting in settings) { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add(setting); }
         _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         var first = ReadLine(TimeSpan.FromSeconds(30));
         if (first == null || !first.StartsWith("port ", StringComparison.Ordinal))
@@ -130,6 +146,26 @@ internal sealed class ServerProcess : IDisposable
         long utime = long.Parse(fields[11], CultureInfo.InvariantCulture);
         long stime = long.Parse(fields[12], CultureInfo.InvariantCulture);
         return (utime / (double)ClockTicksPerSecond, stime / (double)ClockTicksPerSecond);
+    }
+
+    /// <summary>CPU seconds so far of each live thread of the server process, by thread name.</summary>
+    public Dictionary<string, double> ThreadCpuSeconds()
+    {
+        var result = new Dictionary<string, double>();
+        foreach (var dir in Directory.GetDirectories($"/proc/{_process.Id}/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                string name = stat[(open + 1)..close];
+                var fields = stat[(close + 2)..].Split(' ');
+                double cpu = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)ClockTicksPerSecond;
+                result[name] = result.GetValueOrDefault(name) + cpu;
+            }
+            catch (IOException) { } // the thread ended meanwhile
+        }
+        return result;
     }
 
     private static long ReadClockTicks()

@@ -23,6 +23,7 @@ public sealed class RelayCore
     private readonly List<string> _listRemoved = new();
     private readonly WireWriter _out = new(1024);
     private readonly WireWriter _batch = new(Limits.MaxDatagramBytes + 64);
+    private readonly List<BatchEntry> _entries = new();
     private long _now;
     private long _nextTick;
     private long _nextRoomCount;
@@ -627,7 +628,7 @@ public sealed class RelayCore
         var t = (RpcTarget)target;
         bool buffered = t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
         if (buffered && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom) { Refuse(peer, "buffered call limit reached"); return; }
-        // The room's pending states go out with a call to the room: they share its datagrams instead of needing their own later.
+        // The room's waiting states go out with a call to the room: they share its datagrams instead of needing their own later.
         if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
         _out.WriteVarInt(peer.Actor);
@@ -701,7 +702,7 @@ public sealed class RelayCore
             while (_stateDue.Count > 0)
             {
                 var (room, due) = _stateDue.Peek();
-                if (room.InDirtyRoomList && room.StatesDueMs == due) return Math.Min(next, due);
+                if (room.InDirtyRoomList && room.StatesDueMs == due) { next = Math.Min(next, due); break; }
                 _stateDue.Dequeue(); // flushed early, emptied or gone
             }
             return next;
@@ -728,42 +729,57 @@ public sealed class RelayCore
     private void FlushRoomStates(Room room)
     {
         var states = room.DirtyStates;
+        // Each view's entry is encoded once; every player gets the entries of the others copied after its own header.
+        _batch.Reset();
+        _entries.Clear();
+        for (int s = 0; s < states.Count; s++)
+        {
+            var slot = states[s];
+            int start = _batch.Length;
+            _batch.WriteVarInt(slot.Sender);
+            _batch.WriteVarInt(slot.ViewId);
+            _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
+            _entries.Add(new BatchEntry(start, _batch.Length - start, slot.Sender));
+            slot.Dirty = false;
+        }
         var players = room.Players;
         for (int p = 0; p < players.Count; p++)
         {
             var player = players[p];
-            _batch.Reset();
-            int count = 0;
-            for (int s = 0; s < states.Count; s++)
+            int first = 0;
+            while (first < _entries.Count)
             {
-                var slot = states[s];
-                if (slot.Sender == player.Actor) continue;
-                if (count > 0 && _batch.Length + slot.Length + 16 > Limits.MaxDatagramBytes)
+                // As many of the others' entries as fit one datagram.
+                int count = 0, bytes = 0, end = first;
+                for (; end < _entries.Count; end++)
                 {
-                    EmitBatch(player, count);
-                    count = 0;
+                    var e = _entries[end];
+                    if (e.Sender == player.Actor) continue;
+                    if (count > 0 && bytes + e.Length + 16 > Limits.MaxDatagramBytes) break;
+                    bytes += e.Length;
+                    count++;
                 }
-                _batch.WriteVarInt(slot.Sender);
-                _batch.WriteVarInt(slot.ViewId);
-                _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
-                count++;
+                if (count > 0)
+                {
+                    Begin(MessageKind.StateBatch);
+                    _out.WriteVarUInt(++player.OutStateSeq);
+                    _out.WriteVarUInt((uint)count);
+                    var encoded = _batch.Span;
+                    for (int k = first; k < end; k++)
+                    {
+                        var e = _entries[k];
+                        if (e.Sender != player.Actor) _out.WriteRaw(encoded.Slice(e.Start, e.Length));
+                    }
+                    SendTo(player, Delivery.Sequenced);
+                }
+                first = end;
             }
-            if (count > 0) EmitBatch(player, count);
         }
-        for (int s = 0; s < states.Count; s++) states[s].Dirty = false;
         states.Clear();
         room.InDirtyRoomList = false;
     }
 
-    private void EmitBatch(Peer player, int count)
-    {
-        Begin(MessageKind.StateBatch);
-        _out.WriteVarUInt(++player.OutStateSeq);
-        _out.WriteVarUInt((uint)count);
-        _out.WriteRaw(_batch.Span);
-        SendTo(player, Delivery.Sequenced);
-        _batch.Reset();
-    }
+    private readonly record struct BatchEntry(int Start, int Length, int Sender);
 
     // ---------------------------------------------------------------- levels
 

@@ -9,8 +9,10 @@ namespace Gribbet.Multiplayer.Server;
 
 /// <summary>
 /// The relay over UDP (LiteNetLib). Embeddable: <see cref="Start"/> runs the relay on background threads of its own,
-/// <see cref="Stop"/> ends it. Messages are handled on LiteNetLib's receive thread as they arrive and the clock (state
-/// batches, lobby updates) on the relay thread; one lock keeps every call into the room logic one at a time.
+/// <see cref="Stop"/> ends it. On Linux several sockets can share the port (<see cref="RelayServerOptions.SocketShards"/>):
+/// the kernel keeps each client on one of them, and each has its own LiteNetLib receive and send threads. Messages are
+/// handled on the receive threads as they arrive and the clock (state batches, lobby updates) on the relay thread; one
+/// lock keeps every call into the room logic one at a time.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
@@ -51,27 +53,53 @@ public sealed class RelayServer : IDisposable
     {
         if (_running) throw new InvalidOperationException("Relay already running");
         var address = IPAddress.Parse(bindAddress);
-        var host = new Host(_options);
-        var manager = new RelayNetManager(host)
+        int shards = ShardCount(_options.SocketShards);
+        var host = new Host(_options, shards);
+        var managers = new RelayNetManager[shards];
+        try
         {
-            AutoRecycle = true,
-            UpdateTime = 5,
-            DisconnectTimeout = 10_000,
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
-            // recvfrom/sendto straight from LiteNetLib's threads: one system call per datagram, no socket wrapper.
-            UseNativeSockets = true,
-            // Handle each message on the receive thread, under the host's lock, rather than queue it for another thread.
-            UnsyncedEvents = true,
-        };
-        if (!manager.Start(address, IPAddress.IPv6Any, port))
-            throw new InvalidOperationException($"Could not bind {bindAddress}:{port}");
-        manager.SetSocketBuffers(SocketBufferBytes);
-        _port = manager.LocalPort;
+            for (int i = 0; i < shards; i++)
+            {
+                var manager = managers[i] = new RelayNetManager(new ShardListener(host, i))
+                {
+                    AutoRecycle = true,
+                    UpdateTime = 5,
+                    DisconnectTimeout = 10_000,
+                    // Clients ping every second and the answers keep both sides alive; the relay's own pings only
+                    // refresh its round-trip estimate, which needs no second-by-second update.
+                    PingInterval = 5_000,
+                    IPv6Enabled = false,
+                    UnconnectedMessagesEnabled = false,
+                    // recvfrom/sendto straight from LiteNetLib's threads: one system call per datagram, no socket wrapper.
+                    UseNativeSockets = true,
+                    // Handle each message on the receive thread, under the host's lock, rather than queue it for another thread.
+                    UnsyncedEvents = true,
+                    // SO_REUSEPORT on Linux: the shards bind the same port.
+                    ReuseAddress = shards > 1,
+                };
+                if (!manager.Start(address, IPAddress.IPv6Any, i == 0 ? port : managers[0].LocalPort))
+                    throw new InvalidOperationException($"Could not bind {bindAddress}:{(i == 0 ? port : managers[0].LocalPort)}");
+                manager.SetSocketBuffers(SocketBufferBytes);
+            }
+        }
+        catch
+        {
+            foreach (var m in managers) m?.Stop();
+            throw;
+        }
+        _port = managers[0].LocalPort;
         _running = true;
         _log?.Invoke($"Gribbet relay listening on {bindAddress}:{_port} (app {_options.AppId}, version {_options.Version})");
-        _thread = new Thread(() => Run(manager, host)) { IsBackground = true, Name = "Gribbet relay" };
+        _thread = new Thread(() => Run(managers, host)) { IsBackground = true, Name = "Gribbet relay" };
         _thread.Start();
+    }
+
+    private static int ShardCount(int setting)
+    {
+        // Sharing a port between sockets only spreads clients on Linux; elsewhere one socket takes them all.
+        if (!OperatingSystem.IsLinux()) return 1;
+        if (setting > 0) return Math.Min(setting, 16);
+        return Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
     }
 
     /// <summary>Stops the relay thread, disconnecting every peer. Safe to call twice.</summary>
@@ -87,7 +115,7 @@ public sealed class RelayServer : IDisposable
     /// <inheritdoc/>
     public void Dispose() => Stop();
 
-    private void Run(RelayNetManager manager, Host host)
+    private void Run(RelayNetManager[] managers, Host host)
     {
         var clock = Stopwatch.StartNew();
         try
@@ -115,8 +143,11 @@ public sealed class RelayServer : IDisposable
         {
             // The room logic is done: what the shutdown itself reports is not played through it.
             lock (host.Gate) host.Closing = true;
-            manager.DisconnectAll(Encoding.UTF8.GetBytes("Server shutting down"), 0, Encoding.UTF8.GetByteCount("Server shutting down"));
-            manager.Stop();
+            foreach (var manager in managers)
+            {
+                manager.DisconnectAll(Encoding.UTF8.GetBytes("Server shutting down"), 0, Encoding.UTF8.GetByteCount("Server shutting down"));
+                manager.Stop();
+            }
         }
     }
 
@@ -138,29 +169,50 @@ public sealed class RelayServer : IDisposable
         }
     }
 
-    private sealed class Host : INetEventListener, IRelaySink
+    /// <summary>One socket's events, handed to the host with the shard they came from.</summary>
+    private sealed class ShardListener(Host host, int shard) : INetEventListener
+    {
+        public void OnConnectionRequest(ConnectionRequest request) => host.OnConnectionRequest(request);
+        public void OnPeerConnected(NetPeer peer) => host.OnPeerConnected(peer, shard);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => host.OnPeerDisconnected(peer, shard);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+            host.OnNetworkReceive(peer, shard, reader, deliveryMethod);
+        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) => host.OnNetworkError(endPoint, socketError);
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    private sealed class Host : IRelaySink
     {
         private readonly Dictionary<NetPeer, ConnectRequest> _pending = new();
         private readonly Action<string>? _log;
-        // LiteNetLib hands out small peer ids and reuses them, so an array finds a connection without hashing.
+        private readonly int _shards;
+        // LiteNetLib hands out small peer ids per socket and reuses them, so connection id = peer id * shards + shard
+        // stays small too, and an array finds a connection without hashing.
         private NetPeer?[] _byId = new NetPeer?[256];
         private ConnectRequest? _accepting;
         public readonly RelayCore Core;
         public readonly object Gate = new();
         public bool Closing;
 
-        public Host(RelayServerOptions options)
+        public Host(RelayServerOptions options, int shards)
         {
             _log = options.Log;
+            _shards = shards;
             Core = new RelayCore(options, this);
         }
 
         private NetPeer? Find(int id) => (uint)id < (uint)_byId.Length ? _byId[id] : null;
 
-        private void Remember(NetPeer peer)
+        private int IdOf(NetPeer peer, int shard) => peer.Id * _shards + shard;
+
+        private void Remember(int id, NetPeer peer)
         {
-            if (peer.Id >= _byId.Length) Array.Resize(ref _byId, Math.Max(peer.Id + 1, _byId.Length * 2));
-            _byId[peer.Id] = peer;
+            if (id >= _byId.Length) Array.Resize(ref _byId, Math.Max(id + 1, _byId.Length * 2));
+            _byId[id] = peer;
         }
 
         public void OnConnectionRequest(ConnectionRequest request)
@@ -183,50 +235,47 @@ public sealed class RelayServer : IDisposable
             }
         }
 
-        public void OnPeerConnected(NetPeer peer)
+        public void OnPeerConnected(NetPeer peer, int shard)
         {
             lock (Gate)
             {
                 ConnectRequest? request = _accepting;
                 _accepting = null;
                 if (Closing || (request == null && !_pending.Remove(peer, out request))) { peer.Disconnect(); return; }
-                Remember(peer);
-                Core.AddPeer(peer.Id, request);
+                int id = IdOf(peer, shard);
+                Remember(id, peer);
+                Core.AddPeer(id, request);
             }
         }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        public void OnPeerDisconnected(NetPeer peer, int shard)
         {
             lock (Gate)
             {
                 if (Closing) return;
                 _pending.Remove(peer);
-                if (Find(peer.Id) == peer)
+                int id = IdOf(peer, shard);
+                if (Find(id) == peer)
                 {
-                    _byId[peer.Id] = null;
-                    Core.RemovePeer(peer.Id);
+                    _byId[id] = null;
+                    Core.RemovePeer(id);
                 }
             }
         }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        public void OnNetworkReceive(NetPeer peer, int shard, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             lock (Gate)
             {
-                if (Closing || Find(peer.Id) != peer) return;
+                int id = IdOf(peer, shard);
+                if (Closing || Find(id) != peer) return;
                 var delivery = deliveryMethod == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.Sequenced;
-                Core.Receive(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+                Core.Receive(id, reader.GetRemainingBytesSpan(), delivery);
             }
         }
 
         public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) =>
             _log?.Invoke($"Network error from {endPoint}: {socketError}");
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
         public void Send(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
         {
