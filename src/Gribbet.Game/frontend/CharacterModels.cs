@@ -26,6 +26,7 @@ public static class CharacterModels
     {
         var root = new GameObject(name, parent);
         root.AddComponent<Animator>();
+        root.AddComponent<CharacterPose>();
         switch (number)
         {
             case 0: // Ribbit: round green frog with big eyes
