@@ -129,7 +129,8 @@ public sealed class DesktopCommandLine
             Fullscreen = result.GetValue(_fullscreen),
             Headless = headless,
             ScreenshotPath = screenshot,
-            Frames = frames ?? (screenshot != null ? DefaultScreenshotFrames : null),
+            // A screenshot after a real-time limit needs no frame count; otherwise it is taken after a fixed number of frames.
+            Frames = frames ?? (screenshot != null && quitAfter == null ? DefaultScreenshotFrames : null),
             QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
         };
         return new ParseOutcome(settings, 0, Array.Empty<string>());

@@ -97,7 +97,9 @@ internal sealed class DesktopHost : IDisposable
         {
             if (WindowShouldClose()) _world.RequestQuit();
             if (_world.QuitRequested) return 0;
-            if (_settings.QuitAfter is { } limit && clock.Elapsed >= limit) { _world.RequestQuit(); return 0; }
+            // With a screenshot to take, the time limit ends the run on a drawn frame instead.
+            bool timeUp = _settings.QuitAfter is { } limit && clock.Elapsed >= limit;
+            if (timeUp && _settings.ScreenshotPath == null) { _world.RequestQuit(); return 0; }
 
             ApplyFrameRate(fixedStep);
             _input.Feed(input);
@@ -108,7 +110,7 @@ internal sealed class DesktopHost : IDisposable
             _audio.Update(_world);
             frame++;
 
-            bool last = _settings.Frames is { } n && frame >= n;
+            bool last = (_settings.Frames is { } n && frame >= n) || timeUp;
             BeginDrawing();
             Render(w, h);
             if (last && _settings.ScreenshotPath is { } path)

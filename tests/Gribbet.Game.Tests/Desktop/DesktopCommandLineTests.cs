@@ -66,6 +66,10 @@ public class DesktopCommandLineTests
         var defaulted = Settings("--screenshot", "a.png");
         Assert.Equal("a.png", defaulted.ScreenshotPath);
         Assert.Equal(DesktopCommandLine.DefaultScreenshotFrames, defaulted.Frames);
+        // With a time limit the shot is taken in real time when the limit is up.
+        var timed = Settings("--screenshot", "a.png", "--quit-after", "5");
+        Assert.Null(timed.Frames);
+        Assert.Equal(TimeSpan.FromSeconds(5), timed.QuitAfter);
     }
 
     [Theory]
