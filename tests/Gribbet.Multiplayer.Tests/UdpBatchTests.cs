@@ -44,4 +44,32 @@ public class UdpBatchTests
         a.Disconnect();
         b.Disconnect();
     }
+
+    [Fact]
+    public void ClientsSpreadOverSocketsSharingThePortStillMeetInOneRoom()
+    {
+        using var server = new RelayServer(new RelayServerOptions { SocketShards = 4 });
+        server.Start(0, "127.0.0.1");
+        var events = Enumerable.Range(0, 8).Select(_ => new RecordingListener()).ToArray();
+        var clients = events.Select(e => new RelayClient(e)).ToArray();
+        foreach (var c in clients) c.Connect("127.0.0.1", server.Port);
+        RunUntil(() => clients.All(c => c.IsConnected), clients);
+        Assert.Equal(8, server.PeerCount);
+        clients[0].CreateRoom("Shared", new RoomOptions { MaxPlayers = 8 });
+        RunUntil(() => clients[0].InRoom, clients);
+        foreach (var c in clients.Skip(1)) c.JoinRoom("Shared");
+        RunUntil(() => clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 8), clients);
+        var views = clients.Select(c => c.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity)).ToArray();
+        RunUntil(() => events.All(e => e.Spawns.Count == 8), clients);
+        for (int i = 0; i < clients.Length; i++) clients[i].Rpc(views[i], "Hello", RpcTarget.Others, i);
+        RunUntil(() => events.All(e => e.Rpcs.Count == 7), clients);
+        for (int i = 0; i < clients.Length; i++)
+        {
+            // Everyone hears every other client once, from the right actor, whichever socket each came through.
+            var heard = events[i].Rpcs.Select(r => (r.Sender, r.Args[0].AsInt)).OrderBy(x => x.Item2).ToArray();
+            var expected = Enumerable.Range(0, 8).Where(k => k != i).Select(k => (clients[k].LocalPlayer!.ActorNumber, k)).ToArray();
+            Assert.Equal(expected, heard);
+        }
+        foreach (var c in clients) c.Disconnect();
+    }
 }

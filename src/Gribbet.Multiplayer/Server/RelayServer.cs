@@ -65,9 +65,6 @@ public sealed class RelayServer : IDisposable
                     AutoRecycle = true,
                     UpdateTime = 5,
                     DisconnectTimeout = 10_000,
-                    // Clients ping every second and the answers keep both sides alive; the relay's own pings only
-                    // refresh its round-trip estimate, which needs no second-by-second update.
-                    PingInterval = 5_000,
                     IPv6Enabled = false,
                     UnconnectedMessagesEnabled = false,
                     // recvfrom/sendto straight from LiteNetLib's threads: one system call per datagram, no socket wrapper.
@@ -99,7 +96,9 @@ public sealed class RelayServer : IDisposable
         // Sharing a port between sockets only spreads clients on Linux; elsewhere one socket takes them all.
         if (!OperatingSystem.IsLinux()) return 1;
         if (setting > 0) return Math.Min(setting, 16);
-        return Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        // One socket's send thread saturates near 4,000 clients; a second one costs about an eighth more CPU
+        // per message at any load, so a small machine keeps one.
+        return Environment.ProcessorCount >= 8 ? 2 : 1;
     }
 
     /// <summary>Stops the relay thread, disconnecting every peer. Safe to call twice.</summary>

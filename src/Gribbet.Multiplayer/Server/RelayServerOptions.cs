@@ -37,7 +37,7 @@ public sealed class RelayServerOptions
     /// <summary>
     /// UDP sockets sharing the relay's port (Linux only; elsewhere always one). The kernel keeps each client on one
     /// socket, and each socket has its own LiteNetLib receive and send threads, so a busy relay spreads its system
-    /// calls over several cores. 0 picks one per four cores, at most four.
+    /// calls over several cores, at some cost per message. 0 picks two on machines of eight cores or more, else one.
     /// </summary>
     public int SocketShards { get; set; }
     /// <summary>Receives log lines; null for silence.</summary>
