@@ -119,7 +119,8 @@ public sealed class DesktopCommandLine
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
             SignIn = result.GetValue(_signIn),
-            EchoLog = headless,
+            // Log lines go to the console as well as the profile's log file, with or without a window.
+            EchoLog = true,
         };
         var settings = new LaunchSettings
         {

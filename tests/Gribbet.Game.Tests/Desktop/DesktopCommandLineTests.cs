@@ -22,7 +22,7 @@ public class DesktopCommandLineTests
         Assert.False(s.Fullscreen);
         Assert.False(s.Headless);
         Assert.False(s.Game.Headless);
-        Assert.False(s.Game.EchoLog);
+        Assert.True(s.Game.EchoLog);
         Assert.Null(s.Game.StartScene);
         Assert.Null(s.Game.Server);
         Assert.Null(s.Game.Seed);
@@ -46,7 +46,7 @@ public class DesktopCommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(2.5), s.QuitAfter);
         Assert.Equal(42, s.Game.Seed);
         Assert.Equal(SignInFrontEnd.PlayGames, s.Game.SignIn);
-        Assert.False(s.Game.EchoLog);
+        Assert.True(s.Game.EchoLog);
     }
 
     [Fact]
