@@ -6,7 +6,7 @@ namespace Gribbet.Game;
 
 /// <summary>
 /// The arenas, build indices 2 to 5. Objects: "Main Camera", "Arena" (Floor), "GameSetup" (NetView 3,
-/// GameSetup), "ArenaCanvas" with "ArenaTitleText". The fighters, hazards and the match come later;
+/// GameSetup), "ArenaCanvas" with "ArenaTitleText" and "LeaveMatchButton" (ArenaExit). The fighters, hazards and the match come later;
 /// the room controller already runs its arena-load step here.
 /// </summary>
 public static class ArenaScene
@@ -46,5 +46,8 @@ public static class ArenaScene
 
         var canvas = UiBuilder.Canvas("ArenaCanvas");
         UiBuilder.Text(canvas.Transform, "ArenaTitleText", title, UiBuilder.Top, new Vector2(0, 20), new Vector2(700, 60), fontSize: 44);
+        var exit = canvas.GameObject.AddComponent<ArenaExit>();
+        UiBuilder.Button(canvas.Transform, "LeaveMatchButton", "Leave", UiBuilder.TopRight, new Vector2(-20, 20), new Vector2(160, 50),
+            exit.Leave, new Color(0.55f, 0.20f, 0.20f));
     }
 }

@@ -39,3 +39,28 @@ public class ServiceLossTests
         Assert.True(p.LoggedStart("Lost the game service during the match"));
     }
 }
+
+public class ArenaExitTests
+{
+    [Fact]
+    public void Leave_in_the_arena_leaves_the_room_and_returns_to_the_menu_while_the_others_play_on()
+    {
+        using var peers = new GamePeers();
+        var a = peers.Connected("Ann");
+        var b = peers.Connected("Ben");
+        a.Type("RoomNameInput", "Pond");
+        a.Click("CreateRoomButton");
+        peers.StepUntil(() => a.InRoom, what: "Ann in room");
+        b.Do(() => Gribbet.Multiplayer.Integration.Net.JoinRoom("Pond"));
+        peers.StepUntil(() => b.InRoom, what: "Ben in room");
+        a.Click("StartButton");
+        peers.StepUntil(() => a.SceneName.StartsWith("Arena") && b.SceneName.StartsWith("Arena"), maxFrames: 2000, what: "arena");
+
+        b.Click("LeaveMatchButton");
+        peers.StepUntil(() => b.SceneName == GameScenes.MainMenu, what: "Ben back in the menu");
+        Assert.False(b.InRoom);
+        Assert.StartsWith("Arena", a.SceneName);
+        peers.StepUntil(() => a.Logged("BenHas Left the Game"), what: "Ann told");
+        peers.StepUntil(() => b.Shown("RandomBattlebtn"), what: "Ben's menu ready");
+    }
+}
