@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Gribbet.Engine;
 
@@ -10,9 +9,8 @@ namespace Gribbet.Game;
 /// through <see cref="mainMenu"/>.
 /// </summary>
 /// <remarks>
-/// The room-lobby side lives with the networking code, which completes the partial methods declared
-/// at the bottom (<c>ClearGameLoaded</c>, <c>DestroyRoomLobby</c>, <c>LeaveRoom</c>, <c>IsInRoom</c>).
-/// Left empty, the menu behaves as if no room were ever joined.
+/// The room-lobby side lives with the networking code: it completes <c>ClearGameLoaded</c>, and
+/// leaving the lobby goes through <see cref="RoomExit"/>.
 /// </remarks>
 public sealed partial class MainMenu : Component
 {
@@ -202,21 +200,8 @@ public sealed partial class MainMenu : Component
     /// <summary>Leaves the room lobby, waits until the service reports the room left, then reloads the menu.</summary>
     public void ExitLobby()
     {
-        DestroyRoomLobby();
-        StartCoroutine(LeaveRoutine());
-    }
-
-    private IEnumerator LeaveRoutine()
-    {
-        LeaveRoom();
-        while (true)
-        {
-            bool inRoom = false;
-            IsInRoom(ref inRoom);
-            if (!inRoom) break;
-            yield return null;
-        }
-        World.Scenes.LoadScene(Settings.menuScene);
+        RoomExit.DestroyRoomController();
+        StartCoroutine(RoomExit.LeaveThenLoadMenu());
     }
 
     public void ExitBtnOnClick() { }
@@ -235,10 +220,4 @@ public sealed partial class MainMenu : Component
 
     /// <summary>Clears the room lobby's game-loaded flag when the menu starts.</summary>
     partial void ClearGameLoaded();
-    /// <summary>Destroys the object of the room-lobby instance.</summary>
-    partial void DestroyRoomLobby();
-    /// <summary>Asks the multiplayer service to leave the room, becoming inactive.</summary>
-    partial void LeaveRoom();
-    /// <summary>Sets <paramref name="inRoom"/> while the client is still in a room.</summary>
-    partial void IsInRoom(ref bool inRoom);
 }

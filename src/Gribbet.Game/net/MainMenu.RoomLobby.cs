@@ -1,6 +1,3 @@
-using Gribbet.Engine;
-using Gribbet.Multiplayer.Integration;
-
 namespace Gribbet.Game;
 
 // The main menu's room-lobby seams, completed by the networking code.
@@ -11,10 +8,4 @@ public sealed partial class MainMenu
         var room = QuorvRoom.quorvRoom;
         if (room != null) room.isGameLoaded = false;
     }
-
-    partial void DestroyRoomLobby() => RoomExit.DestroyRoomController();
-
-    partial void LeaveRoom() => Net.LeaveRoom(true);
-
-    partial void IsInRoom(ref bool inRoom) => inRoom = RoomExit.StillInRoom;
 }
