@@ -15,7 +15,8 @@ internal sealed class ModeResult
     public long StatesSentWindow, CallsSentWindow, StatesSent, CallsSent;
     public long StatesReceivedWindow, CallsReceivedWindow, StatesReceived, CallsReceived;
     public long CallsOutOfOrder, Foreign;
-    public long StatesSuperseded = -1, StatesIn = -1;
+    public long StatesSuperseded = -1, StatesIn = -1, StatesSupersededWindow = -1, StatesInWindow = -1;
+    public long SocketDrops, SocketDropsWindow;
     public double CallP50, CallP99, StateP50, StateP99;
     public double ServerCores, ServerSystemCores, GeneratorCores;
     public double BytesPerSecondPerClient, DatagramsPerSecondPerClient, UpBytesPerSecondPerClient, UpDatagramsPerSecondPerClient;
@@ -25,8 +26,12 @@ internal sealed class ModeResult
 
     public long CallsExpected => CallsSent * LoadRun.Others;
     public long LostReliable => Math.Max(0, CallsExpected - CallsReceived);
+    // Over the measured window (the warm-up lets the server's code reach its optimised form first)...
+    public long StatesExpectedWindow => (StatesSentWindow - Math.Max(0, StatesSupersededWindow)) * LoadRun.Others;
+    public double StateDeliveryRatio => StatesExpectedWindow > 0 ? StatesReceivedWindow / (double)StatesExpectedWindow : double.NaN;
+    // ...and over the whole sending time, warm-up included.
     public long StatesExpected => (StatesSent - Math.Max(0, StatesSuperseded)) * LoadRun.Others;
-    public double StateDeliveryRatio => StatesExpected > 0 ? StatesReceived / (double)StatesExpected : double.NaN;
+    public double StateDeliveryRatioAll => StatesExpected > 0 ? StatesReceived / (double)StatesExpected : double.NaN;
     public double RawStateRatio => StatesSent > 0 ? StatesReceived / (double)(StatesSent * LoadRun.Others) : double.NaN;
     public double DeliveriesPerSecond => WindowSeconds > 0 ? (StatesReceivedWindow + CallsReceivedWindow) / WindowSeconds : 0;
     public double CpuMicrosPerDelivery => DeliveriesPerSecond > 0 ? ServerCores * 1e6 / DeliveriesPerSecond : double.NaN;
@@ -82,6 +87,7 @@ internal static class RelayLoad
             log.WriteLine($"[{mode}] setup done in {result.SetupSeconds:F1} s");
 
             var before = server.Stats();
+            long drops0 = server.SocketDrops();
             long now = BenchClock.Ticks;
             long sendStart = now + BenchClock.FromMs(100);
             long windowStart = sendStart + BenchClock.FromMs(warmupSeconds * 1000.0);
@@ -89,20 +95,26 @@ internal static class RelayLoad
             run.Schedule(sendStart, windowStart, sendStop);
 
             SleepUntil(windowStart);
+            var atWindow = server.Stats();
+            long dropsWindow0 = server.SocketDrops();
             var cpu0 = server.CpuTimes();
             var threads0 = server.ThreadCpuSeconds();
             double gen0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             long wall0 = BenchClock.Ticks;
             var down0 = Traffic(drivers);
             SleepUntil(sendStop);
+            long dropsWindow1 = server.SocketDrops();
             var cpu1 = server.CpuTimes();
             var threads1 = server.ThreadCpuSeconds();
             double gen1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             long wall1 = BenchClock.Ticks;
             var down1 = Traffic(drivers);
 
+            // The last states of the window reach the relay within milliseconds; its counters then cover the window.
+            Thread.Sleep(200);
+            var atWindowEnd = server.Stats();
             // Let what is in flight arrive (reliable resends included) before counting.
-            Thread.Sleep(2000);
+            Thread.Sleep(1800);
             var after = server.Stats();
             run.Stop = true;
             foreach (var d in drivers) d.Join(TimeSpan.FromSeconds(30));
@@ -125,6 +137,10 @@ internal static class RelayLoad
             if (after.TryGetValue("states_in", out var sin) && before.TryGetValue("states_in", out var sin0))
                 result.StatesIn = long.Parse(sin, Inv) - long.Parse(sin0, Inv);
             if (after.TryGetValue("notes", out var notes)) result.ServerNotes = notes;
+            result.StatesSupersededWindow = Delta(atWindow, atWindowEnd, "states_superseded");
+            result.StatesInWindow = Delta(atWindow, atWindowEnd, "states_in");
+            result.SocketDrops = server.SocketDrops() - drops0;
+            result.SocketDropsWindow = dropsWindow1 - dropsWindow0;
             result.ServerGc = GcDelta(before, after, result.WindowSeconds);
 
             var states = new LatencyHistogram();
@@ -153,6 +169,9 @@ internal static class RelayLoad
             foreach (var d in drivers) d.Join(TimeSpan.FromSeconds(30));
         }
     }
+
+    private static long Delta(Dictionary<string, string> before, Dictionary<string, string> after, string key) =>
+        after.TryGetValue(key, out var a) && before.TryGetValue(key, out var b) ? long.Parse(a, Inv) - long.Parse(b, Inv) : -1;
 
     private static string GcDelta(Dictionary<string, string> before, Dictionary<string, string> after, double seconds)
     {
@@ -193,8 +212,10 @@ internal static class RelayLoad
         if (!r.Completed) { o.WriteLine($"   did not complete: {r.Problem}"); return; }
         o.WriteLine(string.Create(Inv, $"   deliveries/s        {r.DeliveriesPerSecond:F0} (states {r.StatesReceivedWindow / r.WindowSeconds:F0}, calls {r.CallsReceivedWindow / r.WindowSeconds:F0})"));
         o.WriteLine(string.Create(Inv, $"   calls               sent {r.CallsSent}, expected {r.CallsExpected}, received {r.CallsReceived}, lost {r.LostReliable}, out of order {r.CallsOutOfOrder}"));
-        string sup = r.StatesSuperseded >= 0 ? $", superseded at the relay {r.StatesSuperseded}, accepted by the relay {r.StatesIn}" : "";
-        o.WriteLine(string.Create(Inv, $"   states              sent {r.StatesSent}{sup}, expected {r.StatesExpected}, received {r.StatesReceived}, ratio {r.StateDeliveryRatio:F5} (of all sent x {LoadRun.Others}: {r.RawStateRatio:F5})"));
+        string sup = r.StatesSupersededWindow >= 0 ? $", superseded at the relay {r.StatesSupersededWindow}, accepted by the relay {r.StatesInWindow}" : "";
+        o.WriteLine(string.Create(Inv, $"   states in window    sent {r.StatesSentWindow}{sup}, expected {r.StatesExpectedWindow}, received {r.StatesReceivedWindow}, ratio {r.StateDeliveryRatio:F5}"));
+        o.WriteLine(string.Create(Inv, $"   states, all         sent {r.StatesSent}, expected {r.StatesExpected}, received {r.StatesReceived}, ratio {r.StateDeliveryRatioAll:F5} (of all sent x {LoadRun.Others}: {r.RawStateRatio:F5})"));
+        o.WriteLine(string.Create(Inv, $"   server socket drops {r.SocketDropsWindow} in the window, {r.SocketDrops} in all (receive buffer full)"));
         o.WriteLine(string.Create(Inv, $"   latency ms          calls p50 {r.CallP50:F2} p99 {r.CallP99:F2}; states p50 {r.StateP50:F2} p99 {r.StateP99:F2}"));
         o.WriteLine(string.Create(Inv, $"   per client          down {r.BytesPerSecondPerClient:F0} B/s UDP payload in {r.DatagramsPerSecondPerClient:F1} datagrams/s; up {r.UpBytesPerSecondPerClient:F0} B/s in {r.UpDatagramsPerSecondPerClient:F1} datagrams/s"));
         o.WriteLine(string.Create(Inv, $"   server cpu          {r.ServerCores:F3} cores ({r.ServerSystemCores:F3} in the kernel), {r.CpuMicrosPerDelivery:F3} us per delivery (generator {r.GeneratorCores:F2} cores)"));

@@ -148,6 +148,20 @@ internal sealed class ServerProcess : IDisposable
         return (utime / (double)ClockTicksPerSecond, stime / (double)ClockTicksPerSecond);
     }
 
+    /// <summary>Datagrams the kernel dropped because a server socket's receive buffer was full (all sockets on the port).</summary>
+    public long SocketDrops()
+    {
+        string port = Port.ToString("X4", CultureInfo.InvariantCulture);
+        long drops = 0;
+        foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // local_address is HEXIP:HEXPORT; the last column counts drops.
+            if (f.Length > 12 && f[1].EndsWith(":" + port, StringComparison.Ordinal)) drops += long.Parse(f[^1], CultureInfo.InvariantCulture);
+        }
+        return drops;
+    }
+
     /// <summary>CPU seconds so far of each live thread of the server process, by thread name.</summary>
     public Dictionary<string, double> ThreadCpuSeconds()
     {
