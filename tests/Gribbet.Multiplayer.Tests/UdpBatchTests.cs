@@ -72,4 +72,23 @@ public class UdpBatchTests
         }
         foreach (var c in clients) c.Disconnect();
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void APortAlreadyTakenIsRefusedWhateverTheSocketCount(int shards)
+    {
+        using var first = new RelayServer(new RelayServerOptions { SocketShards = shards });
+        first.Start(0, "127.0.0.1");
+        using var second = new RelayServer(new RelayServerOptions { SocketShards = shards });
+        Assert.Throws<InvalidOperationException>(() => second.Start(first.Port, "127.0.0.1"));
+        Assert.False(second.IsRunning);
+        // The first relay still owns its traffic.
+        var events = new RecordingListener();
+        var client = new RelayClient(events);
+        client.Connect("127.0.0.1", first.Port);
+        RunUntil(() => client.IsConnected, client);
+        Assert.Equal(1, first.PeerCount);
+        client.Disconnect();
+    }
 }

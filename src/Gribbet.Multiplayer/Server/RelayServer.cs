@@ -56,6 +56,7 @@ public sealed class RelayServer : IDisposable
         int shards = ShardCount(_options.SocketShards);
         var host = new Host(_options, shards);
         var managers = new RelayNetManager[shards];
+        if (shards > 1) port = ClaimPort(address, port, bindAddress);
         try
         {
             for (int i = 0; i < shards; i++)
@@ -89,6 +90,22 @@ public sealed class RelayServer : IDisposable
         _log?.Invoke($"Gribbet relay listening on {bindAddress}:{_port} (app {_options.AppId}, version {_options.Version})");
         _thread = new Thread(() => Run(managers, host)) { IsBackground = true, Name = "Gribbet relay" };
         _thread.Start();
+    }
+
+    // Sockets that share a port (SO_REUSEPORT) would also bind beside another program of the same user already on it,
+    // and split its traffic; a plain socket binds only a free port, so it checks (and picks one for port 0) first.
+    private static int ClaimPort(IPAddress address, int port, string bindAddress)
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new InvalidOperationException($"Could not bind {bindAddress}:{port}: {e.SocketErrorCode}", e);
+        }
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     private static int ShardCount(int setting)
