@@ -6,17 +6,6 @@ namespace Gribbet.Multiplayer.Tests;
 
 public class UdpBatchTests
 {
-    private static void RunUntil(Func<bool> done, params RelayClient[] clients)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            foreach (var c in clients) c.Service();
-            Thread.Sleep(5);
-        }
-        Assert.True(done(), "timed out");
-    }
-
     [Fact]
     public void ARoomFullOfMovingObjectsReachesThePeersOverUdp()
     {
@@ -29,16 +18,16 @@ public class UdpBatchTests
         var b = new RelayClient(eb);
         a.Connect("127.0.0.1", server.Port);
         b.Connect("127.0.0.1", server.Port);
-        RunUntil(() => a.IsConnected && b.IsConnected, a, b);
+        Udp.RunUntil(() => a.IsConnected && b.IsConnected, a, b);
         a.CreateRoom("Crates", new RoomOptions { MaxPlayers = 4 });
-        RunUntil(() => a.InRoom, a, b);
+        Udp.RunUntil(() => a.InRoom, a, b);
         b.JoinRoom("Crates");
-        RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
+        Udp.RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
         var views = Enumerable.Range(0, 60).Select(_ => a.Spawn("Props/Crate", default, System.Numerics.Quaternion.Identity)).ToList();
-        RunUntil(() => eb.Spawns.Count == views.Count, a, b);
+        Udp.RunUntil(() => eb.Spawns.Count == views.Count, a, b);
         // 60 transforms of 28 bytes are more than one datagram holds.
         foreach (int v in views) a.WriteState(v, new byte[28]);
-        RunUntil(() => eb.States.Select(s => s.ViewId).Distinct().Count() == views.Count, a, b);
+        Udp.RunUntil(() => eb.States.Select(s => s.ViewId).Distinct().Count() == views.Count, a, b);
         Assert.True(server.IsRunning);
         lock (log) Assert.DoesNotContain(log, l => l.Contains("failed") || l.Contains("Error"));
         a.Disconnect();
@@ -53,16 +42,16 @@ public class UdpBatchTests
         var events = Enumerable.Range(0, 8).Select(_ => new RecordingListener()).ToArray();
         var clients = events.Select(e => new RelayClient(e)).ToArray();
         foreach (var c in clients) c.Connect("127.0.0.1", server.Port);
-        RunUntil(() => clients.All(c => c.IsConnected), clients);
+        Udp.RunUntil(() => clients.All(c => c.IsConnected), clients);
         Assert.Equal(8, server.PeerCount);
         clients[0].CreateRoom("Shared", new RoomOptions { MaxPlayers = 8 });
-        RunUntil(() => clients[0].InRoom, clients);
+        Udp.RunUntil(() => clients[0].InRoom, clients);
         foreach (var c in clients.Skip(1)) c.JoinRoom("Shared");
-        RunUntil(() => clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 8), clients);
+        Udp.RunUntil(() => clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 8), clients);
         var views = clients.Select(c => c.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity)).ToArray();
-        RunUntil(() => events.All(e => e.Spawns.Count == 8), clients);
+        Udp.RunUntil(() => events.All(e => e.Spawns.Count == 8), clients);
         for (int i = 0; i < clients.Length; i++) clients[i].Rpc(views[i], "Hello", RpcTarget.Others, i);
-        RunUntil(() => events.All(e => e.Rpcs.Count == 7), clients);
+        Udp.RunUntil(() => events.All(e => e.Rpcs.Count == 7), clients);
         for (int i = 0; i < clients.Length; i++)
         {
             // Everyone hears every other client once, from the right actor, whichever socket each came through.
@@ -87,7 +76,7 @@ public class UdpBatchTests
         var events = new RecordingListener();
         var client = new RelayClient(events);
         client.Connect("127.0.0.1", first.Port);
-        RunUntil(() => client.IsConnected, client);
+        Udp.RunUntil(() => client.IsConnected, client);
         Assert.Equal(1, first.PeerCount);
         client.Disconnect();
     }

@@ -6,17 +6,6 @@ namespace Gribbet.Multiplayer.Tests;
 
 public class UdpTests
 {
-    private static void RunUntil(Func<bool> done, params RelayClient[] clients)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            foreach (var c in clients) c.Service();
-            Thread.Sleep(5);
-        }
-        Assert.True(done(), "timed out");
-    }
-
     [Fact]
     public void VersionMismatchIsRefusedWithAReason()
     {
@@ -27,7 +16,7 @@ public class UdpTests
         var events = new RecordingListener();
         var client = new RelayClient(events) { AppVersion = "6" };
         client.Connect("127.0.0.1", server.Port);
-        RunUntil(() => events.Disconnected != null, client);
+        Udp.RunUntil(() => events.Disconnected != null, client);
         Assert.Equal(DisconnectCause.ConnectionRefused, events.Disconnected!.Value.Cause);
         Assert.Contains("server runs version 7", events.Disconnected.Value.Message);
         Assert.False(client.IsConnected);
@@ -45,22 +34,22 @@ public class UdpTests
         var b = new RelayClient(eb);
         a.Connect("127.0.0.1", server.Port);
         b.Connect("127.0.0.1", server.Port);
-        RunUntil(() => a.IsConnected && b.IsConnected, a, b);
+        Udp.RunUntil(() => a.IsConnected && b.IsConnected, a, b);
         a.CreateRoom("Udp", new RoomOptions { MaxPlayers = 4 });
-        RunUntil(() => a.InRoom, a, b);
+        Udp.RunUntil(() => a.InRoom, a, b);
         b.JoinRoom("Udp");
-        RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
+        Udp.RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
 
         int view = a.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity);
         a.Rpc(view, "SyncHealth", RpcTarget.AllBuffered, view, 75f);
-        RunUntil(() => eb.Rpcs.Count == 1, a, b);
+        Udp.RunUntil(() => eb.Rpcs.Count == 1, a, b);
         Assert.Equal(75f, eb.Rpcs[0].Args[1].AsFloat);
         Assert.Equal(view, eb.Spawns.Single().ViewId);
 
         a.WriteState(view, [9, 8, 7]);
-        RunUntil(() => eb.States.Count > 0, a, b);
+        Udp.RunUntil(() => eb.States.Count > 0, a, b);
         Assert.Equal(new byte[] { 9, 8, 7 }, eb.States[0].Payload);
-        RunUntil(() => a.RoundTripTime >= 0, a, b);
+        Udp.RunUntil(() => a.RoundTripTime >= 0, a, b);
 
         a.Disconnect();
         b.Disconnect();
