@@ -1,4 +1,5 @@
 using Gribbet.Multiplayer.Client;
+using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Multiplayer.Tests;
 
@@ -15,5 +16,22 @@ internal static class Udp
             Thread.Sleep(5);
         }
         Assert.True(done(), "timed out");
+    }
+
+    /// <summary>Two clients connected to <paramref name="port"/> and sharing a room of that name (created by the first).</summary>
+    public static (RelayClient a, RecordingListener ea, RelayClient b, RecordingListener eb) TwoInRoom(int port, string room)
+    {
+        var ea = new RecordingListener();
+        var eb = new RecordingListener();
+        var a = new RelayClient(ea);
+        var b = new RelayClient(eb);
+        a.Connect("127.0.0.1", port);
+        b.Connect("127.0.0.1", port);
+        RunUntil(() => a.IsConnected && b.IsConnected, a, b);
+        a.CreateRoom(room, new RoomOptions { MaxPlayers = 4 });
+        RunUntil(() => a.InRoom, a, b);
+        b.JoinRoom(room);
+        RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
+        return (a, ea, b, eb);
     }
 }

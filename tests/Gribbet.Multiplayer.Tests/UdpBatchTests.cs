@@ -12,17 +12,7 @@ public class UdpBatchTests
         var log = new List<string>();
         using var server = new RelayServer(new RelayServerOptions { Log = l => { lock (log) log.Add(l); } });
         server.Start(0, "127.0.0.1");
-        var ea = new RecordingListener();
-        var eb = new RecordingListener();
-        var a = new RelayClient(ea);
-        var b = new RelayClient(eb);
-        a.Connect("127.0.0.1", server.Port);
-        b.Connect("127.0.0.1", server.Port);
-        Udp.RunUntil(() => a.IsConnected && b.IsConnected, a, b);
-        a.CreateRoom("Crates", new RoomOptions { MaxPlayers = 4 });
-        Udp.RunUntil(() => a.InRoom, a, b);
-        b.JoinRoom("Crates");
-        Udp.RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
+        var (a, ea, b, eb) = Udp.TwoInRoom(server.Port, "Crates");
         var views = Enumerable.Range(0, 60).Select(_ => a.Spawn("Props/Crate", default, System.Numerics.Quaternion.Identity)).ToList();
         Udp.RunUntil(() => eb.Spawns.Count == views.Count, a, b);
         // 60 transforms of 28 bytes are more than one datagram holds.

@@ -28,17 +28,7 @@ public class UdpTests
     {
         using var server = new RelayServer();
         server.Start(0, "127.0.0.1");
-        var ea = new RecordingListener();
-        var eb = new RecordingListener();
-        var a = new RelayClient(ea);
-        var b = new RelayClient(eb);
-        a.Connect("127.0.0.1", server.Port);
-        b.Connect("127.0.0.1", server.Port);
-        Udp.RunUntil(() => a.IsConnected && b.IsConnected, a, b);
-        a.CreateRoom("Udp", new RoomOptions { MaxPlayers = 4 });
-        Udp.RunUntil(() => a.InRoom, a, b);
-        b.JoinRoom("Udp");
-        Udp.RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
+        var (a, ea, b, eb) = Udp.TwoInRoom(server.Port, "Udp");
 
         int view = a.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity);
         a.Rpc(view, "SyncHealth", RpcTarget.AllBuffered, view, 75f);
