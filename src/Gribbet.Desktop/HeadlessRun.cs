@@ -23,7 +23,6 @@ internal static class HeadlessRun
             Console.Error.WriteLine("gribbet: could not start the game: " + e.Message);
             return 1;
         }
-        // Nobody plays the sound here; the sink keeps the world's event queue from growing.
 
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
