@@ -13,6 +13,7 @@ public sealed class UiSystem : WorldModule
     private readonly Dictionary<Widget, Rect> _rects = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> _order = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _enabledCanvases = new();
     private Widget? _pressed;
     private InputField? _focused;
     private long _laidOutFrame = -1;
@@ -52,15 +53,14 @@ public sealed class UiSystem : WorldModule
         _rects.Clear();
         _order.Clear();
         _canvases.Clear();
-        var objects = World.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // Root canvases by sorting order; equal orders keep the order in which they were switched on.
+        foreach (var c in _enabledCanvases)
         {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<Canvas>();
-            if (c != null && c.Enabled && o.GetComponentInParentExcludingSelf<Canvas>() == null) _canvases.Add(c);
+            if (!c.IsActiveAndEnabled || c.GameObject.GetComponentInParentExcludingSelf<Canvas>() != null) continue;
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortingOrder > c.SortingOrder) at--;
+            _canvases.Insert(at, c);
         }
-        _canvases.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         foreach (var canvas in _canvases)
         {
             float sw = ScreenWidth / canvas.ReferenceResolution.X, sh = ScreenHeight / canvas.ReferenceResolution.Y;
@@ -269,6 +269,9 @@ public sealed class UiSystem : WorldModule
         foreach (var item in _order) if (item.Widget is Text t && t.Value.Length > 0) r.Add(t.Value);
         return r;
     }
+
+    internal void CanvasEnabled(Canvas c) { if (!_enabledCanvases.Contains(c)) _enabledCanvases.Add(c); }
+    internal void CanvasDisabled(Canvas c) => _enabledCanvases.Remove(c);
 
     protected override void ComponentDestroyed(Component c)
     {

@@ -13,6 +13,10 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Higher draws on top and is hit first.</summary>
     public int SortingOrder;
+
+    // Layout walks the switched-on canvases instead of every object of the world.
+    protected override void OnEnable() => World.Module<UiSystem>().CanvasEnabled(this);
+    protected override void OnDisable() => World.TryModule<UiSystem>()?.CanvasDisabled(this);
 }
 
 /// <summary>
