@@ -14,26 +14,24 @@ public static partial class RelayBenchCommand
         var warmup = new Option<int>("--warmup") { Description = "seconds of traffic before measuring", DefaultValueFactory = _ => 3 };
         var threads = new Option<int>("--threads") { Description = "load generator threads", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 2, 2, 6) };
         var mode = new Option<string>("--mode") { Description = "relay, bare or both", DefaultValueFactory = _ => "both" };
-        var buffer = new Option<int>("--socket-buffer") { Description = "client socket buffer bytes (0: LiteNetLib's default)", DefaultValueFactory = _ => 0 };
+        var buffer = new Option<int>("--socket-buffer") { Description = "client socket buffer bytes (0: the system's or LiteNetLib's default)", DefaultValueFactory = _ => 0 };
         var spin = new Option<bool>("--spin") { Description = "generator threads poll without sleeping (on loopback, a sleeping receiver's wake-up is charged to the sender)", DefaultValueFactory = _ => false };
-        var shards = new Option<int>("--shards") { Description = "relay sockets sharing the port (0: the relay's own choice by core count)", DefaultValueFactory = _ => 0 };
         var set = new Option<string[]>("--set") { Description = "relay option for this run, as Name=Value (repeatable), e.g. CallHoldMs=0", DefaultValueFactory = _ => [] };
-        var relay = new Command("relay", "load of N clients in rooms of 8 against the relay, and a bare forwarder") { clients, seconds, warmup, threads, mode, buffer, spin, shards, set };
-        relay.SetAction(r => Run(r.GetValue(clients), r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads), r.GetValue(mode) ?? "both", r.GetValue(buffer), r.GetValue(spin), r.GetValue(shards), r.GetValue(set) ?? []));
+        var relay = new Command("relay", "load of N clients in rooms of 8 against the relay, and a bare forwarder") { clients, seconds, warmup, threads, mode, buffer, spin, set };
+        relay.SetAction(r => Run(r.GetValue(clients), r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads), r.GetValue(mode) ?? "both", r.GetValue(buffer), r.GetValue(spin), r.GetValue(set) ?? []));
         root.Subcommands.Add(relay);
 
         // The server side runs in a child process of its own, so its CPU time can be read apart from the generator's.
         var hostMode = new Option<string>("--mode") { DefaultValueFactory = _ => "relay" };
         var maxSeconds = new Option<int>("--max-seconds") { DefaultValueFactory = _ => 600 };
-        var hostShards = new Option<int>("--shards") { DefaultValueFactory = _ => 0 };
         var hostSet = new Option<string[]>("--set") { DefaultValueFactory = _ => [] };
-        var host = new Command("relay-host", "server process of the relay benchmark") { hostMode, maxSeconds, hostShards, hostSet };
+        var host = new Command("relay-host", "server process of the relay benchmark") { hostMode, maxSeconds, hostSet };
         host.Hidden = true;
-        host.SetAction(r => ServerHost.Run(r.GetValue(hostMode) ?? "relay", r.GetValue(maxSeconds), r.GetValue(hostShards), r.GetValue(hostSet) ?? []));
+        host.SetAction(r => ServerHost.Run(r.GetValue(hostMode) ?? "relay", r.GetValue(maxSeconds), r.GetValue(hostSet) ?? []));
         root.Subcommands.Add(host);
     }
 
-    private static int Run(int clients, int seconds, int warmup, int threads, string mode, int socketBuffer, bool spin, int shards, string[] settings)
+    private static int Run(int clients, int seconds, int warmup, int threads, string mode, int socketBuffer, bool spin, string[] settings)
     {
         if (clients < 8 || clients % 8 != 0) { Console.Error.WriteLine("--clients must be a positive multiple of 8"); return 2; }
         if (seconds < 1 || seconds > 600 || warmup < 0 || warmup > 60) { Console.Error.WriteLine("--seconds must be 1..600 and --warmup 0..60"); return 2; }
@@ -44,12 +42,12 @@ public static partial class RelayBenchCommand
         ModeResult? relay = null, bare = null;
         if (mode is "relay" or "both")
         {
-            relay = RelayLoad.Run("relay", clients, seconds, warmup, threads, socketBuffer, spin, shards, settings, Console.Out);
+            relay = RelayLoad.Run("relay", clients, seconds, warmup, threads, socketBuffer, spin, settings, Console.Out);
             RelayLoad.Print(relay, Console.Out);
         }
         if (mode is "bare" or "both")
         {
-            bare = RelayLoad.Run("bare", clients, seconds, warmup, threads, socketBuffer, spin, shards, settings, Console.Out);
+            bare = RelayLoad.Run("bare", clients, seconds, warmup, threads, socketBuffer, spin, settings, Console.Out);
             RelayLoad.Print(bare, Console.Out);
         }
 

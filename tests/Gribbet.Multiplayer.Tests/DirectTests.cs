@@ -17,6 +17,7 @@ public sealed class ScriptedTransport : IClientTransport
         while (Incoming.Count > 0) handler.OnTransportReceive(Incoming.Dequeue(), Delivery.ReliableOrdered);
     }
     public void Send(ReadOnlySpan<byte> data, Delivery delivery) => Sent.Add(data.ToArray());
+    public void Flush() { }
     public void Disconnect() { }
     public void Dispose() { }
 

@@ -75,17 +75,22 @@ public sealed class TapTransport(IClientTransport inner) : IClientTransport
     public void Connect(ReadOnlySpan<byte> requestData) => inner.Connect(requestData);
     public void Poll(IClientTransportHandler handler) => inner.Poll(handler);
     public void Send(ReadOnlySpan<byte> data, Delivery delivery) => inner.Send(data, delivery);
+    public void Flush() => inner.Flush();
     public void Disconnect() => inner.Disconnect();
     public void Dispose() => inner.Dispose();
 
-    public void Inject(ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered) => inner.Send(data, delivery);
+    public void Inject(ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        inner.Send(data, delivery);
+        inner.Flush();
+    }
 
     public void Inject(MessageKind kind, Action<WireWriter> body, Delivery delivery = Delivery.ReliableOrdered)
     {
         var w = new WireWriter();
         w.WriteByte((byte)kind);
         body(w);
-        inner.Send(w.Span, delivery);
+        Inject(w.Span, delivery);
     }
 }
 

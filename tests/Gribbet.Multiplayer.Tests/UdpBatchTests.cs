@@ -25,9 +25,9 @@ public class UdpBatchTests
     }
 
     [Fact]
-    public void ClientsSpreadOverSocketsSharingThePortStillMeetInOneRoom()
+    public void EightClientsMeetInOneRoomAndHearEachOtherOnce()
     {
-        using var server = new RelayServer(new RelayServerOptions { SocketShards = 4 });
+        using var server = new RelayServer();
         server.Start(0, "127.0.0.1");
         var events = Enumerable.Range(0, 8).Select(_ => new RecordingListener()).ToArray();
         var clients = events.Select(e => new RelayClient(e)).ToArray();
@@ -44,7 +44,7 @@ public class UdpBatchTests
         Udp.RunUntil(() => events.All(e => e.Rpcs.Count == 7), clients);
         for (int i = 0; i < clients.Length; i++)
         {
-            // Everyone hears every other client once, from the right actor, whichever socket each came through.
+            // Everyone hears every other client once, from the right actor.
             var heard = events[i].Rpcs.Select(r => (r.Sender, r.Args[0].AsInt)).OrderBy(x => x.Item2).ToArray();
             var expected = Enumerable.Range(0, 8).Where(k => k != i).Select(k => (clients[k].LocalPlayer!.ActorNumber, k)).ToArray();
             Assert.Equal(expected, heard);
@@ -52,14 +52,12 @@ public class UdpBatchTests
         foreach (var c in clients) c.Disconnect();
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void APortAlreadyTakenIsRefusedWhateverTheSocketCount(int shards)
+    [Fact]
+    public void APortAlreadyTakenIsRefused()
     {
-        using var first = new RelayServer(new RelayServerOptions { SocketShards = shards });
+        using var first = new RelayServer();
         first.Start(0, "127.0.0.1");
-        using var second = new RelayServer(new RelayServerOptions { SocketShards = shards });
+        using var second = new RelayServer();
         Assert.Throws<InvalidOperationException>(() => second.Start(first.Port, "127.0.0.1"));
         Assert.False(second.IsRunning);
         // The first relay still owns its traffic.

@@ -3,13 +3,13 @@ using System.Buffers.Binary;
 namespace Gribbet.Bench.Relay;
 
 /// <summary>
-/// One simulated player: a UDP peer of its own (LiteNetLib in manual mode, so it has no threads) that owns one object,
+/// One simulated player: a UDP peer of its own, with no threads of its own, that owns one object,
 /// streams its state at 20 Hz and sends two reliable calls a second to the others of its room. Everything here runs on
 /// the driver thread that owns the client.
 /// </summary>
 internal abstract class BenchClient(LoadRun run, int index)
 {
-    private static readonly long UpdateEveryTicks = BenchClock.FromMs(5); // like the client transport's 5 ms LiteNetLib update
+    private static readonly long UpdateEveryTicks = BenchClock.FromMs(5); // a transport turn every 5 ms, as a game client's frames give
 
     protected readonly LoadRun Run = run;
     public readonly int Index = index;
@@ -109,8 +109,18 @@ internal abstract class BenchClient(LoadRun run, int index)
     {
         float elapsed = (float)((now - _lastUpdate) / (double)BenchClock.TicksPerMs);
         _lastUpdate = now;
-        Manager?.ManualUpdate(Math.Max(elapsed, 0.001f));
+        Tick(Math.Max(elapsed, 0.001f));
     }
+
+    /// <summary>The transport's own turn: resends, acknowledgements, sending what was queued.</summary>
+    protected virtual void Tick(float elapsedMs) => Manager?.ManualUpdate(elapsedMs);
+
+    /// <summary>The client's socket, for epoll.</summary>
+    public virtual System.Net.Sockets.Socket? Socket => Manager?.Socket;
+
+    /// <summary>UDP payload bytes and datagrams received and sent so far.</summary>
+    public virtual (long BytesIn, long PacketsIn, long BytesOut, long PacketsOut) Traffic => Manager == null ? default
+        : ((long)Manager.Statistics.BytesReceived, (long)Manager.Statistics.PacketsReceived, (long)Manager.Statistics.BytesSent, (long)Manager.Statistics.PacketsSent);
 
     protected void Fail(string why)
     {

@@ -2,7 +2,7 @@ namespace Gribbet.Bench.Relay;
 
 /// <summary>
 /// One generator thread serving a share of the clients: it waits on their sockets with epoll, reads the ones with data,
-/// and every millisecond gives each client its turn to send and to run LiteNetLib's update.
+/// and every millisecond gives each client its turn to send and to run its transport.
 /// </summary>
 internal sealed class Driver
 {
@@ -28,7 +28,7 @@ internal sealed class Driver
 
     public void Watch(BenchClient client)
     {
-        var socket = client.Manager?.Socket;
+        var socket = client.Socket;
         if (socket == null) return;
         _epoll?.Add(socket.Handle, _watched.Count);
         _watched.Add(client);

@@ -1,9 +1,7 @@
-using System.Net;
 using System.Numerics;
 using Gribbet.Multiplayer.Client;
 using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Transport;
-using LiteNetLib;
 
 namespace Gribbet.Bench.Relay;
 
@@ -12,7 +10,7 @@ internal sealed class RelayBenchClient : BenchClient, IRelayListener
 {
     private const string CallName = "BenchHit";
     private readonly RelayClient _client;
-    private readonly ManualTransport _transport;
+    private readonly EpollTransport _transport;
     private int _viewId;
     private int _remoteViews;
     private bool _waitingForRoom;
@@ -22,16 +20,20 @@ internal sealed class RelayBenchClient : BenchClient, IRelayListener
     {
         // States go out as soon as the bench writes them, which it does at exactly 20 Hz.
         _client = new RelayClient(this) { SendRate = 1000, PingIntervalMs = 1000 };
-        _transport = new ManualTransport(run.ServerPort, socketBuffer);
+        _transport = new EpollTransport(run.ServerPort, socketBuffer);
     }
 
     private string RoomName => "bench-" + Room;
 
-    public override void Begin(long now)
-    {
-        _client.Connect(_transport);
-        Manager = _transport.Manager;
-    }
+    public override void Begin(long now) => _client.Connect(_transport);
+
+    public override System.Net.Sockets.Socket? Socket => _transport.Udp.Socket;
+
+    public override (long BytesIn, long PacketsIn, long BytesOut, long PacketsOut) Traffic =>
+        (_transport.Udp.BytesReceived, _transport.Udp.DatagramsReceived, _transport.Udp.BytesSent, _transport.Udp.DatagramsSent);
+
+    // Calls queued since the last turn leave now, as a game client's end-of-frame flush sends them.
+    protected override void Tick(float elapsedMs) => _client.Flush();
 
     public override void OnReadable(long now)
     {
@@ -116,92 +118,28 @@ internal sealed class RelayBenchClient : BenchClient, IRelayListener
     public void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload) => StateArrived(payload);
     public void OnLevelLoad(int buildIndex) { }
 
-    public override void Close()
-    {
-        _client.Disconnect();
-        base.Close();
-    }
+    public override void Close() => _client.Disconnect();
 
-    /// <summary>The client's link: LiteNetLib in manual mode, read only when epoll says its socket has data.</summary>
-    private sealed class ManualTransport : IClientTransport, INetEventListener
+    /// <summary>The game's UDP transport, read only when epoll says its socket has data.</summary>
+    private sealed class EpollTransport(int port, int socketBuffer) : IClientTransport
     {
-        private readonly IPEndPoint _server;
-        private readonly int _socketBuffer;
-        private IClientTransportHandler? _handler;
-        private NetPeer? _peer;
-        private bool _closed;
-        public readonly BenchNetManager Manager;
+        public readonly UdpClientTransport Udp = new("127.0.0.1", port, socketBuffer);
         public bool Readable;
 
-        public ManualTransport(int port, int socketBuffer)
-        {
-            _server = new IPEndPoint(IPAddress.Loopback, port);
-            _socketBuffer = socketBuffer;
-            Manager = new BenchNetManager(this)
-            {
-                AutoRecycle = true, DisconnectTimeout = 10_000, IPv6Enabled = false, EnableStatistics = true,
-            };
-        }
-
         public long NowMs => BenchClock.Ms;
-
-        public void Connect(ReadOnlySpan<byte> requestData)
-        {
-            if (!Manager.IsRunning)
-            {
-                if (!Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
-                    throw new InvalidOperationException("could not bind a client socket");
-                if (_socketBuffer > 0) Manager.SetSocketBuffers(_socketBuffer);
-            }
-            _peer = (NetPeer)Manager.Connect(_server, requestData);
-        }
+        public void Connect(ReadOnlySpan<byte> requestData) => Udp.Connect(requestData);
 
         public void Poll(IClientTransportHandler handler)
         {
-            _handler = handler;
-            if (!Readable) return;
+            // Nothing to read on a standing connection: only its sends (resends, acknowledgements) are due.
+            if (!Readable && Udp.IsConnected) { Udp.Flush(); return; }
             Readable = false;
-            Manager.PollEvents();
+            Udp.Poll(handler);
         }
 
-        public void Send(ReadOnlySpan<byte> data, Delivery delivery)
-        {
-            var peer = _peer;
-            if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
-            peer.Send(data, delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-        }
-
-        public void Disconnect()
-        {
-            _closed = true;
-            if (_peer != null) Manager.DisconnectPeer(_peer);
-            _peer = null;
-        }
-
-        public void Dispose() { }
-
-        void INetEventListener.OnPeerConnected(NetPeer peer) { if (!_closed) _handler?.OnTransportConnected(); }
-
-        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-        {
-            if (_closed) return;
-            _peer = null;
-            _handler?.OnTransportDisconnected(DisconnectCause.DisconnectByServer, info.Reason.ToString());
-        }
-
-        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-        {
-            if (_closed) return;
-            _handler?.OnTransportReceive(reader.GetRemainingBytesSpan(),
-                method == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.Sequenced);
-        }
-
-        void INetEventListener.OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
-        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-        void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-        void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public void Send(ReadOnlySpan<byte> data, Delivery delivery) => Udp.Send(data, delivery);
+        public void Flush() => Udp.Flush();
+        public void Disconnect() => Udp.Disconnect();
+        public void Dispose() => Udp.Dispose();
     }
 }

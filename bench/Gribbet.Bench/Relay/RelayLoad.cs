@@ -42,12 +42,12 @@ internal static class RelayLoad
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static ModeResult Run(string mode, int clients, int seconds, int warmupSeconds, int threads, int socketBuffer, bool spin, int shards, IReadOnlyList<string> settings, TextWriter log)
+    public static ModeResult Run(string mode, int clients, int seconds, int warmupSeconds, int threads, int socketBuffer, bool spin, IReadOnlyList<string> settings, TextWriter log)
     {
         var result = new ModeResult { Mode = mode, Clients = clients };
         int maxSetupSeconds = 60 + clients / 50;
         int serverLimit = maxSetupSeconds + warmupSeconds + seconds + 120;
-        using var server = new ServerProcess(mode, serverLimit, shards, mode == "relay" ? settings : []);
+        using var server = new ServerProcess(mode, serverLimit, mode == "relay" ? settings : []);
         log.WriteLine($"[{mode}] server pid {server.Pid} on port {server.Port}; {clients} clients on {threads} driver threads");
 
         var run = new LoadRun(clients, server.Port, spin);
@@ -186,12 +186,11 @@ internal static class RelayLoad
         foreach (var d in drivers)
             foreach (var c in d.Clients)
             {
-                var m = c.Manager;
-                if (m == null) continue;
-                bytes += (long)m.Statistics.BytesReceived;
-                packets += (long)m.Statistics.PacketsReceived;
-                bytesOut += (long)m.Statistics.BytesSent;
-                packetsOut += (long)m.Statistics.PacketsSent;
+                var t = c.Traffic;
+                bytes += t.BytesIn;
+                packets += t.PacketsIn;
+                bytesOut += t.BytesOut;
+                packetsOut += t.PacketsOut;
             }
         return (bytes, packets, bytesOut, packetsOut);
     }

@@ -23,7 +23,7 @@ internal static class ServerHost
     private static string GcStats() => string.Create(CultureInfo.InvariantCulture,
         $"gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} gc_pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0} allocated={GC.GetTotalAllocatedBytes()}");
 
-    public static int Run(string mode, int maxSeconds, int shards, string[] settings)
+    public static int Run(string mode, int maxSeconds, string[] settings)
     {
         using var limit = new Timer(_ => Environment.Exit(3), null, TimeSpan.FromSeconds(maxSeconds), Timeout.InfiniteTimeSpan);
         long logLines = 0;
@@ -34,7 +34,6 @@ internal static class ServerHost
         {
             var options = new RelayServerOptions
             {
-                SocketShards = shards,
                 Log = line =>
                 {
                     // Joins and spawns log a line each during setup; steady traffic should log nothing.
@@ -90,7 +89,7 @@ internal sealed class ServerProcess : IDisposable
     public int Port { get; }
     public int Pid => _process.Id;
 
-    public ServerProcess(string mode, int maxSeconds, int shards, IReadOnlyList<string> settings)
+    public ServerProcess(string mode, int maxSeconds, IReadOnlyList<string> settings)
     {
         var psi = new ProcessStartInfo
         {
@@ -101,7 +100,7 @@ internal sealed class ServerProcess : IDisposable
         };
         if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet")
             psi.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
-        foreach (var a in new[] { "relay-host", "--mode", mode, "--max-seconds", maxSeconds.ToString(CultureInfo.InvariantCulture), "--shards", shards.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "relay-host", "--mode", mode, "--max-seconds", maxSeconds.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         foreach (var setting in settings) { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add(setting); }
         _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");

@@ -113,7 +113,7 @@ public sealed class RelayClient : IClientTransportHandler
     public bool Connect(string host, int port)
     {
         if (State != ClientState.Disconnected) return false;
-        return OfflineMode ? ConnectOffline() : Connect(new LiteNetClientTransport(host, port));
+        return OfflineMode ? ConnectOffline() : Connect(new UdpClientTransport(host, port));
     }
 
     /// <summary>Connects through the given transport (in offline mode the transport is ignored and disposed).</summary>
@@ -217,8 +217,12 @@ public sealed class RelayClient : IClientTransportHandler
             _nextStateSend = now + 1000 / Math.Max(1, SendRate);
             FlushStates();
         }
+        _transport?.Flush();
         if (_offline != null) _offline.Pump();
     }
+
+    /// <summary>Sends what this frame queued (calls, spawns) without waiting for the next <see cref="Service"/>.</summary>
+    public void Flush() => _transport?.Flush();
 
     void IClientTransportHandler.OnTransportConnected() { }
 

@@ -118,6 +118,8 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
             Service();
         }
         WriteStates();
+        try { Client.Flush(); }
+        catch (Exception e) { World.Log.Write("Network send failed: " + e); }
     }
 
     private void Service()

@@ -50,7 +50,7 @@ public static class ServiceEndpoint
         var listener = new ProbeListener();
         var client = new RelayClient(listener) { AppId = appId, AppVersion = version, UserId = "probe" };
         IClientTransport transport;
-        try { transport = new LiteNetClientTransport(host, port); }
+        try { transport = new UdpClientTransport(host, port); }
         catch (Exception) { return ProbeResult.None; }
         try
         {

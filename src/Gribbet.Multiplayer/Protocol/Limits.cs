@@ -26,8 +26,8 @@ public static class Limits
     /// <summary>Largest message a peer may send.</summary>
     public const int MaxMessageBytes = 8192;
     /// <summary>
-    /// Soft size of one unreliable message; state batches are split to stay under it. LiteNetLib refuses sequenced
-    /// messages over 1020 bytes (its 1024-byte MTU less the channel header), so a batch and its header must stay below that.
+    /// Soft size of one unreliable message; state batches are split to stay under it. The UDP link carries unreliable
+    /// messages of up to 1,184 bytes (one datagram), so a batch and its header stay below that with room to spare.
     /// </summary>
     public const int MaxDatagramBytes = 1000;
     /// <summary>View ids per actor: actorNumber * 1000 + 1..999. Ids 1..999 belong to scene objects.</summary>

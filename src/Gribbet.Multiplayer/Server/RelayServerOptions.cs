@@ -34,12 +34,6 @@ public sealed class RelayServerOptions
     public int MaxBufferedCallsPerRoom { get; set; } = 10_000;
     /// <summary>Networked objects a room holds at most.</summary>
     public int MaxViewsPerRoom { get; set; } = 10_000;
-    /// <summary>
-    /// UDP sockets sharing the relay's port (Linux only; elsewhere always one). The kernel keeps each client on one
-    /// socket, and each socket has its own LiteNetLib receive and send threads, so a busy relay spreads its system
-    /// calls over several cores, at some cost per message. 0 picks two on machines of eight cores or more, else one.
-    /// </summary>
-    public int SocketShards { get; set; }
     /// <summary>Receives log lines; null for silence.</summary>
     public Action<string>? Log { get; set; }
 }

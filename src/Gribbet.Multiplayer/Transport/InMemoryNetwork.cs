@@ -200,6 +200,9 @@ public sealed class InMemoryNetwork : IRelaySink
             _net.Enqueue(EventKind.Data, this, data.ToArray(), delivery, null, toServer: true);
         }
 
+        // Messages are on the network as soon as they are sent.
+        public void Flush() { }
+
         public void Disconnect()
         {
             if (ClosedByClient) return;

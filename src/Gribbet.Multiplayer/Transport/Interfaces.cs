@@ -37,8 +37,11 @@ public interface IClientTransport : IDisposable
     /// <summary>Raises pending events on <paramref name="handler"/>.</summary>
     void Poll(IClientTransportHandler handler);
 
-    /// <summary>Sends one message to the server.</summary>
+    /// <summary>Queues one message to the server; it leaves at the next <see cref="Flush"/> at the latest.</summary>
     void Send(ReadOnlySpan<byte> data, Delivery delivery);
+
+    /// <summary>Sends what was queued.</summary>
+    void Flush();
 
     /// <summary>Closes the connection; no further events are raised.</summary>
     void Disconnect();
