@@ -25,15 +25,17 @@ public sealed partial class RelayServer
         private readonly List<Connection> _dirty = new();
         private readonly List<Connection> _overflowed = new();
         private readonly DatagramBatch _batch;
+        private readonly DatagramSender _send;
         private readonly Action<string>? _log;
         private long _now;
         private long _lastUpdate = -1;
         private long _nextWalk;
         public readonly RelayCore Core;
 
-        public Host(RelayServerOptions options, DatagramBatch batch)
+        public Host(RelayServerOptions options, DatagramBatch batch, DatagramSender send)
         {
             _batch = batch;
+            _send = send;
             _log = options.Log;
             Core = new RelayCore(options, this);
         }
@@ -71,7 +73,9 @@ public sealed partial class RelayServer
             return read;
         }
 
-        public void SendQueued() => _batch.Flush();
+        public void SendQueued() => _send.Flush();
+
+        private int LaneOf(int id) => id % _send.Lanes;
 
         public void Wait(int ms) => _batch.WaitReadable(ms);
 
@@ -111,8 +115,7 @@ public sealed partial class RelayServer
             else if (data[0] == UdpWire.Data && data.Length >= UdpWire.DataHeader)
             {
                 // A client of a relay that restarted, or of a connection already dropped: tell it, so it need not wait for its timeout.
-                var reply = _batch.NextSend();
-                _batch.CommitSend(UdpWire.WriteWithReason(reply, UdpWire.Disconnect, UdpWire.ReadU32(data, 1), "Not connected"), from);
+                _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Disconnect, UdpWire.ReadU32(data, 1), "Not connected"), from);
             }
         }
 
@@ -135,8 +138,7 @@ public sealed partial class RelayServer
             if (refusal != null || request == null)
             {
                 _log?.Invoke($"Refused connection from {endpoint}: {refusal}");
-                var reply = _batch.NextSend();
-                _batch.CommitSend(UdpWire.WriteWithReason(reply, UdpWire.Reject, nonce, refusal ?? "Refused"), from);
+                _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Reject, nonce, refusal ?? "Refused"), from);
                 return;
             }
             int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
@@ -152,11 +154,12 @@ public sealed partial class RelayServer
 
         private void SendAccept(Connection c)
         {
-            var reply = _batch.NextSend();
+            int lane = LaneOf(c.Id);
+            var reply = _send.Next(lane);
             reply[0] = UdpWire.Accept;
             UdpWire.WriteU32(reply, 1, c.Nonce);
             UdpWire.WriteU32(reply, 5, c.Link.Token);
-            _batch.CommitSend(9, c.Address);
+            _send.Commit(lane, 9, c.Address);
         }
 
         // ------------------------------------------------------------ outgoing
@@ -191,11 +194,9 @@ public sealed partial class RelayServer
         private void SendDisconnect(Connection c, string reason)
         {
             // Sent twice: it is not acknowledged, and a lost one costs the client its whole timeout.
+            int lane = LaneOf(c.Id);
             for (int i = 0; i < 2; i++)
-            {
-                var d = _batch.NextSend();
-                _batch.CommitSend(UdpWire.WriteWithReason(d, UdpWire.Disconnect, c.Link.Token, reason), c.Address);
-            }
+                _send.Commit(lane, UdpWire.WriteWithReason(_send.Next(lane), UdpWire.Disconnect, c.Link.Token, reason), c.Address);
         }
 
         private Connection? Find(int id) => (uint)id < (uint)_byId.Length ? _byId[id] : null;
@@ -238,11 +239,12 @@ public sealed partial class RelayServer
 
         private void Flush(Connection c)
         {
+            int lane = LaneOf(c.Id);
             while (true)
             {
-                int length = c.Link.WriteDatagram(_batch.NextSend(), _now);
+                int length = c.Link.WriteDatagram(_send.Next(lane), _now);
                 if (length == 0) return;
-                _batch.CommitSend(length, c.Address);
+                _send.Commit(lane, length, c.Address);
             }
         }
 
@@ -275,13 +277,13 @@ public sealed partial class RelayServer
                     SendDisconnect(c, reason);
                     c.Link.Close();
                 }
-                _batch.Flush();
             }
             catch (Exception)
             {
                 // Closing is best effort; the clients time out otherwise.
             }
             _byAddress.Clear();
+            _send.Dispose();
             _batch.Dispose();
         }
     }

@@ -72,13 +72,20 @@ public sealed partial class RelayServer : IDisposable
         {
             // Keep the system's sizes where it refuses bigger ones.
         }
-        var host = new Host(_options, new DatagramBatch(socket));
+        var host = new Host(_options, new DatagramBatch(socket), new DatagramSender(socket, SendLanes(_options.SendThreads)));
         _socket = socket;
         _port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         _running = true;
         _log?.Invoke($"Gribbet relay listening on {bindAddress}:{_port} (app {_options.AppId}, version {_options.Version})");
         _thread = new Thread(() => Run(host)) { IsBackground = true, Name = "Gribbet relay" };
         _thread.Start();
+    }
+
+    private static int SendLanes(int setting)
+    {
+        if (setting >= 0) return Math.Min(setting, 8);
+        // Sending is most of a busy relay's work; a small machine keeps it on the relay thread.
+        return Environment.ProcessorCount >= 8 ? 2 : Environment.ProcessorCount >= 4 ? 1 : 0;
     }
 
     /// <summary>Stops the relay thread, disconnecting every peer. Safe to call twice.</summary>

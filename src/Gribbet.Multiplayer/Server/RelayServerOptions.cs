@@ -34,6 +34,11 @@ public sealed class RelayServerOptions
     public int MaxBufferedCallsPerRoom { get; set; } = 10_000;
     /// <summary>Networked objects a room holds at most.</summary>
     public int MaxViewsPerRoom { get; set; } = 10_000;
+    /// <summary>
+    /// Threads that send the relay's datagrams while its own thread reads and runs the rooms; 0 sends on the relay
+    /// thread itself. Negative (the default) picks two on machines of eight cores or more, one on four, else none.
+    /// </summary>
+    public int SendThreads { get; set; } = -1;
     /// <summary>Receives log lines; null for silence.</summary>
     public Action<string>? Log { get; set; }
 }

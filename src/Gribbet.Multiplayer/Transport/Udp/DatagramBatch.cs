@@ -137,7 +137,16 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
     }
 
     /// <summary>Datagrams the kernel refused to send (full send buffer, unreachable peer, bad address); each was dropped.</summary>
-    public long SendErrors => _sendErrors;
+    public long SendErrors => Interlocked.Read(ref _sendErrors);
+
+    /// <summary>Datagrams queued and not yet sent.</summary>
+    public int QueuedSends => _queued;
+
+    /// <summary>How many datagrams fit in one batch.</summary>
+    public int Capacity => _capacity;
+
+    /// <summary>Whether a commit that fills the last slot sends the batch itself; off when another thread does the sending.</summary>
+    public bool AutoFlush { get; init; } = true;
 
     /// <summary>Reads up to capacity datagrams that are already waiting, without blocking. Returns how many slots hold one.</summary>
     public int Receive()
@@ -180,7 +189,7 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
         _sendAddrs[i].Port = (ushort)IPAddress.HostToNetworkOrder((short)(ushort)to);
         _sendAddrs[i].Addr = (uint)(to >> 16);
         _queued = i + 1;
-        if (_queued == _capacity) Flush();
+        if (_queued == _capacity && AutoFlush) Flush();
     }
 
     /// <summary>Sends everything queued. A datagram the kernel refuses is dropped and counted in <see cref="SendErrors"/>.</summary>
