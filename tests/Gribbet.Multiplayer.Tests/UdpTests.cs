@@ -1,6 +1,9 @@
+using System.Net;
+using System.Net.Sockets;
 using Gribbet.Multiplayer.Client;
 using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Server;
+using Gribbet.Multiplayer.Transport.Udp;
 
 namespace Gribbet.Multiplayer.Tests;
 
@@ -43,5 +46,87 @@ public class UdpTests
 
         a.Disconnect();
         b.Disconnect();
+    }
+
+    [Fact]
+    public void JunkDatagramsNeitherStopTheRelayNorDisturbItsRooms()
+    {
+        var log = new List<string>();
+        using var server = new RelayServer(new RelayServerOptions { Log = l => { lock (log) log.Add(l); } });
+        server.Start(0, "127.0.0.1");
+        var (a, ea, b, eb) = Udp.TwoInRoom(server.Port, "Junk");
+        int view = a.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity);
+        Udp.RunUntil(() => eb.Spawns.Count == 1, a, b);
+
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        raw.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
+        raw.ReceiveTimeout = 2000;
+        var rng = new Random(7);
+        raw.Send(Array.Empty<byte>());
+        for (int kind = 0; kind < 256; kind++) raw.Send([(byte)kind]);
+        for (int i = 0; i < 300; i++)
+        {
+            var junk = new byte[rng.Next(1, 1500)];
+            rng.NextBytes(junk);
+            raw.Send(junk);
+        }
+
+        // Some of the junk looked like data of an unknown connection and was answered; those answers go first.
+        var sink = new byte[2048];
+        while (raw.Poll(300_000, SelectMode.SelectRead)) raw.Receive(sink);
+
+        // Well-formed but refused: a wrong transport version, then a request the relay cannot read.
+        Assert.Contains("protocol mismatch", Answer(raw, Connect(version: 99, request: [])).Reason);
+        var refused = Answer(raw, Connect(version: UdpWire.ProtocolVersion, request: [1, 2, 3]));
+        Assert.Equal(UdpWire.Reject, refused.Kind);
+        Assert.Contains("Malformed", refused.Reason);
+        // Data on a connection the relay does not know gets told so, instead of waiting out a timeout.
+        var data = new byte[UdpWire.DataHeader];
+        data[0] = UdpWire.Data;
+        var stale = Answer(raw, data);
+        Assert.Equal(UdpWire.Disconnect, stale.Kind);
+        Assert.Equal("Not connected", stale.Reason);
+
+        a.Rpc(view, "StillHere", RpcTarget.Others, 1);
+        Udp.RunUntil(() => eb.Rpcs.Count == 1, a, b);
+        Assert.True(server.IsRunning);
+        Assert.Equal(2, server.PeerCount);
+        lock (log) Assert.DoesNotContain(log, l => l.Contains("failed"));
+        a.Disconnect();
+        b.Disconnect();
+    }
+
+    [Fact]
+    public void ARelayThatStopsSaysSoToItsClients()
+    {
+        var server = new RelayServer();
+        server.Start(0, "127.0.0.1");
+        var events = new RecordingListener();
+        var client = new RelayClient(events);
+        client.Connect("127.0.0.1", server.Port);
+        Udp.RunUntil(() => client.IsConnected, client);
+        server.Stop();
+        Udp.RunUntil(() => events.Disconnected != null, client);
+        Assert.Equal(DisconnectCause.DisconnectByServer, events.Disconnected!.Value.Cause);
+        Assert.Equal("Server shutting down", events.Disconnected.Value.Message);
+    }
+
+    private static byte[] Connect(ushort version, byte[] request)
+    {
+        var d = new byte[UdpWire.ConnectHeader + request.Length];
+        d[0] = UdpWire.Connect;
+        UdpWire.WriteU32(d, 1, UdpWire.Magic);
+        UdpWire.WriteU16(d, 5, version);
+        UdpWire.WriteU32(d, 7, 1234);
+        request.CopyTo(d, UdpWire.ConnectHeader);
+        return d;
+    }
+
+    private static (byte Kind, string Reason) Answer(Socket raw, byte[] datagram)
+    {
+        raw.Send(datagram);
+        var buffer = new byte[2048];
+        int n = raw.Receive(buffer);
+        return (buffer[0], UdpWire.ReadReason(buffer.AsSpan(0, n), 5));
     }
 }
