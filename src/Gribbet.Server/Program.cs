@@ -6,6 +6,8 @@ var bind = new Option<string>("--bind") { Description = "Address to bind", Defau
 var appId = new Option<string>("--app-id") { Description = "Application id clients must present", DefaultValueFactory = _ => RelayServerOptions.DefaultAppId };
 var version = new Option<string>("--version") { Description = "Application version clients must present", DefaultValueFactory = _ => RelayServerOptions.DefaultVersion };
 
+var sendThreads = new Option<int>("--send-threads") { Description = "Threads sending datagrams besides the relay thread (default: by core count; 0: none)", DefaultValueFactory = _ => -1 };
+
 var root = new RootCommand("Gribbet relay server");
 // --version names the application version clients must match, so the built-in version option steps aside.
 for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -16,6 +18,7 @@ root.Options.Add(port);
 root.Options.Add(bind);
 root.Options.Add(appId);
 root.Options.Add(version);
+root.Options.Add(sendThreads);
 
 root.SetAction(parse =>
 {
@@ -23,6 +26,7 @@ root.SetAction(parse =>
     {
         AppId = parse.GetValue(appId) ?? RelayServerOptions.DefaultAppId,
         Version = parse.GetValue(version) ?? RelayServerOptions.DefaultVersion,
+        SendThreads = parse.GetValue(sendThreads),
         Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"),
     };
     using var stop = new ManualResetEventSlim();
