@@ -322,12 +322,13 @@ internal sealed class UdpLink
 
     private bool Deliver(byte flags, ReadOnlySpan<byte> payload, IUdpLinkReceiver receiver)
     {
+        // Checked first so a message in a single record is bounded too.
+        if (_assemblyLength + payload.Length > _maxMessage) return false;
         if (flags == UdpWire.ReliableFinal && _assemblyLength == 0)
         {
             receiver.OnMessage(payload, Delivery.ReliableOrdered);
             return true;
         }
-        if (_assemblyLength + payload.Length > _maxMessage) return false;
         if (_assemblyLength + payload.Length > _assembly.Length)
             Array.Resize(ref _assembly, Math.Min(_maxMessage, Math.Max(_assembly.Length * 2, _assemblyLength + payload.Length)));
         payload.CopyTo(_assembly.AsSpan(_assemblyLength));
