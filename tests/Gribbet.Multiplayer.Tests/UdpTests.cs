@@ -75,13 +75,17 @@ public class UdpTests
         var sink = new byte[2048];
         while (raw.Poll(300_000, SelectMode.SelectRead)) raw.Receive(sink);
 
+        // An attempt shorter than the padded size gets no answer: a forged sender would get more back than it sent.
+        raw.Send(Connect(version: UdpWire.ProtocolVersion, request: [])[..UdpWire.ConnectHeader]);
+        Assert.False(raw.Poll(300_000, SelectMode.SelectRead));
+
         // Well-formed but refused: a wrong transport version, then a request the relay cannot read.
         Assert.Contains("protocol mismatch", Answer(raw, Connect(version: 99, request: [])).Reason);
         var refused = Answer(raw, Connect(version: UdpWire.ProtocolVersion, request: [1, 2, 3]));
         Assert.Equal(UdpWire.Reject, refused.Kind);
         Assert.Contains("Malformed", refused.Reason);
         // Data on a connection the relay does not know gets told so, instead of waiting out a timeout.
-        var data = new byte[UdpWire.DataHeader];
+        var data = new byte[UdpWire.DataHeader + 16];
         data[0] = UdpWire.Data;
         var stale = Answer(raw, data);
         Assert.Equal(UdpWire.Disconnect, stale.Kind);
@@ -113,11 +117,12 @@ public class UdpTests
 
     private static byte[] Connect(ushort version, byte[] request)
     {
-        var d = new byte[UdpWire.ConnectHeader + request.Length];
+        var d = new byte[UdpWire.MinConnectDatagram];
         d[0] = UdpWire.Connect;
         UdpWire.WriteU32(d, 1, UdpWire.Magic);
         UdpWire.WriteU16(d, 5, version);
         UdpWire.WriteU32(d, 7, 1234);
+        UdpWire.WriteU16(d, 11, (ushort)request.Length);
         request.CopyTo(d, UdpWire.ConnectHeader);
         return d;
     }

@@ -17,6 +17,8 @@ public sealed partial class RelayServer
         // Transport-level faults (broken datagrams) after which a client is dropped.
         private const int MalformedLimit = 10;
         private const int MaxConnections = 16_384;
+        // The answer to data of an unknown connection; only a datagram at least as big gets it.
+        private static readonly int NotConnectedBytes = 5 + "Not connected".Length;
 
         private readonly Dictionary<ulong, Connection> _byAddress = new();
         private Connection?[] _byId = new Connection?[64];
@@ -93,7 +95,7 @@ public sealed partial class RelayServer
                         if (!c.Link.Receive(data, _now, c)) Fault(c);
                         return;
                     case UdpWire.Connect:
-                        if (data.Length < UdpWire.ConnectHeader) return;
+                        if (data.Length < UdpWire.MinConnectDatagram) return;
                         // The answer was lost: say it again. A new nonce is a new program on the same address.
                         if (UdpWire.ReadU32(data, 7) == c.Nonce) { SendAccept(c); return; }
                         Drop(c);
@@ -112,7 +114,7 @@ public sealed partial class RelayServer
                 }
             }
             if (data[0] == UdpWire.Connect) OnConnect(data, from);
-            else if (data[0] == UdpWire.Data && data.Length >= UdpWire.DataHeader)
+            else if (data[0] == UdpWire.Data && data.Length >= NotConnectedBytes)
             {
                 // A client of a relay that restarted, or of a connection already dropped: tell it, so it need not wait for its timeout.
                 _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Disconnect, UdpWire.ReadU32(data, 1), "Not connected"), from);
@@ -127,14 +129,17 @@ public sealed partial class RelayServer
 
         private void OnConnect(ReadOnlySpan<byte> data, ulong from)
         {
-            if (data.Length < UdpWire.ConnectHeader || UdpWire.ReadU32(data, 1) != UdpWire.Magic) return;
+            // A short attempt gets no answer at all: with a forged sender address it would make us a loudspeaker.
+            if (data.Length < UdpWire.MinConnectDatagram || UdpWire.ReadU32(data, 1) != UdpWire.Magic) return;
             uint nonce = UdpWire.ReadU32(data, 7);
+            int requestLength = UdpWire.ReadU16(data, 11);
             string endpoint = DatagramBatch.EndPoint(from).ToString();
             string? refusal = UdpWire.ReadU16(data, 5) != UdpWire.ProtocolVersion
                 ? $"Transport protocol mismatch: server speaks {UdpWire.ProtocolVersion}"
                 : _byAddress.Count >= MaxConnections ? "Server full" : null;
             ConnectRequest? request = null;
-            refusal ??= Core.ValidateConnection(data[UdpWire.ConnectHeader..], out request);
+            if (refusal == null && requestLength > data.Length - UdpWire.ConnectHeader) refusal = "Malformed connection request";
+            refusal ??= Core.ValidateConnection(data.Slice(UdpWire.ConnectHeader, requestLength), out request);
             if (refusal != null || request == null)
             {
                 _log?.Invoke($"Refused connection from {endpoint}: {refusal}");

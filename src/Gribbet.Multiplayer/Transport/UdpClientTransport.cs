@@ -121,8 +121,11 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
         UdpWire.WriteU32(d, 1, UdpWire.Magic);
         UdpWire.WriteU16(d, 5, UdpWire.ProtocolVersion);
         UdpWire.WriteU32(d, 7, _nonce);
+        UdpWire.WriteU16(d, 11, (ushort)_request.Length);
         _request.CopyTo(d[UdpWire.ConnectHeader..]);
-        SendRaw(d[..(UdpWire.ConnectHeader + _request.Length)]);
+        int length = Math.Max(UdpWire.MinConnectDatagram, UdpWire.ConnectHeader + _request.Length);
+        d[(UdpWire.ConnectHeader + _request.Length)..length].Clear();
+        SendRaw(d[..length]);
     }
 
     private void SendRaw(ReadOnlySpan<byte> datagram)

@@ -14,6 +14,8 @@ internal sealed class DatagramSender : IDisposable
     // Batches per lane: one being filled, the others queued or being sent. When all are taken the owner waits, so a
     // relay that produces faster than the kernel sends slows down instead of growing without bound.
     private const int PagesPerLane = 8;
+    // A few datagrams for an idle lane go out from the owner's thread: waking a lane costs more than sending them.
+    private const int SendInPlaceAtMost = 16;
 
     private sealed class Lane
     {
@@ -22,6 +24,7 @@ internal sealed class DatagramSender : IDisposable
         public readonly Stack<DatagramBatch> Free = new(PagesPerLane);
         public readonly List<DatagramBatch> All = new(PagesPerLane);
         public Thread? Thread;
+        public bool Sending; // the lane's thread is sending a batch
     }
 
     private readonly Lane[] _lanes;
@@ -83,9 +86,17 @@ internal sealed class DatagramSender : IDisposable
     {
         foreach (var lane in _lanes)
         {
-            if (!_threaded) lane.Filling.Flush();
-            else if (lane.Filling.QueuedSends > 0) HandOff(lane);
+            int queued = lane.Filling.QueuedSends;
+            if (queued == 0) continue;
+            if (!_threaded || (queued <= SendInPlaceAtMost && Idle(lane))) lane.Filling.Flush();
+            else HandOff(lane);
         }
+    }
+
+    // Nothing of the lane's is waiting or being sent, so what the owner sends now cannot overtake it.
+    private static bool Idle(Lane lane)
+    {
+        lock (lane) return lane.Full.Count == 0 && !lane.Sending;
     }
 
     private void HandOff(Lane lane)
@@ -117,10 +128,12 @@ internal sealed class DatagramSender : IDisposable
                     Monitor.Wait(lane);
                 }
                 page = lane.Full.Dequeue();
+                lane.Sending = true;
             }
             page.Flush();
             lock (lane)
             {
+                lane.Sending = false;
                 lane.Free.Push(page);
                 Monitor.PulseAll(lane);
             }

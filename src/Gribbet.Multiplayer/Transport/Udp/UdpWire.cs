@@ -4,7 +4,8 @@ namespace Gribbet.Multiplayer.Transport.Udp;
 
 /// <summary>
 /// Datagram layout shared by the relay and its clients (little-endian):
-/// Connect  [1][magic u32][protocol u16][nonce u32][connect request],
+/// Connect  [1][magic u32][protocol u16][nonce u32][request length u16][connect request][zero padding to
+///          <see cref="MinConnectDatagram"/>: no answer is bigger than the attempt, so the relay amplifies nothing],
 /// Accept   [2][nonce u32][token u32],
 /// Reject   [3][nonce u32][reason, UTF-8],
 /// Data     [4][token u32][next expected reliable u16][later ones received, bits u32] then records
@@ -20,7 +21,8 @@ internal static class UdpWire
 
     /// <summary>Largest datagram either side sends: stays under the smallest common path MTU (1280 for IPv6, less headers).</summary>
     public const int MaxDatagram = 1200;
-    public const int ConnectHeader = 1 + 4 + 2 + 4;
+    public const int ConnectHeader = 1 + 4 + 2 + 4 + 2;
+    public const int MinConnectDatagram = 512;
     public const int DataHeader = 1 + 4 + 2 + 4;
     public const int RecordHeader = 1 + 2 + 2;
     public const int MaxRecordPayload = MaxDatagram - DataHeader - RecordHeader;
