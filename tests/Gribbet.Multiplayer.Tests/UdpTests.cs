@@ -115,13 +115,43 @@ public class UdpTests
         Assert.Equal("Server shutting down", events.Disconnected.Value.Message);
     }
 
-    private static byte[] Connect(ushort version, byte[] request)
+    [Fact]
+    public void ARepeatedAttemptIsAnsweredAgainButALiveConnectionIsNotTakenOver()
+    {
+        using var server = new RelayServer();
+        server.Start(0, "127.0.0.1");
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        raw.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
+        raw.ReceiveTimeout = 2000;
+        var w = new WireWriter();
+        new ConnectRequest(RelayServerOptions.DefaultAppId, RelayServerOptions.DefaultVersion, "Raw", "raw-user").Write(w);
+        var request = w.Span.ToArray();
+
+        Assert.Equal(UdpWire.Accept, Answer(raw, Connect(UdpWire.ProtocolVersion, request, nonce: 1)).Kind);
+        // The accept was lost, as far as the relay knows: the same attempt gets the same answer, not a second connection.
+        Assert.Equal(UdpWire.Accept, Answer(raw, Connect(UdpWire.ProtocolVersion, request, nonce: 1)).Kind);
+        // Another program on the same address while this connection is fresh: no answer, nothing replaced.
+        raw.Send(Connect(UdpWire.ProtocolVersion, request, nonce: 2));
+        var buffer = new byte[2048];
+        var quiet = DateTime.UtcNow.AddMilliseconds(300);
+        while (DateTime.UtcNow < quiet)
+        {
+            if (!raw.Poll(50_000, SelectMode.SelectRead)) continue;
+            raw.Receive(buffer);
+            Assert.Equal(UdpWire.Data, buffer[0]);
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (server.PeerCount != 1 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal(1, server.PeerCount);
+    }
+
+    private static byte[] Connect(ushort version, byte[] request, uint nonce = 1234)
     {
         var d = new byte[UdpWire.MinConnectDatagram];
         d[0] = UdpWire.Connect;
         UdpWire.WriteU32(d, 1, UdpWire.Magic);
         UdpWire.WriteU16(d, 5, version);
-        UdpWire.WriteU32(d, 7, 1234);
+        UdpWire.WriteU32(d, 7, nonce);
         UdpWire.WriteU16(d, 11, (ushort)request.Length);
         request.CopyTo(d, UdpWire.ConnectHeader);
         return d;
@@ -131,7 +161,11 @@ public class UdpTests
     {
         raw.Send(datagram);
         var buffer = new byte[2048];
-        int n = raw.Receive(buffer);
-        return (buffer[0], UdpWire.ReadReason(buffer.AsSpan(0, n), 5));
+        while (true)
+        {
+            int n = raw.Receive(buffer);
+            // An accepted connection's own traffic (its greeting, resent while unacknowledged) is not the answer.
+            if (buffer[0] != UdpWire.Data) return (buffer[0], UdpWire.ReadReason(buffer.AsSpan(0, n), 5));
+        }
     }
 }

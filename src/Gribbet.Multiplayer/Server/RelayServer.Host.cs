@@ -17,6 +17,7 @@ public sealed partial class RelayServer
         // Transport-level faults (broken datagrams) after which a client is dropped.
         private const int MalformedLimit = 10;
         private const int MaxConnections = 16_384;
+        private const int ReplaceAfterSilenceMs = 2000;
         // The answer to data of an unknown connection; only a datagram at least as big gets it.
         private static readonly int NotConnectedBytes = 5 + "Not connected".Length;
 
@@ -91,13 +92,18 @@ public sealed partial class RelayServer
                 switch (data[0])
                 {
                     case UdpWire.Data:
-                        if (data.Length < UdpWire.DataHeader || UdpWire.ReadU32(data, 1) != c.Link.Token) { Fault(c); return; }
+                        // Without the token it is not this client's (a stale session, or someone writing in its
+                        // name): ignored, and not held against the client.
+                        if (data.Length < UdpWire.DataHeader || UdpWire.ReadU32(data, 1) != c.Link.Token) return;
                         if (!c.Link.Receive(data, _now, c)) Fault(c);
                         return;
                     case UdpWire.Connect:
                         if (data.Length < UdpWire.MinConnectDatagram) return;
-                        // The answer was lost: say it again. A new nonce is a new program on the same address.
+                        // The answer was lost: say it again.
                         if (UdpWire.ReadU32(data, 7) == c.Nonce) { SendAccept(c); return; }
+                        // A new nonce is a new program on the same address, but only once the old connection has
+                        // gone quiet: a live client is not pushed out by whoever writes in its name.
+                        if (_now - c.Link.LastReceived < ReplaceAfterSilenceMs) return;
                         Drop(c);
                         Core.RemovePeer(c.Id);
                         break;
