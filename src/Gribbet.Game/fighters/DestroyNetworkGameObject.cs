@@ -4,7 +4,11 @@ using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game;
 
-/// <summary>Removes a short-lived networked object from every peer <see cref="delay"/> seconds after it starts; only its owner acts.</summary>
+/// <summary>
+/// Removes a short-lived networked object from every peer <see cref="delay"/> seconds after it starts; only the peer
+/// whose view is its own acts. Every peer with a copy keeps the time, so when a room object's control moves to a new
+/// master before the delay is up, the new master removes it when it is due instead of never.
+/// </summary>
 public sealed class DestroyNetworkGameObject : Component
 {
     /// <summary>Seconds from start to destruction.</summary>
@@ -20,13 +24,16 @@ public sealed class DestroyNetworkGameObject : Component
     {
         // A template may add the view after this component; by Start every component is there.
         PV ??= GetComponent<NetView>();
-        if (PV == null || !PV.IsMine) return;
-        StartCoroutine(DestroyAfterDelay());
+        if (PV == null) return;
+        // A player's object never changes hands (it leaves with its owner), so only the owner needs the timer.
+        if (!PV.IsMine && PV.OwnerActor != 0) return;
+        StartCoroutine(DestroyAfterDelay(PV));
     }
 
-    private IEnumerator DestroyAfterDelay()
+    private IEnumerator DestroyAfterDelay(NetView view)
     {
         yield return new WaitForSeconds(delay);
+        if (!view.IsMine) yield return new WaitUntil(() => view.IsMine);
         World.Module<NetworkModule>().Destroy(GameObject);
     }
 }

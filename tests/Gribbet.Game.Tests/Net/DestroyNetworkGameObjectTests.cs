@@ -56,6 +56,28 @@ public class DestroyNetworkGameObjectTests
     }
 
     [Fact]
+    public void ARoomObjectStillGoesWhenItsMasterLeavesBeforeTheDelay()
+    {
+        using var net = new NetPeers { EffectDelay = 1f };
+        var a = net.Peer("A");
+        var b = net.Peer("B");
+        var c = net.Peer("C");
+        var obj = NetPeers.Spawn(a, NetPeers.Effect, Vector3.Zero, room: true);
+        int id = obj.GetComponent<NetView>()!.ViewID;
+        net.StepFor(0.4f);
+        using (a.Enter()) NetPeers.Net(a).Disconnect();
+        net.StepUntil(() => NetPeers.Net(b).Client.IsMasterClient);
+
+        net.StepFor(0.3f);
+        Assert.NotNull(NetPeers.Copy(b, id));
+        Assert.NotNull(NetPeers.Copy(c, id));
+        // B took over the room object and removes it when its delay is up, for C too.
+        net.StepFor(0.5f);
+        Assert.Null(NetPeers.Copy(b, id));
+        Assert.Null(NetPeers.Copy(c, id));
+    }
+
+    [Fact]
     public void ObjectWithoutAViewStaysAndLogsNothing()
     {
         var world = new World(new WorldOptions { Name = "solo" });
