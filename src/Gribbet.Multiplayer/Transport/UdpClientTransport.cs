@@ -25,6 +25,8 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
     private readonly int _socketBuffer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly byte[] _buffer = new byte[2048];
+    // Apart from the receive buffer: a callback may send (or disconnect) while a received datagram is still being read.
+    private readonly byte[] _sendBuffer = new byte[UdpWire.MaxDatagram];
     private Socket? _socket;
     private byte[] _request = [];
     private uint _nonce;
@@ -116,7 +118,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
     {
         _attempts++;
         _nextAttempt = now + ConnectRetryMs;
-        var d = _buffer.AsSpan();
+        var d = _sendBuffer.AsSpan();
         d[0] = UdpWire.Connect;
         UdpWire.WriteU32(d, 1, UdpWire.Magic);
         UdpWire.WriteU16(d, 5, UdpWire.ProtocolVersion);
@@ -230,9 +232,9 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
         long now = NowMs;
         while (_state == State.Connected)
         {
-            int length = _link!.WriteDatagram(_buffer, now);
+            int length = _link!.WriteDatagram(_sendBuffer, now);
             if (length == 0) return;
-            SendRaw(_buffer.AsSpan(0, length));
+            SendRaw(_sendBuffer.AsSpan(0, length));
         }
     }
 
@@ -256,7 +258,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
         {
             Flush();
             for (int i = 0; i < 2; i++)
-                SendRaw(_buffer.AsSpan(0, UdpWire.WriteWithReason(_buffer, UdpWire.Disconnect, _link!.Token, "")));
+                SendRaw(_sendBuffer.AsSpan(0, UdpWire.WriteWithReason(_sendBuffer, UdpWire.Disconnect, _link!.Token, "")));
         }
         _failure = null;
         Close();
