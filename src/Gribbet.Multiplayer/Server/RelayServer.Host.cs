@@ -104,15 +104,10 @@ public sealed partial class RelayServer
                         // A new nonce is a new program on the same address, but only once the old connection has
                         // gone quiet: a live client is not pushed out by whoever writes in its name.
                         if (_now - c.Link.LastReceived < ReplaceAfterSilenceMs) return;
-                        Drop(c);
-                        Core.RemovePeer(c.Id);
+                        Remove(c);
                         break;
                     case UdpWire.Disconnect:
-                        if (data.Length >= 5 && UdpWire.ReadU32(data, 1) == c.Link.Token)
-                        {
-                            Drop(c);
-                            Core.RemovePeer(c.Id);
-                        }
+                        if (data.Length >= 5 && UdpWire.ReadU32(data, 1) == c.Link.Token) Remove(c);
                         return;
                     default:
                         Fault(c);
@@ -139,7 +134,6 @@ public sealed partial class RelayServer
             if (data.Length < UdpWire.MinConnectDatagram || UdpWire.ReadU32(data, 1) != UdpWire.Magic) return;
             uint nonce = UdpWire.ReadU32(data, 7);
             int requestLength = UdpWire.ReadU16(data, 11);
-            string endpoint = DatagramBatch.EndPoint(from).ToString();
             string? refusal = UdpWire.ReadU16(data, 5) != UdpWire.ProtocolVersion
                 ? $"Transport protocol mismatch: server speaks {UdpWire.ProtocolVersion}"
                 : _byAddress.Count >= MaxConnections ? "Server full" : null;
@@ -148,7 +142,7 @@ public sealed partial class RelayServer
             refusal ??= Core.ValidateConnection(data.Slice(UdpWire.ConnectHeader, requestLength), out request);
             if (refusal != null || request == null)
             {
-                _log?.Invoke($"Refused connection from {endpoint}: {refusal}");
+                _log?.Invoke($"Refused connection from {DatagramBatch.EndPoint(from)}: {refusal}");
                 _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Reject, nonce, refusal ?? "Refused"), from);
                 return;
             }
@@ -216,10 +210,17 @@ public sealed partial class RelayServer
         {
             _log?.Invoke($"Disconnecting #{c.Id}: {reason}");
             SendDisconnect(c, reason);
+            Remove(c);
+        }
+
+        // The connection ends here and in the room logic (which sees the player leave).
+        private void Remove(Connection c)
+        {
             Drop(c);
             Core.RemovePeer(c.Id);
         }
 
+        // The connection ends here only: for the room logic's own disconnects, which it has already accounted for.
         private void Drop(Connection c)
         {
             if (c.Link.Closed) return;
@@ -269,8 +270,7 @@ public sealed partial class RelayServer
                 if (_now - c.Link.LastReceived > DisconnectTimeoutMs)
                 {
                     _log?.Invoke($"Connection #{c.Id} timed out");
-                    Drop(c);
-                    Core.RemovePeer(c.Id);
+                    Remove(c);
                     continue;
                 }
                 if (!c.Dirty && c.Link.WantsToSend(_now)) Flush(c);

@@ -73,7 +73,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
         _request = requestData.ToArray();
         if (UdpWire.ConnectHeader + _request.Length > UdpWire.MaxDatagram)
         {
-            Fail(DisconnectCause.ConnectionFailed, "connection request too large");
+            End(DisconnectCause.ConnectionFailed, "connection request too large");
             return;
         }
         try
@@ -92,7 +92,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            Fail(DisconnectCause.ConnectionFailed, $"cannot reach {_host}:{_port}: {e.Message}");
+            End(DisconnectCause.ConnectionFailed, $"cannot reach {_host}:{_port}: {e.Message}");
             return;
         }
         _nonce = (uint)RandomNumberGenerator.GetInt32(int.MaxValue);
@@ -243,12 +243,6 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
         Close();
         if (_handler != null) _handler.OnTransportDisconnected(cause, message);
         else _failure = (cause, message);
-    }
-
-    private void Fail(DisconnectCause cause, string message)
-    {
-        _state = State.Closed;
-        _failure = (cause, message);
     }
 
     /// <inheritdoc/>

@@ -173,19 +173,19 @@ internal sealed class UdpLink
     public bool WantsToSend(long now)
     {
         if (Closed) return false;
-        if (_sequencedLength > _sequencedRead) return true;
-        if (_ackPending && now >= _ackDue) return true;
-        if (now - LastSent >= KeepAliveMs) return true;
+        if (_sequencedLength > _sequencedRead || AckDue(now) || KeepAliveDue(now)) return true;
         int inFlight = Math.Min(_sendCount, Window);
         for (int i = 0; i < inFlight; i++)
-        {
-            ref var slot = ref _send[(ushort)(_sendBase + i) & (_send.Length - 1)];
-            if (!slot.Acked && (slot.SentAt < 0 || now - slot.SentAt >= ResendDelay(slot.Sends))) return true;
-        }
+            if (Due(ref _send[(ushort)(_sendBase + i) & (_send.Length - 1)], now)) return true;
         return false;
     }
 
-    private int ResendDelay(int sends) => Math.Min(MaxResendMs, _resendMs << Math.Min(4, Math.Max(0, sends - 1)));
+    private bool AckDue(long now) => _ackPending && now >= _ackDue;
+    private bool KeepAliveDue(long now) => now - LastSent >= KeepAliveMs;
+
+    // Not yet sent, or unacknowledged for longer than its resend delay (doubling with each resend).
+    private bool Due(ref SendSlot slot, long now) =>
+        !slot.Acked && (slot.SentAt < 0 || now - slot.SentAt >= Math.Min(MaxResendMs, _resendMs << Math.Min(4, Math.Max(0, slot.Sends - 1))));
 
     /// <summary>
     /// Writes the next datagram into <paramref name="into"/> (at least <see cref="UdpWire.MaxDatagram"/> bytes) and
@@ -205,7 +205,7 @@ internal sealed class UdpLink
         for (int i = 0; i < inFlight; i++)
         {
             ref var slot = ref _send[(ushort)(_sendBase + i) & (_send.Length - 1)];
-            if (slot.Acked || (slot.SentAt >= 0 && now - slot.SentAt < ResendDelay(slot.Sends))) continue;
+            if (!Due(ref slot, now)) continue;
             if (at + UdpWire.RecordHeader + slot.Length > UdpWire.MaxDatagram) { full = true; break; }
             into[at] = slot.Flags;
             UdpWire.WriteU16(into, at + 1, (ushort)slot.Length);
@@ -228,7 +228,7 @@ internal sealed class UdpLink
         }
         if (_sequencedRead == _sequencedLength) _sequencedRead = _sequencedLength = 0;
 
-        if (!any && !(_ackPending && now >= _ackDue) && now - LastSent < KeepAliveMs) return 0;
+        if (!any && !AckDue(now) && !KeepAliveDue(now)) return 0;
         _ackPending = false;
         _unackedIn = 0;
         LastSent = now;
