@@ -8,17 +8,22 @@ public interface ISignInService
 }
 
 /// <summary>
-/// Signs in as the operating system's user. There is no account server: the desktop user's login
-/// name is the platform identity, and a machine that reports no user name counts as signed out.
+/// The desktop has no platform account: nobody is signed in, so the player's nickname is the name they
+/// type (or a guest name until then). The computer's login name is never offered, because it would be
+/// shown to every other player in the room.
 /// </summary>
-public sealed class OperatingSystemSignIn : ISignInService
+public sealed class NoPlatformSignIn : ISignInService
+{
+    public bool IsSignedIn => false;
+    public string UserName => "";
+}
+
+/// <summary>A platform user known by name, for hosts that have an account service of their own.</summary>
+public sealed class NamedSignIn : ISignInService
 {
     private readonly Func<string?> _userName;
 
-    public OperatingSystemSignIn() : this(static () => Environment.UserName) { }
-
-    /// <summary>For hosts that learn the user name another way.</summary>
-    public OperatingSystemSignIn(Func<string?> userName) => _userName = userName;
+    public NamedSignIn(Func<string?> userName) => _userName = userName;
 
     public string UserName
     {

@@ -46,7 +46,7 @@ public sealed class Authentication : Component
             mainText.Color = Red;
             return;
         }
-        Prefs.SetString(Profile.NameKey, name);
+        Server.UseName(name);
         Prefs.Save();
         SignInDone.UnlockCamera();
         var menu = MainMenu.mainMenu;

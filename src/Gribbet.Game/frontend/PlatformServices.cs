@@ -15,7 +15,7 @@ public sealed class PlatformServices : WorldModule
 
     public ISignInService SignIn
     {
-        get => _signIn ??= new OperatingSystemSignIn();
+        get => _signIn ??= new NoPlatformSignIn();
         set => _signIn = value;
     }
 

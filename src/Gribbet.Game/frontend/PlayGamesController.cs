@@ -30,9 +30,7 @@ public sealed class PlayGamesController : Component
             SignInDone.UnlockCamera();
             var server = MainMenu.mainMenu?._server;
             if (server != null) server.Enabled = true;
-            // Written in this same frame, before the connection can report success, so the
-            // nickname taken at connection time is the entered name.
-            Prefs.SetString(Profile.NameKey, Prefs.GetString(UserNameKey));
+            Server.UseName(Prefs.GetString(UserNameKey));
             GameObject.SetActive(false);
             return;
         }

@@ -119,10 +119,22 @@ public sealed class Server : NetBehaviour
     /// <summary>The stored name, else the signed-in platform user's name, else "Guest" and a number.</summary>
     public static string NicknameFor()
     {
+        // A guest name already in use stays: a reconnect should not rename the player.
+        if (!Prefs.HasKey(Profile.NameKey) && Net.NickName.StartsWith(GuestPrefix, StringComparison.Ordinal)) return Net.NickName;
         if (Prefs.HasKey(Profile.NameKey)) return Prefs.GetString(Profile.NameKey);
         var signIn = PlatformServices.Current.SignIn;
         if (signIn.IsSignedIn) return signIn.UserName;
         return GuestPrefix + Rand.Range(0, 10000).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Stores the player's chosen name and makes it the nickname of the connection at once, open or not:
+    /// the connection may have been made already under a guest name, and other players must see this one.
+    /// </summary>
+    public static void UseName(string name)
+    {
+        Prefs.SetString(Profile.NameKey, name);
+        Net.NickName = name;
     }
 
     public override void OnJoinRandomFailed(short returnCode, string message)

@@ -64,11 +64,11 @@ public sealed class HeadlessPilot : WorldModule
         }
         else if (!ui.IsShown("Authentication") && !ui.IsShown("PlayGamesController"))
         {
-            // A name was stored by an earlier run, so no form comes up; the profile takes the new one,
-            // as the name form would have stored it, before the connection reads it.
-            if (Profile.Name != name)
+            // A name was stored by an earlier run, so no form comes up; the profile and the connection
+            // take the new one, as the name form would have.
+            if (Profile.Name != name || Net.NickName != name)
             {
-                Profile.Name = name;
+                Server.UseName(name);
                 var menu = MainMenu.mainMenu;
                 if (menu != null && menu.PlayerNameText.IsAlive()) menu.PlayerNameText.Value = name;
             }

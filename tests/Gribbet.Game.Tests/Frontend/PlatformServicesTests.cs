@@ -9,31 +9,32 @@ public class PlatformServicesTests
     [InlineData("alice", true)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Operating_system_user_counts_as_signed_in_when_it_has_a_name(string? user, bool signedIn)
+    public void A_named_platform_user_counts_as_signed_in_when_it_has_a_name(string? user, bool signedIn)
     {
-        var s = new OperatingSystemSignIn(() => user);
+        var s = new NamedSignIn(() => user);
         Assert.Equal(signedIn, s.IsSignedIn);
         Assert.Equal(user ?? "", s.UserName);
     }
 
     [Fact]
-    public void Operating_system_user_by_default_is_the_process_user()
+    public void The_desktop_never_offers_the_login_name_as_a_platform_user()
     {
-        var s = new OperatingSystemSignIn();
-        Assert.Equal(Environment.UserName, s.UserName);
-        Assert.Equal(Environment.UserName.Length > 0, s.IsSignedIn);
+        using var g = GameTestWorld.Bare();
+        var s = PlatformServices.Current.SignIn;
+        Assert.False(s.IsSignedIn);
+        Assert.Equal("", s.UserName);
     }
 
     [Fact]
     public void Each_world_keeps_its_own_services()
     {
         using var a = GameTestWorld.Bare();
-        var fake = new OperatingSystemSignIn(() => "bot");
+        var fake = new NamedSignIn(() => "bot");
         PlatformServices.Current.SignIn = fake;
         using (var b = GameTestWorld.Bare())
         {
             Assert.NotSame(fake, PlatformServices.Current.SignIn);
-            Assert.IsType<OperatingSystemSignIn>(PlatformServices.Current.SignIn);
+            Assert.IsType<NoPlatformSignIn>(PlatformServices.Current.SignIn);
         }
         Assert.Same(fake, PlatformServices.Current.SignIn);
     }

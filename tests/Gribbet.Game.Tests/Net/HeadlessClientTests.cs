@@ -65,6 +65,30 @@ public class HeadlessClientTests
     }
 
     [Fact]
+    public void A_name_typed_after_the_connection_stands_renames_the_open_connection()
+    {
+        // The name prompt lets the connection open behind it, so the name may come after it.
+        using var peers = new GamePeers();
+        var other = peers.Connected("Alice");
+        var a = peers.Add("Carol", storeName: false);
+        peers.StepUntil(() => a.Net.Client.IsConnected, what: "connected before the name exists");
+        // Until a name exists the player is a guest, never the computer's login name.
+        Assert.StartsWith(Server.GuestPrefix, a.Net.Client.NickName);
+        Assert.NotEqual(Environment.UserName, a.Net.Client.NickName);
+
+        other.Click("RandomBattlebtn");
+        peers.StepUntil(() => other.InRoom, what: "Alice in a room");
+        a.Do(() => a.Net.Client.JoinRoom(other.RoomName!));
+        peers.StepUntil(() => a.InRoom, what: "Carol in the room");
+
+        a.Type("NameBar", "Carol");
+        a.Click("LoginButton");
+        peers.Settle();
+        Assert.Equal("Carol", a.Net.Client.NickName);
+        Assert.Contains(other.Net.PlayerList, p => p.NickName == "Carol");
+    }
+
+    [Fact]
     public void Two_clients_meet_in_one_room_over_udp_and_load_the_arena()
     {
         using var relay = new RelayServer(new RelayServerOptions { AppId = GameNetwork.AppId, Version = GameNetwork.AppVersion });
