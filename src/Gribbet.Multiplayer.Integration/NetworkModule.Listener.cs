@@ -223,10 +223,6 @@ public sealed partial class NetworkModule
     private void WriteStates()
     {
         if (!Client.InRoom || _viewList.Count == 0) return;
-        double now = World.Time.UnscaledNow;
-        if (now < _nextStateAt) return;
-        double interval = 1.0 / Math.Max(1, Client.SendRate);
-        _nextStateAt = now + interval - 1e-6;
         _iteration.Clear();
         _iteration.AddRange(_viewList);
         var me = Client.LocalPlayer;

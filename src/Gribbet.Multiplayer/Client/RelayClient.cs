@@ -49,7 +49,6 @@ public sealed class RelayClient : IClientTransportHandler
     private bool _holding;
     private bool _pendingLocalDisconnect;
     private long _nextPing;
-    private long _nextStateSend;
     private uint _stateSeq;
     private uint _lastBatchSeq;
     private bool _hasBatchSeq;
@@ -77,7 +76,15 @@ public sealed class RelayClient : IClientTransportHandler
     /// <summary>When true, <see cref="ConnectOffline"/> style: <see cref="Connect(IClientTransport)"/> and <see cref="Connect(string,int)"/> run a relay inside this client instead.</summary>
     public bool OfflineMode { get; set; }
     /// <summary>State-stream sends per second.</summary>
-    public int SendRate { get; set; } = 20;
+    public int SendRate { get => StateClock.Rate; set => StateClock.Rate = value; }
+    /// <summary>
+    /// When recorded states go out, on the transport's clock. An owner that writes its states only when they are due
+    /// (<see cref="StatesDue"/>) and then calls <see cref="SendStates"/> or <see cref="Flush"/> sends each state in the
+    /// frame that wrote it.
+    /// </summary>
+    public SendClock StateClock { get; } = new(20);
+    /// <summary>True when the next state send is due: states written now leave at the next <see cref="Flush"/>.</summary>
+    public bool StatesDue => InRoom && StateClock.IsDue(Now);
     /// <summary>Milliseconds between pings.</summary>
     public int PingIntervalMs { get; set; } = 1000;
 
@@ -105,6 +112,8 @@ public sealed class RelayClient : IClientTransportHandler
     public bool IsLoadingLevel => _holding;
 
     private long Now => _transport?.NowMs ?? 0;
+    /// <summary>Milliseconds on the transport's clock (0 when not connected).</summary>
+    public long NowMs => Now;
 
     // ---------------------------------------------------------------- connection
 
@@ -211,17 +220,30 @@ public sealed class RelayClient : IClientTransportHandler
             _out.WriteVarULong((ulong)Math.Max(0, now));
             Send(Delivery.Sequenced);
         }
-        if (now >= _nextStateSend && InRoom)
-        {
-            _nextStateSend = now + 1000 / Math.Max(1, SendRate);
-            FlushStates();
-        }
+        SendStatesIfDue();
         _transport?.Flush();
         if (_offline != null) _offline.Pump();
     }
 
-    /// <summary>Sends what this frame queued (calls, spawns) without waiting for the next <see cref="Service"/>.</summary>
-    public void Flush() => _transport?.Flush();
+    /// <summary>Sends what this frame queued (calls, spawns, and recorded states when they are due) without waiting for the next <see cref="Service"/>.</summary>
+    public void Flush()
+    {
+        SendStatesIfDue();
+        _transport?.Flush();
+    }
+
+    /// <summary>Sends the recorded states now and starts the next send interval; they leave at the next <see cref="Flush"/>.</summary>
+    public void SendStates()
+    {
+        if (!InRoom) return;
+        StateClock.Take(Now);
+        FlushStates();
+    }
+
+    private void SendStatesIfDue()
+    {
+        if (_dirtyStates.Count > 0 && StatesDue) SendStates();
+    }
 
     void IClientTransportHandler.OnTransportConnected() { }
 
