@@ -49,6 +49,7 @@ public sealed class RelayClient : IClientTransportHandler
     private bool _holding;
     private bool _pendingLocalDisconnect;
     private long _nextPing;
+    private readonly RelayClock _relayClock = new();
     private uint _stateSeq;
     private uint _lastBatchSeq;
     private bool _hasBatchSeq;
@@ -108,6 +109,22 @@ public sealed class RelayClient : IClientTransportHandler
     public bool IsMasterClient => CurrentRoom != null && LocalPlayer != null && CurrentRoom.MasterClientActor == LocalPlayer.ActorNumber;
     /// <summary>Last measured round-trip time in milliseconds, -1 before the first answer.</summary>
     public int RoundTripTime { get; private set; } = -1;
+    /// <summary>
+    /// The relay's clock in milliseconds as this client reckons it, right to within its one-way delay once
+    /// <see cref="RelayTimeKnown"/>; before the first ping answer it is this client's own clock.
+    /// </summary>
+    public long RelayTimeMs => Now + _relayClock.OffsetMs;
+    /// <summary>True once a ping answer has told this client the relay's clock.</summary>
+    public bool RelayTimeKnown => _relayClock.Known;
+    /// <summary>Round trip of the ping answer the relay clock is reckoned from (-1 before any): the reckoning is right to within half of it.</summary>
+    public long RelayTimeRoundTripMs => _relayClock.BestRoundTripMs;
+    /// <summary>Ping answers that went into the relay clock since connecting.</summary>
+    public int RelayTimeSamples => _relayClock.Samples;
+    /// <summary>
+    /// While a remote call or a state is being delivered: when its sender sent it, on the relay's clock (ms).
+    /// Calls that run locally at once carry the time they were made.
+    /// </summary>
+    public long CurrentSentRelayTimeMs { get; private set; }
     /// <summary>True between a level load and <see cref="SceneLoaded"/>: incoming messages are held.</summary>
     public bool IsLoadingLevel => _holding;
 
@@ -178,6 +195,7 @@ public sealed class RelayClient : IClientTransportHandler
         ClearRoom();
         _roomList.Clear();
         RoundTripTime = -1;
+        _relayClock.Reset();
         _hasBatchSeq = false;
     }
 
@@ -215,7 +233,8 @@ public sealed class RelayClient : IClientTransportHandler
         long now = Now;
         if (now >= _nextPing)
         {
-            _nextPing = now + PingIntervalMs;
+            // The first few answers come quickly, so the relay's clock is known soon after connecting.
+            _nextPing = now + (_relayClock.Samples < RelayClock.QuickSamples ? Math.Min(PingIntervalMs, RelayClock.QuickIntervalMs) : PingIntervalMs);
             Begin(MessageKind.Ping);
             _out.WriteVarULong((ulong)Math.Max(0, now));
             Send(Delivery.Sequenced);
@@ -323,7 +342,9 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.Pong:
             {
                 long sent = (long)r.ReadVarULong();
-                RoundTripTime = (int)Math.Clamp(Now - sent, 0, int.MaxValue);
+                long now = Now;
+                RoundTripTime = (int)Math.Clamp(now - sent, 0, int.MaxValue);
+                if (r.Remaining > 0 && sent <= now) _relayClock.Add(sent, (long)r.ReadVarULong(), now);
                 break;
             }
             case MessageKind.RoomCount:
@@ -445,6 +466,7 @@ public sealed class RelayClient : IClientTransportHandler
                 string method = r.ReadString(Limits.MaxMethodChars, _strings);
                 int count = r.ReadCount(Limits.MaxArgs);
                 for (int i = 0; i < count; i++) _args[i] = NetValue.Deserialize(ref r, _strings);
+                CurrentSentRelayTimeMs = r.Remaining > 0 ? (long)r.ReadVarULong() : RelayTimeMs;
                 _listener.OnRpc(sender, viewId, method, _args.AsSpan(0, count));
                 break;
             }
@@ -455,11 +477,22 @@ public sealed class RelayClient : IClientTransportHandler
                 _hasBatchSeq = true;
                 _lastBatchSeq = seq;
                 int count = r.ReadCount(1024);
+                // The write times follow the entries: find them first, then deliver each entry with its own.
+                var times = r;
+                for (int i = 0; i < count; i++)
+                {
+                    times.ReadVarInt();
+                    times.ReadVarInt();
+                    times.ReadBytes(Limits.MaxStatePayload);
+                }
+                bool stamped = times.Remaining > 0;
+                long batchTime = stamped ? (long)times.ReadVarULong() : 0;
                 for (int i = 0; i < count; i++)
                 {
                     int sender = r.ReadVarInt();
                     int viewId = r.ReadVarInt();
                     var payload = r.ReadBytes(Limits.MaxStatePayload);
+                    CurrentSentRelayTimeMs = stamped ? batchTime - times.ReadVarUInt() : RelayTimeMs;
                     _listener.OnState(sender, viewId, payload);
                 }
                 break;
@@ -759,9 +792,14 @@ public sealed class RelayClient : IClientTransportHandler
             _out.WriteString(method);
             _out.WriteVarUInt((uint)args.Length);
             foreach (var a in args) a.Serialize(_out);
+            _out.WriteVarULong((ulong)Math.Max(0, RelayTimeMs));
             Send(Delivery.ReliableOrdered);
         }
-        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, viewId, method, args);
+        if (local)
+        {
+            CurrentSentRelayTimeMs = RelayTimeMs;
+            _listener.OnRpc(LocalPlayer.ActorNumber, viewId, method, args);
+        }
         return true;
     }
 
@@ -814,13 +852,14 @@ public sealed class RelayClient : IClientTransportHandler
     private void FlushStates()
     {
         if (_dirtyStates.Count == 0) return;
+        long written = Math.Max(0, RelayTimeMs);
         _stateOut.Reset();
         int count = 0;
         foreach (var slot in _dirtyStates)
         {
             if (count > 0 && (count == Limits.MaxStatesPerMessage || _stateOut.Length + slot.Length + 12 > Limits.MaxDatagramBytes))
             {
-                EmitStates(count);
+                EmitStates(count, written);
                 count = 0;
             }
             _stateOut.WriteVarInt(slot.ViewId);
@@ -828,16 +867,17 @@ public sealed class RelayClient : IClientTransportHandler
             slot.Dirty = false;
             count++;
         }
-        if (count > 0) EmitStates(count);
+        if (count > 0) EmitStates(count, written);
         _dirtyStates.Clear();
     }
 
-    private void EmitStates(int count)
+    private void EmitStates(int count, long written)
     {
         Begin(MessageKind.States);
         _out.WriteVarUInt(++_stateSeq);
         _out.WriteVarUInt((uint)count);
         _out.WriteRaw(_stateOut.Span);
+        _out.WriteVarULong((ulong)written);
         Send(Delivery.Sequenced);
         _stateOut.Reset();
     }

@@ -252,8 +252,26 @@ public sealed class RelayCore
         r.EnsureEnd();
         Begin(MessageKind.Pong);
         _out.WriteVarULong(t);
+        // The relay's own clock: from the round trip a client learns it to within its one-way delay.
+        _out.WriteVarULong((ulong)Math.Max(0, _now));
         SendTo(peer, Delivery.Sequenced);
     }
+
+    /// <summary>The relay clock in milliseconds, as of the last <see cref="Update"/>.</summary>
+    public long NowMs => _now;
+
+    // A sender's own reading of the relay clock, kept within what can be true: not after the relay received it, and
+    // not older than MaxStampLagMs (a late resend, or a peer that lies to look early). Absent: when it arrived.
+    private long ReadSendTime(ref WireReader r)
+    {
+        if (r.Remaining == 0) return _now;
+        ulong stamp = r.ReadVarULong();
+        r.EnsureEnd();
+        long floor = _now - MaxStampLagMs;
+        return stamp >= (ulong)_now ? _now : (long)stamp < floor ? floor : (long)stamp;
+    }
+
+    private const long MaxStampLagMs = 1000;
 
     private void OnSetNickname(Peer peer, ref WireReader r)
     {
@@ -617,7 +635,8 @@ public sealed class RelayCore
         if (r.ReadStringBytes(Limits.MaxMethodChars).Length == 0) throw new MalformedMessageException("empty method name");
         int count = r.ReadCount(Limits.MaxArgs);
         for (int i = 0; i < count; i++) NetValue.Skip(ref r);
-        r.EnsureEnd();
+        int bodyEnd = r.Position;
+        long sentAt = ReadSendTime(ref r);
         var room = peer.Room;
         if (room == null) { Refuse(peer, "rpc while not in a room"); return; }
         if (!room.Views.ContainsKey(viewId) && !(IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId)))
@@ -632,7 +651,8 @@ public sealed class RelayCore
         if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
         _out.WriteVarInt(peer.Actor);
-        _out.WriteRaw(data[bodyStart..]);
+        _out.WriteRaw(data[bodyStart..bodyEnd]);
+        _out.WriteVarULong((ulong)sentAt);
         if (t == RpcTarget.MasterClient)
         {
             var master = room.FindActor(room.MasterActor);
@@ -657,7 +677,7 @@ public sealed class RelayCore
             check.ReadVarInt();
             check.ReadBytes(Limits.MaxStatePayload);
         }
-        check.EnsureEnd();
+        long sentAt = ReadSendTime(ref check);
         var room = peer.Room;
         if (room == null) return;
         if (peer.HasInStateSeq && (int)(seq - peer.LastInStateSeq) <= 0) return; // stale or duplicate
@@ -677,6 +697,7 @@ public sealed class RelayCore
             payload.CopyTo(slot.Data);
             slot.Length = payload.Length;
             slot.Sender = peer.Actor;
+            slot.SentAt = sentAt;
             _statesIn++;
             if (slot.Dirty) _statesSuperseded++;
             else
@@ -739,7 +760,7 @@ public sealed class RelayCore
             _batch.WriteVarInt(slot.Sender);
             _batch.WriteVarInt(slot.ViewId);
             _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
-            _entries.Add(new BatchEntry(start, _batch.Length - start, slot.Sender));
+            _entries.Add(new BatchEntry(start, _batch.Length - start, slot.Sender, (uint)Math.Clamp(_now - slot.SentAt, 0, MaxStampLagMs)));
             slot.Dirty = false;
         }
         var players = room.Players;
@@ -755,8 +776,8 @@ public sealed class RelayCore
                 {
                     var e = _entries[end];
                     if (e.Sender == player.Actor) continue;
-                    if (count > 0 && bytes + e.Length + 16 > Limits.MaxDatagramBytes) break;
-                    bytes += e.Length;
+                    if (count > 0 && bytes + e.Length + 24 > Limits.MaxDatagramBytes) break;
+                    bytes += e.Length + 2;
                     count++;
                 }
                 if (count > 0)
@@ -770,6 +791,13 @@ public sealed class RelayCore
                         var e = _entries[k];
                         if (e.Sender != player.Actor) _out.WriteRaw(encoded.Slice(e.Start, e.Length));
                     }
+                    // When each state was written, on the relay clock: the batch's time, then each entry's age.
+                    _out.WriteVarULong((ulong)Math.Max(0, _now));
+                    for (int k = first; k < end; k++)
+                    {
+                        var e = _entries[k];
+                        if (e.Sender != player.Actor) _out.WriteVarUInt(e.AgeMs);
+                    }
                     SendTo(player, Delivery.Sequenced);
                 }
                 first = end;
@@ -779,7 +807,7 @@ public sealed class RelayCore
         room.InDirtyRoomList = false;
     }
 
-    private readonly record struct BatchEntry(int Start, int Length, int Sender);
+    private readonly record struct BatchEntry(int Start, int Length, int Sender, uint AgeMs);
 
     // ---------------------------------------------------------------- levels
 

@@ -39,6 +39,7 @@ internal sealed class StateSlot(int viewId)
 {
     public readonly int ViewId = viewId;
     public int Sender;
+    public long SentAt;
     public byte[] Data = new byte[64];
     public int Length;
     public bool Dirty;
