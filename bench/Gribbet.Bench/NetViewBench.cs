@@ -25,9 +25,10 @@ public static class NetViewBench
         var seconds = new Option<int>("--seconds") { Description = "measured seconds of the live run", DefaultValueFactory = _ => 10 };
         var costViews = new Option<int>("--cost-views") { Description = "networked objects in the cost run", DefaultValueFactory = _ => 200 };
         var frames = new Option<int>("--frames") { Description = "frames to time in the cost run (0: skip it)", DefaultValueFactory = _ => 3000 };
+        var owners = new Option<int>("--owners") { Description = "1: only the first world moves objects; 2: both do, and both measure", DefaultValueFactory = _ => 1 };
         var set = new Option<string[]>("--set") { Description = "relay option for the live run, Name=Value (e.g. StateDelayMs=10)", AllowMultipleArgumentsPerToken = false };
         var cmd = new Command("netviews", "state streams of networked objects between two worlds: cost per frame, then age and rate in real time")
-            { views, fps, seconds, costViews, frames, set };
+            { views, fps, seconds, owners, costViews, frames, set };
         cmd.SetAction(r =>
         {
             int frameCount = r.GetValue(frames);
@@ -36,7 +37,9 @@ public static class NetViewBench
                 int cost = RunCost(r.GetValue(costViews), frameCount);
                 if (cost != 0) return cost;
             }
-            return RunLive(r.GetValue(views), r.GetValue(fps), r.GetValue(seconds), r.GetValue(set) ?? []);
+            int o = r.GetValue(owners);
+            if (o is not (1 or 2)) { Console.Error.WriteLine("netviews: --owners is 1 or 2"); return 2; }
+            return RunLive(r.GetValue(views), r.GetValue(fps), r.GetValue(seconds), o, r.GetValue(set) ?? []);
         });
         root.Subcommands.Add(cmd);
     }
@@ -129,7 +132,7 @@ public static class NetViewBench
     /// <summary>Writes the time its owner wrote the state; the copy records the age of every new one it applies.</summary>
     private sealed class Stamped : Component, INetObservable
     {
-        public static Ages? Sink;
+        public static readonly ConcurrentDictionary<World, Ages> Sinks = new();
         private int _lastStamp = -1;
         private int _moved;
 
@@ -153,7 +156,7 @@ public static class NetViewBench
             Transform.Rotation = stream.ReceiveQuaternion();
             if (stamp == _lastStamp) return;
             _lastStamp = stamp;
-            Sink?.Add((int)NowMicros - stamp);
+            if (Sinks.TryGetValue(World, out var ages)) ages.Add((int)NowMicros - stamp);
         }
     }
 
@@ -169,6 +172,12 @@ public static class NetViewBench
             if (!Recording) return;
             _buckets[Math.Clamp(micros / 50, 0, _buckets.Length - 1)]++;
             Count++;
+        }
+
+        public void Merge(Ages other)
+        {
+            for (int i = 0; i < _buckets.Length; i++) _buckets[i] += other._buckets[i];
+            Count += other.Count;
         }
 
         public double PercentileMs(double p)
@@ -197,7 +206,9 @@ public static class NetViewBench
         public long Frames;
         public long LateFrames;
 
-        public PacedWorld(string name, int fps, int port, NetPrefabs prefabs)
+        public readonly Ages Ages = new();
+
+        public PacedWorld(string name, double fps, int port, NetPrefabs prefabs)
         {
             _thread = new Thread(() => Run(name, fps, port, prefabs)) { IsBackground = true, Name = "netviews " + name };
             _thread.Start();
@@ -206,18 +217,19 @@ public static class NetViewBench
 
         public void Do(Action<World, NetworkModule> action) => _work.Enqueue(action);
 
-        private void Run(string name, int fps, int port, NetPrefabs prefabs)
+        private void Run(string name, double fps, int port, NetPrefabs prefabs)
         {
             var world = new World(new WorldOptions { Name = name, Scenes = new SceneCatalog().Add(0, "Arena", _ => { }) });
             var settings = NetworkSettings.ForServer("127.0.0.1", port);
             settings.Prefabs = prefabs;
             var net = world.AddModule(new NetworkModule(settings));
             world.Scenes.LoadImmediately(0);
+            Stamped.Sinks[world] = Ages;
             _world = world;
             _ready.Set();
-            long period = Stopwatch.Frequency / fps;
+            long period = (long)(Stopwatch.Frequency / fps);
             long next = Stopwatch.GetTimestamp();
-            float dt = 1f / fps;
+            float dt = (float)(1 / fps);
             while (!_stop)
             {
                 next += period;
@@ -234,6 +246,7 @@ public static class NetViewBench
                 InRoom = net.Client.InRoom;
                 Connected = net.Client.IsConnected;
             }
+            Stamped.Sinks.TryRemove(world, out _);
             world.Dispose();
         }
 
@@ -255,7 +268,7 @@ public static class NetViewBench
         return true;
     }
 
-    private static int RunLive(int views, int fps, int seconds, string[] settings)
+    private static int RunLive(int views, int fps, int seconds, int owners, string[] settings)
     {
         if (fps < 1 || views < 1 || seconds < 1) { Console.Error.WriteLine("netviews: --fps, --views and --seconds must be positive"); return 2; }
         var options = new RelayServerOptions();
@@ -269,10 +282,10 @@ public static class NetViewBench
             go.AddComponent<Stamped>();
             return go;
         });
-        var ages = new Ages();
-        Stamped.Sink = ages;
         using var owner = new PacedWorld("owner", fps, relay.Port, prefabs);
-        using var peer = new PacedWorld("peer", fps, relay.Port, prefabs);
+        // The peer's frames drift once through every phase against the owner's over the measured time, so the wait for
+        // the next frame is sampled evenly instead of fixed by how the two threads happened to start.
+        using var peer = new PacedWorld("peer", fps * (1 - 1.0 / (fps * (seconds + 2.0))), relay.Port, prefabs);
         owner.Do((_, n) => n.ConnectUsingSettings());
         peer.Do((_, n) => n.ConnectUsingSettings());
         if (!WaitFor(() => owner.Connected && peer.Connected, 10, "both worlds to connect")) return 1;
@@ -280,24 +293,28 @@ public static class NetViewBench
         if (!WaitFor(() => owner.InRoom, 10, "the owner's room")) return 1;
         peer.Do((_, n) => n.Client.JoinRoom("netviews"));
         if (!WaitFor(() => peer.InRoom, 10, "the peer to join")) return 1;
-        owner.Do((_, n) =>
+        Action<World, NetworkModule> spawn = (_, n) =>
         {
             for (int i = 0; i < views; i++) n.Instantiate("Bench/Stamped", new Vector3(i, 0, 0), Quaternion.Identity, 0, null, false);
-        });
-        if (!WaitFor(() => peer.ViewCount >= views, 20, $"{views} views at the peer")) return 1;
+        };
+        owner.Do(spawn);
+        if (owners == 2) peer.Do(spawn);
+        if (!WaitFor(() => peer.ViewCount >= views * owners && owner.ViewCount >= views * owners, 20, $"{views * owners} views at both")) return 1;
         Thread.Sleep(1000);
         long lateBefore = owner.LateFrames + peer.LateFrames;
         long framesBefore = Interlocked.Read(ref peer.Frames);
         var window = Stopwatch.StartNew();
-        ages.Recording = true;
+        peer.Ages.Recording = owner.Ages.Recording = true;
         Thread.Sleep(seconds * 1000);
-        ages.Recording = false;
+        peer.Ages.Recording = owner.Ages.Recording = false;
         double elapsed = window.Elapsed.TotalSeconds;
         long peerFrames = Interlocked.Read(ref peer.Frames) - framesBefore;
         Thread.Sleep(50);
-        double updates = ages.Count / elapsed / views;
+        var ages = peer.Ages;
+        if (owners == 2) ages.Merge(owner.Ages);
+        double updates = ages.Count / elapsed / (views * owners);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"live: {views} views, {fps} fps ({peerFrames / elapsed:F1} measured at the peer, {owner.LateFrames + peer.LateFrames - lateBefore} late frames), relay StateDelayMs={options.StateDelayMs}, {elapsed:F1} s over loopback UDP"));
+        Console.WriteLine(string.Create(inv, $"live: {views} views on each of {owners} owner(s), {fps} fps ({peerFrames / elapsed:F1} measured at the peer, {owner.LateFrames + peer.LateFrames - lateBefore} late frames), relay StateDelayMs={options.StateDelayMs}, {elapsed:F1} s over loopback UDP"));
         Console.WriteLine(string.Create(inv, $"state age p50 {ages.PercentileMs(0.5):F2} ms, p90 {ages.PercentileMs(0.9):F2} ms, p99 {ages.PercentileMs(0.99):F2} ms, max {ages.PercentileMs(1.0):F2} ms over {ages.Count} states"));
         Console.WriteLine(string.Create(inv, $"netviews: fps={fps} views={views} state_age_p50_ms={ages.PercentileMs(0.5):F2} state_age_p99_ms={ages.PercentileMs(0.99):F2} updates_per_s={updates:F2}"));
         return 0;

@@ -79,13 +79,13 @@ public sealed class RelayClient : IClientTransportHandler
     /// <summary>State-stream sends per second.</summary>
     public int SendRate { get => StateClock.Rate; set => StateClock.Rate = value; }
     /// <summary>
-    /// When recorded states go out, on the transport's clock. An owner that writes its states only when they are due
-    /// (<see cref="StatesDue"/>) and then calls <see cref="SendStates"/> or <see cref="Flush"/> sends each state in the
-    /// frame that wrote it.
+    /// When recorded states go out: on the relay's clock, at a phase the room's peers share, so the room's states reach
+    /// the relay together. An owner that writes its states only when they are due (<see cref="StatesDue"/>) and then
+    /// calls <see cref="SendStates"/> or <see cref="Flush"/> sends each state in the frame that wrote it.
     /// </summary>
     public SendClock StateClock { get; } = new(20);
     /// <summary>True when the next state send is due: states written now leave at the next <see cref="Flush"/>.</summary>
-    public bool StatesDue => InRoom && StateClock.IsDue(Now);
+    public bool StatesDue => InRoom && StateClock.IsDue(RelayTimeMs);
     /// <summary>Milliseconds between pings.</summary>
     public int PingIntervalMs { get; set; } = 1000;
 
@@ -255,7 +255,7 @@ public sealed class RelayClient : IClientTransportHandler
     public void SendStates()
     {
         if (!InRoom) return;
-        StateClock.Take(Now);
+        StateClock.Take(RelayTimeMs);
         FlushStates();
     }
 
@@ -549,6 +549,7 @@ public sealed class RelayClient : IClientTransportHandler
         }
         ClearRoom();
         CurrentRoom = room;
+        StateClock.PhaseMs = SendClock.PhaseFor(name, SendRate);
         LocalPlayer = me;
         State = ClientState.InRoom;
         InLobby = false;

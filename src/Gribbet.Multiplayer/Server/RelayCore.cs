@@ -683,6 +683,7 @@ public sealed class RelayCore
         if (peer.HasInStateSeq && (int)(seq - peer.LastInStateSeq) <= 0) return; // stale or duplicate
         peer.HasInStateSeq = true;
         peer.LastInStateSeq = seq;
+        bool accepted = false;
         for (int i = 0; i < count; i++)
         {
             int viewId = r.ReadVarInt();
@@ -698,6 +699,7 @@ public sealed class RelayCore
             slot.Length = payload.Length;
             slot.Sender = peer.Actor;
             slot.SentAt = sentAt;
+            accepted = true;
             _statesIn++;
             if (slot.Dirty) _statesSuperseded++;
             else
@@ -705,13 +707,37 @@ public sealed class RelayCore
                 slot.Dirty = true;
                 room.DirtyStates.Add(slot);
             }
-            if (!room.InDirtyRoomList)
-            {
-                room.InDirtyRoomList = true;
-                room.StatesDueMs = _now + _options.StateDelayMs;
-                _stateDue.Enqueue((room, room.StatesDueMs));
-            }
         }
+        if (accepted) GatherStates(room, peer);
+    }
+
+    // A room's batch waits for the states of every peer that streams (the room's peers send on one grid of the relay
+    // clock, so theirs come within about a frame of each other) and then leaves at once; StateDelayMs after its first
+    // state it leaves anyway, with what it has. A room where one peer streams sends each of its states straight on.
+    private void GatherStates(Room room, Peer peer)
+    {
+        peer.LastStateMs = _now;
+        if (!room.InDirtyRoomList)
+        {
+            room.InDirtyRoomList = true;
+            room.StatesDueMs = _now + _options.StateDelayMs;
+            _stateDue.Enqueue((room, room.StatesDueMs));
+            room.StateWindow++;
+            room.WindowSenders = 0;
+            // Streaming peers: those heard from within two send intervals.
+            int expected = 0;
+            long since = _now - 2L * _options.SendIntervalMs;
+            var players = room.Players;
+            for (int i = 0; i < players.Count; i++)
+                if (players[i].LastStateMs >= since) expected++;
+            room.ExpectedSenders = expected;
+        }
+        if (peer.StateWindow != room.StateWindow)
+        {
+            peer.StateWindow = room.StateWindow;
+            room.WindowSenders++;
+        }
+        if (room.WindowSenders >= room.ExpectedSenders) FlushRoomStates(room);
     }
 
     /// <summary>When <see cref="Update"/> next has work: the earliest room batch or lobby tick.</summary>

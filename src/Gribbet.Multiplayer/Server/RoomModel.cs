@@ -24,6 +24,9 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     public uint LastInStateSeq;
     public bool HasInStateSeq;
     public uint OutStateSeq;
+    // When its last state arrived, and the room's batch window it was last counted in.
+    public long LastStateMs = long.MinValue / 2;
+    public int StateWindow;
 }
 
 internal sealed class ViewRecord(int viewId, int owner, byte[] spawnMessage)
@@ -65,6 +68,10 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public readonly List<StateSlot> DirtyStates = new();
     public bool InDirtyRoomList;
     public long StatesDueMs;
+    // The batch being gathered: its number, the peers whose states are in it, and how many peers send states at all.
+    public int StateWindow;
+    public int WindowSenders;
+    public int ExpectedSenders;
     public bool ListChanged;
     public bool Removed;
 
