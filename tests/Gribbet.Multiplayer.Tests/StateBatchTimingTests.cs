@@ -77,6 +77,20 @@ public class StateBatchTimingTests
     }
 
     [Fact]
+    public void AfterACallTookTheBatchAlongTheStatesStillToComeGoAtOnce()
+    {
+        var (h, a, b, c, va, vb) = Room();
+        BothStream(h, a, b, va, vb);
+        InjectState(a, 100, va, 1);
+        h.Net.Advance(1);
+        Assert.True(c.Client.Rpc(va, "Ping", RpcTarget.Others)); // takes a's state along
+        Assert.InRange(StepUntil(h, () => b.Events.States.Count > 0, 100), 0, 2);
+        InjectState(b, 100, vb, 2); // a's went already: nothing else to wait for
+        h.Net.Advance(0);
+        Assert.InRange(StepUntil(h, () => c.Events.States.Count == 2, 100), 0, 1);
+    }
+
+    [Fact]
     public void ALonePeersStatesGoStraightOn()
     {
         var (h, a, _, c, va, _) = Room();

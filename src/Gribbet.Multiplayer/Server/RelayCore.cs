@@ -716,27 +716,33 @@ public sealed class RelayCore
     // state it leaves anyway, with what it has. A room where one peer streams sends each of its states straight on.
     private void GatherStates(Room room, Peer peer)
     {
-        peer.LastStateMs = _now;
         if (!room.InDirtyRoomList)
         {
             room.InDirtyRoomList = true;
             room.StatesDueMs = _now + _options.StateDelayMs;
             _stateDue.Enqueue((room, room.StatesDueMs));
             room.StateWindow++;
-            room.WindowSenders = 0;
-            // Streaming peers: those heard from within two send intervals.
-            int expected = 0;
-            long since = _now - 2L * _options.SendIntervalMs;
+            room.WindowSenders = 1;
+            peer.StateWindow = room.StateWindow;
+            // Expected: the streaming peers (heard from within two send intervals) whose state for this point of the
+            // grid is still to come, that is, who have not sent within half an interval (those went out with the
+            // batch before, say one a call took along early), and the one that opened it.
+            int expected = 1;
+            long since = _now - 2L * _options.SendIntervalMs, recent = _now - _options.SendIntervalMs / 2;
             var players = room.Players;
             for (int i = 0; i < players.Count; i++)
-                if (players[i].LastStateMs >= since) expected++;
+            {
+                long last = players[i].LastStateMs;
+                if (players[i] != peer && last >= since && last < recent) expected++;
+            }
             room.ExpectedSenders = expected;
         }
-        if (peer.StateWindow != room.StateWindow)
+        else if (peer.StateWindow != room.StateWindow)
         {
             peer.StateWindow = room.StateWindow;
             room.WindowSenders++;
         }
+        peer.LastStateMs = _now;
         if (room.WindowSenders >= room.ExpectedSenders) FlushRoomStates(room);
     }
 
