@@ -8,54 +8,15 @@ namespace Gribbet.Multiplayer.Tests;
 /// <summary>Every client reckons the relay's clock, and what it sends carries its send time on that clock.</summary>
 public class RelayClockTests
 {
-    /// <summary>A transport whose clock reads <paramref name="shiftMs"/> off the network's, as a separate machine's would.</summary>
-    private sealed class ShiftedClock(IClientTransport inner, long shiftMs) : IClientTransport
-    {
-        public long NowMs => inner.NowMs + shiftMs;
-        public void Connect(ReadOnlySpan<byte> requestData) => inner.Connect(requestData);
-        public void Poll(IClientTransportHandler handler) => inner.Poll(handler);
-        public void Send(ReadOnlySpan<byte> data, Delivery delivery) => inner.Send(data, delivery);
-        public void Flush() => inner.Flush();
-        public void Disconnect() => inner.Disconnect();
-        public void Dispose() => inner.Dispose();
-    }
-
-    /// <summary>Records, with each call and state, the send time the client reports for it and the relay clock at delivery.</summary>
-    private sealed class TimedListener : IRelayListener
-    {
-        public RelayClient Client = null!;
-        public readonly List<(string What, long Sent, long DeliveredAt)> Got = new();
-        public void OnConnectedToMaster() { }
-        public void OnDisconnected(DisconnectCause cause, string message) { }
-        public void OnJoinedLobby() { }
-        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
-        public void OnJoinedRoom() { }
-        public void OnJoinRandomFailed(short returnCode, string message) { }
-        public void OnJoinRoomFailed(short returnCode, string message) { }
-        public void OnCreateRoomFailed(short returnCode, string message) { }
-        public void OnLeftRoom() { }
-        public void OnPlayerEntered(RelayPlayer player) { }
-        public void OnPlayerLeft(RelayPlayer player) { }
-        public void OnMasterClientSwitched(RelayPlayer newMaster) { }
-        public void OnPlayerPropertiesChanged(RelayPlayer player) { }
-        public void OnSpawn(in SpawnInfo spawn) { }
-        public void OnDestroy(int viewId) { }
-        public void OnLevelLoad(int buildIndex) { }
-        public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args) =>
-            Got.Add((method, Client.CurrentSentRelayTimeMs, Client.RelayTimeMs));
-        public void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload) =>
-            Got.Add(("state", Client.CurrentSentRelayTimeMs, Client.RelayTimeMs));
-    }
-
-    private sealed record Timed(RelayClient Client, TimedListener Events, TapTransport Tap);
+    private sealed record Timed(RelayClient Client, RecordingListener Events, TapTransport Tap);
 
     private static Timed Connect(InMemoryNetwork net, long shiftMs, string nick)
     {
-        var events = new TimedListener();
+        var events = new RecordingListener();
         var client = new RelayClient(events);
-        events.Client = client;
+        events.TimedBy = client;
         client.SetNickname(nick);
-        var tap = new TapTransport(new ShiftedClock(net.CreateTransport(), shiftMs));
+        var tap = new TapTransport(net.CreateTransport(), shiftMs);
         client.Connect(tap);
         return new Timed(client, events, tap);
     }
@@ -110,12 +71,12 @@ public class RelayClockTests
         long stateWritten = a.Client.RelayTimeMs;
         a.Client.Flush();
         Run(net, 400, a, b);
-        var hit = b.Events.Got.Single(g => g.What == "Hit");
+        var hit = b.Events.Timed.Single(g => g.What == "Hit");
         Assert.Equal(callSent, hit.Sent);
         Assert.True(hit.DeliveredAt >= callSent + 120, $"delivered at {hit.DeliveredAt}, sent at {callSent}");
-        var state = b.Events.Got.First(g => g.What == "state");
+        var state = b.Events.Timed.First(g => g.What == "state");
         Assert.Equal(stateWritten, state.Sent);
-        Assert.Equal(callSent, a.Events.Got.Single(g => g.What == "Mine").Sent); // a local call: made now
+        Assert.Equal(callSent, a.Events.Timed.Single(g => g.What == "Mine").Sent); // a local call: made now
 
         // A late joiner gets the buffered call with the time it was first sent, long before it joined.
         Run(net, 2000, a, b);
@@ -123,7 +84,7 @@ public class RelayClockTests
         Run(net, 1000, a, b, c);
         Assert.True(c.Client.JoinRoom("R"));
         Run(net, 500, a, b, c);
-        Assert.Equal(callSent, c.Events.Got.Single(g => g.What == "Hit").Sent);
+        Assert.Equal(callSent, c.Events.Timed.Single(g => g.What == "Hit").Sent);
     }
 
     [Theory]
@@ -145,8 +106,8 @@ public class RelayClockTests
             w.WriteVarULong((ulong)Math.Max(0, now + claimedOffset));
         });
         Run(net, 50, a, b);
-        Assert.True(b.Events.Got.Exists(g => g.What == "Forged"), what);
-        Assert.Equal(now + expectedOffset, b.Events.Got.Single(g => g.What == "Forged").Sent);
+        Assert.True(b.Events.Timed.Exists(g => g.What == "Forged"), what);
+        Assert.Equal(now + expectedOffset, b.Events.Timed.Single(g => g.What == "Forged").Sent);
     }
 
     [Fact]
