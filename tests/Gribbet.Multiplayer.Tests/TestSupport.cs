@@ -14,6 +14,7 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<(int Sender, int ViewId, byte[] Payload)> States = new();
     public readonly List<SpawnInfo> Spawns = new();
     public readonly List<IReadOnlyList<RoomInfo>> RoomLists = new();
+    public readonly List<Refusal> Refusals = new();
     public (DisconnectCause Cause, string Message)? Disconnected;
     public short LastFailCode;
 
@@ -24,6 +25,7 @@ public sealed class RecordingListener : IRelayListener
         States.Clear();
         Spawns.Clear();
         RoomLists.Clear();
+        Refusals.Clear();
     }
 
     public bool Has(string line) => Events.Contains(line);
@@ -66,6 +68,11 @@ public sealed class RecordingListener : IRelayListener
         Events.Add($"state {viewId}");
     }
     public void OnLevelLoad(int buildIndex) => Events.Add($"level {buildIndex}");
+    public void OnRefused(in Refusal refusal)
+    {
+        Refusals.Add(refusal);
+        Events.Add($"refused {refusal.Kind} {refusal.Code} {refusal.ViewId} {refusal.Context}".TrimEnd());
+    }
 }
 
 /// <summary>Wraps a transport so a test can slip hand-made bytes onto the same connection.</summary>
@@ -107,6 +114,8 @@ public sealed class Peer
 public sealed class Harness
 {
     public readonly List<string> Log = new();
+    /// <summary>What the clients logged (drops, refusals), all together.</summary>
+    public readonly List<string> ClientLog = new();
     public readonly InMemoryNetwork Net;
     public readonly List<Peer> Peers = new();
 
@@ -120,7 +129,7 @@ public sealed class Harness
     public Peer Connect(string nick, string version = RelayServerOptions.DefaultVersion, bool settle = true)
     {
         var events = new RecordingListener();
-        var client = new RelayClient(events) { AppVersion = version, UserId = "u-" + nick };
+        var client = new RelayClient(events) { AppVersion = version, UserId = "u-" + nick, Log = ClientLog.Add };
         client.SetNickname(nick);
         var tap = new TapTransport(Net.CreateTransport());
         client.Connect(tap);

@@ -81,6 +81,8 @@ public sealed class RelayClient : IClientTransportHandler
     public int SendRate { get; set; } = 20;
     /// <summary>Milliseconds between pings.</summary>
     public int PingIntervalMs { get; set; } = 1000;
+    /// <summary>Receives a line for everything the client drops or the relay refused; null for silence.</summary>
+    public Action<string>? Log { get; set; }
 
     /// <summary>Connection and room state.</summary>
     public ClientState State { get; private set; }
@@ -244,7 +246,8 @@ public sealed class RelayClient : IClientTransportHandler
             Handle(data);
             return;
         }
-        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount)
+        // A refusal answers what this client sent; it does not wait behind a level load.
+        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount || kind == MessageKind.Refused)
         {
             Handle(data);
             return;
@@ -329,6 +332,9 @@ public sealed class RelayClient : IClientTransportHandler
             }
             case MessageKind.JoinedRoom:
                 ReadJoinedRoom(ref r);
+                break;
+            case MessageKind.Refused:
+                OnRefused(Refusal.Read(ref r, _strings));
                 break;
             case MessageKind.LeftRoom:
                 ClearRoom();
@@ -447,6 +453,20 @@ public sealed class RelayClient : IClientTransportHandler
                 BeginLevel(r.ReadVarInt());
                 break;
         }
+    }
+
+    private void OnRefused(in Refusal refusal)
+    {
+        Log?.Invoke("Relay: " + refusal);
+        // Nobody else got the object, so it must not live on here alone.
+        if (refusal.Kind == MessageKind.Spawn && LocalPlayer != null && refusal.ViewId / Limits.ViewIdsPerActor == LocalPlayer.ActorNumber &&
+            _views.ContainsKey(refusal.ViewId))
+        {
+            _views.Remove(refusal.ViewId);
+            DropPendingState(refusal.ViewId);
+            _listener.OnDestroy(refusal.ViewId);
+        }
+        _listener.OnRefused(refusal);
     }
 
     private void BeginLevel(int level)

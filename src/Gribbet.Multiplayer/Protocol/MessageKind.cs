@@ -74,6 +74,11 @@ public enum MessageKind : byte
     LevelLoad = 81,
     /// <summary>actor, string nickname.</summary>
     PlayerNickname = 82,
+    /// <summary>
+    /// The relay did not carry out something this client sent: byte refused kind, byte <see cref="RefusalCode"/>,
+    /// viewId (0 when none), string context (method, key or path), string reason. See <see cref="Refusal"/>.
+    /// </summary>
+    Refused = 83,
 }
 
 /// <summary>Room flag bits used on the wire.</summary>

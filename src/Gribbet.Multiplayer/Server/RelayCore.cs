@@ -193,12 +193,12 @@ public sealed class RelayCore
         return false;
     }
 
-    private void Refuse(Peer peer, string format, int viewId)
+    private void LogRefusal(Peer peer, string format, int viewId)
     {
-        if (RefusalLogDue(peer)) Refuse(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, viewId));
+        if (RefusalLogDue(peer)) LogRefusal(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, viewId));
     }
 
-    private void Refuse(Peer peer, string what)
+    private void LogRefusal(Peer peer, string what)
     {
         if (_now - peer.LastRefusalLogMs < 1000)
         {
@@ -210,6 +210,23 @@ public sealed class RelayCore
         peer.LastRefusalLogMs = _now;
         Log($"Refused from actor {peer.Actor} '{peer.Nickname}' in room '{peer.Room?.Name}': {what}{more}");
     }
+
+    /// <summary>
+    /// Tells the sender that its message was not carried out, and logs it (throttled). Reasons are fixed texts, so a
+    /// refusal formats nothing unless its line is written.
+    /// </summary>
+    private void Refuse(Peer peer, MessageKind kind, RefusalCode code, int viewId, ReadOnlySpan<byte> context, string reason)
+    {
+        Begin(MessageKind.Refused);
+        Refusal.Write(_out, kind, code, viewId, context, reason);
+        SendTo(peer, Delivery.ReliableOrdered);
+        if (!RefusalLogDue(peer)) return;
+        string view = viewId != 0 ? $" view {viewId}" : "";
+        string what = context.Length > 0 ? " " + System.Text.Encoding.UTF8.GetString(context) : "";
+        LogRefusal(peer, $"{kind}{what}{view}: {reason}");
+    }
+
+    private void Refuse(Peer peer, MessageKind kind, RefusalCode code, string reason) => Refuse(peer, kind, code, 0, default, reason);
 
     private void Dispatch(Peer peer, ReadOnlySpan<byte> data)
     {
@@ -230,7 +247,7 @@ public sealed class RelayCore
             case MessageKind.LeaveRoom:
                 r.ReadBool(); // become-inactive: treated as a plain leave
                 r.EnsureEnd();
-                if (peer.Room == null) { Refuse(peer, "leave while not in a room"); break; }
+                if (peer.Room == null) { Refuse(peer, kind, RefusalCode.NotInRoom, "not in a room"); break; }
                 LeaveRoom(peer);
                 Begin(MessageKind.LeftRoom);
                 SendTo(peer, Delivery.ReliableOrdered);
@@ -487,8 +504,8 @@ public sealed class RelayCore
         byte values = r.ReadByte();
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "room flags while not in a room"); return; }
-        if (room.MasterActor != peer.Actor) { Refuse(peer, "room flags from a non-master"); return; }
+        if (room == null) { Refuse(peer, MessageKind.SetRoomFlags, RefusalCode.NotInRoom, "not in a room"); return; }
+        if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.SetRoomFlags, RefusalCode.NotAllowed, "only the master client may open, close, show or hide the room"); return; }
         if ((mask & RoomFlagBits.Open) != 0) room.IsOpen = (values & RoomFlagBits.Open) != 0;
         if ((mask & RoomFlagBits.Visible) != 0) room.IsVisible = (values & RoomFlagBits.Visible) != 0;
         Begin(MessageKind.RoomFlags);
@@ -510,7 +527,7 @@ public sealed class RelayCore
         r.EnsureEnd();
         int added = 0;
         for (int i = 0; i < count; i++) if (!peer.Properties.ContainsKey(keys[i])) added++;
-        if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, "too many custom properties"); return; }
+        if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, MessageKind.SetPlayerProperties, RefusalCode.LimitReached, "a player holds at most 64 custom properties"); return; }
         for (int i = 0; i < count; i++) peer.Properties[keys[i]] = values[i];
         if (peer.Room == null) return;
         Begin(MessageKind.PlayerProperties);
@@ -540,18 +557,18 @@ public sealed class RelayCore
         int bodyStart = r.Position;
         int viewId = r.ReadVarInt();
         bool roomObject = r.ReadBool();
-        r.ReadStringBytes(Limits.MaxPathChars);
+        var path = r.ReadStringBytes(Limits.MaxPathChars);
         for (int i = 0; i < 7; i++) r.ReadFloat();
         r.ReadVarInt();
         int count = r.ReadCount(Limits.MaxArgs);
         for (int i = 0; i < count; i++) NetValue.Skip(ref r);
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "spawn while not in a room"); return; }
-        if (viewId / Limits.ViewIdsPerActor != peer.Actor || viewId % Limits.ViewIdsPerActor == 0) { Refuse(peer, $"spawn with view id {viewId} outside its range"); return; }
-        if (room.Views.ContainsKey(viewId)) { Refuse(peer, $"spawn with view id {viewId} already in use"); return; }
-        if (roomObject && room.MasterActor != peer.Actor) { Refuse(peer, "room object spawn from a non-master"); return; }
-        if (room.Views.Count >= _options.MaxViewsPerRoom) { Refuse(peer, "too many objects in the room"); return; }
+        if (room == null) { Refuse(peer, MessageKind.Spawn, RefusalCode.NotInRoom, viewId, path, "not in a room"); return; }
+        if (viewId / Limits.ViewIdsPerActor != peer.Actor || viewId % Limits.ViewIdsPerActor == 0) { Refuse(peer, MessageKind.Spawn, RefusalCode.NotAllowed, viewId, path, "the view id is outside the sender's range"); return; }
+        if (room.Views.ContainsKey(viewId)) { Refuse(peer, MessageKind.Spawn, RefusalCode.IdInUse, viewId, path, "the view id is in use"); return; }
+        if (roomObject && room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.Spawn, RefusalCode.NotAllowed, viewId, path, "only the master client may spawn room objects"); return; }
+        if (room.Views.Count >= _options.MaxViewsPerRoom) { Refuse(peer, MessageKind.Spawn, RefusalCode.LimitReached, viewId, path, "the room holds its most objects"); return; }
         int owner = roomObject ? 0 : peer.Actor;
         Begin(MessageKind.Spawned);
         _out.WriteVarInt(owner);
@@ -567,10 +584,10 @@ public sealed class RelayCore
         int viewId = r.ReadVarInt();
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "destroy while not in a room"); return; }
+        if (room == null) { Refuse(peer, MessageKind.Destroy, RefusalCode.NotInRoom, viewId, default, "not in a room"); return; }
         if (room.Views.TryGetValue(viewId, out var view))
         {
-            if (!(view.Owner == peer.Actor || (view.Owner == 0 && room.MasterActor == peer.Actor))) { Refuse(peer, $"destroy of view {viewId} it does not control"); return; }
+            if (!(view.Owner == peer.Actor || (view.Owner == 0 && room.MasterActor == peer.Actor))) { Refuse(peer, MessageKind.Destroy, RefusalCode.NotAllowed, viewId, default, "only the view's controller may destroy it"); return; }
             RemoveView(room, viewId);
         }
         else if (IsSceneView(viewId) && room.MasterActor == peer.Actor)
@@ -581,7 +598,7 @@ public sealed class RelayCore
         }
         else
         {
-            Refuse(peer, $"destroy of view {viewId} it does not control");
+            Refuse(peer, MessageKind.Destroy, RefusalCode.NotAllowed, viewId, default, "only the view's controller may destroy it");
             return;
         }
         Begin(MessageKind.Destroyed);
@@ -614,20 +631,21 @@ public sealed class RelayCore
         if (target > (byte)RpcTarget.OthersBuffered) throw new MalformedMessageException("unknown rpc target");
         int bodyStart = r.Position;
         int viewId = r.ReadVarInt();
-        if (r.ReadStringBytes(Limits.MaxMethodChars).Length == 0) throw new MalformedMessageException("empty method name");
+        var method = r.ReadStringBytes(Limits.MaxMethodChars);
+        if (method.Length == 0) throw new MalformedMessageException("empty method name");
         int count = r.ReadCount(Limits.MaxArgs);
         for (int i = 0; i < count; i++) NetValue.Skip(ref r);
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "rpc while not in a room"); return; }
+        if (room == null) { Refuse(peer, MessageKind.Rpc, RefusalCode.NotInRoom, viewId, method, "not in a room"); return; }
         if (!room.Views.ContainsKey(viewId) && !(IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId)))
         {
-            Refuse(peer, "rpc on unknown view {0}", viewId);
+            Refuse(peer, MessageKind.Rpc, RefusalCode.UnknownView, viewId, method, "no such view in the room");
             return;
         }
         var t = (RpcTarget)target;
         bool buffered = t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
-        if (buffered && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom) { Refuse(peer, "buffered call limit reached"); return; }
+        if (buffered && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom) { Refuse(peer, MessageKind.Rpc, RefusalCode.LimitReached, viewId, method, "the room's buffer of calls is full"); return; }
         // The room's waiting states go out with a call to the room: they share its datagrams instead of needing their own later.
         if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
@@ -667,7 +685,7 @@ public sealed class RelayCore
         {
             int viewId = r.ReadVarInt();
             var payload = r.ReadBytes(Limits.MaxStatePayload);
-            if (!Controls(room, peer, viewId)) { Refuse(peer, "state for view {0} it does not control", viewId); continue; }
+            if (!Controls(room, peer, viewId)) { LogRefusal(peer, "state for view {0} it does not control", viewId); continue; }
             if (!room.States.TryGetValue(viewId, out var slot))
             {
                 slot = new StateSlot(viewId);
@@ -791,8 +809,8 @@ public sealed class RelayCore
         for (int i = 0; i < count; i++) surviving[i] = r.ReadVarInt();
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "level load while not in a room"); return; }
-        if (room.MasterActor != peer.Actor) { Refuse(peer, "level load from a non-master"); return; }
+        if (room == null) { Refuse(peer, MessageKind.LoadLevel, RefusalCode.NotInRoom, "not in a room"); return; }
+        if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.LoadLevel, RefusalCode.NotAllowed, "only the master client may load a level"); return; }
         room.Level = level;
         Log($"Room '{room.Name}' loads level {level}");
         // Peers drop their spawned copies with the old scene, so nothing is announced.
