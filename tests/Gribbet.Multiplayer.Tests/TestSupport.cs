@@ -78,9 +78,25 @@ public sealed class RecordingListener : IRelayListener
 /// <summary>Wraps a transport so a test can slip hand-made bytes onto the same connection.</summary>
 public sealed class TapTransport(IClientTransport inner) : IClientTransport
 {
+    private readonly Queue<byte[]> _fromRelay = new();
+
     public long NowMs => inner.NowMs;
     public void Connect(ReadOnlySpan<byte> requestData) => inner.Connect(requestData);
-    public void Poll(IClientTransportHandler handler) => inner.Poll(handler);
+    public void Poll(IClientTransportHandler handler)
+    {
+        while (_fromRelay.TryDequeue(out var m)) handler.OnTransportReceive(m, Delivery.ReliableOrdered);
+        inner.Poll(handler);
+    }
+
+    /// <summary>Hands the client a message as if the relay had sent it, at its next poll.</summary>
+    public void Deliver(MessageKind kind, Action<WireWriter> body)
+    {
+        var w = new WireWriter();
+        w.WriteByte((byte)kind);
+        body(w);
+        _fromRelay.Enqueue(w.ToArray());
+    }
+
     public void Send(ReadOnlySpan<byte> data, Delivery delivery) => inner.Send(data, delivery);
     public void Flush() => inner.Flush();
     public void Disconnect() => inner.Disconnect();

@@ -55,6 +55,12 @@ public sealed class RelayClient : IClientTransportHandler
     private uint _lastBatchSeq;
     private bool _hasBatchSeq;
     private int _nextViewN = 1;
+    // The create or join under way, so a joined-room message that cannot be read fails that operation.
+    private MessageKind _joinOperation;
+    // The relay put us in a room whose joined-room message could not be read: its answer to our leave is not news.
+    private int _silentLeaves;
+    private long _nextDropLog;
+    private int _dropsUnlogged;
 
     private sealed class PendingState(int viewId)
     {
@@ -173,6 +179,7 @@ public sealed class RelayClient : IClientTransportHandler
         _roomList.Clear();
         RoundTripTime = -1;
         _hasBatchSeq = false;
+        _silentLeaves = 0;
     }
 
     private void ClearRoom()
@@ -280,15 +287,55 @@ public sealed class RelayClient : IClientTransportHandler
 
     private void Handle(ReadOnlySpan<byte> data)
     {
+        var kind = (MessageKind)data[0];
         try
         {
             var r = new WireReader(data);
-            HandleMessage((MessageKind)r.ReadByte(), ref r);
+            r.ReadByte();
+            if (kind == MessageKind.JoinedRoom) ReadJoinedRoom(ref r);
+            else HandleMessage(kind, ref r);
         }
-        catch (MalformedMessageException)
+        catch (MalformedMessageException e)
         {
-            // A relay of another build sent something this client cannot read; skip it.
+            // A relay of another build sent something this client cannot read: skip it, and say so.
+            if (kind == MessageKind.JoinedRoom) JoinUnreadable(e.Message);
+            else LogDrop($"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)");
         }
+    }
+
+    // At most one line a second, with a count of the ones left out, so a stream of bad messages cannot flood the log.
+    private void LogDrop(string line)
+    {
+        long now = Now;
+        if (now < _nextDropLog) { _dropsUnlogged++; return; }
+        _nextDropLog = now + 1000;
+        if (_dropsUnlogged > 0) line += $" ({_dropsUnlogged} more dropped since the last report)";
+        _dropsUnlogged = 0;
+        Log?.Invoke(line);
+    }
+
+    private void JoinUnreadable(string problem)
+    {
+        var operation = _joinOperation;
+        const ClientState before = ClientState.ConnectedToMaster;
+        Log?.Invoke($"Could not read the room the relay joined ({problem}); leaving it and going back to {before}");
+        // The relay counts us in that room: leave it, and take its answer quietly.
+        Begin(MessageKind.LeaveRoom);
+        _out.WriteBool(false);
+        Send(Delivery.ReliableOrdered);
+        _silentLeaves++;
+        // Joining took us out of the lobby at the relay; a client that was in it goes back.
+        if (InLobby)
+        {
+            Begin(MessageKind.JoinLobby);
+            Send(Delivery.ReliableOrdered);
+        }
+        ClearRoom();
+        State = before;
+        string message = "The room's details are more than this client can read: " + problem;
+        if (operation == MessageKind.CreateRoom) _listener.OnCreateRoomFailed(ReturnCodes.MessageUnreadable, message);
+        else if (operation == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(ReturnCodes.MessageUnreadable, message);
+        else _listener.OnJoinRoomFailed(ReturnCodes.MessageUnreadable, message);
     }
 
     private void HandleMessage(MessageKind kind, ref WireReader r)
@@ -330,13 +377,11 @@ public sealed class RelayClient : IClientTransportHandler
                 else if (op == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(code, message);
                 break;
             }
-            case MessageKind.JoinedRoom:
-                ReadJoinedRoom(ref r);
-                break;
             case MessageKind.Refused:
                 OnRefused(Refusal.Read(ref r, _strings));
                 break;
             case MessageKind.LeftRoom:
+                if (_silentLeaves > 0) { _silentLeaves--; break; }
                 ClearRoom();
                 if (State == ClientState.Leaving || State == ClientState.InRoom) State = ClientState.ConnectedToMaster;
                 _listener.OnLeftRoom();
@@ -585,7 +630,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteByte((byte)((options.IsVisible ? RoomFlagBits.Visible : 0) | (options.IsOpen ? RoomFlagBits.Open : 0) | (options.PublishUserId ? RoomFlagBits.PublishUserId : 0)));
         _out.WriteByte(options.MaxPlayers);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.CreateRoom);
         return true;
     }
 
@@ -596,7 +641,7 @@ public sealed class RelayClient : IClientTransportHandler
         Begin(MessageKind.JoinRoom);
         _out.WriteString(name);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.JoinRoom);
         return true;
     }
 
@@ -606,8 +651,14 @@ public sealed class RelayClient : IClientTransportHandler
         if (State != ClientState.ConnectedToMaster) return false;
         Begin(MessageKind.JoinRandom);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.JoinRandom);
         return true;
+    }
+
+    private void BeginJoin(MessageKind operation)
+    {
+        _joinOperation = operation;
+        State = ClientState.Joining;
     }
 
     /// <summary>Leaves the room. <paramref name="becomeInactive"/> is accepted for compatibility; a leave is always final.</summary>
