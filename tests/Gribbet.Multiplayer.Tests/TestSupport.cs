@@ -68,6 +68,8 @@ public sealed class RecordingListener : IRelayListener
         Events.Add($"state {viewId}");
     }
     public void OnLevelLoad(int buildIndex) => Events.Add($"level {buildIndex}");
+    public void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) => Events.Add($"values {viewId} {string.Join(",", keys)}");
+    public void OnRoomPropertiesChanged(IReadOnlyList<string> keys) => Events.Add($"roomprops {string.Join(",", keys)}");
     public void OnRefused(in Refusal refusal)
     {
         Refusals.Add(refusal);

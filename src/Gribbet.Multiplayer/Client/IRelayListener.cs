@@ -50,4 +50,8 @@ public interface IRelayListener
     /// already been reported through <see cref="OnDestroy"/>, so the object does not live on here alone.
     /// </summary>
     void OnRefused(in Refusal refusal) { }
+    /// <summary>Shared values of a view changed (<paramref name="keys"/>, reused after the call); read them with <see cref="RelayClient.GetViewValues"/>.</summary>
+    void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) { }
+    /// <summary>The room's properties changed (<paramref name="keys"/>, reused after the call); read them on <see cref="RelayRoom.CustomProperties"/>.</summary>
+    void OnRoomPropertiesChanged(IReadOnlyList<string> keys) { }
 }
