@@ -102,7 +102,7 @@ public class DirectTests
         var client = new RelayClient(events);
         client.Connect(t);
         t.PushJoined(localActor: 2, level: 3);
-        t.Push(MessageKind.RpcCall, w => { w.WriteVarInt(1); w.WriteVarInt(5); w.WriteString("Held"); w.WriteVarUInt(0); });
+        t.Push(MessageKind.RpcCall, w => { w.WriteVarInt(1); w.WriteByte(0); w.WriteVarInt(5); w.WriteString("Held"); w.WriteVarUInt(0); });
         client.Service();
         Assert.True(client.IsLoadingLevel);
         client.LeaveRoom();

@@ -476,11 +476,12 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.RpcCall:
             {
                 int sender = r.ReadVarInt();
+                var authority = (RpcAuthority)r.ReadByte();
                 int viewId = r.ReadVarInt();
                 string method = r.ReadString(Limits.MaxMethodChars, _strings);
                 int count = r.ReadCount(Limits.MaxArgs);
                 for (int i = 0; i < count; i++) _args[i] = NetValue.Deserialize(ref r, _strings);
-                _listener.OnRpc(sender, viewId, method, _args.AsSpan(0, count));
+                _listener.OnRpc(sender, authority, viewId, method, _args.AsSpan(0, count));
                 break;
             }
             case MessageKind.StateBatch:
@@ -939,7 +940,7 @@ public sealed class RelayClient : IClientTransportHandler
             foreach (var a in args) a.Serialize(_out);
             Send(Delivery.ReliableOrdered);
         }
-        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, viewId, method, args);
+        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, (IsMasterClient ? RpcAuthority.Master : 0) | (IsMine(viewId) ? RpcAuthority.Controller : 0), viewId, method, args);
         return true;
     }
 

@@ -70,7 +70,7 @@ public enum MessageKind : byte
     Spawned = 77,
     /// <summary>viewId.</summary>
     Destroyed = 78,
-    /// <summary>sender actor, viewId, method, args.</summary>
+    /// <summary>sender actor, byte <see cref="RpcAuthority"/>, viewId, method, args.</summary>
     RpcCall = 79,
     /// <summary>varint batchSeq, count, then (sender actor, viewId, bytes). Unreliable.</summary>
     StateBatch = 80,

@@ -696,6 +696,7 @@ public sealed class RelayCore
         if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
         _out.WriteVarInt(peer.Actor);
+        _out.WriteByte((byte)((room.MasterActor == peer.Actor ? RpcAuthority.Master : 0) | (Controls(room, peer, viewId) ? RpcAuthority.Controller : 0)));
         int header = _out.Length;
         _out.WriteRaw(data[bodyStart..]);
         BufferedCall? keep = null;

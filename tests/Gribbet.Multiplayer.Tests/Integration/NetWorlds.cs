@@ -163,7 +163,7 @@ public sealed class Receiver : Component
     [NetRpc] private void Ping() => Calls.Add("Ping");
     [NetRpc] public void Who(int x, NetMessageInfo info) => Calls.Add($"Who {x} from {info.SenderActor}");
     [NetRpc] public void Speed(float f) => Calls.Add("Speed " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    [NetRpc] public void Step(int n) => Calls.Add("Step " + n);
+    [NetRpc(RpcCaller.Anyone)] public void Step(int n) => Calls.Add("Step " + n);
     [NetRpc] public void Throws() => throw new InvalidOperationException("handler failed");
     public void Unmarked(int i) => Calls.Add("Unmarked");
     [NetRpc] public void Takes(Vector3 v) => Calls.Add("Takes");
