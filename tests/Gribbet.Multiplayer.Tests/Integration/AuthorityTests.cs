@@ -186,6 +186,36 @@ public class AuthorityTests
         Assert.Equal(new Dictionary<string, object> { ["Round"] = 2, ["Mode"] = "teams" }, Net(c).CurrentRoom!.CustomProperties);
     }
 
+    private sealed class RefusalRecorder : IRefusalCallbacks
+    {
+        public readonly List<Refusal> Seen = new();
+        public void OnRefused(in Refusal refusal) => Seen.Add(refusal);
+    }
+
+    [Fact]
+    public void ASpawnTheRelayRefusesIsRemovedAtItsSpawnerAndTheGameHearsWhy()
+    {
+        using var net = new NetWorlds(relay: o => o.MaxViewsPerRoom = 1);
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var recorder = new RefusalRecorder();
+        Net(a).AddCallbackTarget(recorder);
+        var kept = NetWorlds.Spawn(a);
+        var refused = NetWorlds.Spawn(a);
+        int refusedId = refused.GetComponent<NetView>()!.ViewID;
+        Assert.False(refused.IsDestroyed);
+        net.Settle();
+
+        Assert.True(refused.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.Null(View(a, refusedId));
+        Assert.Null(View(b, refusedId));
+        Assert.NotNull(View(b, kept.GetComponent<NetView>()!.ViewID));
+        Assert.True(Logged(a, $"Relay: Spawn {Thing} on view {refusedId} refused (LimitReached)"), string.Join("\n", a.Log.Lines));
+        var refusal = Assert.Single(recorder.Seen);
+        Assert.Equal((MessageKind.Spawn, refusedId), (refusal.Kind, refusal.ViewId));
+    }
+
     // ---------------------------------------------------------------- over UDP
 
     private static void RunUntil(Func<bool> done, World[] worlds, string what)

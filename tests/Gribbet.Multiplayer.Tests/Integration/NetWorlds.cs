@@ -23,9 +23,11 @@ public sealed class NetWorlds : IDisposable
     public readonly List<World> Worlds = new();
     public readonly List<string> RelayLog = new();
 
-    public NetWorlds(int latencyMs = 0)
+    public NetWorlds(int latencyMs = 0, Action<RelayServerOptions>? relay = null)
     {
-        Network = new InMemoryNetwork(new RelayServerOptions { Log = RelayLog.Add }) { LatencyMs = latencyMs };
+        var options = new RelayServerOptions { Log = RelayLog.Add };
+        relay?.Invoke(options);
+        Network = new InMemoryNetwork(options) { LatencyMs = latencyMs };
         Prefabs.Register(Thing, static () =>
         {
             var go = new GameObject("Thing");
