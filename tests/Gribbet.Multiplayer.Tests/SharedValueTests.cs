@@ -140,6 +140,44 @@ public class SharedValueTests
         Assert.DoesNotContain(a.Events.Rpcs, r => r.Method == "SyncKills");
     }
 
+    [Fact]
+    public void WhatARoomKeepsStaysTheSameSizeMatchAfterMatch()
+    {
+        var (h, a, b, _) = TwoWithAView(o => o.RateLimitBurst = 100_000);
+        const int roomController = 1, arena = 2;
+        var sizes = new List<long>();
+        for (int match = 0; match < 200; match++)
+        {
+            // What a match leaves behind: the controller (a view that survives loads) says how things stand,
+            // the arena and its fighters fill up with buffered history.
+            Assert.True(a.Client.Rpc(roomController, "SyncBotsClients", RpcTarget.AllBufferedLast, match % 4));
+            Assert.True(a.Client.Rpc(roomController, "ShowLoadingScreen", RpcTarget.OthersBufferedLast));
+            Assert.True(a.Client.Rpc(roomController, "RPC_CreatePlayer", RpcTarget.AllBufferedLast));
+            Assert.True(a.Client.SetViewValue(roomController, "Match", match));
+            Assert.True(a.Client.SetRoomProperties([new("Level", 2 + match % 4)]));
+            int fighter = Harness.SpawnAt(a, "P/Fighter");
+            for (int hit = 0; hit < 20; hit++)
+            {
+                Assert.True(a.Client.Rpc(fighter, "SyncHealth", RpcTarget.AllBufferedLast, fighter, 100f - hit));
+                Assert.True(a.Client.Rpc(arena, "SendReward", RpcTarget.AllBuffered, hit));
+            }
+            h.Run(20);
+            Assert.True(a.Client.LoadLevel(2 + match % 4, [roomController]));
+            h.Run(20);
+            a.Client.SceneLoaded();
+            b.Client.SceneLoaded();
+            h.Run(20);
+            sizes.Add(h.Net.Server.KeptBytes);
+        }
+        Assert.Empty(a.Events.Refusals);
+        Assert.True(sizes[^1] <= sizes[1], $"kept {sizes[1]} bytes after the second match, {sizes[^1]} after the last");
+        var c = h.JoinRoom("C", "R");
+        c.Client.SceneLoaded();
+        h.Run();
+        Assert.Equal(["RPC_CreatePlayer", "ShowLoadingScreen", "SyncBotsClients"], c.Events.Rpcs.Select(r => r.Method).Order());
+        Assert.Equal(199, c.Client.GetViewValues(roomController)["Match"].AsInt);
+    }
+
     public static TheoryData<string, int, int, int> Budgets => new()
     {
         // what fills the room, calls sent, bytes per room, bytes over the relay
