@@ -98,6 +98,9 @@ public class SharedValueTests
         Assert.True(kept > 0);
 
         Assert.True(a.Client.LoadLevel(2, [survivor]));
+        Assert.Equal(3, a.Client.GetViewValues(survivor)["Bots"].AsInt);
+        // Written while the load is under way: the relay's copy of the old value must not overwrite it anywhere.
+        Assert.True(a.Client.SetViewValue(survivor, "Bots", 4));
         h.Run();
         b.Client.SceneLoaded();
         a.Client.SceneLoaded();
@@ -106,12 +109,13 @@ public class SharedValueTests
         {
             Assert.Empty(p.Client.GetViewValues(view));
             Assert.Empty(p.Client.GetViewValues(arenaObject));
-            Assert.Equal(3, p.Client.GetViewValues(survivor)["Bots"].AsInt);
+            Assert.Equal(4, p.Client.GetViewValues(survivor)["Bots"].AsInt);
         }
         var c = h.JoinRoom("C", "R");
         c.Client.SceneLoaded();
         h.Run();
         Assert.Equal(["Bots"], c.Client.GetViewValues(survivor).Keys);
+        Assert.Equal(4, c.Client.GetViewValues(survivor)["Bots"].AsInt);
         Assert.Empty(c.Client.GetViewValues(arenaObject));
         Assert.True(h.Net.Server.KeptBytes < kept);
     }

@@ -550,13 +550,18 @@ public sealed class RelayClient : IClientTransportHandler
         }
     }
 
-    private void BeginLevel(int level)
+    private void BeginLevel(int level, ReadOnlySpan<int> survivors = default)
     {
         var room = CurrentRoom!;
         room.Level = level;
         _views.Clear();
-        // The relay sends the values of views that survive the load again, as they are.
-        _viewValues.Clear();
+        // The master keeps its surviving views' values; the others get them again from the relay, as they are.
+        if (survivors.IsEmpty) _viewValues.Clear();
+        else
+        {
+            foreach (int viewId in _viewValues.Keys)
+                if (!survivors.Contains(viewId)) _viewValues.Remove(viewId);
+        }
         _pendingStates.Clear();
         _dirtyStates.Clear();
         _holding = true;
@@ -956,7 +961,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteVarUInt((uint)survivingSceneViewIds.Length);
         foreach (int id in survivingSceneViewIds) _out.WriteVarInt(id);
         Send(Delivery.ReliableOrdered);
-        BeginLevel(buildIndex);
+        BeginLevel(buildIndex, survivingSceneViewIds);
         return true;
     }
 

@@ -993,11 +993,12 @@ public sealed class RelayCore
         Begin(MessageKind.LevelLoad);
         _out.WriteVarInt(level);
         SendToRoom(room, peer, Delivery.ReliableOrdered);
-        // Peers drop every view's values with the old scene; the surviving views' values come back as they are.
+        // The other peers drop every view's values with the old scene; the surviving views' values come back as they
+        // are. The master kept its own, and may already have written newer ones.
         foreach (var (viewId, table) in room.ViewValues)
         {
             WriteValueSnapshot(viewId, table);
-            SendToRoom(room, null, Delivery.ReliableOrdered);
+            SendToRoom(room, peer, Delivery.ReliableOrdered);
         }
     }
 
