@@ -62,8 +62,15 @@ public sealed class RelayClient : IClientTransportHandler
     private MessageKind _joinOperation;
     // The relay put us in a room whose joined-room message could not be read: its answer to our leave is not news.
     private int _silentLeaves;
-    private long _nextDropLog;
-    private int _dropsUnlogged;
+    private LogThrottle _dropLog;
+    private LogThrottle _refusalLog;
+
+    // At most one line a second of a kind, with a count of the ones left out, so a stream of them cannot flood the log.
+    private struct LogThrottle
+    {
+        public long Next;
+        public int Skipped;
+    }
 
     private sealed class PendingState(int viewId)
     {
@@ -303,18 +310,17 @@ public sealed class RelayClient : IClientTransportHandler
         {
             // A relay of another build sent something this client cannot read: skip it, and say so.
             if (kind == MessageKind.JoinedRoom) JoinUnreadable(e.Message);
-            else LogDrop($"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)");
+            else LogThrottled(ref _dropLog, $"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)", "dropped");
         }
     }
 
-    // At most one line a second, with a count of the ones left out, so a stream of bad messages cannot flood the log.
-    private void LogDrop(string line)
+    private void LogThrottled(ref LogThrottle throttle, string line, string what)
     {
         long now = Now;
-        if (now < _nextDropLog) { _dropsUnlogged++; return; }
-        _nextDropLog = now + 1000;
-        if (_dropsUnlogged > 0) line += $" ({_dropsUnlogged} more dropped since the last report)";
-        _dropsUnlogged = 0;
+        if (now < throttle.Next) { throttle.Skipped++; return; }
+        throttle.Next = now + 1000;
+        if (throttle.Skipped > 0) line += $" ({throttle.Skipped} more {what} since the last report)";
+        throttle.Skipped = 0;
         Log?.Invoke(line);
     }
 
@@ -522,7 +528,7 @@ public sealed class RelayClient : IClientTransportHandler
 
     private void OnRefused(in Refusal refusal)
     {
-        Log?.Invoke("Relay: " + refusal);
+        LogThrottled(ref _refusalLog, "Relay: " + refusal, "refused");
         // Nobody else got the object, so it must not live on here alone.
         if (refusal.Kind == MessageKind.Spawn && LocalPlayer != null && refusal.ViewId / Limits.ViewIdsPerActor == LocalPlayer.ActorNumber &&
             _views.ContainsKey(refusal.ViewId))
