@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
 using Gribbet.Multiplayer.Protocol;
@@ -32,6 +29,13 @@ public class AuthorityTests
         go.AddComponent<Guarded>();
         return go;
     });
+
+    private static (NetWorlds Net, World A, World B) HostAndJoin(Action<RelayServerOptions>? relay = null)
+    {
+        var net = new NetWorlds(relay: relay);
+        Register(net.Prefabs);
+        return (net, net.Host("A"), net.Join("B"));
+    }
 
     private static NetView SpawnGuarded(World w, bool room = false)
     {
@@ -89,10 +93,8 @@ public class AuthorityTests
     [Fact]
     public void AHandlerSeesWhoSentTheCall()
     {
-        using var net = new NetWorlds();
-        Register(net.Prefabs);
-        var a = net.Host("A");
-        var b = net.Join("B");
+        var (net, a, b) = HostAndJoin();
+        using var scope = net;
         int id = SpawnGuarded(b).ViewID;
         net.Settle();
         Rpc(b, id, "OwnerCall", RpcTarget.All, 1);
@@ -104,10 +106,8 @@ public class AuthorityTests
     [Fact]
     public void ABufferedCallOfAMasterWhoHasLeftStillRunsOnALateJoiner()
     {
-        using var net = new NetWorlds();
-        Register(net.Prefabs);
-        var a = net.Host("A");
-        var b = net.Join("B");
+        var (net, a, b) = HostAndJoin();
+        using var scope = net;
         int id = SpawnGuarded(a, room: true).ViewID;
         net.Settle();
         Rpc(a, id, "MasterCall", RpcTarget.AllBuffered, 1);
@@ -119,7 +119,7 @@ public class AuthorityTests
 
         var c = net.Join("C");
         Assert.Equal(["master 1", "owner 2 from "], On<Guarded>(c, id)!.Calls);
-        // The new master's own calls pass too; the old master, had it stayed, would now be refused.
+        // The new master's own calls pass too.
         Rpc(b, id, "MasterCall", RpcTarget.Others, 3);
         net.Settle();
         Assert.Equal(["master 1", "owner 2 from ", "master 3"], On<Guarded>(c, id)!.Calls);
@@ -128,10 +128,8 @@ public class AuthorityTests
     [Fact]
     public void MadeUpMethodNamesAreRefusedWithoutBeingRemembered()
     {
-        using var net = new NetWorlds();
-        Register(net.Prefabs);
-        var a = net.Host("A");
-        var b = net.Join("B");
+        var (net, a, b) = HostAndJoin();
+        using var scope = net;
         int id = SpawnGuarded(b).ViewID;
         net.Settle();
         Rpc(b, id, "AnyCall", RpcTarget.Others, 0);
@@ -153,10 +151,8 @@ public class AuthorityTests
     [Fact]
     public void SharedValuesAndRoomPropertiesReachALateJoinerAsTheyAreNow()
     {
-        using var net = new NetWorlds();
-        Register(net.Prefabs);
-        var a = net.Host("A");
-        var b = net.Join("B");
+        var (net, a, b) = HostAndJoin();
+        using var scope = net;
         var view = SpawnGuarded(b);
         int id = view.ViewID;
         net.Settle();
@@ -195,9 +191,8 @@ public class AuthorityTests
     [Fact]
     public void ASpawnTheRelayRefusesIsRemovedAtItsSpawnerAndTheGameHearsWhy()
     {
-        using var net = new NetWorlds(relay: o => o.MaxViewsPerRoom = 1);
-        var a = net.Host("A");
-        var b = net.Join("B");
+        var (net, a, b) = HostAndJoin(o => o.MaxViewsPerRoom = 1);
+        using var scope = net;
         var recorder = new RefusalRecorder();
         Net(a).AddCallbackTarget(recorder);
         var kept = NetWorlds.Spawn(a);
@@ -218,26 +213,12 @@ public class AuthorityTests
 
     // ---------------------------------------------------------------- over UDP
 
-    private static void RunUntil(Func<bool> done, World[] worlds, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < 10)
-        {
-            foreach (var w in worlds) w.Frame(0.01f);
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), "timed out waiting for " + what);
-    }
+    private static void RunUntil(Func<bool> done, World[] worlds, string what) => UdpIntegrationTests.RunUntil(done, worlds, what: what);
 
     private static World UdpWorld(string name, int port)
     {
-        var settings = NetworkSettings.ForServer("127.0.0.1", port);
-        settings.Prefabs = Register(new NetPrefabs());
-        var w = new World(new WorldOptions { Name = name, Scenes = Catalog() });
-        var m = w.AddModule(new NetworkModule(settings));
-        m.Client.SetNickname(name);
-        w.Scenes.LoadImmediately(LobbyScene);
-        Assert.True(m.ConnectUsingSettings());
+        var w = UdpIntegrationTests.NewWorld(name, NetworkSettings.ForServer("127.0.0.1", port), Register(new NetPrefabs()));
+        Assert.True(Net(w).ConnectUsingSettings());
         return w;
     }
 
