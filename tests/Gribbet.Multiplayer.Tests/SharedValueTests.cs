@@ -259,3 +259,44 @@ public class SharedValueTests
         Assert.Equal((MessageKind.SetViewValues, RefusalCode.LimitReached, "one-more"), (refusal.Kind, refusal.Code, refusal.Context));
     }
 }
+
+/// <summary>The same guarantees with the relay and clients on real sockets.</summary>
+public class SharedValueUdpTests
+{
+    [Fact]
+    public void OverLoopbackLastValueCallsKeepOneEntryAndLimitsAreToldToTheSender()
+    {
+        using var server = new Server.RelayServer(new Server.RelayServerOptions { MaxViewsPerRoom = 2, MaxRoomKeptBytes = 6 * 1024 });
+        server.Start(0, "127.0.0.1");
+        var (a, ea, b, eb) = Udp.TwoInRoom(server.Port, "Udp");
+        int view = a.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity);
+        int refused = a.Spawn("Players/Toad", default, System.Numerics.Quaternion.Identity);
+        int third = a.Spawn("Players/Newt", default, System.Numerics.Quaternion.Identity);
+        for (int i = 0; i < 40; i++) a.Rpc(view, "SyncHealth", RpcTarget.AllBufferedLast, view, 100f - i);
+        a.SetViewValue(view, "Kills", 7);
+        string big = new('x', 1000);
+        for (int i = 0; i < 10; i++) a.Rpc(view, "Note", RpcTarget.AllBuffered, big);
+        // Every note either reached b or came back to a as refused.
+        Udp.RunUntil(() => ea.Refusals.Any(r => r.Kind == MessageKind.Spawn) && eb.Rpcs.Count(r => r.Method == "SyncHealth") == 40 &&
+            eb.Rpcs.Count(r => r.Method == "Note") + ea.Refusals.Count(r => r.Context == "Note") == 10, a, b);
+
+        // The third spawn went over the room's objects: gone at its spawner, never seen elsewhere.
+        Assert.Contains($"destroy {third}", ea.Events);
+        Assert.DoesNotContain(eb.Spawns, s => s.ViewId == third);
+        Assert.False(a.IsMine(third));
+        Assert.True(a.IsMine(refused));
+        Assert.Contains(ea.Refusals, r => r.Kind == MessageKind.Spawn && r.ViewId == third);
+        Assert.Contains(ea.Refusals, r => r.Kind == MessageKind.Rpc && r.Context == "Note" && r.Code == RefusalCode.LimitReached);
+        int notes = eb.Rpcs.Count(r => r.Method == "Note");
+        Assert.InRange(notes, 1, 9);
+
+        var ec = new RecordingListener();
+        var c = new Client.RelayClient(ec);
+        c.Connect("127.0.0.1", server.Port);
+        Udp.RunUntil(() => c.IsConnected, a, b, c);
+        c.JoinRoom("Udp");
+        Udp.RunUntil(() => c.InRoom && ec.Rpcs.Count(r => r.Method == "Note") == notes, a, b, c);
+        Assert.Equal([61f], ec.Rpcs.Where(r => r.Method == "SyncHealth").Select(r => r.Args[1].AsFloat));
+        Assert.Equal(7, c.GetViewValues(view)["Kills"].AsInt);
+    }
+}
