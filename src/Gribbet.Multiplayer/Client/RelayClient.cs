@@ -564,6 +564,7 @@ public sealed class RelayClient : IClientTransportHandler
         if (survivors.IsEmpty) _viewValues.Clear();
         else
         {
+            // Dictionary.Remove does not disturb an enumeration of the same dictionary.
             foreach (int viewId in _viewValues.Keys)
                 if (!survivors.Contains(viewId)) _viewValues.Remove(viewId);
         }

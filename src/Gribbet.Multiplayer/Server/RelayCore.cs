@@ -988,6 +988,7 @@ public sealed class RelayCore
         _survivors.Clear();
         foreach (int id in surviving) _survivors.Add(id);
         Kept(room, -room.Buffer.KeepOnly(_survivors));
+        // Dictionary.Remove does not disturb an enumeration of the same dictionary.
         foreach (var viewId in room.ViewValues.Keys)
             if (!_survivors.Contains(viewId)) RemoveValues(room, viewId);
         Begin(MessageKind.LevelLoad);
