@@ -872,11 +872,10 @@ public sealed class RelayCore
         return count;
     }
 
-    // Null when the pairs fit in the table and the budgets, otherwise why not; the change in bytes comes out.
-    private string? CheckValues(Room room, ValueTable table, int count, int maxKeys, out int delta)
+    // Null when the pairs fit in the table and the budgets, otherwise why not.
+    private string? CheckValues(Room room, ValueTable table, int count, int maxKeys)
     {
-        int added = 0;
-        delta = 0;
+        int added = 0, delta = 0;
         for (int i = 0; i < count; i++)
         {
             // A key repeated in one message counts once, at its last value.
@@ -931,7 +930,7 @@ public sealed class RelayCore
             return;
         }
         if (!room.ViewValues.TryGetValue(viewId, out var table)) table = new ValueTable();
-        if (CheckValues(room, table, count, Limits.MaxValuesPerView, out _) is { } why)
+        if (CheckValues(room, table, count, Limits.MaxValuesPerView) is { } why)
         {
             Refuse(peer, MessageKind.SetViewValues, RefusalCode.LimitReached, viewId, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
             return;
@@ -951,7 +950,7 @@ public sealed class RelayCore
         var room = peer.Room;
         if (room == null) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotInRoom, "not in a room"); return; }
         if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties"); return; }
-        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties, out _) is { } why)
+        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
         {
             Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
             return;
