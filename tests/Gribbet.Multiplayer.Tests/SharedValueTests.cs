@@ -245,6 +245,33 @@ public class SharedValueTests
         Assert.Empty(second.Events.Refusals);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWriterWhoseValuesTheRelayRefusedGetsTheRelaysCopyBack(bool roomProperties)
+    {
+        var (h, a, b, view) = TwoWithAView(o => o.MaxRoomKeptBytes = 1800);
+        bool Set(string key, string value) => roomProperties
+            ? a.Client.SetRoomProperties([new(key, value)])
+            : a.Client.SetViewValue(view, key, value);
+        IReadOnlyDictionary<string, NetValue> Values(Peer p) => roomProperties ? p.Client.CurrentRoom!.CustomProperties : p.Client.GetViewValues(view);
+
+        Assert.True(Set("Motd", new string('m', 1000)));
+        Assert.True(Set("Motd", new string('n', 1000)));
+        // Over the room's budget: the writer applied it at once, the relay refuses it and sends its own copy.
+        Assert.True(Set("Banner", new string('b', 1000)));
+        Assert.Contains("Banner", Values(a).Keys);
+        h.Run();
+        var refusal = Assert.Single(a.Events.Refusals);
+        Assert.Equal((RefusalCode.LimitReached, "Banner"), (refusal.Code, refusal.Context));
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(["Motd"], Values(p).Keys);
+            Assert.Equal(new string('n', 1000), Values(p)["Motd"].AsString);
+        }
+        Assert.Contains(roomProperties ? "roomprops Banner" : $"values {view} Banner", a.Events.Events[^2..]);
+    }
+
     [Fact]
     public void ValuesOverTheKeyLimitAreRefusedAndTheSenderTold()
     {

@@ -510,16 +510,15 @@ public sealed class RelayClient : IClientTransportHandler
                 break;
             case MessageKind.ViewValues:
             {
-                r.ReadVarInt(); // writer: the relay checked it controls the view
+                int writer = r.ReadVarInt(); // the relay checked it controls the view
                 int viewId = r.ReadVarInt();
                 if (!_viewValues.TryGetValue(viewId, out var table)) _viewValues[viewId] = table = new Dictionary<string, NetValue>(StringComparer.Ordinal);
-                ReadChanges(ref r, table, Limits.MaxValuesPerView);
+                ReadChanges(ref r, table, Limits.MaxValuesPerView, snapshot: writer == 0);
                 if (_changedKeys.Count > 0) _listener.OnViewValuesChanged(viewId, _changedKeys);
                 break;
             }
             case MessageKind.RoomProperties:
-                r.ReadVarInt();
-                ReadChanges(ref r, room.Properties, Limits.MaxRoomProperties);
+                ReadChanges(ref r, room.Properties, Limits.MaxRoomProperties, snapshot: r.ReadVarInt() == 0);
                 if (_changedKeys.Count > 0) _listener.OnRoomPropertiesChanged(_changedKeys);
                 break;
         }
@@ -540,19 +539,35 @@ public sealed class RelayClient : IClientTransportHandler
         _listener.OnRefused(refusal);
     }
 
-    // Reads (key, value) pairs into a table; the keys whose values changed are left in _changedKeys.
-    private void ReadChanges(ref WireReader r, Dictionary<string, NetValue> table, int maxKeys)
+    // Reads (key, value) pairs into a table (a snapshot replaces it); the keys whose values changed are left in _changedKeys.
+    private void ReadChanges(ref WireReader r, Dictionary<string, NetValue> table, int maxKeys, bool snapshot)
     {
         _changedKeys.Clear();
+        _changes.Clear();
         int count = r.ReadCount(Math.Max(maxKeys, Limits.MaxPropertiesPerUpdate));
         for (int i = 0; i < count; i++)
         {
             string key = r.ReadString(Limits.MaxNameChars, _strings);
             var value = NetValue.Deserialize(ref r, _strings);
+            _changes.Add(new KeyValuePair<string, NetValue>(key, value));
+        }
+        if (snapshot)
+        {
+            foreach (var key in table.Keys)
+            {
+                bool kept = false;
+                foreach (var kv in _changes) kept |= string.Equals(kv.Key, key, StringComparison.Ordinal);
+                if (!kept) _changedKeys.Add(key);
+            }
+            foreach (var key in _changedKeys) table.Remove(key);
+        }
+        foreach (var (key, value) in _changes)
+        {
             if (table.TryGetValue(key, out var old) && old == value) continue;
             table[key] = value;
             if (!_changedKeys.Contains(key)) _changedKeys.Add(key);
         }
+        _changes.Clear();
     }
 
     private void BeginLevel(int level, ReadOnlySpan<int> survivors = default)

@@ -83,9 +83,9 @@ public enum MessageKind : byte
     /// viewId (0 when none), string context (method, key or path), string reason. See <see cref="Refusal"/>.
     /// </summary>
     Refused = 83,
-    /// <summary>writer actor (0 for a joiner's snapshot), viewId, count, (key, value) pairs.</summary>
+    /// <summary>writer actor, viewId, count, (key, value) pairs. Writer 0: a snapshot of all the view's values, replacing what the client had.</summary>
     ViewValues = 90,
-    /// <summary>writer actor, count, (key, value) pairs.</summary>
+    /// <summary>writer actor, count, (key, value) pairs. Writer 0: a snapshot of all the room's properties, replacing what the client had.</summary>
     RoomProperties = 91,
 }
 

@@ -915,6 +915,27 @@ public sealed class RelayCore
         WriteValues(table);
     }
 
+    private static readonly ValueTable NoValues = new();
+
+    /// <summary>
+    /// A writer applies its values before the relay sees them; when the relay refuses them (the master changed, a
+    /// budget is full) it sends the writer its own copy (writer 0: a snapshot that replaces the table), at most once
+    /// a second per peer. <paramref name="viewId"/> 0 stands for the room's properties.
+    /// </summary>
+    private void Resync(Peer peer, Room room, int viewId)
+    {
+        if (_now - peer.LastResyncMs < 1000) return;
+        peer.LastResyncMs = _now;
+        if (viewId == 0)
+        {
+            Begin(MessageKind.RoomProperties);
+            _out.WriteVarInt(0);
+            WriteValues(room.Properties);
+        }
+        else WriteValueSnapshot(viewId, room.ViewValues.GetValueOrDefault(viewId) ?? NoValues);
+        SendTo(peer, Delivery.ReliableOrdered);
+    }
+
     private void OnSetViewValues(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
     {
         int bodyStart = r.Position;
@@ -927,12 +948,14 @@ public sealed class RelayCore
             bool exists = room.Views.ContainsKey(viewId) || (IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId));
             Refuse(peer, MessageKind.SetViewValues, exists ? RefusalCode.NotAllowed : RefusalCode.UnknownView, viewId, default,
                 exists ? "only the view's controller may write its shared values" : "no such view in the room");
+            if (exists) Resync(peer, room, viewId);
             return;
         }
         if (!room.ViewValues.TryGetValue(viewId, out var table)) table = new ValueTable();
         if (CheckValues(room, table, count, Limits.MaxValuesPerView) is { } why)
         {
             Refuse(peer, MessageKind.SetViewValues, RefusalCode.LimitReached, viewId, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, viewId);
             return;
         }
         room.ViewValues.TryAdd(viewId, table);
@@ -949,10 +972,16 @@ public sealed class RelayCore
         int count = ReadValues(ref r);
         var room = peer.Room;
         if (room == null) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotInRoom, "not in a room"); return; }
-        if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties"); return; }
+        if (room.MasterActor != peer.Actor)
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties");
+            Resync(peer, room, 0);
+            return;
+        }
         if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
         {
             Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, 0);
             return;
         }
         ApplyValues(room, room.Properties, count);
