@@ -1,0 +1,130 @@
+namespace Gribbet.Engine;
+
+// What happens when game code throws: one log line naming the object, the component and the hook, and
+// the frame goes on. A component that keeps throwing is switched off, so one broken script cannot fill
+// the log or slow every frame.
+public sealed partial class World
+{
+    /// <summary>
+    /// A fault counts towards a streak when it comes within this many real seconds of the previous one.
+    /// </summary>
+    public double FaultStreakWindow { get; set; } = 1.0;
+
+    /// <summary>Faults in one streak after which a component is switched off.</summary>
+    public int FaultsBeforeSwitchOff { get; set; } = 5;
+
+    /// <summary>
+    /// A component's hook threw. The first fault of a streak (or one from another hook) is logged; repeats
+    /// are counted, and the component is switched off when the streak grows long.
+    /// </summary>
+    internal void ComponentFault(Component c, string hook, Exception e)
+    {
+        double now = Time.UnscaledNow;
+        bool repeat = now - c.LastFaultTime <= FaultStreakWindow && c.FaultStreak > 0;
+        c.FaultStreak = repeat ? c.FaultStreak + 1 : 1;
+        c.LastFaultTime = now;
+        if (!repeat || c.LastFaultHook != hook)
+            Log.Write(FaultLine(hook, c.GetType().Name, c.GameObject?.Name, e));
+        c.LastFaultHook = hook;
+        if (c.FaultStreak >= FaultsBeforeSwitchOff && c.Enabled && !c.Destroyed)
+        {
+            Log.Write($"Switched off {c.GetType().Name} on '{c.GameObject?.Name}': it kept throwing ({c.FaultStreak} exceptions in a row)");
+            c.FaultStreak = 0;
+            c.Enabled = false;
+        }
+    }
+
+    /// <summary>A handler a widget or another engine event called threw; logged every time, the caller goes on.</summary>
+    internal void HandlerFault(string hook, Component? source, Exception e) =>
+        Log.Write(FaultLine(hook, source?.GetType().Name, source?.GameObject?.Name, e));
+
+    private void ModuleFault(WorldModule m, string hook, Exception e)
+    {
+        double now = Time.UnscaledNow;
+        bool repeat = now - m.LastFaultTime <= FaultStreakWindow;
+        m.LastFaultTime = now;
+        // A module is part of the engine and is never switched off, but a repeating fault is logged once.
+        if (!repeat || m.LastFaultHook != hook) Log.Write(FaultLine(hook, "module " + m.GetType().Name, null, e));
+        m.LastFaultHook = hook;
+    }
+
+    internal static string FaultLine(string hook, string? component, string? objectName, Exception e)
+    {
+        string where = component == null ? "" : objectName == null ? $" of {component}" : $" of {component} on '{objectName}'";
+        string site = FirstFrame(e);
+        return site.Length == 0
+            ? $"Exception in {hook}{where}: {e.GetType().Name}: {e.Message}"
+            : $"Exception in {hook}{where}: {e.GetType().Name}: {e.Message} ({site})";
+    }
+
+    private static string FirstFrame(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        int end = trace.IndexOf('\n');
+        return (end < 0 ? trace : trace[..end]).Trim();
+    }
+
+    private void ModuleBeforeFrame()
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallBeforeFrame(); } catch (Exception e) { ModuleFault(m, "BeforeFrame", e); }
+        }
+    }
+
+    private void ModuleFixedStep()
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallFixedStep(); } catch (Exception e) { ModuleFault(m, "FixedStep", e); }
+        }
+    }
+
+    private void ModuleAfterFrame()
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallAfterFrame(); } catch (Exception e) { ModuleFault(m, "AfterFrame", e); }
+        }
+    }
+
+    private void ModuleEndOfFrame()
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallEndOfFrame(); } catch (Exception e) { ModuleFault(m, "EndOfFrame", e); }
+        }
+    }
+
+    private void ModuleComponentDestroyed(Component c)
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallComponentDestroyed(c); } catch (Exception e) { ModuleFault(m, "ComponentDestroyed", e); }
+        }
+    }
+
+    private void ModuleSceneLoaded(Scene scene)
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallSceneLoaded(scene); } catch (Exception e) { ModuleFault(m, "SceneLoaded", e); }
+        }
+    }
+
+    private void ModuleSceneUnloading(Scene scene)
+    {
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try { m.CallSceneUnloading(scene); } catch (Exception e) { ModuleFault(m, "SceneUnloading", e); }
+        }
+    }
+}
