@@ -34,6 +34,15 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// For layers above the engine that call game code (remote calls, network callbacks): the same one line per
+    /// fault, and a component that keeps throwing is switched off.
+    /// </summary>
+    public void ReportFault(Component component, string hook, Exception e) => ComponentFault(component, hook, e);
+
+    /// <summary>A fault in game code that belongs to no component: logged as one line.</summary>
+    public void ReportFault(string hook, Exception e) => HandlerFault(hook, null, e);
+
     /// <summary>A handler a widget or another engine event called threw; logged every time, the caller goes on.</summary>
     internal void HandlerFault(string hook, Component? source, Exception e) =>
         Log.Write(FaultLine(hook, source?.GetType().Name, source?.GameObject?.Name, e));
