@@ -14,10 +14,11 @@ namespace Gribbet.Engine;
 /// copied. The engine's own bookkeeping (woken, started, enabled calls) is never copied either.</item>
 /// <item>References to objects, transforms or components inside the template tree point at their copies;
 /// references to objects outside it, to the world and to its modules stay as they are.</item>
-/// <item>Arrays, lists, dictionaries, sets and objects of the game's own mutable classes are copied deeply, so a
-/// clone never shares them with its template; two fields that shared one such object still share one copy.
-/// Strings, immutable classes (every field read-only, such as a sound clip) and the framework's other types
-/// are shared.</item>
+/// <item>Arrays, lists, dictionaries, sets and objects of the game's own data classes (mutable, with a public
+/// parameterless constructor) are copied deeply, so a clone never shares them with its template; two fields
+/// that shared one such object still share one copy. Strings, immutable classes (every field read-only, such
+/// as a sound clip), objects only a service makes (a network player) and the framework's other types are
+/// shared.</item>
 /// <item>A read-only list field is refilled in place (a dropdown's options).</item>
 /// </list>
 /// </summary>
@@ -138,8 +139,10 @@ internal static class ObjectCloner
             }
         }
         // The framework's other types (and immutable classes) are shared: copying their insides would be
-        // guesswork, and the immutable ones cannot be changed through either owner anyway.
-        if (IsFrameworkType(type) || IsImmutable(type)) return v;
+        // guesswork, and the immutable ones cannot be changed through either owner anyway. So are objects only
+        // a service can make (no public parameterless constructor: a network player, a room): a copy of one
+        // would be a second player that the service knows nothing of.
+        if (IsFrameworkType(type) || IsImmutable(type) || type.GetConstructor(Type.EmptyTypes) == null) return v;
 
         // One of the game's own mutable classes: a member-wise copy, its references copied by the same rules.
         var clone = MemberwiseCloneMethod.Invoke(v, null)!;

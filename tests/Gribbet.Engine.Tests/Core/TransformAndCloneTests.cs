@@ -118,8 +118,16 @@ public class CloneRuleTests
         public Loadout? Spare;
     }
 
+    /// <summary>Made by a service only, like a network player.</summary>
+    public sealed class Membership
+    {
+        public int Number;
+        public Membership(int number) => Number = number;
+    }
+
     private sealed class Kit : Component
     {
+        public Membership? Member;
         public Loadout Main = new();
         public Loadout? Alias;
         public Dictionary<string, int> Counts = new(StringComparer.OrdinalIgnoreCase);
@@ -131,7 +139,7 @@ public class CloneRuleTests
     }
 
     [Fact]
-    public void A_clone_copies_declared_values_deeply_resets_runtime_fields_and_shares_immutable_ones()
+    public void A_clone_copies_declared_values_deeply_resets_runtime_fields_and_shares_immutable_and_service_made_ones()
     {
         using var w = Worlds.New();
         using (w.Enter())
@@ -147,6 +155,7 @@ public class CloneRuleTests
             k.Clip = new AudioClip("hit", 0.2f);
             k.RuntimeTicket = 99;
             k.Declared = 5;
+            k.Member = new Membership(3);
 
             var c = GameObject.Instantiate(template).GetComponent<Kit>()!;
             c.Main.Items.Add("bat");
@@ -165,6 +174,7 @@ public class CloneRuleTests
             Assert.DoesNotContain("light", k.Tags);
             Assert.Equal(1, k.Grid[0][0]);
             Assert.Same(k.Clip, c.Clip);
+            Assert.Same(k.Member, c.Member);
             Assert.Equal(7, c.RuntimeTicket);
             Assert.Equal(5, c.Declared);
         }
