@@ -119,6 +119,30 @@ public class FaultTests
         Assert.Equal(8, Faults(w).Count);
     }
 
+    private sealed class TriggerFault : Component
+    {
+        public int Entered;
+        protected override void OnTriggerEnter(Collider other) { Entered++; throw new InvalidOperationException("trap broke"); }
+    }
+
+    [Fact]
+    public void A_throwing_trigger_hook_is_logged_once_and_the_body_and_the_frame_go_on()
+    {
+        using var w = Physics.Build.World();
+        TriggerFault trap;
+        Rigidbody ball;
+        using (w.Enter())
+        {
+            trap = Physics.Build.Box("trap", Vector3.Zero, new Vector3(4, 1, 4), trigger: true).AddComponent<TriggerFault>();
+            ball = Physics.Build.Ball("ball", new Vector3(0, 3, 0));
+        }
+        w.Run(50, Physics.Build.Step);
+
+        Assert.Equal(1, trap.Entered);
+        Assert.StartsWith("Exception in OnTriggerEnter of TriggerFault on 'trap': InvalidOperationException: trap broke", Assert.Single(Faults(w)));
+        Assert.True(ball.Transform.Position.Y < -1.5f);
+    }
+
     private sealed class BrokenModule : WorldModule
     {
         public int Calls;
