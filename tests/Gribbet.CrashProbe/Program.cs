@@ -2,9 +2,10 @@ using System.Diagnostics;
 using Gribbet.Engine;
 
 // Helper process for the store tests. Modes:
-//   <dbpath> <key> <value>
+//   <dbpath> <key> <value> [unsaved]
 //       Stores the value, reports "saved", then waits without closing the store so the test
-//       can kill the process while the database is still open.
+//       can kill the process while the database is still open. With "unsaved" the value is left
+//       in the write-ahead log rather than folded into the main file.
 //   race <folder> <rounds> <name> <startUnixMs> <intervalMs>
 //       Round r opens the fresh store <folder>/<r>/prefs.db at startUnixMs + r * intervalMs (two probes
 //       given the same times open each store together), saves <name> = "r<r>", and closes it.
@@ -16,15 +17,15 @@ if (args.Length >= 1 && args[0] == "race" && args.Length == 6)
     return Race(args[1], int.Parse(args[2]), args[3], long.Parse(args[4]), int.Parse(args[5]));
 if (args.Length >= 2 && args[0] == "read")
     return Read(args[1], args[2..]);
-if (args.Length != 3)
+if (args.Length is not (3 or 4) || (args.Length == 4 && args[3] != "unsaved"))
 {
-    Console.Error.WriteLine("usage: Gribbet.CrashProbe <dbpath> <key> <value> | race <folder> <rounds> <name> <startUnixMs> <intervalMs> | read <dbpath> <key>...");
+    Console.Error.WriteLine("usage: Gribbet.CrashProbe <dbpath> <key> <value> [unsaved] | race <folder> <rounds> <name> <startUnixMs> <intervalMs> | read <dbpath> <key>...");
     return 2;
 }
 
 var store = PreferenceStore.Open(args[0], line => Console.Error.WriteLine(line));
 store.SetString(args[1], args[2]);
-store.Save();
+if (args.Length == 3) store.Save();
 Console.Out.WriteLine("saved");
 Console.Out.Flush();
 

@@ -35,6 +35,7 @@ public class SharedStoreTests
     [Theory]
     [InlineData("closed")]
     [InlineData("killed")]
+    [InlineData("killed-unsaved")]
     public async Task A_valid_store_in_a_read_only_folder_reads_everything_and_says_once_that_changes_are_not_kept(string leftBy)
     {
         using var dir = new TempDir();
@@ -50,7 +51,9 @@ public class SharedStoreTests
         else
         {
             // A process killed with the store open leaves its shared-memory and log files behind.
-            using var writer = ProbeProcess.Start(unprivileged: false, path, "Name", "Frog");
+            using var writer = leftBy == "killed"
+                ? ProbeProcess.Start(unprivileged: false, path, "Name", "Frog")
+                : ProbeProcess.Start(unprivileged: false, path, "Name", "Frog", "unsaved");
             try
             {
                 Assert.Equal("saved", await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
@@ -61,6 +64,7 @@ public class SharedStoreTests
                 await writer.WaitForExitAsync();
             }
             Assert.True(File.Exists(path + "-shm"));
+            Assert.Equal(leftBy == "killed-unsaved", new FileInfo(path + "-wal").Length > 0);
         }
         byte[] before = File.ReadAllBytes(path);
         var files = Directory.GetFiles(folder);
