@@ -61,9 +61,10 @@ public sealed partial class World
     {
         string where = component == null ? "" : objectName == null ? $" of {component}" : $" of {component} on '{objectName}'";
         string site = FirstFrame(e);
+        string message = e.Message.ReplaceLineEndings(" ");
         return site.Length == 0
-            ? $"Exception in {hook}{where}: {e.GetType().Name}: {e.Message}"
-            : $"Exception in {hook}{where}: {e.GetType().Name}: {e.Message} ({site})";
+            ? $"Exception in {hook}{where}: {e.GetType().Name}: {message}"
+            : $"Exception in {hook}{where}: {e.GetType().Name}: {message} ({site})";
     }
 
     private static string FirstFrame(Exception e)
