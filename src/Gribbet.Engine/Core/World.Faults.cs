@@ -75,66 +75,47 @@ public sealed partial class World
         return (end < 0 ? trace : trace[..end]).Trim();
     }
 
-    private void ModuleBeforeFrame()
+    private enum ModuleHook { BeforeFrame, FixedStep, AfterFrame, EndOfFrame, ComponentDestroyed, SceneLoaded, SceneUnloading }
+
+    private void ModuleBeforeFrame() => RunModules(ModuleHook.BeforeFrame, null, default);
+    private void ModuleFixedStep() => RunModules(ModuleHook.FixedStep, null, default);
+    private void ModuleAfterFrame() => RunModules(ModuleHook.AfterFrame, null, default);
+    private void ModuleEndOfFrame() => RunModules(ModuleHook.EndOfFrame, null, default);
+    private void ModuleComponentDestroyed(Component c) => RunModules(ModuleHook.ComponentDestroyed, c, default);
+    private void ModuleSceneLoaded(Scene scene) => RunModules(ModuleHook.SceneLoaded, null, scene);
+    private void ModuleSceneUnloading(Scene scene) => RunModules(ModuleHook.SceneUnloading, null, scene);
+
+    /// <summary>Calls one hook of every module in order; a module that throws does not keep the next from running.</summary>
+    private void RunModules(ModuleHook hook, Component? component, Scene scene)
     {
         for (int i = 0; i < _modules.Count; i++)
         {
             var m = _modules[i];
-            try { m.CallBeforeFrame(); } catch (Exception e) { ModuleFault(m, "BeforeFrame", e); }
+            try
+            {
+                switch (hook)
+                {
+                    case ModuleHook.BeforeFrame: m.CallBeforeFrame(); break;
+                    case ModuleHook.FixedStep: m.CallFixedStep(); break;
+                    case ModuleHook.AfterFrame: m.CallAfterFrame(); break;
+                    case ModuleHook.EndOfFrame: m.CallEndOfFrame(); break;
+                    case ModuleHook.ComponentDestroyed: m.CallComponentDestroyed(component!); break;
+                    case ModuleHook.SceneLoaded: m.CallSceneLoaded(scene); break;
+                    default: m.CallSceneUnloading(scene); break;
+                }
+            }
+            catch (Exception e) { ModuleFault(m, HookName(hook), e); }
         }
     }
 
-    private void ModuleFixedStep()
+    private static string HookName(ModuleHook hook) => hook switch
     {
-        for (int i = 0; i < _modules.Count; i++)
-        {
-            var m = _modules[i];
-            try { m.CallFixedStep(); } catch (Exception e) { ModuleFault(m, "FixedStep", e); }
-        }
-    }
-
-    private void ModuleAfterFrame()
-    {
-        for (int i = 0; i < _modules.Count; i++)
-        {
-            var m = _modules[i];
-            try { m.CallAfterFrame(); } catch (Exception e) { ModuleFault(m, "AfterFrame", e); }
-        }
-    }
-
-    private void ModuleEndOfFrame()
-    {
-        for (int i = 0; i < _modules.Count; i++)
-        {
-            var m = _modules[i];
-            try { m.CallEndOfFrame(); } catch (Exception e) { ModuleFault(m, "EndOfFrame", e); }
-        }
-    }
-
-    private void ModuleComponentDestroyed(Component c)
-    {
-        for (int i = 0; i < _modules.Count; i++)
-        {
-            var m = _modules[i];
-            try { m.CallComponentDestroyed(c); } catch (Exception e) { ModuleFault(m, "ComponentDestroyed", e); }
-        }
-    }
-
-    private void ModuleSceneLoaded(Scene scene)
-    {
-        for (int i = 0; i < _modules.Count; i++)
-        {
-            var m = _modules[i];
-            try { m.CallSceneLoaded(scene); } catch (Exception e) { ModuleFault(m, "SceneLoaded", e); }
-        }
-    }
-
-    private void ModuleSceneUnloading(Scene scene)
-    {
-        for (int i = 0; i < _modules.Count; i++)
-        {
-            var m = _modules[i];
-            try { m.CallSceneUnloading(scene); } catch (Exception e) { ModuleFault(m, "SceneUnloading", e); }
-        }
-    }
+        ModuleHook.BeforeFrame => "BeforeFrame",
+        ModuleHook.FixedStep => "FixedStep",
+        ModuleHook.AfterFrame => "AfterFrame",
+        ModuleHook.EndOfFrame => "EndOfFrame",
+        ModuleHook.ComponentDestroyed => "ComponentDestroyed",
+        ModuleHook.SceneLoaded => "SceneLoaded",
+        _ => "SceneUnloading",
+    };
 }

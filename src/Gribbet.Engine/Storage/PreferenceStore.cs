@@ -157,17 +157,7 @@ public sealed class PreferenceStore : IDisposable
 
     private bool TryAttach(string? path, TimeSpan busyTimeout, out string? reason)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path ?? ":memory:",
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, which gets in
-            // the way of moving a bad file aside and of reopening in the same process.
-            Pooling = false,
-            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
-        };
-
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = Connect(path ?? ":memory:", SqliteOpenMode.ReadWriteCreate, busyTimeout);
         _cache.Clear();
         try
         {
@@ -263,18 +253,12 @@ public sealed class PreferenceStore : IDisposable
 
     private bool TryLoadFrom(string dataSource, string path, TimeSpan busyTimeout, out string? reason)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = dataSource,
-            Mode = dataSource == path ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite,
-            Pooling = false,
-            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
-        };
-        if (dataSource.StartsWith("file:", StringComparison.Ordinal)) builder.Mode = SqliteOpenMode.ReadOnly;
+        // The store itself (in place or as a fixed file) only for reading; a temporary copy may recover its log.
+        bool inPlace = dataSource == path || dataSource.StartsWith("file:", StringComparison.Ordinal);
         _cache.Clear();
         try
         {
-            using var connection = new SqliteConnection(builder.ToString());
+            using var connection = Connect(dataSource, inPlace ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite, busyTimeout);
             connection.Open();
             Exec(connection, $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds};");
             CheckReadable(connection);
@@ -294,6 +278,17 @@ public sealed class PreferenceStore : IDisposable
         reason = null;
         return true;
     }
+
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, TimeSpan busyTimeout) =>
+        new(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            // A pooled connection would keep the file open after Dispose, which gets in
+            // the way of moving a bad file aside and of reopening in the same process.
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString());
 
     private static Failure Classify(Exception e) => e switch
     {
@@ -328,8 +323,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     private static bool IsHeldByAnotherConnection(string path, out string? holder)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 1 };
-        using var probe = new SqliteConnection(builder.ToString());
+        using var probe = Connect(path, SqliteOpenMode.ReadWrite, TimeSpan.FromSeconds(1));
         try
         {
             probe.Open();
