@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
         _overlay = new OverlayDrawer(_text);
         _widgets = new WidgetRenderer(_text);
         _audio = new DesktopAudio(world.Log);
+        if (settings.EffectsDemo) EffectsDemo.Place(world);
         if (!_scene.Lit) world.Log.Info("Renderer: the lighting shader did not compile; shapes are drawn flat.");
     }
 
