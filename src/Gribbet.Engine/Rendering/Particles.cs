@@ -115,6 +115,10 @@ public sealed class ParticleEmitter : RenderComponent
         var gravityStep = Gravity * dt;
         var pool = _pool;
         int alive = _alive;
+        // Fields read once: the loop runs for every live particle every frame.
+        float size0 = StartSize, size1 = EndSize;
+        var color0 = StartColor;
+        var color1 = EndColor;
         for (int i = 0; i < alive; i++)
         {
             ref var p = ref pool[i];
@@ -129,8 +133,8 @@ public sealed class ParticleEmitter : RenderComponent
             p.Velocity = (p.Velocity + gravityStep) * keep;
             p.Position += p.Velocity * dt;
             float t = p.Age / p.Lifetime;
-            p.Size = Lerp(StartSize, EndSize, t);
-            p.Color = Color.Lerp(StartColor, EndColor, t);
+            p.Size = Lerp(size0, size1, t);
+            p.Color = Color.Lerp(color0, color1, t);
             Grow(ref _boundsMin, ref _boundsMax, p.Position, i == 0);
         }
         _alive = alive;
