@@ -62,12 +62,12 @@ public sealed class BlobShadow : RenderComponent
     /// <summary>Layers the ray can hit.</summary>
     public int LayerMask = Physics.AllLayers;
 
-    public bool HasGround { get; private set; }
-    public Vector3 GroundPoint { get; private set; }
-    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
-    public float Height { get; private set; }
-    public float CurrentRadius { get; private set; }
-    public float CurrentAlpha { get; private set; }
+    [field: NonSerialized] public bool HasGround { get; private set; }
+    [field: NonSerialized] public Vector3 GroundPoint { get; private set; }
+    [field: NonSerialized] public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
+    [field: NonSerialized] public float Height { get; private set; }
+    [field: NonSerialized] public float CurrentRadius { get; private set; }
+    [field: NonSerialized] public float CurrentAlpha { get; private set; }
 
     private protected override void Join(RenderWorld r) => r.Shadows.Add(this);
     private protected override void Leave(RenderWorld r) => r.Shadows.Remove(this);

@@ -199,4 +199,37 @@ public class AnimatorTests
             Assert.Equal(0, a.PlayingCount);
         }
     }
+
+    /// <summary>Sets a trigger in Update and reads the animator in LateUpdate, as gameplay code and a rig would.</summary>
+    private sealed class Rig : Component
+    {
+        public Animator Animator = null!;
+        public bool Attack;
+        public string SeenInLateUpdate = "";
+        protected override void Update() { if (Attack) { Animator.SetTrigger("Attack"); Attack = false; } }
+        protected override void LateUpdate() => SeenInLateUpdate = Animator.CurrentState.Name;
+    }
+
+    [Fact]
+    public void A_rig_sees_in_LateUpdate_the_state_its_Update_asked_for()
+    {
+        var c = new AnimatorController();
+        var idle = c.AddState("Idle", 1f, loop: true);
+        var attack = c.AddState("Attack", 0.5f);
+        c.AddTransition(idle, attack).When(AnimatorCondition.Triggered("Attack"));
+        c.AddTransition(attack, idle).AtExitTime(1f);
+        var (w, a, _) = Build(c);
+        using (w)
+        {
+            Rig rig;
+            using (w.Enter()) { rig = a.GameObject.AddComponent<Rig>(); rig.Animator = a; }
+            w.Run(2, 0.1f);
+            Assert.Equal("Idle", rig.SeenInLateUpdate);
+            rig.Attack = true;
+            w.Frame(0.1f);
+            Assert.Equal("Attack", rig.SeenInLateUpdate);
+            w.Run(5, 0.1f); // the clip ends at 0.5 s and goes back
+            Assert.Equal("Idle", rig.SeenInLateUpdate);
+        }
+    }
 }
