@@ -105,6 +105,29 @@ public class AnimatorTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(FrameShapes))]
+    public void A_looping_state_leaves_at_its_exit_time_on_the_next_pass_once_allowed(string shape, float[] frames)
+    {
+        // Run loops every 0.5 s and may stop halfway through a pass. Allowed at 0.3 s (past this pass's
+        // halfway mark), it stops at 0.75 s, halfway through the second pass.
+        var c = new AnimatorController();
+        var run = c.AddState("Run", 0.5f, loop: true);
+        var stop = c.AddState("Stop", 1f);
+        stop.Clip.AddEvent("Skid", 0f);
+        c.AddTransition(run, stop).AtExitTime(0.5f).When(AnimatorCondition.IsTrue("Stop"));
+        var (w, a, log) = Build(c);
+        using (w)
+        {
+            w.Run(3, 0.1f);
+            a.SetBool("Stop", true);
+            Play(w, frames, 0.5f);
+            Assert.True(a.CurrentState.Name == "Stop", shape);
+            Assert.Equal(0.05f, a.CurrentState.Time, 3);
+            Assert.Equal(new[] { "Skid#0" }, log.Heard);
+        }
+    }
+
     [Fact]
     public void Cross_fade_weights_rise_with_time_and_add_up_to_one()
     {
