@@ -164,11 +164,14 @@ public sealed class Animator : Component, IRegistryMember
         {
             float step = remaining;
             AnimatorTransition? reached = null;
+            double reachedAt = 0;
             if (_inTransition) step = MathF.Min(step, MathF.Max(0f, _blendDuration - _blendElapsed));
-            else reached = NextExitTime(ref step);
+            else reached = NextExitTime(ref step, out reachedAt);
 
             float fadeIn = _inTransition ? Math.Clamp((_blendElapsed + step) / _blendDuration, 0f, 1f) : 0f;
             Play(ref _current, step, 1f - fadeIn);
+            // Rounding may stop a hair short of the exit time; events up to it still belong to this state.
+            if (reached != null && _current.Time < reachedAt) PlayTo(ref _current, reachedAt, 1f);
             if (_inTransition) Play(ref _next, step, fadeIn);
             remaining -= step;
 
@@ -217,8 +220,9 @@ public sealed class Animator : Component, IRegistryMember
     }
 
     /// <summary>Shortens the step to the first exit time it would cross whose conditions hold.</summary>
-    private AnimatorTransition? NextExitTime(ref float step)
+    private AnimatorTransition? NextExitTime(ref float step, out double reachedAt)
     {
+        reachedAt = 0;
         var state = _current.State!;
         float rate = state.Speed * state.Clip.Speed;
         float length = state.Clip.Length;
@@ -249,6 +253,7 @@ public sealed class Animator : Component, IRegistryMember
                 step = MathF.Max(0f, until);
                 horizon = now + step * rate;
                 first = t;
+                reachedAt = at;
             }
         }
         return first;
@@ -305,13 +310,18 @@ public sealed class Animator : Component, IRegistryMember
     private void Play(ref Slot slot, float step, float weight)
     {
         var state = slot.State!;
+        PlayTo(ref slot, slot.Time + MathF.Max(0f, step * state.Speed * state.Clip.Speed), weight);
+    }
+
+    private void PlayTo(ref Slot slot, double time, float weight)
+    {
+        var state = slot.State!;
         double t0 = slot.Time;
-        double t1 = t0 + MathF.Max(0f, step * state.Speed * state.Clip.Speed);
         bool fresh = slot.Fresh;
-        slot.Time = t1;
+        slot.Time = time;
         slot.Fresh = false;
         var events = state.Clip.Events;
-        if (events.Count > 0) Raise(state, events, t0, t1, fresh, weight);
+        if (events.Count > 0) Raise(state, events, t0, time, fresh, weight);
     }
 
     private void Raise(AnimatorState state, IReadOnlyList<AnimationEvent> events, double t0, double t1, bool fresh, float weight)

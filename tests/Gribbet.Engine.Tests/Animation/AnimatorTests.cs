@@ -107,6 +107,24 @@ public class AnimatorTests
 
     [Theory]
     [MemberData(nameof(FrameShapes))]
+    public void An_event_at_the_very_exit_time_of_an_instant_transition_still_fires_once(string shape, float[] frames)
+    {
+        var c = new AnimatorController();
+        var windup = c.AddState("Windup", 0.7f);
+        windup.Clip.AddEventAt("Release", 0.3f);
+        var throwing = c.AddState("Throw", 1f);
+        c.AddTransition(windup, throwing).AtExitTime(0.3f);
+        var (w, a, log) = Build(c);
+        using (w)
+        {
+            Play(w, frames, 1f);
+            Assert.True(log.Heard.SequenceEqual(new[] { "Release#0" }), shape + ": " + string.Join(",", log.Heard));
+            Assert.Equal(1f - 0.21f, a.CurrentState.Time, 3);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameShapes))]
     public void A_looping_state_leaves_at_its_exit_time_on_the_next_pass_once_allowed(string shape, float[] frames)
     {
         // Run loops every 0.5 s and may stop halfway through a pass. Allowed at 0.3 s (past this pass's
