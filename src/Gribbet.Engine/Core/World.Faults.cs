@@ -75,10 +75,11 @@ public sealed partial class World
         return (end < 0 ? trace : trace[..end]).Trim();
     }
 
-    private enum ModuleHook { BeforeFrame, FixedStep, AfterFrame, EndOfFrame, ComponentDestroyed, SceneLoaded, SceneUnloading }
+    private enum ModuleHook { BeforeFrame, FixedStep, AfterUpdate, AfterFrame, EndOfFrame, ComponentDestroyed, SceneLoaded, SceneUnloading }
 
     private void ModuleBeforeFrame() => RunModules(ModuleHook.BeforeFrame, null, default);
     private void ModuleFixedStep() => RunModules(ModuleHook.FixedStep, null, default);
+    private void ModuleAfterUpdate() => RunModules(ModuleHook.AfterUpdate, null, default);
     private void ModuleAfterFrame() => RunModules(ModuleHook.AfterFrame, null, default);
     private void ModuleEndOfFrame() => RunModules(ModuleHook.EndOfFrame, null, default);
     private void ModuleComponentDestroyed(Component c) => RunModules(ModuleHook.ComponentDestroyed, c, default);
@@ -97,6 +98,7 @@ public sealed partial class World
                 {
                     case ModuleHook.BeforeFrame: m.CallBeforeFrame(); break;
                     case ModuleHook.FixedStep: m.CallFixedStep(); break;
+                    case ModuleHook.AfterUpdate: m.CallAfterUpdate(); break;
                     case ModuleHook.AfterFrame: m.CallAfterFrame(); break;
                     case ModuleHook.EndOfFrame: m.CallEndOfFrame(); break;
                     case ModuleHook.ComponentDestroyed: m.CallComponentDestroyed(component!); break;
@@ -112,6 +114,7 @@ public sealed partial class World
     {
         ModuleHook.BeforeFrame => "BeforeFrame",
         ModuleHook.FixedStep => "FixedStep",
+        ModuleHook.AfterUpdate => "AfterUpdate",
         ModuleHook.AfterFrame => "AfterFrame",
         ModuleHook.EndOfFrame => "EndOfFrame",
         ModuleHook.ComponentDestroyed => "ComponentDestroyed",

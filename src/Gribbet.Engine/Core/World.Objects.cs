@@ -209,6 +209,7 @@ public sealed partial class World
         Dispatch(_updaters, Hook.Update);
         Coroutines.Tick();
         Invoker.Tick();
+        ModuleAfterUpdate();
         Dispatch(_lateUpdaters, Hook.LateUpdate);
         ModuleAfterFrame();
 
