@@ -12,7 +12,7 @@ namespace Gribbet.Engine;
 // Their overlaps are found after each step by testing every trigger against the tree: a bounding-box
 // query, then an exact convex overlap test. Unlike contact events this sees sleeping bodies and
 // static triggers moved by their transforms, and it needs no state inside the solver.
-// A pair counts when at least one side belongs to a rigidbody, as in common engines; two static
+// A pair counts when at least one side belongs to a rigidbody or is a character controller; two static
 // colliders never report each other (a fall zone touching the arena floor stays quiet).
 // Events are collected first and raised after all bookkeeping, so handlers may enable, disable or
 // destroy anything. Colliders that leave (disabled or destroyed) end their overlaps without exit calls.
@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
                 if (os.RigidBody == ts.RigidBody) continue;
                 // Two triggers: the one with the lower id tests the pair.
                 if (os.IsTrigger && other.Id < trigger.Id) continue;
-                if (trigger.Body!.IsStatic && other.Body!.IsStatic) continue;
+                if (IsScenery(trigger) && IsScenery(other)) continue;
                 if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer)) continue;
                 if (IsGoingAway(other.GameObject) || !Overlap(ts, os)) continue;
 
@@ -96,6 +96,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _staleKeys.Count; i++) _pairs.Remove(_staleKeys[i]);
         _staleKeys.Clear();
     }
+
+    // Static colliders that are not character controllers: they never report each other.
+    private static bool IsScenery(Collider c) => c.Body!.IsStatic && c is not CharacterController;
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
     {

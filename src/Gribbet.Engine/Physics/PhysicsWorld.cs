@@ -15,7 +15,7 @@ namespace Gribbet.Engine;
 /// Triggers: when a collider starts overlapping a trigger, OnTriggerEnter(other) runs on every
 /// component of each side's object (and of its rigidbody's object, if that is another one), disabled
 /// components included; OnTriggerExit when the overlap ends. At least one side must belong to a
-/// rigidbody. A collider that is disabled or destroyed ends its overlaps silently.
+/// rigidbody or be a character controller. A collider that is disabled or destroyed ends its overlaps silently.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : WorldModule
@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld : WorldModule
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _controllerPre = ControllerPre;
+        _controllerRayPre = ControllerPre;
     }
 
     public Vector3 Gravity
@@ -318,6 +320,7 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private Rigidbody? FindOwner(Collider c)
     {
+        if (c is CharacterController) return null; // moved by its own sweeps, never by a body
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<Rigidbody>();
@@ -473,6 +476,7 @@ public sealed partial class PhysicsWorld : WorldModule
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.Collider is CharacterController { DetectCollisions: false } || b.Collider is CharacterController { DetectCollisions: false }) return false;
             return owner.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
         }
     }
