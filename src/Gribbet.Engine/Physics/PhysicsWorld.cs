@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<PhysicsBody> _massDirty = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly uint[] _layerCollides = new uint[32];
+    private readonly Action<Arbiter> _beginContact, _endContact;
     private bool _structureDirty;
     private int _nextColliderId;
 
@@ -44,6 +45,9 @@ public sealed partial class PhysicsWorld : WorldModule
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
         _controllerPre = ControllerPre;
+        _beginContact = BeginContact;
+        _endContact = EndContact;
+        _sim.PostSubStep += _ => SampleContacts();
         _controllerRayPre = ControllerPre;
     }
 
@@ -286,8 +290,8 @@ public sealed partial class PhysicsWorld : WorldModule
         body.J.Orientation = body.SyncedRotation;
         rb.ApplyTo(body);
         AddBody(body);
-        body.J.BeginCollide += a => QueueContact(body, a, true);
-        body.J.EndCollide += a => QueueContact(body, a, false);
+        body.J.BeginCollide += _beginContact;
+        body.J.EndCollide += _endContact;
         MarkMassDirty(body);
 
         // Take over the enabled colliders below it that have no nearer rigidbody.
@@ -405,6 +409,7 @@ public sealed partial class PhysicsWorld : WorldModule
         c.Shape = null;
         if (body == null || shape == null) return;
         if (shape.IsTrigger) _triggers.Remove(c);
+        else DropContacts(c);
         _shapesById.Remove(shape.ShapeId);
         body.Colliders.Remove(c);
         if (c.Transform != body.Transform) body.CompoundChildren--;
