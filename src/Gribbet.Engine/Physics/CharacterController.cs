@@ -108,6 +108,7 @@ public sealed class CharacterController : Collider
         GroundNormal = Vector3.UnitY;
         Velocity = Vector3.Zero;
         CollisionFlags = CollisionFlags.None;
+        CheckedScenery = -1;
         if (Registered && Body != null) Sim!.Teleport(Body);
     }
 
@@ -120,6 +121,9 @@ public sealed class CharacterController : Collider
     internal float ScaledRadius(Vector3 absScale) => CapsuleCollider.ScaledRadius(_radius, absScale);
 
     internal float HalfSegment(Vector3 absScale) => CapsuleCollider.HalfSegment(_radius, _height, absScale);
+
+    // The scenery count of the last move (see PhysicsWorld); a teleport forgets it.
+    [NonSerialized] internal int CheckedScenery = -1;
 
     // The moving capsule, kept for the exact overlap tests of overlap recovery.
     [NonSerialized] internal CapsuleShape? MoveShape;

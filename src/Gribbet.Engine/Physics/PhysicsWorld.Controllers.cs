@@ -7,17 +7,22 @@ namespace Gribbet.Engine;
 // Capsule casts and the character controller's collide-and-slide.
 //
 // A move is split into pieces no longer than the capsule's radius, so one Move of a slow frame climbs
-// the same stairs as several Moves of a fast one. Each piece goes up (by the step offset, when on the
-// ground and walking), sideways (sliding along walls; unwalkable slopes count as walls), then down
-// (the piece's fall, the step taken back, and a snap onto ground a step below). A step that lands on
-// unwalkable ground is taken back and the piece is made again without it. Every leg is a swept capsule
-// that stops a skin short of what it meets, so no leg passes through anything, however long.
+// the same stairs as several Moves of a fast one. Each piece goes sideways (sliding along walls;
+// unwalkable slopes count as walls), then down (the piece's fall, and a snap onto walkable ground up
+// to a step below while walking on the ground). When the sideways leg is blocked, the piece is tried
+// again lifted by the step offset first, and kept if it got further and landed on walkable ground no
+// higher than a step. Every leg is a swept capsule that stops a skin short of what it meets, so no leg
+// passes through anything, however long.
 public sealed partial class PhysicsWorld
 {
     private const int MaxSlides = 4;
     private const int MaxPieces = 16;
 
     private readonly DynamicTree.SweepCastFilterPre _controllerPre;
+    private readonly DynamicTree.SweepCastFilterPost _controllerPost;
+    // Counts changes that may have pushed geometry into a resting controller: static or kinematic bodies
+    // moved, colliders built. A controller whose last move saw the current count cannot be overlapped.
+    private int _sceneryVersion;
     private readonly DynamicTree.RayCastFilterPre _controllerRayPre;
     private CharacterController? _mover;
 
@@ -87,13 +92,51 @@ public sealed partial class PhysicsWorld
         JQuaternion rot = g.Rotation;
         JVector pos = center;
         JVector d = dir;
-        if (!_sim.DynamicTree.SweepCastCapsule(g.Radius, g.Half, in rot, in pos, in d, distance, _controllerPre, _sweepPost,
+        _sweepFrom = center;
+        _sweepDir = dir;
+        _sweepRotation = g.Rotation;
+        if (!_sim.DynamicTree.SweepCastCapsule(g.Radius, g.Half, in rot, in pos, in d, distance, _controllerPre, _controllerPost,
                 out var proxy, out _, out var pointB, out var normal, out float lambda)
             || proxy is not ColliderShape cs) return false;
-        hit.Point = pointB;
-        hit.Normal = -(Vector3)normal;
-        hit.Distance = lambda;
+        if (normal == JVector.Zero)
+        {
+            // Already touching and moving into it: blocked where it stands.
+            hit.Point = _overlapPoint;
+            hit.Normal = _overlapNormal;
+            hit.Distance = 0f;
+        }
+        else
+        {
+            hit.Point = pointB;
+            hit.Normal = -(Vector3)normal;
+            hit.Distance = lambda;
+        }
         hit.Collider = cs.Collider;
+        return true;
+    }
+
+    // The sweep under way, for the post filter.
+    private Vector3 _sweepFrom, _sweepDir, _overlapPoint, _overlapNormal;
+    private Quaternion _sweepRotation;
+
+    /// <summary>
+    /// A shape the capsule starts in (or touches closer than Jitter can tell apart) blocks a sweep that goes
+    /// into it and lets one that leaves it pass, so a controller never slips through what it rubs against.
+    /// </summary>
+    private bool ControllerPost(DynamicTree.SweepCastResult result)
+    {
+        if (result.Normal != JVector.Zero) return true;
+        var capsule = _mover!.MoveShape;
+        if (capsule == null || result.Entity is not ColliderShape os) return false;
+        var body = os.RigidBody;
+        JQuaternion rotA = _sweepRotation, rotB = body.Orientation;
+        JVector posA = _sweepFrom, posB = body.Position;
+        if (!NarrowPhase.Collision(capsule, os, in rotA, in rotB, in posA, in posB, out _, out var pointB, out var normal, out _))
+            return true; // no answer: safer to stop than to pass
+        // The normal points from the capsule towards the other shape.
+        if (Vector3.Dot(_sweepDir, normal) <= 0f) return false;
+        _overlapPoint = pointB;
+        _overlapNormal = -(Vector3)normal;
         return true;
     }
 
@@ -132,7 +175,7 @@ public sealed partial class PhysicsWorld
         _mover = cc;
         try
         {
-            if (cc.EnableOverlapRecovery) RecoverOverlaps(cc, g, ref center);
+            if (cc.EnableOverlapRecovery && cc.CheckedScenery != _sceneryVersion) RecoverOverlaps(cc, g, ref center);
 
             var flags = CollisionFlags.None;
             float rise = motion.Y;
@@ -169,6 +212,7 @@ public sealed partial class PhysicsWorld
 
             t.Position = center - offset;
             Teleport(cc.Body!);
+            cc.CheckedScenery = _sceneryVersion;
             return flags;
         }
         finally { _mover = null; }
@@ -180,41 +224,53 @@ public sealed partial class PhysicsWorld
         var before = center;
         bool walking = flat.LengthSquared() > 1e-12f;
         float step = grounded && walking && rise <= 1e-6f ? MathF.Max(0f, cc.StepOffset) : 0f;
-        var flags = TryPiece(g, ref center, flat, rise, step, grounded, out onGround, out ground, out bool steepLanding);
-        if (step > 0f && steepLanding)
-        {
-            // The step put the capsule on ground too steep to stand on: make the piece again without it.
-            center = before;
-            flags = TryPiece(g, ref center, flat, rise, 0f, grounded, out onGround, out ground, out _);
-        }
-        return flags;
+        var flags = TryPiece(g, ref center, flat, rise, 0f, step, out onGround, out ground, out _, out bool blocked);
+        if (step <= 0f || !blocked) return flags;
+
+        // Something stood in the way: try again lifted by the step offset, and keep whichever got further.
+        var flatEnd = center;
+        var stepped = before;
+        var steppedFlags = TryPiece(g, ref stepped, flat, rise, step, step, out bool steppedOnGround, out var steppedGround,
+            out bool rejected, out _);
+        var along = Vector3.Normalize(flat);
+        if (rejected || Vector3.Dot(stepped - flatEnd, along) <= 1e-4f) return flags;
+        center = stepped;
+        onGround = steppedOnGround;
+        ground = steppedGround;
+        return steppedFlags;
     }
 
-    private CollisionFlags TryPiece(in Geometry g, ref Vector3 center, Vector3 flat, float rise, float step, bool grounded,
-        out bool onGround, out SweepHit ground, out bool steepLanding)
+    /// <summary>
+    /// One try at a piece: up by <paramref name="lift"/> (or the rise), sideways, then down by the fall and
+    /// the lift, snapping onto walkable ground up to <paramref name="snap"/> further below.
+    /// <paramref name="rejected"/>: the lift landed on something unwalkable or higher than a step;
+    /// <paramref name="blocked"/>: the sideways leg met a wall, a rim or a slope too steep to walk.
+    /// </summary>
+    private CollisionFlags TryPiece(in Geometry g, ref Vector3 center, Vector3 flat, float rise, float lift, float snap,
+        out bool onGround, out SweepHit ground, out bool rejected, out bool blocked)
     {
         var flags = CollisionFlags.None;
         onGround = false;
         ground = default;
-        steepLanding = false;
+        rejected = false;
+        blocked = false;
 
         // Up: a jump's rise, or the step offset before walking.
         float lifted = 0f;
         float feet = center.Y - g.Half - g.Radius;
-        if (rise > 0f) flags |= Slide(g, ref center, new Vector3(0f, rise, 0f), SlideMode.Up);
-        else if (step > 0f)
+        if (rise > 0f) flags |= Slide(g, ref center, new Vector3(0f, rise, 0f), SlideMode.Up, out _);
+        else if (lift > 0f)
         {
             var from = center;
-            Slide(g, ref center, new Vector3(0f, step, 0f), SlideMode.Up);
+            Slide(g, ref center, new Vector3(0f, lift, 0f), SlideMode.Up, out _);
             lifted = center.Y - from.Y;
         }
 
         // Sideways.
-        if (flat != Vector3.Zero) flags |= Slide(g, ref center, flat, SlideMode.Sideways);
+        if (flat != Vector3.Zero) flags |= Slide(g, ref center, flat, SlideMode.Sideways, out blocked);
 
         // Down: the fall, the lift taken back, and a snap onto ground within a step below.
         float fall = MathF.Max(0f, -rise) + lifted;
-        float snap = grounded ? MathF.Max(0f, step > 0f ? step : 0f) : 0f;
         if (fall + snap <= 0f) return flags;
         if (Sweep(_mover!, g, center, -Vector3.UnitY, fall + snap + g.Skin, out var hit))
         {
@@ -225,7 +281,7 @@ public sealed partial class PhysicsWorld
                 center.Y -= MathF.Min(travel, fall + snap);
                 flags |= Classify(g, center, hit.Point);
                 // A rim met from the side on the way down is only a step if it is no higher than one.
-                if (lifted > 0f && hit.Point.Y > feet + step + g.Skin) steepLanding = true;
+                if (lifted > 0f && hit.Point.Y > feet + lift + g.Skin) rejected = true;
                 if (walkable)
                 {
                     onGround = true;
@@ -233,10 +289,10 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    steepLanding = lifted > 0f;
+                    rejected |= lifted > 0f;
                     // Unwalkable ground: what is left of the fall slides down along it.
                     float left = fall - travel;
-                    if (left > 0f) flags |= Slide(g, ref center, new Vector3(0f, -left, 0f), SlideMode.Down);
+                    if (left > 0f) flags |= Slide(g, ref center, new Vector3(0f, -left, 0f), SlideMode.Down, out _);
                 }
                 return flags;
             }
@@ -270,9 +326,10 @@ public sealed partial class PhysicsWorld
     private enum SlideMode { Up, Sideways, Down }
 
     /// <summary>Moves along <paramref name="motion"/>, stopping a skin short of what it meets and sliding along it.</summary>
-    private CollisionFlags Slide(in Geometry g, ref Vector3 center, Vector3 motion, SlideMode mode)
+    private CollisionFlags Slide(in Geometry g, ref Vector3 center, Vector3 motion, SlideMode mode, out bool blocked)
     {
         var flags = CollisionFlags.None;
+        blocked = false;
         var remaining = motion;
         var firstPlane = Vector3.Zero;
         for (int i = 0; i < MaxSlides; i++)
@@ -298,6 +355,7 @@ public sealed partial class PhysicsWorld
             if (mode == SlideMode.Sideways && !walkable)
             {
                 // Too steep to climb (or a ceiling's edge): a wall, whatever its tilt.
+                blocked = true;
                 var wall = new Vector3(n.X, 0f, n.Z);
                 if (wall.LengthSquared() > 1e-8f) n = Vector3.Normalize(wall);
             }
@@ -322,6 +380,8 @@ public sealed partial class PhysicsWorld
         if (h > g.Half) return CollisionFlags.Above;
         return CollisionFlags.Sides;
     }
+
+    private void SceneryMoved() => _sceneryVersion++;
 
     /// <summary>Pushes the capsule out of solid colliders that moved into it since its last move.</summary>
     private void RecoverOverlaps(CharacterController cc, in Geometry g, ref Vector3 center)

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : WorldModule
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
         _controllerPre = ControllerPre;
+        _controllerPost = ControllerPost;
         _beginContact = BeginContact;
         _endContact = EndContact;
         _sim.PostSubStep += _ => SampleContacts();
@@ -140,6 +141,7 @@ public sealed partial class PhysicsWorld : WorldModule
             if (rb == null) continue;
             rb.AfterStep();
             if (!body.J.IsActive) continue;
+            if (rb.IsKinematic) SceneryMoved();
             var t = body.Transform;
             t.Position = body.J.Position;
             if (!rb.FreezeRotation) t.Rotation = body.J.Orientation;
@@ -171,6 +173,7 @@ public sealed partial class PhysicsWorld : WorldModule
                 body.J.Orientation = rot;
                 body.SyncedPosition = pos;
                 body.SyncedRotation = rot;
+                if (body.Rigidbody is not { IsKinematic: false }) SceneryMoved();
             }
             if (body.CompoundChildren > 0) SyncCompoundChildren(body);
         }
@@ -255,6 +258,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private void Flush()
     {
         _structureDirty = false;
+        SceneryMoved();
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
             var rb = _pendingBodies[i];

@@ -304,6 +304,92 @@ public class CharacterControllerTests
         Assert.InRange(cc.Transform.Position.X, 3.5f + Radius, 3.5f + Radius + 0.02f);
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(240f)]
+    public void Fast_random_running_and_jumping_in_a_thin_walled_pen_never_leaves_it_or_sinks_into_anything(float fps)
+    {
+        using var w = Build.World();
+        var walkers = new List<Walker>();
+        var rng = new Random(5);
+        var obstacles = new List<BoxCollider>();
+        const float half = 6f, wall = 0.05f;
+        using (w.Enter())
+        {
+            Build.Box("thin-floor", new Vector3(0, -0.01f, 0), new Vector3(2 * half, 0.02f, 2 * half));
+            Build.Box("n", new Vector3(0, 1, half + wall / 2), new Vector3(2 * half, 2, wall));
+            Build.Box("s", new Vector3(0, 1, -half - wall / 2), new Vector3(2 * half, 2, wall));
+            Build.Box("e", new Vector3(half + wall / 2, 1, 0), new Vector3(wall, 2, 2 * half));
+            Build.Box("w", new Vector3(-half - wall / 2, 1, 0), new Vector3(wall, 2, 2 * half));
+            obstacles.Add(Build.Box("step", new Vector3(2, 0.1f, 2), new Vector3(2, 0.2f, 2)));
+            obstacles.Add(Build.Box("pillar", new Vector3(-2, 1, 2), new Vector3(0.6f, 2, 0.6f)));
+            Ramp(25f, 4f).Transform.Position += new Vector3(-5, 0, -3);
+            for (int i = 0; i < 4; i++) walkers.Add(Fighter(new Vector3(-3 + 2 * i, 0, -1), Vector3.Zero));
+        }
+
+        int frames = (int)(6f * fps);
+        for (int f = 0; f < frames; f++)
+        {
+            if (f % (int)(fps / 4) == 0)
+                foreach (var wk in walkers)
+                {
+                    float a = (float)rng.NextDouble() * MathF.Tau;
+                    wk.Speed = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 18f;
+                    if (wk.Controller.IsGrounded && rng.NextDouble() < 0.4) wk.FallSpeed = 9f;
+                }
+            w.Frame(1f / fps);
+            foreach (var wk in walkers)
+            {
+                var p = wk.Transform.Position;
+                Assert.True(MathF.Abs(p.X) <= half - Radius + 1e-3f && MathF.Abs(p.Z) <= half - Radius + 1e-3f, $"frame {f}: out at {p}");
+                Assert.True(p.Y >= -1e-3f, $"frame {f}: sank to {p}");
+                // Nothing solid within the capsule.
+                var axisFoot = p + new Vector3(0, Radius, 0);
+                var axisHead = p + new Vector3(0, Height - Radius, 0);
+                foreach (var c in obstacles)
+                {
+                    for (float t = 0; t <= 1f; t += 0.25f)
+                    {
+                        var q = Vector3.Lerp(axisFoot, axisHead, t);
+                        Assert.True(Vector3.Distance(c.ClosestPoint(q), q) >= Radius - 2e-3f, $"frame {f}: inside {c.Name} at {p}");
+                    }
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("kinematic door")]
+    [InlineData("static block moved by its transform")]
+    public void Geometry_moved_into_a_standing_controller_pushes_it_out_at_its_next_move(string mover)
+    {
+        using var w = Build.World();
+        Walker walker;
+        Transform pusher;
+        using (w.Enter())
+        {
+            Build.Floor();
+            var door = Build.Box("door", new Vector3(-2, 1, 0), new Vector3(0.5f, 2, 4));
+            if (mover.StartsWith("kinematic"))
+            {
+                var rb = door.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                rb.Velocity = new Vector3(1, 0, 0); // closes at 1 m/s
+            }
+            else door.AddComponent<Mover>().PerStep = new Vector3(0.02f, 0, 0);
+            pusher = door.Transform;
+            walker = Fighter(Vector3.Zero, Vector3.Zero);
+        }
+
+        w.RunFor(3f, 1f / 60f);
+
+        // The door's face is at its x + 0.25; the capsule stays a radius (and no more than a skin) ahead of it.
+        float face = pusher.Position.X + 0.25f;
+        Assert.InRange(pusher.Position.X, 0.5f, 1.1f);
+        Assert.InRange(walker.Transform.Position.X - face, Radius - 0.03f, Radius + 0.05f);
+        Assert.True(walker.Controller.IsGrounded);
+    }
+
     [Fact]
     public void Capsule_cast_reports_the_first_collider_with_its_distance_and_normal()
     {
