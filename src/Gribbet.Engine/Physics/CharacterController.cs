@@ -20,7 +20,8 @@ public enum CollisionFlags
 /// An upright capsule moved by game code rather than by forces: <see cref="Move"/> sweeps it through the
 /// world, stopping at and sliding along static colliders, kinematic bodies and other controllers,
 /// climbing steps up to <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>.
-/// Dynamic bodies are not in its way; they meet the capsule as a static collider and are pushed aside.
+/// Dynamic bodies are not in its way: a move shoves those it runs into ahead at its own speed (and
+/// wakes them), and bodies thrown at it meet the capsule as a static collider.
 /// <para>
 /// The capsule stands along world up through <see cref="Collider.Center"/> (its radius scales with the
 /// larger of X and Z, its height with Y). Keep the object turned about the up axis only. A controller
@@ -45,7 +46,7 @@ public sealed class CharacterController : Collider
     /// <summary>Moves shorter than this are not made (the capsule stays put and keeps its state).</summary>
     public float MinMoveDistance;
 
-    /// <summary>When false, bodies and queries pass through the capsule; its own moves still collide.</summary>
+    /// <summary>When false, bodies, queries and other controllers pass through the capsule, and it shoves nothing; its own moves still collide.</summary>
     public bool DetectCollisions = true;
 
     /// <summary>When true, each move first pushes the capsule out of what moved into it (a door, a platform).</summary>

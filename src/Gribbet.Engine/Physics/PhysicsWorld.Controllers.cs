@@ -80,10 +80,7 @@ public sealed partial class PhysicsWorld
         if (c.Body!.Rigidbody is { IsKinematic: false }) return false;
         if (c is CharacterController { DetectCollisions: false }) return false;
         var go = c.GameObject;
-        if (!LayersCollide(me.GameObject.Layer, go.Layer) || IsGoingAway(go)) return false;
-        for (var t = go.Transform.Parent; t != null; t = t.Parent)
-            if (t == me.Transform) return false;
-        return true;
+        return LayersCollide(me.GameObject.Layer, go.Layer) && !IsGoingAway(go) && !IsUnder(go.Transform, me.Transform);
     }
 
     private bool Sweep(CharacterController cc, in Geometry g, Vector3 center, Vector3 dir, float distance, out SweepHit hit)
@@ -213,6 +210,7 @@ public sealed partial class PhysicsWorld
             t.Position = center - offset;
             Teleport(cc.Body!);
             cc.CheckedScenery = _sceneryVersion;
+            PushBodiesAround(cc, g, center, cc.Velocity);
             return flags;
         }
         finally { _mover = null; }
@@ -382,6 +380,43 @@ public sealed partial class PhysicsWorld
     }
 
     private void SceneryMoved() => _sceneryVersion++;
+
+    /// <summary>
+    /// Shoves the dynamic bodies the capsule moved into: each takes on at least the capsule's speed along
+    /// the contact normal, as from an unstoppable kinematic body, and is woken. Jitter only sees a static
+    /// collider appear inside them, which never wakes a sleeping body and pushes a waking one out slowly
+    /// and sideways, so a fighter would otherwise walk through a bomb at rest.
+    /// </summary>
+    private void PushBodiesAround(CharacterController cc, in Geometry g, Vector3 center, Vector3 velocity)
+    {
+        var capsule = cc.MoveShape;
+        if (capsule == null || !cc.DetectCollisions) return;
+        var reach = new Vector3(g.Radius + g.Skin, g.Half + g.Radius + g.Skin, g.Radius + g.Skin);
+        var box = new JBoundingBox(center - reach, center + reach);
+        var sink = new ProxySink { List = _candidates };
+        _candidates.Clear();
+        _sim.DynamicTree.Query(ref sink, in box);
+        JQuaternion rotA = g.Rotation;
+        JVector posA = center;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not ColliderShape { IsTrigger: false } os) continue;
+            var other = os.Collider;
+            if (other.Body!.Rigidbody is not { IsKinematic: false } || IsGoingAway(other.GameObject)
+                || !LayersCollide(cc.GameObject.Layer, other.GameObject.Layer)) continue;
+            var j = os.RigidBody;
+            JQuaternion rotB = j.Orientation;
+            JVector posB = j.Position;
+            if (!NarrowPhase.Collision(capsule, os, in rotA, in rotB, in posA, in posB, out _, out _, out var n, out float depth)
+                || depth <= -g.Skin) continue;
+            Vector3 normal = n; // from the capsule towards the body
+            float wanted = Vector3.Dot(velocity, normal);
+            float has = Vector3.Dot((Vector3)j.Velocity, normal);
+            if (wanted > has) j.Velocity = (Vector3)j.Velocity + normal * (wanted - has);
+            if (!j.IsActive) j.SetActivationState(true);
+        }
+        _candidates.Clear();
+    }
 
     /// <summary>Pushes the capsule out of solid colliders that moved into it since its last move.</summary>
     private void RecoverOverlaps(CharacterController cc, in Geometry g, ref Vector3 center)

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
                 // Two triggers: the one with the lower id tests the pair.
                 if (os.IsTrigger && other.Id < trigger.Id) continue;
                 if (IsScenery(trigger) && IsScenery(other)) continue;
+                if (OneFighter(trigger, other)) continue;
                 if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer)) continue;
                 if (IsGoingAway(other.GameObject) || !Overlap(ts, os)) continue;
 
@@ -120,6 +121,21 @@ public sealed partial class PhysicsWorld
 
     // Static colliders that are not character controllers: they never report each other.
     private static bool IsScenery(Collider c) => c.Body!.IsStatic && c is not CharacterController;
+
+    // A controller and a collider on its own object or below it (a fighter's hit box) are one thing.
+    private static bool OneFighter(Collider a, Collider b)
+    {
+        if (a is CharacterController ca) return IsUnder(b.Transform, ca.Transform);
+        if (b is CharacterController cb) return IsUnder(a.Transform, cb.Transform);
+        return false;
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
     {

@@ -274,6 +274,53 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void A_bomb_asleep_on_the_floor_is_shoved_by_a_controller_walking_into_it()
+    {
+        using var w = Build.World();
+        Rigidbody bomb;
+        Walker walker;
+        using (w.Enter())
+        {
+            Build.Floor();
+            bomb = Build.Ball("bomb", new Vector3(2, 0.3f, 0), 0.3f);
+            walker = Fighter(new Vector3(-1, 0, 0), Vector3.Zero);
+        }
+        w.RunFor(3f, Build.Step);
+        Assert.True(bomb.IsSleeping);
+
+        walker.Speed = new Vector3(3, 0, 0);
+        w.RunFor(2f, Build.Step);
+
+        Assert.True(bomb.Transform.Position.X > walker.Transform.Position.X + Radius + 0.2f,
+            $"bomb at {bomb.Transform.Position}, fighter at {walker.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_trigger_on_a_fighters_own_child_ignores_its_capsule_but_meets_other_fighters()
+    {
+        using var w = Build.World();
+        TriggerLog hitBox;
+        using (w.Enter())
+        {
+            Build.Floor();
+            var me = Fighter(Vector3.Zero, Vector3.Zero);
+            var fist = new GameObject("fist", me.Transform);
+            fist.Transform.LocalPosition = new Vector3(0.5f, 1.2f, 0);
+            var box = fist.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.5f, 0.3f, 0.3f);
+            box.IsTrigger = true;
+            hitBox = fist.AddComponent<TriggerLog>();
+            Fighter(new Vector3(3, 0, 0), Vector3.Zero).GameObject.Name = "rival";
+        }
+        w.RunFor(0.5f, Build.Step);
+        Assert.Empty(hitBox.Events);
+
+        w.Find("rival")!.GetComponent<Walker>()!.Speed = new Vector3(-2, 0, 0);
+        w.RunFor(1.5f, Build.Step);
+        Assert.Equal(new[] { "enter rival" }, hitBox.Events);
+    }
+
+    [Fact]
     public void Teleport_skips_the_sweep_a_disabled_controller_does_not_move_and_overlaps_are_pushed_out()
     {
         using var w = Build.World();
