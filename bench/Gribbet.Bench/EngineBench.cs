@@ -50,10 +50,10 @@ public static class EngineBench
         w.Dispose();
 
         double physicsMs = PhysicsStep(100, 300);
-        var (controllerNs, controllerAlloc) = Controllers(8, frames);
+        var (controllerNs, controllerFrameUs, controllerAlloc) = Controllers(8, frames);
         Console.WriteLine($"engine objects={objects} components={objects * 3} frames={frames} frame_ms={sw.Elapsed.TotalMilliseconds / frames:F4}");
         Console.WriteLine(FormattableString.Invariant(
-            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} controllers_ns={controllerNs:F0} controllers_alloc_bytes_per_frame={controllerAlloc:F0}"));
+            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} controllers_ns={controllerNs:F0} controllers_frame_us={controllerFrameUs:F1} controllers_alloc_bytes_per_frame={controllerAlloc:F0}"));
         return 0;
     }
 
@@ -80,6 +80,7 @@ public static class EngineBench
     private sealed class Walker : Component
     {
         public float Phase;
+        public static long MoveTicks, Moves;
         private float _fall;
         private CharacterController _cc = null!;
 
@@ -90,15 +91,18 @@ public static class EngineBench
             float dt = Time.DeltaTime;
             Phase += 0.8f * dt;
             _fall = _cc.IsGrounded ? -1f : _fall - 20f * dt;
+            long t0 = Stopwatch.GetTimestamp();
             _cc.Move(new Vector3(MathF.Cos(Phase) * 5f, _fall, MathF.Sin(Phase) * 5f) * dt);
+            MoveTicks += Stopwatch.GetTimestamp() - t0;
+            Moves++;
         }
     }
 
     /// <summary>
     /// Frames of a world where <paramref name="count"/> controllers walk in circles over a floor with walls,
-    /// a step and a ramp: nanoseconds per controller move (the whole frame divided by the moves) and bytes per frame.
+    /// a step and a ramp: nanoseconds per controller move, microseconds per whole frame, and bytes per frame.
     /// </summary>
-    private static (double NsPerMove, double AllocPerFrame) Controllers(int count, int frames)
+    private static (double NsPerMove, double FrameUs, double AllocPerFrame) Controllers(int count, int frames)
     {
         const float dt = 1f / 60f;
         using var w = new World(new WorldOptions { Name = "controllers-bench", Seed = 1 });
@@ -121,12 +125,14 @@ public static class EngineBench
             }
         }
         w.Run(300, dt); // warm up
+        Walker.MoveTicks = Walker.Moves = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         w.Run(frames, dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalNanoseconds / ((double)frames * count), (double)allocated / frames);
+        double nsPerMove = Walker.MoveTicks * (1e9 / Stopwatch.Frequency) / Walker.Moves;
+        return (nsPerMove, sw.Elapsed.TotalMicroseconds / frames, (double)allocated / frames);
     }
 
     private static void Box(Vector3 position, Vector3 size, Quaternion rotation)
