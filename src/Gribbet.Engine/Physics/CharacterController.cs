@@ -28,10 +28,8 @@ public enum CollisionFlags
 /// needs no rigidbody and should not sit under one. Triggers see it like a moving body.
 /// </para>
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : CapsuleColliderBase
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
     private float _slopeLimit = 45f;
 
     /// <summary>Tallest ledge the controller walks up without jumping, in metres.</summary>
@@ -51,19 +49,6 @@ public sealed class CharacterController : Collider
 
     /// <summary>When true, each move first pushes the capsule out of what moved into it (a door, a platform).</summary>
     public bool EnableOverlapRecovery = true;
-
-    public float Radius
-    {
-        get => _radius;
-        set { if (_radius == value) return; _radius = value; Refresh(); }
-    }
-
-    /// <summary>Full height including both caps.</summary>
-    public float Height
-    {
-        get => _height;
-        set { if (_height == value) return; _height = value; Refresh(); }
-    }
 
     /// <summary>Steepest walkable slope in degrees; steeper ground is a wall that the controller slides down.</summary>
     public float SlopeLimit
@@ -119,23 +104,15 @@ public sealed class CharacterController : Collider
     /// <summary>Cosine of the slope limit: ground whose normal's up part is at least this is walkable.</summary>
     internal float MinGroundUp => MathF.Cos(_slopeLimit * (MathF.PI / 180f)) - 1e-4f;
 
-    internal float ScaledRadius(Vector3 absScale) => CapsuleCollider.ScaledRadius(_radius, absScale);
-
-    internal float HalfSegment(Vector3 absScale) => CapsuleCollider.HalfSegment(_radius, _height, absScale);
-
     // The scenery count of the last move (see PhysicsWorld); a teleport forgets it.
     [NonSerialized] internal int CheckedScenery = -1;
 
-    // The moving capsule, kept for the exact overlap tests of overlap recovery.
+    // The capsule as it moves, for exact overlap tests (recovery, touching at a sweep start, shoving bodies).
     [NonSerialized] internal CapsuleShape? MoveShape;
 
     internal override RigidBodyShape CreateShape(Vector3 absScale)
     {
-        float r = ScaledRadius(absScale), half = HalfSegment(absScale);
-        MoveShape = new CapsuleShape(r, 2f * half);
-        return new CapsuleShape(r, 2f * half);
+        MoveShape = new CapsuleShape(ScaledRadius(absScale), 2f * HalfSegment(absScale));
+        return base.CreateShape(absScale);
     }
-
-    internal override Vector3 ClosestPointLocal(Vector3 p, Vector3 absScale) =>
-        CapsuleCollider.ClosestPointLocal(p, ScaledRadius(absScale), HalfSegment(absScale));
 }

@@ -438,6 +438,30 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void A_copied_fighter_keeps_the_capsule_settings_and_is_a_separate_obstacle()
+    {
+        using var w = Build.World();
+        Walker original, copy;
+        using (w.Enter())
+        {
+            Build.Floor();
+            original = Fighter(Vector3.Zero, Vector3.Zero);
+            original.Controller.StepOffset = 0.2f;
+            original.Controller.SlopeLimit = 30f;
+            w.Frame(Build.Step);
+            copy = GameObject.Instantiate(original.GameObject, new Vector3(4, 0, 0), Quaternion.Identity).GetComponent<Walker>()!;
+        }
+        copy.Speed = new Vector3(-3, 0, 0);
+        w.RunFor(2f, Build.Step);
+
+        Assert.Equal((Radius, Height, 0.2f, 30f),
+            (copy.Controller.Radius, copy.Controller.Height, copy.Controller.StepOffset, copy.Controller.SlopeLimit));
+        Assert.InRange(copy.Transform.Position.X, 2 * Radius, 2 * Radius + 0.05f); // stopped against the original
+        Assert.Equal(0f, original.Transform.Position.X, 4);
+        Assert.True(copy.Controller.IsGrounded);
+    }
+
+    [Fact]
     public void Capsule_cast_reports_the_first_collider_with_its_distance_and_normal()
     {
         using var w = Build.World();
