@@ -155,7 +155,11 @@ public sealed partial class PhysicsWorld
     internal CollisionFlags MoveController(CharacterController cc, Vector3 motion)
     {
         if (!cc.Registered || cc.Sim != this) return CollisionFlags.None;
-        if (motion.Length() < cc.MinMoveDistance) return cc.CollisionFlags;
+        if (motion.Length() < cc.MinMoveDistance)
+        {
+            cc.Velocity = Vector3.Zero;
+            return cc.CollisionFlags;
+        }
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
         {
             World.Log.Write($"Physics: {cc} was asked to move by {motion}; ignored.");

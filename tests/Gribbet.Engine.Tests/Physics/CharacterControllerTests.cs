@@ -212,6 +212,42 @@ public class CharacterControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(30f, 40f, false)]
+    [InlineData(30f, 60f, true)]
+    [InlineData(240f, 60f, true)]
+    public void Standing_on_a_slope_holds_within_the_limit_and_slides_down_a_steeper_one(float fps, float degrees, bool slides)
+    {
+        using var w = Build.World();
+        Walker walker;
+        float rad = degrees * MathF.PI / 180f;
+        using (w.Enter())
+        {
+            Build.Floor(-20f);
+            Ramp(degrees, 20f);
+            // Dropped just above the slope, halfway up.
+            float x = 6f;
+            walker = Fighter(new Vector3(x, x * MathF.Tan(rad) + Radius / MathF.Cos(rad) - Radius + 0.05f, 0), Vector3.Zero);
+            walker.Controller.SlopeLimit = 45f;
+        }
+        var start = walker.Transform.Position;
+
+        w.RunFor(0.5f, 1f / fps);
+
+        var moved = walker.Transform.Position - start;
+        if (slides)
+        {
+            Assert.False(walker.Controller.IsGrounded);
+            Assert.True(moved.X < -0.3f && moved.Y < -0.5f, $"moved {moved}");
+            Assert.InRange(moved.Y / moved.X, MathF.Tan(rad) * 0.9f, MathF.Tan(rad) * 1.1f); // along the slope, not into it
+        }
+        else
+        {
+            Assert.True(walker.Controller.IsGrounded);
+            Assert.True(moved.Length() < 0.1f, $"crept by {moved}");
+        }
+    }
+
     [Fact]
     public void A_ceiling_stops_a_jump_and_reports_above()
     {
