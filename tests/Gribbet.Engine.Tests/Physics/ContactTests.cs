@@ -60,6 +60,37 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_bomb_thrown_at_a_fighter_reports_the_hit_on_the_fighter_facing_the_throw()
+    {
+        using var w = Build.World();
+        CollisionLog fighterLog;
+        using (w.Enter())
+        {
+            Build.Floor();
+            var fighter = new GameObject("fighter");
+            var cc = fighter.AddComponent<CharacterController>();
+            cc.Radius = 0.4f;
+            cc.Height = 1.8f;
+            cc.Center = new Vector3(0, 0.9f, 0);
+            fighterLog = fighter.AddComponent<CollisionLog>();
+            var bomb = Build.Ball("bomb", new Vector3(-4, 1.2f, 0), 0.25f);
+            bomb.Velocity = new Vector3(12, 0, 0);
+            bomb.UseGravity = false;
+        }
+
+        w.RunFor(1f, Build.Step);
+
+        Assert.Equal("enter bomb", fighterLog.Events[0]);
+        var hit = fighterLog.Enters[0];
+        Assert.IsType<CharacterController>(hit.ThisCollider);
+        // The normal points from the bomb towards the fighter, and the push on the fighter goes the same way.
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitX) > 0.99f, $"normal {hit.Normal}");
+        Assert.True(hit.Impulse.X > 0f, $"impulse {hit.Impulse}");
+        Assert.InRange(hit.Point.X, -0.45f, -0.35f);
+        Assert.InRange(hit.Point.Y, 1.1f, 1.3f);
+    }
+
+    [Fact]
     public void A_solid_contact_enters_once_stays_while_touching_and_exits_once_on_both_sides()
     {
         using var w = Build.World();
