@@ -20,11 +20,11 @@ public sealed partial class PhysicsWorld
 
     private readonly DynamicTree.SweepCastFilterPre _controllerPre;
     private readonly DynamicTree.SweepCastFilterPost _controllerPost;
+    private readonly DynamicTree.RayCastFilterPre _controllerRayPre;
+    private CharacterController? _mover;
     // Counts changes that may have pushed geometry into a resting controller: static or kinematic bodies
     // moved, colliders built. A controller whose last move saw the current count cannot be overlapped.
     private int _sceneryVersion;
-    private readonly DynamicTree.RayCastFilterPre _controllerRayPre;
-    private CharacterController? _mover;
 
     private struct SweepHit
     {
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
             bool onGround = false;
             for (int i = 0; i < pieces; i++)
             {
-                flags = MovePiece(cc, g, ref center, flatPiece, risePiece, grounded, out onGround, out ground);
+                flags |= MovePiece(cc, g, ref center, flatPiece, risePiece, grounded, out onGround, out ground);
                 grounded = onGround;
             }
 
