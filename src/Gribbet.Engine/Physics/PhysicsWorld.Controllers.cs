@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld
         try
         {
             if (cc.EnableOverlapRecovery && cc.CheckedScenery != _sceneryVersion) RecoverOverlaps(cc, g, ref center);
+            RideGround(cc, g, ref center);
 
             var flags = CollisionFlags.None;
             float rise = motion.Y;
@@ -203,6 +204,7 @@ public sealed partial class PhysicsWorld
             if (rise > 1e-6f) onGround = false;
 
             cc.IsGrounded = onGround;
+            NoteGround(cc, onGround ? ground.Collider : null, center);
             cc.GroundCollider = onGround ? ground.Collider : null;
             cc.GroundNormal = onGround ? ground.Normal : Vector3.UnitY;
             cc.GroundPoint = onGround ? ground.Point : default;
@@ -384,6 +386,30 @@ public sealed partial class PhysicsWorld
     }
 
     private void SceneryMoved() => _sceneryVersion++;
+
+    /// <summary>Remembers where the capsule stands in the frame of the body under it, to ride it next move.</summary>
+    private static void NoteGround(CharacterController cc, Collider? ground, Vector3 center)
+    {
+        var body = ground?.Body;
+        cc.RiddenBody = body;
+        if (body == null) return;
+        var j = body.J;
+        cc.RiddenLocal = Vector3.Transform(center - (Vector3)j.Position, Quaternion.Conjugate(j.Orientation));
+    }
+
+    /// <summary>
+    /// Carries the capsule along with the platform it stood on at its last move (a kinematic body, or a
+    /// static one moved by its transform), sliding against walls on the way like any other leg.
+    /// </summary>
+    private void RideGround(CharacterController cc, in Geometry g, ref Vector3 center)
+    {
+        var body = cc.RiddenBody;
+        if (body == null || body.Index < 0 || !cc.IsGrounded) return;
+        var j = body.J;
+        var carried = (Vector3)j.Position + Vector3.Transform(cc.RiddenLocal, (Quaternion)j.Orientation) - center;
+        if (carried.LengthSquared() < 1e-12f) return;
+        Slide(g, ref center, carried, SlideMode.Sideways, out _);
+    }
 
     /// <summary>
     /// Shoves the dynamic bodies the capsule moved into: each takes on at least the capsule's speed along

@@ -309,6 +309,37 @@ public class CharacterControllerTests
         Assert.Equal(new[] { "enter fighter", "exit fighter" }, zone.Events);
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(240f)]
+    public void A_fighter_standing_on_a_moving_platform_rides_it_until_a_wall_holds_it_back(float fps)
+    {
+        using var w = Build.World();
+        Walker walker;
+        Rigidbody platform;
+        using (w.Enter())
+        {
+            var raft = Build.Box("raft", new Vector3(0, -0.25f, 0), new Vector3(3, 0.5f, 3));
+            platform = raft.AddComponent<Rigidbody>();
+            platform.IsKinematic = true;
+            Build.Box("beam", new Vector3(4.5f, 1.5f, 0), new Vector3(1, 2, 6)); // above the raft: face at x = 4
+            walker = Fighter(Vector3.Zero, Vector3.Zero);
+        }
+        w.RunFor(0.2f, 1f / fps);
+        platform.Velocity = new Vector3(2, 0, 0);
+
+        w.RunFor(1f, 1f / fps);
+        var p = walker.Transform.Position;
+        float raftX = platform.Transform.Position.X;
+        Assert.InRange(raftX, 1.9f, 2.1f);
+        Assert.InRange(p.X, raftX - 0.1f, raftX + 0.01f); // carried, a frame behind at most
+        Assert.True(walker.Controller.IsGrounded);
+        Assert.Same(platform, walker.Controller.GroundCollider!.AttachedRigidbody);
+
+        w.RunFor(0.8f, 1f / fps);
+        Assert.InRange(walker.Transform.Position.X, 4f - Radius - 0.03f, 4f - Radius);
+    }
+
     [Fact]
     public void A_bomb_asleep_on_the_floor_is_shoved_by_a_controller_walking_into_it()
     {
