@@ -160,7 +160,12 @@ public sealed partial class PhysicsWorld
     {
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
-        if (_contactByKey.ContainsKey(key)) return; // both bodies of a pair report it
+        if (_contactByKey.TryGetValue(key, out var known))
+        {
+            // Both bodies of a pair report it; a pair that ended and began again in one step just goes on.
+            if (known.Ended) { known.Ended = false; known.Arbiter = arbiter; }
+            return;
+        }
         if (!_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b)) return;
         if (a.RigidBody != arbiter.Body1) (a, b) = (b, a);
         var pair = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
