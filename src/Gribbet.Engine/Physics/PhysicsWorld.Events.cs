@@ -349,8 +349,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed) continue;
-            try { comp.CallOnTriggerStay(other); }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            comp.CallOnTriggerStay(other);
         }
     }
 
@@ -370,7 +369,7 @@ public sealed partial class PhysicsWorld
                 else if (kind == EventKind.CollisionStay) rb.RaiseCollisionStay(c);
                 else rb.RaiseCollisionExit(c);
             }
-            catch (Exception ex) { World.Log.Write($"Exception in collision handler of {rb}: {ex}"); }
+            catch (Exception ex) { World.HandlerFault("Rigidbody." + kind + " handler", rb, ex); }
         }
         var go = self.GameObject;
         SendCollisionTo(go, c, kind);
@@ -385,13 +384,10 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed || !comp.Hooks.Collision) continue;
-            try
-            {
-                if (kind == EventKind.CollisionEnter) comp.CallOnCollisionEnter(c);
-                else if (kind == EventKind.CollisionStay) comp.CallOnCollisionStay(c);
-                else comp.CallOnCollisionExit(c);
-            }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            // The calls catch and report what the hook throws.
+            if (kind == EventKind.CollisionEnter) comp.CallOnCollisionEnter(c);
+            else if (kind == EventKind.CollisionStay) comp.CallOnCollisionStay(c);
+            else comp.CallOnCollisionExit(c);
         }
     }
 
@@ -402,12 +398,9 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed) continue;
-            try
-            {
-                if (enter) comp.CallOnTriggerEnter(other);
-                else comp.CallOnTriggerExit(other);
-            }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            // The calls catch and report what the hook throws.
+            if (enter) comp.CallOnTriggerEnter(other);
+            else comp.CallOnTriggerExit(other);
         }
     }
 }

@@ -170,6 +170,29 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_throwing_collision_hook_is_logged_once_and_the_other_side_still_hears_the_contact()
+    {
+        using var w = Build.World();
+        CollisionLog floorLog;
+        using (w.Enter())
+        {
+            floorLog = Build.Floor().AddComponent<CollisionLog>();
+            Build.Ball("ball", new Vector3(0, 0.6f, 0)).AddComponent<ThrowsOnContact>();
+        }
+
+        w.Run(20, Build.Step);
+
+        Assert.Equal("enter ball", floorLog.Events[0]);
+        var line = Assert.Single(w.Log.Lines, l => l.StartsWith("Exception in"));
+        Assert.StartsWith("Exception in OnCollisionEnter of ThrowsOnContact on 'ball': InvalidOperationException: fuse broke", line);
+    }
+
+    private sealed class ThrowsOnContact : Component
+    {
+        protected override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("fuse broke");
+    }
+
+    [Fact]
     public void A_trigger_stay_runs_every_step_after_the_enter_until_the_exit()
     {
         using var w = Build.World();
