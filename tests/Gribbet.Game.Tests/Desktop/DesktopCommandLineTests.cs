@@ -119,6 +119,24 @@ public class DesktopCommandLineTests
         Assert.NotEmpty(o.Errors);
     }
 
+    [Theory]
+    [InlineData(new[] { "--width", "abc" }, "--width must be a number of pixels (got 'abc').")]
+    [InlineData(new[] { "--height", "1.5" }, "--height must be a number of pixels (got '1.5').")]
+    [InlineData(new[] { "--seed", "x" }, "--seed must be a whole number (got 'x').")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames must be a number of frames (got 'ten').")]
+    [InlineData(new[] { "--quit-after", "soon" }, "--quit-after must be a number of seconds, 0 or more (got 'soon').")]
+    [InlineData(new[] { "--sign-in", "Foo" }, "--sign-in must be Authentication or PlayGames (got 'Foo').")]
+    [InlineData(new[] { "--sign-in", "1" }, "--sign-in must be Authentication or PlayGames (got '1').")]
+    [InlineData(new[] { "--width" }, "--width needs a value.")]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
+    [InlineData(new[] { "extra" }, "Unexpected argument 'extra': every value follows its option.")]
+    public void Every_option_error_reads_the_same_way(string[] args, string expected)
+    {
+        var o = Parse(args);
+        Assert.Equal(2, o.ExitCode);
+        Assert.Equal(new[] { expected }, o.Errors);
+    }
+
     [Fact]
     public void Screenshot_needs_a_window()
     {
