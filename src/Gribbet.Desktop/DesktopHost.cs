@@ -33,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer();
         _widgets = new WidgetRenderer(_text);
         _audio = new DesktopAudio(world.Log);
+        world.Module<AudioSystem>().DeviceAvailable = _audio.Enabled;
         if (!_scene.Lit) world.Log.Info("Renderer: the lighting shader did not compile; shapes are drawn flat.");
     }
 

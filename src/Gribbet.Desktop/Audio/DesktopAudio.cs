@@ -36,7 +36,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
         _log = log;
         try
         {
-            InitAudioDevice();
+            AlsaMessages.Silence();
+            // Its own warning about a missing device would only repeat the notice below.
+            SetTraceLogLevel(Rl.TraceLogLevel.Error);
+            try { InitAudioDevice(); }
+            finally { SetTraceLogLevel(Rl.TraceLogLevel.Warning); }
             _enabled = IsAudioDeviceReady();
             if (!_enabled) _log.Info("Audio: no sound device is ready; the game runs silent.");
         }

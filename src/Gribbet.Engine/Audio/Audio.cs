@@ -94,6 +94,9 @@ public sealed class AudioSystem : WorldModule
         set => _listenerVolume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>False when the host found no sound device: nothing will be heard, whatever is played.</summary>
+    public bool DeviceAvailable { get; set; } = true;
+
     /// <summary>Every event so far (bounded), for tests and diagnostics.</summary>
     public IReadOnlyList<AudioEvent> History => _history;
     public int MaxHistory { get; set; } = 1000;

@@ -137,3 +137,33 @@ public static class GameSounds
         return s;
     }
 }
+
+/// <summary>
+/// Keeps the mute button's label true to what the player will hear: muted, on, or no sound at all
+/// on a machine without a sound device (which the host may only learn after the menu is built).
+/// </summary>
+public sealed class MuteLabel : Component
+{
+    public const string On = "Sound: On";
+    public const string Off = "Sound: Off";
+    public const string Unavailable = "No sound";
+
+    private Button? _button;
+
+    public static string Text()
+    {
+        if (!World.Current.Module<AudioSystem>().DeviceAvailable) return Unavailable;
+        return SoundMangerScript.AudioOn_OFF ? Off : On;
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    public void Refresh()
+    {
+        _button ??= GetComponent<Button>();
+        var label = _button?.Label;
+        if (label == null) return;
+        string text = Text();
+        if (!ReferenceEquals(label.Value, text)) label.Value = text;
+    }
+}

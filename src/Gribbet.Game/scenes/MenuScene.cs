@@ -230,16 +230,16 @@ public static partial class MenuScene
             fontSize: 18, alignment: TextAnchor.MiddleLeft);
         fps.AddComponent<FPS>();
 
-        Button? mute = null;
-        mute = ui.Button(root, "MuteButton", MuteLabel(), UiBuilder.TopRight, new Vector2(-20, 70), new Vector2(160, 40), () =>
+        MuteLabel? label = null;
+        var mute = ui.Button(root, "MuteButton", MuteLabel.Text(), UiBuilder.TopRight, new Vector2(-20, 70), new Vector2(160, 40), () =>
         {
             SoundMangerScript.MuteCompleteAudio();
-            if (mute?.Label != null) mute.Label.Value = MuteLabel();
+            label?.Refresh();
         });
+        label = mute.GameObject.AddComponent<MuteLabel>();
         ui.Button(root, "QuitButton", "Quit", UiBuilder.TopRight, new Vector2(-20, 120), new Vector2(160, 40), menu.Close, color: CloseColor);
     }
 
-    private static string MuteLabel() => SoundMangerScript.AudioOn_OFF ? "Sound: Off" : "Sound: On";
 
     private static void BuildOptions(MenuUi ui, MainMenu menu, LevelSelection levels, MultiplayerSettings settings, Func<GameObject?> levelPanel)
     {
