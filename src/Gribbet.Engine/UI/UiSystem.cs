@@ -172,7 +172,8 @@ public sealed class UiSystem : WorldModule
         }
     }
 
-    private void Focus(InputField? f)
+    /// <summary>Gives the keyboard to a field (or to none), as a click on it would.</summary>
+    public void Focus(InputField? f)
     {
         if (_focused == f) return;
         if (_focused != null) { _focused.IsFocused = false; if (_focused.IsAlive()) _focused.Submit(); }

@@ -122,6 +122,8 @@ public sealed class InputField : Widget
     public bool IsFocused { get; internal set; }
     public readonly UiEvent<string> OnValueChanged = new();
     public readonly UiEvent<string> OnEndEdit = new();
+    /// <summary>Raised when the player presses Enter in the field (not when it merely loses focus).</summary>
+    public readonly UiEvent<string> OnSubmit = new();
 
     public string Value
     {
@@ -150,7 +152,7 @@ public sealed class InputField : Widget
         foreach (var ch in chars)
         {
             if (ch == '\b') { if (s.Length > 0) s = s[..^1]; }
-            else if (ch is '\n' or '\r') { Value = s; Submit(); return; }
+            else if (ch is '\n' or '\r') { Value = s; Submit(); OnSubmit.Invoke(_text); return; }
             else if (!char.IsControl(ch) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
         }
         Value = s;
@@ -239,4 +241,28 @@ public sealed class Toggle : Widget
 
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";
+}
+
+/// <summary>
+/// Keyboard for a dialog: while the dialog is shown its field has the keyboard, Enter confirms (once,
+/// whether or not the field still has focus) and Escape cancels.
+/// </summary>
+public sealed class DialogKeys : Component
+{
+    public InputField? Field;
+    public Action? OnConfirm;
+    public Action? OnCancel;
+    private bool _focusPending;
+
+    protected override void OnEnable() => _focusPending = true;
+
+    protected override void Update()
+    {
+        var ui = World.Module<UiSystem>();
+        if (_focusPending && Field != null && Field.Interactive) { ui.Focus(Field); _focusPending = false; }
+        // A focused field turns Enter into its own submit, which the owner listens to; only an
+        // unfocused Enter is ours, so one press never confirms twice.
+        if (Input.GetKeyDown(KeyCode.Return) && (Field == null || !Field.IsFocused)) OnConfirm?.Invoke();
+        if (Input.GetKeyDown(KeyCode.Escape)) OnCancel?.Invoke();
+    }
 }

@@ -400,9 +400,23 @@ public static partial class MenuScene
         var l = login.Transform;
         auth.mainText = UiBuilder.Text(l, "MainText", "", UiBuilder.Top, new Vector2(0, 24), new Vector2(520, 60), fontSize: 26);
         auth.NameBar = UiBuilder.Input(l, "NameBar", "Your name", UiBuilder.Center, new Vector2(0, 0), new Vector2(420, 52), characterLimit: 16);
-        ui.Button(l, "LoginButton", "OK", UiBuilder.Bottom, new Vector2(0, -24), new Vector2(200, 56), auth.Login);
+        ui.Button(l, "LoginButton", "OK", UiBuilder.Bottom, new Vector2(-110, -24), new Vector2(200, 56), auth.Login);
+        NamePromptKeys(ui, login.GameObject, auth.NameBar, auth.Login, "LoginQuitButton");
         login.GameObject.SetActive(false);
         auth.LoginScreen = login.GameObject;
+    }
+
+    // The name dialog covers the menu, its Quit button included, so it brings its own; Enter confirms
+    // the name and Escape leaves the game, as on the menu behind it.
+    private static void NamePromptKeys(MenuUi ui, GameObject dialog, InputField field, Action confirm, string quitName)
+    {
+        static void Quit() => World.Current.RequestQuit();
+        ui.Button(dialog.Transform, quitName, "Quit", UiBuilder.Bottom, new Vector2(110, -24), new Vector2(200, 56), Quit, color: CloseColor);
+        field.OnSubmit.AddListener(_ => confirm());
+        var keys = dialog.AddComponent<DialogKeys>();
+        keys.Field = field;
+        keys.OnConfirm = confirm;
+        keys.OnCancel = Quit;
     }
 
     private static void BuildPlayGames(MenuUi ui)
@@ -419,7 +433,8 @@ public static partial class MenuScene
         UiBuilder.Text(f, "NewUserPromptText", "Choose your name", UiBuilder.Top, new Vector2(0, 20), new Vector2(520, 50), fontSize: 28);
         pg.NameBar = UiBuilder.Input(f, "NewUserNameBar", "Your name", UiBuilder.Center, new Vector2(0, -10), new Vector2(420, 52), characterLimit: 16);
         pg._errorText = UiBuilder.Text(f, "NewUserErrorText", "", UiBuilder.Center, new Vector2(0, 50), new Vector2(520, 36), fontSize: 20);
-        ui.Button(f, "NewUserButton", "OK", UiBuilder.Bottom, new Vector2(0, -20), new Vector2(200, 56), pg.NewUserBtn);
+        ui.Button(f, "NewUserButton", "OK", UiBuilder.Bottom, new Vector2(-110, -20), new Vector2(200, 56), pg.NewUserBtn);
+        NamePromptKeys(ui, form.GameObject, pg.NameBar, pg.NewUserBtn, "NewUserQuitButton");
         form.GameObject.SetActive(false);
         pg._loginScreen = form.GameObject;
     }
