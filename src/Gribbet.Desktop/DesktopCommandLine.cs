@@ -34,6 +34,8 @@ public sealed class DesktopCommandLine
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The smallest window the interface is laid out for (half the reference size is still legible).</summary>
+    public const int MinWidth = 800, MinHeight = 450;
     public const int DefaultScreenshotFrames = 60;
     /// <summary>Exit code for a command line the program cannot run with.</summary>
     public const int UsageError = 2;
@@ -80,8 +82,8 @@ public sealed class DesktopCommandLine
             errors.Add($"Invalid profile name '{profile}': use 1 to {DataPaths.MaxProfileNameLength} characters of A-Z, a-z, 0-9, '_' or '-'.");
 
         int width = result.GetValue(_width), height = result.GetValue(_height);
-        if (width < 64 || width > 16384) errors.Add($"--width must be between 64 and 16384 pixels (got {width}).");
-        if (height < 64 || height > 16384) errors.Add($"--height must be between 64 and 16384 pixels (got {height}).");
+        if (width < MinWidth || width > 16384) errors.Add($"--width must be between {MinWidth} and 16384 pixels (got {width}).");
+        if (height < MinHeight || height > 16384) errors.Add($"--height must be between {MinHeight} and 16384 pixels (got {height}).");
 
         string? scene = result.GetValue(_scene);
         if (scene != null)

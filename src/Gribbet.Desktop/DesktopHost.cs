@@ -58,7 +58,7 @@ internal sealed class DesktopHost : IDisposable
         }
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         SetExitKey(Rl.KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        SetWindowMinSize(DesktopCommandLine.MinWidth, DesktopCommandLine.MinHeight);
 
         World world;
         try

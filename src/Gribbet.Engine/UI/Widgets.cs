@@ -4,12 +4,15 @@ namespace Gribbet.Engine;
 
 /// <summary>
 /// Root of a user-interface tree. Widgets under it are laid out in reference pixels that scale
-/// with the window (the smaller of width and height ratios decides, blended by <see cref="MatchWidthOrHeight"/>).
+/// with the window. By default the smaller of the width and height ratios decides, so the whole
+/// reference layout fits the window at any shape and widgets that are apart at the reference size
+/// stay apart; without <see cref="FitInside"/> the two ratios are blended by <see cref="MatchWidthOrHeight"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1280, 720);
-    /// <summary>0 scales with width, 1 with height.</summary>
+    public bool FitInside = true;
+    /// <summary>0 scales with width, 1 with height (when not <see cref="FitInside"/>).</summary>
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Higher draws on top and is hit first.</summary>
     public int SortingOrder;
