@@ -201,6 +201,7 @@ public sealed partial class World
         Dispatch(_updaters, static c => c.CallUpdate());
         Coroutines.Tick();
         Invoker.Tick();
+        for (int i = 0; i < _modules.Count; i++) _modules[i].CallAfterUpdate();
         Dispatch(_lateUpdaters, static c => c.CallLateUpdate());
         for (int i = 0; i < _modules.Count; i++) _modules[i].CallAfterFrame();
 

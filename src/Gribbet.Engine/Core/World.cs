@@ -134,6 +134,7 @@ public abstract class WorldModule
     internal void CallDetached() => Detached();
     internal void CallBeforeFrame() => BeforeFrame();
     internal void CallFixedStep() => FixedStep();
+    internal void CallAfterUpdate() => AfterUpdate();
     internal void CallAfterFrame() => AfterFrame();
     internal void CallEndOfFrame() => EndOfFrame();
     internal void CallComponentDestroyed(Component c) => ComponentDestroyed(c);
@@ -146,6 +147,8 @@ public abstract class WorldModule
     protected virtual void BeforeFrame() { }
     /// <summary>After every FixedUpdate of one fixed step: step physics, raise trigger events.</summary>
     protected virtual void FixedStep() { }
+    /// <summary>After Update, waiting routines and timed calls, before LateUpdate: animation.</summary>
+    protected virtual void AfterUpdate() { }
     /// <summary>After LateUpdate: UI layout, audio, network sends.</summary>
     protected virtual void AfterFrame() { }
     /// <summary>After destroyed objects were removed at the end of the frame.</summary>
