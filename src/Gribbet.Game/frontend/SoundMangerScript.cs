@@ -112,6 +112,8 @@ public static class GameSounds
     {
         var go = new GameObject(name);
         var main = go.AddComponent<AudioSource>();
+        // Its own clip is the menu music; the interface's clicks go on top of it as one-shots.
+        main.Channel = AudioChannel.Music;
         if (music != null)
         {
             main.Clip = music;
@@ -119,6 +121,7 @@ public static class GameSounds
             main.PlayOnAwake = true;
         }
         var gamePlay = new GameObject(name + "GamePlaySource", go.Transform).AddComponent<AudioSource>();
+        gamePlay.Channel = AudioChannel.Music;
         var gameOver = new GameObject(name + "GameOverSource", go.Transform).AddComponent<AudioSource>();
         var s = go.AddComponent<SoundMangerScript>();
         s.gamePlay_AudioSource_Component = gamePlay;
