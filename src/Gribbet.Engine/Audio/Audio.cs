@@ -31,7 +31,8 @@ public enum AudioChannel { Effects, Music }
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
-    private double _playStarted = double.NegativeInfinity;
+    // A copy of a playing source is silent until it is played itself.
+    [NonSerialized] private double _playStarted = double.NegativeInfinity;
 
     public AudioClip? Clip;
     /// <summary>The channel of the source's own clip; one-shots on top of it always count as effects.</summary>
