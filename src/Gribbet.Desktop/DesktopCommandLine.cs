@@ -12,6 +12,8 @@ public sealed record LaunchSettings
     public required GameOptions Game { get; init; }
     public int Width { get; init; } = DesktopCommandLine.DefaultWidth;
     public int Height { get; init; } = DesktopCommandLine.DefaultHeight;
+    /// <summary>The size came from the command line (else the player's stored window size is used).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Run without a window (and without touching the graphics or audio library).</summary>
     public bool Headless { get; init; }
@@ -133,6 +135,7 @@ public sealed class DesktopCommandLine
             Game = game,
             Width = width,
             Height = height,
+            SizeGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false },
             Fullscreen = result.GetValue(_fullscreen),
             Headless = headless,
             ScreenshotPath = screenshot,

@@ -253,6 +253,8 @@ public sealed class Toggle : Widget
         set { if (_isOn == value) return; _isOn = value; OnValueChanged.Invoke(_isOn); }
     }
 
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";
 }

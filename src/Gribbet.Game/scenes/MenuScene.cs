@@ -67,6 +67,8 @@ public static partial class MenuScene
         var settingsObject = new GameObject("MenuSettings");
         settingsObject.AddComponent<MultiplayerSettings>();
         var settings = MultiplayerSettings.multiplayersetting!;
+        // The player's settings as stored (a new profile, or one edited outside the game, included).
+        GameSettings.ApplyAll();
 
         BuildPlayerInfo();
         new GameObject("Profile").AddComponent<Profile>();
@@ -92,7 +94,8 @@ public static partial class MenuScene
 
         var canvas = UiBuilder.Canvas("MenuCanvas");
         var ui = new MenuUi(canvas.Transform, sounds);
-        BuildTopBar(ui, menu);
+        SettingsScreen? settingsScreen = null;
+        BuildTopBar(ui, menu, () => settingsScreen);
         GameObject? levelPanel = null;
         BuildOptions(ui, menu, levels, settings, () => levelPanel);
         BuildCharacterPanel(ui, menu);
@@ -105,6 +108,8 @@ public static partial class MenuScene
         var frontEnd = world.Module<FrontEndSettings>().SignIn;
         if (frontEnd == SignInFrontEnd.PlayGames) BuildPlayGames(ui);
         else BuildAuthentication(ui);
+        // Last, so the dialog covers everything else.
+        settingsScreen = BuildSettings(ui);
 
         BuildNetwork(world, new MenuRefs(world, canvas, menu, cameraView, menu.LoadingScreen, networkPanel, settings, sounds, frontEnd));
     }
@@ -217,7 +222,7 @@ public static partial class MenuScene
         }
     }
 
-    private static void BuildTopBar(MenuUi ui, MainMenu menu)
+    private static void BuildTopBar(MenuUi ui, MainMenu menu, Func<SettingsScreen?> settings)
     {
         var root = ui.Root;
         menu.PlayerNameText = UiBuilder.Text(root, "PlayerNameText", "", UiBuilder.TopLeft, new Vector2(20, 20), new Vector2(320, 40),
@@ -238,6 +243,7 @@ public static partial class MenuScene
         });
         label = mute.GameObject.AddComponent<MuteLabel>();
         ui.Button(root, "QuitButton", "Quit", UiBuilder.TopRight, new Vector2(-20, 120), new Vector2(160, 40), menu.Close, color: CloseColor);
+        ui.Button(root, "SettingsButton", "Settings", UiBuilder.TopRight, new Vector2(-190, 120), new Vector2(160, 40), () => settings()?.Open());
     }
 
 
