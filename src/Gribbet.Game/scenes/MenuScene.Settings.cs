@@ -13,10 +13,13 @@ public static partial class MenuScene
 {
     private static SettingsScreen BuildSettings(MenuUi ui)
     {
-        var panel = UiBuilder.Panel(ui.Root, "SettingsPanel", UiBuilder.Center, Vector2.Zero, new Vector2(1160, 660), DialogColor);
+        // A dimmed backdrop keeps the menu behind from showing through or being clicked.
+        var backdrop = UiBuilder.Fill(ui.Root, "SettingsPanel", new Color(0, 0, 0, 0.7f));
+        backdrop.RaycastTarget = true;
+        var panel = UiBuilder.Panel(backdrop.Transform, "SettingsDialog", UiBuilder.Center, Vector2.Zero, new Vector2(1160, 660), new Color(0.12f, 0.10f, 0.18f, 1f));
         var p = panel.Transform;
-        var screen = panel.AddComponent<SettingsScreen>();
-        screen.Panel = panel.GameObject;
+        var screen = backdrop.AddComponent<SettingsScreen>();
+        screen.Panel = backdrop.GameObject;
         UiBuilder.Text(p, "SettingsTitle", "Settings", UiBuilder.Top, new Vector2(0, 12), new Vector2(400, 44), fontSize: 32);
 
         // Left column: the player, the sound, the picture.
@@ -52,6 +55,14 @@ public static partial class MenuScene
         Toggle Switch(string name, string text, Action<bool> set)
         {
             var t = UiBuilder.Toggle(p, name, text, false, UiBuilder.TopLeft, new Vector2(labelX, y), new Vector2(520, 38));
+            // The label starts right of the box and reads from the left, like the rows above it.
+            if (t.Label is { } l)
+            {
+                l.Alignment = TextAnchor.MiddleLeft;
+                l.FontSize = 20;
+                l.AnchoredPosition = new Vector2(26, 0);
+                l.SizeDelta = new Vector2(-52, 0);
+            }
             t.OnValueChanged.AddListener(v => set(v));
             y += rowHeight;
             return t;
@@ -90,7 +101,7 @@ public static partial class MenuScene
         ui.Button(p, "ResetControlsButton", "Reset controls", UiBuilder.BottomRight, new Vector2(-230, -20), new Vector2(200, 44), screen.ResetControls);
         ui.Button(p, "CloseSettingsButton", "Close", UiBuilder.BottomRight, new Vector2(-20, -20), new Vector2(180, 44), screen.Close, color: CloseColor);
 
-        panel.GameObject.SetActive(false);
+        backdrop.GameObject.SetActive(false);
         return screen;
     }
 }
