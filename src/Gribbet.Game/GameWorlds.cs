@@ -47,6 +47,7 @@ public static class GameWorlds
         world.Module<UiSystem>();
         world.Module<AudioSystem>();
         if (options.SignIn is { } signIn) world.Module<FrontEndSettings>().SignIn = signIn;
+        using (world.Enter()) GameSettings.ApplyAll();
         GameNetwork.Attach(world, options, network);
         if (options.Name != null || options.Battle) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
