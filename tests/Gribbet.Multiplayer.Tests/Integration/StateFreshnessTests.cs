@@ -25,13 +25,7 @@ public class StateFreshnessTests
     public void AStateReachesTheRelayFromTheFrameThatWroteItTwentyTimesASecond()
     {
         using var n = new NetWorlds();
-        n.Prefabs.Register(Counted, static () =>
-        {
-            var go = new GameObject("Counted");
-            go.AddComponent<NetView>();
-            go.AddComponent<CountedWriter>();
-            return go;
-        });
+        n.RegisterViewWith<CountedWriter>(Counted);
         var a = n.Host("a");
         var b = n.Join("b");
         var writer = Spawn(a, Counted).GetComponent<CountedWriter>()!;
