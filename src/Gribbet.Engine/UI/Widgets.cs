@@ -121,7 +121,12 @@ public sealed class InputField : Widget
     public Color TextColor = Color.Black;
     public bool IsFocused { get; internal set; }
     public readonly UiEvent<string> OnValueChanged = new();
+    /// <summary>Raised whenever editing ends: Enter, or the focus moving elsewhere.</summary>
     public readonly UiEvent<string> OnEndEdit = new();
+    /// <summary>Raised only when the player presses Enter in the field.</summary>
+    public readonly UiEvent<string> OnSubmit = new();
+    /// <summary>When set, typed characters it refuses are not entered (a digits-only field, for instance).</summary>
+    public Func<char, bool>? Accepts;
 
     public string Value
     {
@@ -150,8 +155,8 @@ public sealed class InputField : Widget
         foreach (var ch in chars)
         {
             if (ch == '\b') { if (s.Length > 0) s = s[..^1]; }
-            else if (ch is '\n' or '\r') { Value = s; Submit(); return; }
-            else if (!char.IsControl(ch) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
+            else if (ch is '\n' or '\r') { Value = s; Submit(); OnSubmit.Invoke(_text); return; }
+            else if (!char.IsControl(ch) && (Accepts == null || Accepts(ch)) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
         }
         Value = s;
     }

@@ -22,6 +22,7 @@ public static class NetVocabulary
         public const string RPC_CreatePlayer = "RPC_CreatePlayer";
         public const string BotSpawned = "BotSpawned";
         public const string SortLists = "SortLists";
+        public const string RPC_StartCountdown = "RPC_StartCountdown";
         // Player slot.
         public const string SetMyNumber = "SetMyNumber";
         public const string RPC_GetTeam = "RPC_GetTeam";
@@ -75,6 +76,7 @@ public static class NetVocabulary
         new(Rpcs.RPC_CreatePlayer, RpcTarget.AllBuffered, RoomController),
         new(Rpcs.BotSpawned, RpcTarget.AllBuffered, RoomController),
         new(Rpcs.SortLists, RpcTarget.All, RoomController),
+        new(Rpcs.RPC_StartCountdown, RpcTarget.Others, RoomController, F("seconds")),
         new(Rpcs.SetMyNumber, RpcTarget.AllBuffered, PlayerSlot, I("_viewID"), I("mynumber")),
         new(Rpcs.RPC_GetTeam, RpcTarget.MasterClient, PlayerSlot),
         new(Rpcs.RPC_SetTeam, RpcTarget.OthersBuffered, PlayerSlot, I("WhichTeam"), I("WhichMode")),
@@ -119,6 +121,9 @@ public static class NetVocabulary
         public const string MyKills = "MyKills";
         public const string Team = "Team";
         public const string Ping = "Ping";
+        /// <summary>The arena (build index) and game mode this player would host.</summary>
+        public const string Level = "Level";
+        public const string Mode = "Mode";
     }
 
     /// <summary>Folders of the networked resources.</summary>
