@@ -355,6 +355,7 @@ public sealed class QuorvRoom : NetBehaviour
                 mark.Value = player.IsMasterClient ? HostMark : "";
         }
         ShowRoomInfo();
+        Log.Info("Lobby players: " + string.Join(", ", ListedNamesWithHost()));
     }
 
     /// <summary>The lobby list as shown: each nickname, followed by " (host)" for the master.</summary>
