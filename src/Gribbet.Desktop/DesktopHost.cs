@@ -58,6 +58,7 @@ internal sealed class DesktopHost : IDisposable
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        if (!QuickClicks.Enable()) Console.WriteLine("gribbet: quick clicks are read from the window's state only");
 
         World world;
         try

@@ -96,6 +96,8 @@ public sealed class Server : NetBehaviour
         _notice = LeaveNotice;
         LeaveNotice = null;
         if (_notice != null) SetStatus(_notice);
+        // The name is known before any connection: without the service the label still says who plays.
+        SetNameLabel();
         if (Net.IsConnected)
         {
             // Back in the menu with the connection standing: restore the buttons and the label, nothing more.
@@ -137,7 +139,8 @@ public sealed class Server : NetBehaviour
             SetStatus(string.Format(CultureInfo.InvariantCulture, RefusedText, message));
             return;
         }
-        SetStatus((_notice != null ? _notice + " " : "") + string.Format(CultureInfo.InvariantCulture, RetryingText, message));
+        // After a lost room its notice stays, shorter than both lines together would be.
+        SetStatus(_notice != null ? _notice + " Retrying..." : string.Format(CultureInfo.InvariantCulture, RetryingText, message));
         if (!IsInvoking(nameof(Reconnect))) Invoke(nameof(Reconnect), ReconnectDelay);
     }
 

@@ -85,7 +85,7 @@ public sealed class TwoDesktopGamesTests : IDisposable
         // The typed names are the names the others see; the computer's account never shows.
         foreach (var g in new[] { anna, bert, cleo })
         {
-            Assert.Contains("Headless client: signed in as " + g.Name, g.Lines().Select(l => l.Trim()).Select(l => l[(l.IndexOf("Headless", StringComparison.Ordinal) is var i and >= 0 ? i : 0)..]));
+            Assert.Contains(g.Lines(), l => l.EndsWith("Headless client: signed in as " + g.Name, StringComparison.Ordinal));
             Assert.DoesNotContain(g.Lines(), l => l.Contains("Lobby players: ", StringComparison.Ordinal) && l.Contains(Environment.UserName, StringComparison.Ordinal));
         }
 

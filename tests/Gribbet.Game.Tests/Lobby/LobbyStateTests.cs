@@ -68,6 +68,8 @@ public class LobbyStateTests
         Assert.False(a.Shown("Lobby"));
         Assert.True(a.Shown("RoomSelection"));
         Assert.StartsWith(string.Format(QuorvRoom.LostServiceText, "Relay shutting down"), a.TextOf("Debugs"));
+        // Without the service the menu still says who plays.
+        Assert.Equal("Alice", a.TextOf("PlayerNameText"));
         // Once back, the menu still says why until the player acts.
         peers.StepUntil(() => a.Shown("RandomBattlebtn"), maxFrames: 2000, what: "reconnected");
         Assert.Equal(string.Format(QuorvRoom.LostServiceText, "Relay shutting down"), a.TextOf("Debugs"));
