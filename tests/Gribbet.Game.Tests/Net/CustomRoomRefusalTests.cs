@@ -88,6 +88,8 @@ public class CustomRoomRefusalTests
         peers.Network.LatencyMs = 100;
         a.Type("RoomNameInput", "Pond");
         a.Click(how);
+        // Cancel while the creation is on its way (a random battle creates once its join finds no room).
+        peers.StepUntil(() => a.TextOf("Debugs") == Server.CreatingText, what: "creating");
         a.Click("Cancelbtn");
         peers.StepSeconds(2f);
         Assert.False(a.InRoom);
