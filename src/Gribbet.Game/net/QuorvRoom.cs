@@ -255,7 +255,18 @@ public sealed class QuorvRoom : NetBehaviour
         World.Scenes.LoadScene(settings.menuScene);
     }
 
-    public override void OnMasterClientSwitched(NetPlayer newMasterClient) => RefreshLobby();
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        if (!_startPending && !isGameLoaded)
+        {
+            // The old master's count went with it: nothing loads when it ends, so it is not shown.
+            StopCoroutine(_countdown);
+            _countdown = null;
+            Show(Waittext?.GameObject, false);
+            Show(WaitingImage, false);
+        }
+        RefreshLobby();
+    }
 
     public override void OnPlayerPropertiesUpdate(NetPlayer targetPlayer)
     {

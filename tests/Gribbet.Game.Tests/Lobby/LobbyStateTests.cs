@@ -41,16 +41,23 @@ public class LobbyStateTests
     }
 
     [Fact]
-    public void The_host_mark_moves_when_the_host_leaves()
+    public void The_host_mark_and_the_start_move_when_the_host_leaves()
     {
         using var peers = new GamePeers();
         var players = Connect(peers, 3);
         CustomRoom(peers, players);
+        players[0].Click("StartButton");
+        peers.Settle();
+        Assert.True(players[1].Shown("Waittext"));
         players[0].Click("ExitLobbyButton");
         peers.StepUntil(() => players[1].Net.PlayerList.Length == 2, what: "host gone");
         peers.Settle();
         Assert.Equal(["Bob (host)", "Carol"], players[2].Room.ListedNamesWithHost());
+        // The count of the host who left goes with it; the new host can start.
+        Assert.False(players[1].Shown("Waittext") || players[2].Shown("Waittext"));
         Assert.True(players[1].Shown("StartButton"));
+        peers.StepSeconds(10f);
+        Assert.Equal(GameScenes.MainMenu, players[1].SceneName);
     }
 
     [Fact]
