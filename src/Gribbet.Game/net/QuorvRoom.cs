@@ -26,7 +26,7 @@ public sealed class QuorvRoom : NetBehaviour
     public const int MostPlayersForBots = 3;
     /// <summary>Shown beside the host in the lobby list.</summary>
     public const string HostMark = "host";
-    public const string LostServiceText = "The room closed: the connection to the game service was lost ({0}).";
+    public const string LostServiceText = "Room closed: the game service was lost ({0}).";
     public static readonly string[] ModeNames = { "Free for all", "Two teams" };
 
     private static readonly WorldSlot<QuorvRoom> Instance = new();
