@@ -27,8 +27,10 @@ public sealed class LevelSelection : Component
 
     public bool IsUnlocked(int level) => level <= UnlockedLevel;
 
-    // Bought levels stay bought from one visit of the menu, and one run, to the next.
-    protected override void Awake() => UnlockedLevel = Math.Max(FreeUpTo, Prefs.GetInt(UnlockedLevelKey));
+    // Bought levels stay bought from one visit of the menu, and one run, to the next. A level chosen before
+    // purchases were kept could only have been bought, so it counts as bought (levels unlock in order).
+    protected override void Awake() =>
+        UnlockedLevel = Math.Max(FreeUpTo, Math.Max(Prefs.GetInt(UnlockedLevelKey), Prefs.GetInt(MultiplayerSettings.LevelKey)));
 
     private static MainMenu Menu =>
         MainMenu.mainMenu ?? throw new InvalidOperationException("The level panel needs the main menu.");

@@ -73,8 +73,9 @@ public sealed partial class MainMenu : Component
     protected override void Awake()
     {
         mainMenu = this;
-        // Bought characters stay bought from one visit of the menu, and one run, to the next.
-        UnlockedCharacters = Math.Max(0, Prefs.GetInt(UnlockedCharactersKey));
+        // Bought characters stay bought from one visit of the menu, and one run, to the next. A character chosen
+        // before purchases were kept could only have been bought, so it counts as bought (they unlock in order).
+        UnlockedCharacters = Math.Max(0, Math.Max(Prefs.GetInt(UnlockedCharactersKey), Prefs.GetInt(Playerinfo.CharacterKey)));
     }
 
     /// <summary>The highest unlocked character number.</summary>
@@ -102,6 +103,7 @@ public sealed partial class MainMenu : Component
         int character = Prefs.GetInt(Playerinfo.CharacterKey);
         if (character >= 0 && character < Characters.Length) Characters[character].SetActive(true);
         int picture = settings.SelectedLevel - MultiplayerSettings.FirstLevel;
+        Dd.SetValueWithoutNotify(picture);
         if (picture >= 0 && picture < LevelImages.Length && picture < CurrentLevelImage.Length)
         {
             LevelImages[picture].SetActive(true);

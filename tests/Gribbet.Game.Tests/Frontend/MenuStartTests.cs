@@ -37,6 +37,26 @@ public class MenuStartTests
     }
 
     [Fact]
+    public void A_store_from_before_unlocks_were_kept_counts_its_chosen_level_and_character_as_bought()
+    {
+        using var g = GameTestWorld.Menu(p =>
+        {
+            p.SetString("Name", "Tester");
+            p.SetInt("Souls", 0);
+            p.SetInt("My Character", 2);
+            p.SetInt("MyLevel", 4);
+        });
+        g.Step(2);
+        g.Click("CharacterButton1");
+        Assert.True(g.Ui.IsShown("ChooseButton"));
+        g.Click("CharacterButton3");
+        Assert.True(g.Ui.IsShown("LockImage"));
+        var dd = g.Component<Dropdown>("LevelDropdown");
+        Assert.Equal(ArenaScene.Names[4], dd.Options[2]);
+        Assert.EndsWith(MainMenu.LockedSuffix, dd.Options[3]);
+    }
+
+    [Fact]
     public void Stored_values_are_shown_and_never_overwritten()
     {
         using var g = GameTestWorld.Menu(p =>
@@ -50,8 +70,9 @@ public class MenuStartTests
 
         Assert.Equal("0", g.Ui.TextOf("PlayerGoldText"));
         Assert.Equal(0, g.Prefs.GetInt("Souls"));
-        // The menu read the level from the store, not a default, although it may start before the settings.
+        // The menu read the level from the store, not a default: the settings start before the menu.
         Assert.True(g.Log.Contains("Selected level =5"));
+        Assert.Equal(ArenaScene.Names[5], g.Ui.TextOf("LevelDropdown"));
         Assert.Equal(5, MultiplayerSettings.multiplayersetting!.SelectedLevel);
         Assert.Equal(1, MultiplayerSettings.multiplayersetting!.SelectedGameMode);
         Assert.Equal(3, Playerinfo.PI!.mySelectedChar);
