@@ -223,7 +223,7 @@ public sealed partial class MainMenu : Component
         for (int i = 0; i < ModeButtons.Length; i++)
             if (ModeButtons[i].IsAlive()) ModeButtons[i].Color = i == mode ? ChosenModeColor : ModeColor;
         if (ModeText.IsAlive())
-            ModeText!.Value = "Game mode: " + (mode >= 0 && mode < QuorvRoom.ModeNames.Length ? QuorvRoom.ModeNames[mode] : mode.ToString(CultureInfo.InvariantCulture));
+            ModeText!.Value = "Game mode: " + QuorvRoom.ModeName(mode);
     }
 
     /// <summary>The Choose button: confirms the shown, unlocked character and says so.</summary>
@@ -273,14 +273,11 @@ public sealed partial class MainMenu : Component
         for (int i = 0; i < Dd.Options.Count; i++)
         {
             int level = i + MultiplayerSettings.FirstLevel;
-            string name = LevelNameOf(level);
+            string name = ArenaScene.DisplayName(level);
             Dd.Options[i] = levels != null && !levels.IsUnlocked(level) ? name + LockedSuffix : name;
         }
         Dd.SetValueWithoutNotify(Settings.SelectedLevel - MultiplayerSettings.FirstLevel);
     }
-
-    private static string LevelNameOf(int level) =>
-        level >= 0 && level < ArenaScene.Names.Length && ArenaScene.Names[level].Length > 0 ? ArenaScene.Names[level] : ArenaScene.NameOf(level);
 
     public void MaxPlayersSelect(Slider slider)
     {

@@ -29,6 +29,10 @@ public sealed class QuorvRoom : NetBehaviour
     public const string LostServiceText = "Room closed: the game service was lost ({0}).";
     public static readonly string[] ModeNames = { "Free for all", "Two teams" };
 
+    /// <summary>The name players read for a game mode.</summary>
+    public static string ModeName(int mode) =>
+        mode >= 0 && mode < ModeNames.Length ? ModeNames[mode] : "Mode " + mode.ToString(CultureInfo.InvariantCulture);
+
     private static readonly WorldSlot<QuorvRoom> Instance = new();
 
     public static QuorvRoom? quorvRoom
@@ -307,8 +311,8 @@ public sealed class QuorvRoom : NetBehaviour
             if (p.TryGetInt(NetVocabulary.PlayerProps.Level, out int l)) level = l;
             if (p.TryGetInt(NetVocabulary.PlayerProps.Mode, out int m)) mode = m;
         }
-        string arena = level >= 0 && level < ArenaScene.Names.Length && ArenaScene.Names[level].Length > 0 ? ArenaScene.Names[level] : ArenaScene.NameOf(level);
-        string modeName = mode >= 0 && mode < ModeNames.Length ? ModeNames[mode] : "Mode " + mode.ToString(CultureInfo.InvariantCulture);
+        string arena = ArenaScene.DisplayName(level);
+        string modeName = ModeName(mode);
         return "Room: " + room.Name + "   Arena: " + arena + "   Mode: " + modeName + "   Players: "
                + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
     }

@@ -368,9 +368,7 @@ public sealed class Server : NetBehaviour
         var names = MainMenu.mainMenu?.LevelNames;
         int i = level + 2;
         if (names != null && i >= 0 && i < names.Length && names[i] != null) return names[i];
-        return level >= 0 && level < ArenaScene.Names.Length && ArenaScene.Names[level].Length > 0
-            ? ArenaScene.Names[level]
-            : ArenaScene.NameOf(level);
+        return ArenaScene.DisplayName(level);
     }
 
     public void JoinLobbyOnClick()
