@@ -52,7 +52,7 @@ public sealed class ChatBox : Component
         if (inputField != null) inputField.Value = "";
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void RPC_SendMessage(string playerName, string message)
     {
         // Another build may still send blank lines; they say nothing.

@@ -406,33 +406,31 @@ public sealed class QuorvRoom : NetBehaviour
 
     // ---- remote calls ------------------------------------------------------------------------------
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void SyncBotsNumber()
     {
         if (!Net.IsMasterClient) return;
-        Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBuffered, BotsInGame);
+        Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBufferedLast, BotsInGame);
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void SyncBotsClients(int _bots) => BotsInGame = _bots;
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void ShowLoadingScreen()
     {
         var loading = MainMenu.mainMenu?.LoadingScreen;
         if (loading.IsAlive()) loading!.SetActive(true);
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void BotSpawned() => BotsSpawned = true;
 
     /// <summary>The master tells the lobby that the match loads in this many seconds.</summary>
-    [NetRpc]
-    public void RPC_StartCountdown(float seconds, NetMessageInfo info)
+    [NetRpc(RpcCaller.MasterOnly)]
+    public void RPC_StartCountdown(float seconds)
     {
-        // Only the room's master starts matches.
-        var master = Net.CurrentRoom?.MasterClientActor ?? -1;
-        if (info.SenderActor != master || isGameLoaded) return;
+        if (isGameLoaded) return;
         BeginCountdown(seconds);
     }
 
@@ -466,7 +464,7 @@ public sealed class QuorvRoom : NetBehaviour
         }
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void RPC_LoadedGameScene(NetMessageInfo info)
     {
         PlayersInGame += 1;
@@ -482,12 +480,12 @@ public sealed class QuorvRoom : NetBehaviour
         foreach (var p in Net.PlayerList)
             if (!_loadedActors.Contains(p.ActorNumber)) return;
         _awaitingLoadReports = false;
-        Rpc(NetVocabulary.Rpcs.RPC_CreatePlayer, RpcTarget.AllBuffered);
+        Rpc(NetVocabulary.Rpcs.RPC_CreatePlayer, RpcTarget.AllBufferedLast);
         Log.Info("Players in Game In Rpc=" + PlayersInGame.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Creates this peer's slot in the arena; a second request in the same arena is ignored.</summary>
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void RPC_CreatePlayer()
     {
         if (_mySlot.IsAlive()) return;
@@ -497,7 +495,7 @@ public sealed class QuorvRoom : NetBehaviour
     }
 
     /// <summary>Drops the arena camera's targets whose objects are gone; the others keep their order.</summary>
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void SortLists()
     {
         GameSetup.GS?.CameraTargets.RemoveAll(static t => !t.IsAlive());
@@ -525,7 +523,7 @@ public sealed class QuorvRoom : NetBehaviour
         isGameLoaded = true;
         if (!Net.IsMasterClient) yield break;
         if (DelayStart) CloseRoom();
-        Rpc(NetVocabulary.Rpcs.ShowLoadingScreen, RpcTarget.OthersBuffered);
+        Rpc(NetVocabulary.Rpcs.ShowLoadingScreen, RpcTarget.OthersBufferedLast);
         var settings = MultiplayerSettings.multiplayersetting;
         if (settings != null) Net.LoadLevel(settings.SelectedLevel);
     }
@@ -615,7 +613,7 @@ public sealed class QuorvRoom : NetBehaviour
         else
         {
             BotsSpawned = true;
-            Rpc(NetVocabulary.Rpcs.BotSpawned, RpcTarget.AllBuffered);
+            Rpc(NetVocabulary.Rpcs.BotSpawned, RpcTarget.AllBufferedLast);
         }
     }
 
