@@ -56,6 +56,7 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
     private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
     private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
+    private readonly Option<string?> _room = new("--room") { Description = "Join the room of this name from the room list once connected, or create it", HelpName = "NAME" };
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
@@ -67,7 +68,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _server, _quitAfter, _seed, _signIn, _effectsDemo,
+            _name, _battle, _room, _server, _quitAfter, _seed, _signIn, _effectsDemo,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -126,6 +127,7 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
+            Room = result.GetValue(_room),
             SignIn = result.GetValue(_signIn),
             // Log lines go to the console as well as the profile's log file, with or without a window.
             EchoLog = true,

@@ -21,6 +21,10 @@ public static class ArenaScene
 
     public static string NameOf(int buildIndex) => "Arena" + buildIndex;
 
+    /// <summary>The name players read for an arena: its display name, or its scene name when it has none.</summary>
+    public static string DisplayName(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < Names.Length && Names[buildIndex].Length > 0 ? Names[buildIndex] : NameOf(buildIndex);
+
     public static void Build(World world, int buildIndex)
     {
         GamePrefabs.Register();
