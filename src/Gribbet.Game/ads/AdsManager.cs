@@ -175,6 +175,8 @@ public sealed class AdsManager : Component
         LoadBannerAd(0);
         for (int i = 0; i < Interstitial.Length; i++) LoadInterstitialAd(i);
         for (int i = 0; i < BigBanner.Length; i++) LoadBigBanner(i);
+        AdaptiveBanner?.RequestBanner(1);
+        if (AppOpen != null && AppOpen.IsActiveAndEnabled && !AppOpen.IsReady) AppOpen.LoadAd();
         Invoke(nameof(ShowBannerAdFirstTime), FirstBannerDelay);
     }
 

@@ -24,7 +24,7 @@ public static class HouseAds
         }
         ads.Add(new HouseAd("Two teams", "Choose Two teams in the menu and fight side by side.", "mode_two_teams"));
         ads.Add(new HouseAd("Eight-fighter brawls", "Set Max players to 8: bots fill every empty place.", "mode_eight_players"));
-        ads.Add(new HouseAd("Watch a video: +" + RewardedAdObject.RewardSouls + " Souls", "Press the video button in the menu.", "mode_video"));
+        ads.Add(new HouseAd("Souls for a video", "The menu's video button pays " + RewardedAdObject.RewardSouls + " Souls a video.", "mode_video"));
         return ads;
     }
 }

@@ -165,8 +165,6 @@ public sealed partial class LocalAdService
         _inspectorText.Clear();
         foreach (var u in _units)
         {
-            // A closed full-screen ad or a destroyed view is history; the list shows what is alive.
-            if (u.State is AdUnitState.Destroyed or AdUnitState.Closed) continue;
             if (_inspectorText.Length > 0) _inspectorText.Append('\n');
             _inspectorText.Append(u);
         }

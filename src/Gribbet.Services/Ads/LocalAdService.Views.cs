@@ -83,6 +83,7 @@ internal sealed class LocalBannerView : IBannerView
         _ad = null;
         _wanted = false;
         _unit.State = AdUnitState.Destroyed;
+        _unit.Generation++;
         _service.Untrack(this);
     }
 
@@ -106,7 +107,7 @@ internal sealed class LocalBannerView : IBannerView
                 frame = UiBuilder.Panel(_service.Root, name, UiBuilder.BottomLeft, new Vector2(8, -8), new Vector2(300, 250), BannerColor);
                 break;
             default:
-                frame = UiBuilder.Panel(_service.Root, name, UiBuilder.BottomRight, new Vector2(-8, -8), new Vector2(320, 50), BannerColor);
+                frame = UiBuilder.Panel(_service.Root, name, UiBuilder.BottomRight, new Vector2(-8, -8), new Vector2(340, 64), BannerColor);
                 break;
         }
         var t = frame.Transform;
@@ -119,13 +120,14 @@ internal sealed class LocalBannerView : IBannerView
         }
         else
         {
-            float h = _position == AdPosition.Top ? 56 : 50;
-            float w = _position == AdPosition.Top ? 900 : 320 - h * 1.6f - 20;
-            UiBuilder.Image(t, name + "Picture", UiBuilder.Left, new Vector2(4, 0), new Vector2(h * 1.6f, h - 8), Color.White, ad.Picture);
-            UiBuilder.Text(t, name + "Title", ad.Title, UiBuilder.Left, new Vector2(h * 1.6f + 12, -9), new Vector2(w, 24), fontSize: 18,
+            float h = _position == AdPosition.Top ? 56 : 64;
+            float w = _position == AdPosition.Top ? 900 : 340 - h * 1.4f - 20;
+            bool wide = _position == AdPosition.Top;
+            UiBuilder.Image(t, name + "Picture", UiBuilder.Left, new Vector2(4, 0), new Vector2(h * 1.4f, h - 8), Color.White, ad.Picture);
+            UiBuilder.Text(t, name + "Title", ad.Title, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 4), new Vector2(w, 22), fontSize: 18,
                 color: LocalAdService.Accent, alignment: TextAnchor.MiddleLeft);
-            UiBuilder.Text(t, name + "Line", ad.Line, UiBuilder.Left, new Vector2(h * 1.6f + 12, 11), new Vector2(w, 20), fontSize: 14,
-                alignment: TextAnchor.MiddleLeft);
+            UiBuilder.Text(t, name + "Line", ad.Line, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 26), new Vector2(w, wide ? 24 : 34), fontSize: wide ? 16 : 13,
+                alignment: TextAnchor.UpperLeft);
             UiBuilder.Text(t, name + "Tag", "Ad", UiBuilder.TopRight, new Vector2(-4, 2), new Vector2(30, 18), fontSize: 14, color: LocalAdService.Accent);
         }
         _view = frame.GameObject;
@@ -164,7 +166,8 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
 
     public event Action<AdValue>? Paid;
     public event Action? ImpressionRecorded;
-    public event Action? Clicked;
+    // A full-screen house ad has nothing to click through to.
+    public event Action? Clicked { add { } remove { } }
     public event Action? FullScreenContentOpened;
     public event Action? FullScreenContentClosed;
     public event Action<AdError>? FullScreenContentFailed;
@@ -274,7 +277,8 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
     public void Destroy()
     {
         if (_view != null) Close();
-        _unit.State = AdUnitState.Destroyed;
+        // The unit's record may already carry a newer load of the same unit.
+        if (_unit.State is AdUnitState.Loaded or AdUnitState.Closed) _unit.State = AdUnitState.Destroyed;
     }
 
     private void Build()
@@ -283,15 +287,13 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
         string name = Format switch { AdFormat.Rewarded => "RewardedAd", AdFormat.AppOpen => "AppOpenAd", _ => "InterstitialAd" };
         var shade = LocalAdService.Card(_service.Root, name, new Vector2(760, 500), out var card);
         LocalAdService.DrawCreative(card, name, _ad, new Vector2(560, 250), new Vector2(0, 40), 32);
-        UiBuilder.Button(card, name + "Link", "Take me there", UiBuilder.Bottom, new Vector2(-130, -24), new Vector2(220, 52),
-            () => Clicked?.Invoke(), new Color(0.25f, 0.45f, 0.85f));
-        _close = UiBuilder.Button(card, "AdCloseButton", "Close", UiBuilder.Bottom, new Vector2(130, -24), new Vector2(220, 52), Close,
+        _close = UiBuilder.Button(card, "AdCloseButton", "Close", UiBuilder.Bottom, new Vector2(0, -24), new Vector2(220, 52), Close,
             new Color(0.55f, 0.20f, 0.20f));
         if (Format == AdFormat.Rewarded)
         {
             _countdown = UiBuilder.Text(card, "RewardedCountdownText", "", UiBuilder.TopRight, new Vector2(-16, 8), new Vector2(260, 32),
                 fontSize: 24, color: LocalAdService.Accent, alignment: TextAnchor.MiddleRight);
-            _skip = UiBuilder.Button(card, "AdSkipButton", "Skip (no reward)", UiBuilder.Bottom, new Vector2(130, -24), new Vector2(220, 52), Skip,
+            _skip = UiBuilder.Button(card, "AdSkipButton", "Skip (no reward)", UiBuilder.Bottom, new Vector2(0, -24), new Vector2(220, 52), Skip,
                 new Color(0.40f, 0.40f, 0.45f));
             _close.GameObject.SetActive(false);
         }

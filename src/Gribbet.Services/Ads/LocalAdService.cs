@@ -166,9 +166,11 @@ public sealed partial class LocalAdService : IAdService
     {
         unit.State = AdUnitState.Loading;
         unit.Error = "";
+        int load = ++unit.Generation;
         After(LoadDelay(), () =>
         {
-            if (unit.State == AdUnitState.Destroyed) return;
+            // A newer load or a destroy since then makes this one moot.
+            if (unit.Generation != load) return;
             var refusal = RefusalFor(unit.Format, unit.UnitId);
             if (refusal != null)
             {
@@ -191,8 +193,10 @@ public sealed partial class LocalAdService : IAdService
         return ad;
     }
 
+    /// <summary>One record per unit: each new load of a unit shows on the same line of the inspector.</summary>
     internal UnitRecord Register(AdFormat format, string unitId)
     {
+        foreach (var u in _units) if (u.Format == format && u.UnitId == unitId) return u;
         var unit = new UnitRecord(format, unitId);
         _units.Add(unit);
         return unit;
@@ -298,6 +302,8 @@ public sealed class UnitRecord
     public AdUnitState State { get; internal set; } = AdUnitState.Created;
     public string Error { get; internal set; } = "";
     public string Creative { get; internal set; } = "";
+    /// <summary>Counts loads and destroys, so a late load completion of an older one is dropped.</summary>
+    internal int Generation;
 
     internal UnitRecord(AdFormat format, string unitId) { Format = format; UnitId = unitId; }
 
