@@ -15,6 +15,7 @@ internal sealed class LocalBannerView : IBannerView
     private HouseAd? _ad;
     private bool _wanted;
     private bool _impressionCounted;
+    private bool _destroyed;
 
     public LocalBannerView(LocalAdService service, UnitRecord unit, AdPosition position)
     {
@@ -27,7 +28,7 @@ internal sealed class LocalBannerView : IBannerView
     public string UnitId => _unit.UnitId;
     public AdFormat Format => _unit.Format;
     public string ResponseInfo => _ad == null ? "" : $"{LocalAdService.AdapterName} ad \"{_ad.Title}\" for {UnitId}";
-    public bool IsLoaded => _ad != null && _unit.State != AdUnitState.Destroyed;
+    public bool IsLoaded => _ad != null && !_destroyed;
     public bool IsShown => _view.IsAlive() && _view!.ActiveSelf;
 
     public event Action<AdValue>? Paid;
@@ -41,7 +42,7 @@ internal sealed class LocalBannerView : IBannerView
 
     public void LoadAd()
     {
-        if (_unit.State == AdUnitState.Destroyed) return;
+        if (_destroyed) return;
         _service.Load(_unit, ad =>
         {
             _ad = ad;
@@ -57,7 +58,7 @@ internal sealed class LocalBannerView : IBannerView
 
     public void Show()
     {
-        if (_unit.State == AdUnitState.Destroyed) return;
+        if (_destroyed) return;
         _wanted = true;
         if (_ad == null || _view == null) return;
         if (_service.NeedsConsent(Format) && !_service.Consent.CanRequestAds) { Hide(); return; }
@@ -82,6 +83,8 @@ internal sealed class LocalBannerView : IBannerView
         _view = null;
         _ad = null;
         _wanted = false;
+        if (_destroyed) return;
+        _destroyed = true;
         _unit.State = AdUnitState.Destroyed;
         _unit.Generation++;
         _service.Untrack(this);

@@ -73,7 +73,7 @@ public sealed partial class LocalAdService : IAdService
     public IReadOnlyList<string> TestDevices { get; private set; } = Array.Empty<string>();
     public Func<string>? InspectorContext { get; set; }
     internal World World => _world;
-    internal LocalAdOptions Options => _options;
+    public LocalAdOptions Options => _options;
 
     /// <summary>Every unit created so far, in creation order, with its state (what the inspector lists).</summary>
     public IReadOnlyList<UnitRecord> Units => _units;
@@ -206,7 +206,11 @@ public sealed partial class LocalAdService : IAdService
     {
         if (format is not (AdFormat.Banner or AdFormat.AdaptiveBanner or AdFormat.BigBanner))
             throw new ArgumentException($"{format} is not a banner format.", nameof(format));
-        return new LocalBannerView(this, Register(format, unitId), position);
+        var unit = Register(format, unitId);
+        unit.State = AdUnitState.Created;
+        unit.Error = "";
+        unit.Generation++;
+        return new LocalBannerView(this, unit, position);
     }
 
     public void LoadInterstitial(string unitId, Action<IInterstitialAd?, AdError?> completed) =>
