@@ -97,14 +97,14 @@ public sealed class AnalyticsStore : IAnalytics, IDisposable
         Monitor.PulseAll(_gate);
     }
 
-    /// <summary>Waits until every event handed over so far is written (or the store gave up); false on time-out.</summary>
+    /// <summary>Waits until the writer has dealt with every event handed over so far; false on time-out.</summary>
     public bool Flush(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
             long target = _enqueued;
-            while (_written < target && !_failed)
+            while (_written < target)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -128,18 +128,20 @@ public sealed class AnalyticsStore : IAnalytics, IDisposable
                     if (_queue.Count == 0 && _stopping) return;
                     while (_queue.Count > 0 && batch.Count < MaxBatch) batch.Add(_queue.Dequeue());
                 }
-                if (!_failed)
+                try
                 {
-                    try
-                    {
-                        db ??= Open();
-                        Write(db, batch);
-                    }
-                    catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-                    {
-                        lock (_gate) _failed = true;
-                        _log($"Analytics store at {_path} could not be written ({e.Message}); events of this run are not kept");
-                    }
+                    db ??= Open();
+                    Write(db, batch);
+                    lock (_gate) _failed = false;
+                }
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    // This batch is lost; the next one tries the file afresh.
+                    bool first;
+                    lock (_gate) { first = !_failed; _failed = true; }
+                    if (first) _log($"Analytics store at {_path} could not be written ({e.Message}); events are lost until it can");
+                    db?.Dispose();
+                    db = null;
                 }
                 lock (_gate)
                 {

@@ -196,3 +196,48 @@ public class PlacementTests
         Assert.Contains(a.G.Log.Lines, l => l.StartsWith("Banner view failed to load an ad with error : No fill", StringComparison.Ordinal));
     }
 }
+
+public class AppOpenTests
+{
+    [Theory]
+    [InlineData(15f, true)]
+    [InlineData(3f, false)]
+    public void Coming_back_to_the_window_after_a_while_away_shows_the_app_open_ad(float awaySeconds, bool shown)
+    {
+        using var a = AdsWorld.Menu(storedConsent: 1);
+        a.G.StepSeconds(AdsManager.AppOpenWait + 2);
+        Assert.True(a.Manager.AppOpen!.IsReady);
+
+        a.G.World.ReportFocus(false);
+        a.G.StepSeconds(awaySeconds);
+        a.G.World.ReportFocus(true);
+        a.G.Step(1);
+        Assert.Equal(shown, a.Showing("AppOpenAd"));
+    }
+
+    [Fact]
+    public void No_app_open_ad_right_after_an_interstitial_nor_after_a_refusal()
+    {
+        using (var a = AdsWorld.Menu(storedConsent: 1))
+        {
+            a.G.StepSeconds(AdsManager.AppOpenWait + 2);
+            a.Announce(GameScreenState.ScreenState.CharacterSelection);
+            a.CloseInterstitial();
+            a.G.World.ReportFocus(false);
+            a.G.StepSeconds(15);
+            a.G.World.ReportFocus(true);
+            a.G.Step(1);
+            Assert.False(a.Showing("AppOpenAd"));
+        }
+        using (var a = AdsWorld.Menu(storedConsent: 2))
+        {
+            a.G.StepSeconds(AdsManager.AppOpenWait + 2);
+            a.G.World.ReportFocus(false);
+            a.G.StepSeconds(15);
+            a.G.World.ReportFocus(true);
+            a.G.Step(1);
+            Assert.False(a.Showing("AppOpenAd"));
+            Assert.DoesNotContain(a.Service.Units, u => u.Format == AdFormat.AppOpen);
+        }
+    }
+}
