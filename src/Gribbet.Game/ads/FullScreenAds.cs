@@ -92,10 +92,14 @@ public sealed class AppOpenAdController : Component
     private void OnFocusChanged(bool focused)
     {
         if (!focused || !IsActiveAndEnabled) return;
+        if (World.FocusLostAt < 0) return;
         double away = World.Time.UnscaledNow - World.FocusLostAt;
-        if (World.FocusLostAt < 0 || away < MinimumAwaySeconds) return;
+        Log.Info("Back in the game after " + away.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s away.");
+        if (away < MinimumAwaySeconds) return;
         var m = AdUnit.Manager;
         if (m == null || !m.AppOpenState || !m.AdsAllowed) return;
+        // Coming back into a match under way: the fight matters more than the ad.
+        if (GameScreenState.CurrentScreenState is GameScreenState.ScreenState.GamePlay or GameScreenState.ScreenState.Pause) return;
         ShowAd();
     }
 

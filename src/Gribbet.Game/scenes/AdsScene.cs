@@ -11,8 +11,7 @@ namespace Gribbet.Game;
 //
 // and, per scene, the screen each scene stands for:
 //
-//   menu: MenuCanvas (GameScreenHandler Menu; the level panel and the character offer announce
-//     CharacterSelection through it), LoadingScreen (GameScreenHandler Loading, BigBannerHandler),
+//   menu: MenuCanvas (GameScreenHandler Menu; the level panel announces CharacterSelection through it), LoadingScreen (GameScreenHandler Loading, BigBannerHandler),
 //     PrivacyButton, AdInspectorButton, RewardedVideoBtn/RewardedReadyMark
 //   arena: ArenaCanvas (GameScreenHandler GamePlay)
 //
@@ -59,9 +58,7 @@ public static class AdsScene
         On("OpenLevelsButton", GameScreenState.ScreenState.CharacterSelection);
         On("LevelChooseButton", GameScreenState.ScreenState.Menu);
         On("LevelBackButton", GameScreenState.ScreenState.Menu);
-        On("UnlockButton", GameScreenState.ScreenState.CharacterSelection);
-        On("CloseLockedDialogButton", GameScreenState.ScreenState.Menu);
-        On("BuyCharacterButton", GameScreenState.ScreenState.Menu);
+        // The character offer is left alone: an ad between the player and a purchase helps nobody.
 
         var sounds = menu.SoundManger;
         UiBuilder.Button(canvas.Transform, "PrivacyButton", "Privacy", UiBuilder.TopRight, new Vector2(-20, 170), new Vector2(160, 40), () =>

@@ -216,8 +216,18 @@ public class AppOpenTests
     }
 
     [Fact]
-    public void No_app_open_ad_right_after_an_interstitial_nor_after_a_refusal()
+    public void No_app_open_ad_right_after_an_interstitial_nor_in_a_match_nor_after_a_refusal()
     {
+        using (var a = AdsWorld.Menu(storedConsent: 1))
+        {
+            a.G.StepSeconds(AdsManager.AppOpenWait + 2);
+            a.Announce(GameScreenState.ScreenState.GamePlay);
+            a.G.World.ReportFocus(false);
+            a.G.StepSeconds(15);
+            a.G.World.ReportFocus(true);
+            a.G.Step(1);
+            Assert.False(a.Showing("AppOpenAd"));
+        }
         using (var a = AdsWorld.Menu(storedConsent: 1))
         {
             a.G.StepSeconds(AdsManager.AppOpenWait + 2);
