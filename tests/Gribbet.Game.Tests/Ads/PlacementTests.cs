@@ -35,6 +35,33 @@ public class PlacementTests
     }
 
     [Fact]
+    public void The_scenes_announce_their_screens_the_loading_screen_an_arena_and_the_menu_again()
+    {
+        using var a = Started();
+        MainMenu.mainMenu!.LoadingScreen.SetActive(true);
+        a.G.Step(2);
+        Assert.Equal(Loading, GameScreenState.CurrentScreenState);
+        Assert.True(a.Showing("BigBannerView"));
+        Assert.False(a.Showing("BannerView"));
+        // The loading screen opened this break: its interstitial is up.
+        Assert.True(a.InterstitialUp);
+        a.CloseInterstitial();
+
+        a.G.World.Scenes.LoadScene(ArenaScene.NameOf(2));
+        a.G.Step(3);
+        Assert.Equal(GamePlay, GameScreenState.CurrentScreenState);
+        Assert.True(a.Showing("BannerView"));
+        Assert.False(a.Showing("BigBannerView"));
+        Assert.False(a.InterstitialUp);
+
+        a.G.StepSeconds(AdsManager.InterstitialPause);
+        a.G.World.Scenes.LoadScene(GameScenes.MainMenu);
+        a.G.Step(3);
+        Assert.Equal(Menu, GameScreenState.CurrentScreenState);
+        Assert.True(a.InterstitialUp);
+    }
+
+    [Fact]
     public void Announcing_the_same_screen_twice_places_once_and_keeps_the_first_index()
     {
         using var a = Started();
