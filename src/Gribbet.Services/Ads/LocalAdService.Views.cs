@@ -152,6 +152,7 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
     private Button? _skip;
     private Text? _countdown;
     private double _openedAt;
+    private int _shownSecond = -1;
     private bool _shown;
     private bool _rewarded;
     private Action<AdReward>? _rewardEarned;
@@ -221,7 +222,9 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
             if (_countdown == null) return;
             if (left > 0)
             {
-                _countdown.Value = "Reward in " + LocalAdService.Seconds(left) + " s";
+                // The label changes once a second; so does its text.
+                int second = (int)Math.Ceiling(left - 1e-6);
+                if (second != _shownSecond) { _shownSecond = second; _countdown.Value = "Reward in " + LocalAdService.Seconds(left) + " s"; }
                 return;
             }
             if (!_rewarded)
@@ -239,7 +242,8 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
         if (left > 0)
         {
             _close.Interactable = false;
-            SetLabel(_close, label + " in " + LocalAdService.Seconds(left));
+            int second = (int)Math.Ceiling(left - 1e-6);
+            if (second != _shownSecond) { _shownSecond = second; SetLabel(_close, label + " in " + LocalAdService.Seconds(left)); }
         }
         else if (!_close.Interactable)
         {
