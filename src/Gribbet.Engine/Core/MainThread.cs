@@ -25,7 +25,7 @@ public sealed class MainThread : WorldModule
         for (int i = 0; i < n && _queue.TryDequeue(out var work); i++)
         {
             try { work(); }
-            catch (Exception e) { World.Log.Write("Exception in work posted to the main thread: " + e); }
+            catch (Exception e) { World.ReportFault("work posted to the main thread", e); }
         }
     }
 

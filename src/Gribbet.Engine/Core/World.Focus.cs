@@ -27,7 +27,7 @@ public sealed partial class World
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<bool>)d)(focused); }
-            catch (Exception e) { Log.Write($"Exception in a focus handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}): {e}"); }
+            catch (Exception e) { HandlerFault("a focus handler", d.Target as Component, e); }
         }
     }
 }

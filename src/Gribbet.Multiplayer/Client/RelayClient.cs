@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gribbet.Multiplayer.Protocol;
-using Gribbet.Multiplayer.Server;
 using Gribbet.Multiplayer.Transport;
 
 namespace Gribbet.Multiplayer.Client;
@@ -68,9 +67,9 @@ public sealed class RelayClient : IClientTransportHandler
     public RelayClient(IRelayListener listener) => _listener = listener;
 
     /// <summary>Application id sent when connecting.</summary>
-    public string AppId { get; set; } = RelayServerOptions.DefaultAppId;
+    public string AppId { get; set; } = ServiceDefaults.AppId;
     /// <summary>Application version sent when connecting; the relay refuses other versions.</summary>
-    public string AppVersion { get; set; } = RelayServerOptions.DefaultVersion;
+    public string AppVersion { get; set; } = ServiceDefaults.Version;
     /// <summary>User id sent when connecting.</summary>
     public string UserId { get; set; } = "";
     /// <summary>Local nickname; set it with <see cref="SetNickname"/> once connected.</summary>
@@ -135,7 +134,7 @@ public sealed class RelayClient : IClientTransportHandler
 
     private bool ConnectOffline()
     {
-        _offline = new InMemoryNetwork(new RelayServerOptions { AppId = AppId, Version = AppVersion });
+        _offline = InMemoryNetwork.Offline(AppId, AppVersion);
         _offlineClock = Stopwatch.StartNew();
         _offlineLast = 0;
         OfflineMode = true;

@@ -139,7 +139,7 @@ public sealed partial class LocalAdService : IAdService
                 foreach (var (_, work) in _dueNow)
                 {
                     try { work(); }
-                    catch (Exception e) { _world.Log.Write("Exception in the advertising service: " + e); }
+                    catch (Exception e) { _world.ReportFault("the advertising service", e); }
                 }
                 _dueNow.Clear();
             }

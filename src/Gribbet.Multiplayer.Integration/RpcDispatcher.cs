@@ -81,7 +81,7 @@ internal sealed class RpcDispatcher
                     buffer[i] = target.Kinds[i] == NetValueKind.Float && args[i].Kind == NetValueKind.Int ? NetValue.Float(args[i].AsInt) : args[i];
                 delivered = true;
                 try { target.Invoke(component, buffer, info); }
-                catch (Exception e) { _log.Write($"Exception in RPC {method} of {component}: {e.InnerException ?? e}"); }
+                catch (Exception e) { component.World.ReportFault(component, "RPC " + method, e.InnerException ?? e); }
                 finally { Array.Clear(buffer); }
             }
             if (!delivered && !sawMismatch)

@@ -10,11 +10,13 @@ namespace Gribbet.Multiplayer.Integration;
 /// </summary>
 public sealed class NetView : Component
 {
-    private int _viewId;
-    private int _ownerActor;
-    private bool _spawned;
-    private NetworkModule? _module;
-    private readonly List<INetObservable> _observers = new(2);
+    // The identity the service handed out and what the module knows of this view belong to the live object:
+    // a copy made with Instantiate starts unnetworked (it gets its own identity only when spawned by the service).
+    [NonSerialized] private int _viewId;
+    [NonSerialized] private int _ownerActor;
+    [NonSerialized] private bool _spawned;
+    [NonSerialized] private NetworkModule? _module;
+    [NonSerialized] private readonly List<INetObservable> _observers = new(2);
 
     /// <summary>Fixed id of a scene object (1..999); 0 for objects spawned over the network.</summary>
     public int SceneViewId;
@@ -38,14 +40,14 @@ public sealed class NetView : Component
     public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
 
     /// <summary>The data passed to Instantiate (ints, floats, strings, bools), or null.</summary>
-    public object?[]? InstantiationData { get; internal set; }
+    [field: NonSerialized] public object?[]? InstantiationData { get; internal set; }
 
     /// <summary>The resource path the object was spawned from; null for scene objects.</summary>
-    public string? PrefabPath { get; internal set; }
+    [field: NonSerialized] public string? PrefabPath { get; internal set; }
 
-    internal bool Registered;
-    internal bool DestroyedByService;
-    internal int StateFailuresLogged;
+    [NonSerialized] internal bool Registered;
+    [NonSerialized] internal bool DestroyedByService;
+    [NonSerialized] internal int StateFailuresLogged;
 
     private NetworkModule? Module => _module ??= World.TryModule<NetworkModule>();
 

@@ -183,7 +183,7 @@ public sealed partial class NetworkModule
         for (int i = 0; i < observers.Count; i++)
         {
             try { observers[i].OnSerializeView(_stream, info); }
-            catch (Exception e) { World.Log.Write($"Exception reading the state of view {viewId} in {observers[i]}: {e}"); }
+            catch (Exception e) { ReportObserverFault(observers[i], $"reading the state of view {viewId}", e); }
         }
         if ((_stream.Failed || _stream.Remaining != 0) && view.StateFailuresLogged < 3)
         {
@@ -242,7 +242,7 @@ public sealed partial class NetworkModule
             for (int i = 0; i < observers.Count; i++)
             {
                 try { observers[i].OnSerializeView(_stream, viewInfo); }
-                catch (Exception e) { World.Log.Write($"Exception writing the state of view {view.ViewID} in {observers[i]}: {e}"); }
+                catch (Exception e) { ReportObserverFault(observers[i], $"writing the state of view {view.ViewID}", e); }
             }
             if (_stream.Failed)
             {
@@ -252,5 +252,11 @@ public sealed partial class NetworkModule
             if (_stream.Length > 0) Client.WriteState(view.ViewID, _stream.Written);
         }
         _iteration.Clear();
+    }
+
+    private void ReportObserverFault(INetObservable observer, string what, Exception e)
+    {
+        if (observer is Component c) World.ReportFault(c, what, e);
+        else World.ReportFault($"{what} in {observer}", e);
     }
 }

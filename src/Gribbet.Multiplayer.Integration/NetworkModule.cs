@@ -443,7 +443,11 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
             // A target removed by an earlier callback of this round is not called any more.
             if (!_callbackTargets.Contains(snapshot[i])) continue;
             try { call(t, arg); }
-            catch (Exception e) { World.Log.Write($"Exception in network callback of {t}: {e}"); }
+            catch (Exception e)
+            {
+                if (t is Component owner) World.ReportFault(owner, "network callback", e);
+                else World.ReportFault($"network callback of {t}", e);
+            }
         }
     }
 }
