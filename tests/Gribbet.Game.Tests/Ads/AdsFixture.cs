@@ -61,5 +61,14 @@ public sealed class AdsWorld : IDisposable
         G.Step(2);
     }
 
+    /// <summary>The window loses the focus for a while, then gets it back, as the desktop host reports it.</summary>
+    public void AwayFor(float seconds)
+    {
+        G.World.ReportFocus(false);
+        G.StepSeconds(seconds);
+        G.World.ReportFocus(true);
+        G.Step(1);
+    }
+
     public void Dispose() => G.Dispose();
 }
