@@ -55,6 +55,7 @@ public sealed partial class LocalAdService : IAdService
     private GameObject? _root;
     private LocalFullScreenAd? _openAd;
     private bool _initializing;
+    private readonly List<Action<IReadOnlyList<AdapterStatus>?>> _initWaiters = new();
     private int _nextCreative;
 
     public LocalAdService(World world, IReadOnlyList<HouseAd> creatives, LocalAdOptions? options = null)
@@ -102,16 +103,20 @@ public sealed partial class LocalAdService : IAdService
             completed(null);
             return;
         }
+        // A second call while starting waits for the same start.
+        _initWaiters.Add(completed);
+        if (_initializing) return;
         _initializing = true;
         After(LoadDelay(), () =>
         {
             _initializing = false;
             IsInitialized = true;
-            completed(new[] { new AdapterStatus(AdapterName, true) });
+            var waiters = _initWaiters.ToArray();
+            _initWaiters.Clear();
+            var adapters = new[] { new AdapterStatus(AdapterName, true) };
+            foreach (var w in waiters) w(adapters);
         });
     }
-
-    public bool IsStarting => _initializing;
 
     // ---- the clock -----------------------------------------------------------------------------
 
