@@ -62,6 +62,27 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_panel_with_eventOnly_announces_play_when_it_closes()
+    {
+        using var a = Started();
+        var panel = new GameObject("PausePanel");
+        panel.SetActive(false);
+        var handler = panel.AddComponent<GameScreenHandler>();
+        handler.currentScreenState = Settings;
+        handler.eventOnly = true;
+        a.Announce(GamePlay);
+        panel.SetActive(true);
+        a.G.Step(2);
+        Assert.Equal(Settings, GameScreenState.CurrentScreenState);
+        Assert.True(a.Showing("BigBannerView"));
+        panel.SetActive(false);
+        a.G.Step(1);
+        Assert.Equal(GamePlay, GameScreenState.CurrentScreenState);
+        Assert.True(a.Showing("BannerView"));
+        Assert.False(a.Showing("BigBannerView"));
+    }
+
+    [Fact]
     public void Announcing_the_same_screen_twice_places_once_and_keeps_the_first_index()
     {
         using var a = Started();
