@@ -118,6 +118,8 @@ internal sealed class DesktopHost : IDisposable
             ApplyFrameRate(fixedStep);
             ApplyDisplay();
             _input.Feed(input);
+            // Polled each frame; the world raises its focus event only on a change.
+            _world.ReportFocus(IsWindowFocused());
             int w = GetScreenWidth(), h = GetScreenHeight();
             ui.SetScreenSize(w, h);
 

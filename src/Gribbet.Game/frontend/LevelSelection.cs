@@ -74,7 +74,6 @@ public sealed class LevelSelection : Component
         LockedDialog.SetActive(false);
         OnClickLevelSelection(UnlockedLevel);
         Profile.Souls -= LevelPrice;
-        PlatformServices.Current.Analytics.LogEvent("level_unlocked", "level_number",
-            UnlockedLevel.ToString(CultureInfo.InvariantCulture));
+        Analytics.LogEvent("level_unlocked", "level_number", UnlockedLevel.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -171,8 +171,8 @@ public sealed partial class MainMenu : Component
         if (offer)
         {
             LockedText.Value = OfferText;
-            PlatformServices.Current.Analytics.LogEvent("character_unlock", "character_number",
-                whichCharacter.ToString(CultureInfo.InvariantCulture));
+            // The offer is what is counted, not the purchase.
+            Analytics.LogEvent("character_unlock", "character_number", whichCharacter.ToString(CultureInfo.InvariantCulture));
         }
         else LockedText.Value = OutOfOrderText;
     }
@@ -299,11 +299,13 @@ public sealed partial class MainMenu : Component
     public void ExitBtnOnClick() { }
     public void StayBtnClick() { }
 
-    /// <summary>The reward itself is granted by the advertising layer when the video was watched.</summary>
+    /// <summary>
+    /// The reward itself is granted by the advertising layer when the video was watched. The button
+    /// goes away only when a video really started; with none ready it stays for another try.
+    /// </summary>
     public void OnRewardVideoClick()
     {
-        PlatformServices.Current.RewardedVideo.Show();
-        RewardedVideoBtn.SetActive(false);
+        if (PlatformServices.Current.RewardedVideo.Show()) RewardedVideoBtn.SetActive(false);
     }
 
     public void Close() => World.RequestQuit();

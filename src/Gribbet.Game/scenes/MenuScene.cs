@@ -112,6 +112,7 @@ public static partial class MenuScene
         settingsScreen = BuildSettings(ui);
 
         BuildNetwork(world, new MenuRefs(world, canvas, menu, cameraView, menu.LoadingScreen, networkPanel, settings, sounds, frontEnd));
+        AdsScene.AddToMenu(world, canvas, menu);
     }
 
     // ---- 3D ---------------------------------------------------------------------------------------

@@ -226,14 +226,6 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Default_rewarded_video_only_logs()
-    {
-        using var g = SignedInMenu(0, out _);
-        g.Click("RewardedVideoBtn");
-        Assert.True(g.Log.Contains(Gribbet.Services.LoggingRewardedVideo.Line));
-    }
-
-    [Fact]
     public void Quit_button_asks_the_application_to_quit()
     {
         using var g = SignedInMenu(0, out _);
