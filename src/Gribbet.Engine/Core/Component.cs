@@ -45,6 +45,14 @@ public abstract class Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnTriggerEnter(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
+    /// <summary>After every fixed step but the first in which the collider stays inside the trigger.</summary>
+    protected virtual void OnTriggerStay(Collider other) { }
+    /// <summary>After the fixed step in which one of this object's colliders starts touching a solid collider.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>After every later fixed step in which the contact lasts (not while both sides sleep).</summary>
+    protected virtual void OnCollisionStay(Collision collision) { }
+    /// <summary>After the fixed step in which the contact ended; point and normal are its last ones, the impulse zero.</summary>
+    protected virtual void OnCollisionExit(Collision collision) { }
     protected virtual void OnDestroy() { }
     /// <summary>Immediate-mode overlay drawing, called by the renderer once per drawn frame.</summary>
     protected virtual void OnGui(ImmediateGui gui) { }
@@ -59,6 +67,10 @@ public abstract class Component
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void CallOnCollisionEnter(in Collision c) => OnCollisionEnter(c);
+    internal void CallOnCollisionStay(in Collision c) => OnCollisionStay(c);
+    internal void CallOnCollisionExit(in Collision c) => OnCollisionExit(c);
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnGui(ImmediateGui gui) => OnGui(gui);
 
@@ -89,7 +101,7 @@ public abstract class Component
 /// <summary>Which lifecycle hooks a component type overrides, found once per type.</summary>
 internal sealed class ComponentHooks
 {
-    public bool Update, LateUpdate, FixedUpdate, Gui;
+    public bool Update, LateUpdate, FixedUpdate, Gui, Collision;
     private static readonly Dictionary<Type, ComponentHooks> Cache = new();
     private static readonly object Gate = new();
 
@@ -104,6 +116,7 @@ internal sealed class ComponentHooks
                 LateUpdate = Overrides(t, "LateUpdate"),
                 FixedUpdate = Overrides(t, "FixedUpdate"),
                 Gui = Overrides(t, "OnGui"),
+                Collision = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit"),
             };
             Cache[t] = h;
             return h;
