@@ -82,6 +82,9 @@ public sealed class InputSystem : WorldModule
     public bool GetTouchButton(string name) => _touch.Contains(name);
 
     public void Bind(InputBinding binding) => _bindings[binding.Name] = binding;
+    public bool IsBound(string name) => _bindings.ContainsKey(name);
+    /// <summary>The binding of a named button, or null when nothing is bound to that name.</summary>
+    public InputBinding? GetBinding(string name) => _bindings.GetValueOrDefault(name);
 
     public bool GetButton(string name) =>
         _bindings.TryGetValue(name, out var b) && (_held.Contains(b.Key) || _pad.Contains(b.Joystick) || (b.Touch != null && _touch.Contains(b.Touch)));

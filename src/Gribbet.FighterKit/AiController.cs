@@ -1,0 +1,224 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.FighterKit;
+
+public enum BotDifficulty { Easy = 0, Normal = 1, Hard = 2 }
+
+/// <summary>What sets bot levels apart: how they decide, never what they deal or can take.</summary>
+public readonly record struct BotProfile(float ReactionTime, float AimErrorDegrees, float Aggression, float ChainChance)
+{
+    public static BotProfile For(BotDifficulty level) => level switch
+    {
+        BotDifficulty.Easy => new(0.45f, 25f, 0.35f, 0.1f),
+        BotDifficulty.Hard => new(0.18f, 4f, 0.95f, 0.85f),
+        _ => new(0.30f, 12f, 0.7f, 0.45f),
+    };
+}
+
+public enum BotState { Wander, Seek, CloseIn, Attack, BackOff, AvoidEdge }
+
+/// <summary>
+/// A bot's brain: wanders, picks the nearest foe (another team, or anyone in free-for-all), seeks it,
+/// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
+/// unless a blow carries it off. It notices a foe, and a foe coming within reach, only after its
+/// reaction time, and rolls its aggression before each attack.
+/// </summary>
+public class AiController : Fighter
+{
+    public BotDifficulty Difficulty = BotDifficulty.Normal;
+    public float SightRange = 30f;
+    /// <summary>Distance at which the bot stops closing in and swings.</summary>
+    public float AttackRange = 1.3f;
+    /// <summary>Health share below which it backs off for a while.</summary>
+    public float BackOffHealth = 0.3f;
+    public float BackOffTime = 1.5f;
+    /// <summary>How far ahead it looks for ground, and the drop it takes for an edge.</summary>
+    public float EdgeProbeDistance = 1.1f, EdgeDrop = 1.5f;
+    /// <summary>How often (seconds) the target search runs.</summary>
+    public float SearchInterval = 0.5f;
+
+    private Fighter? _target, _candidate;
+    private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
+    private Vector3 _wanderDir;
+    private float _lastHealth;
+    private bool _inReach;
+
+    public BotProfile Profile => BotProfile.For(Difficulty);
+    public BotState State { get; private set; } = BotState.Wander;
+    public Fighter? Target => _target;
+    /// <summary>Times the bot turned back from an edge.</summary>
+    public int EdgeStops { get; private set; }
+
+    protected override void Start()
+    {
+        base.Start();
+        AiStart();
+    }
+
+    /// <summary>The brain's start: fresh state and a first wander direction. Overridable (a networked game runs it only on the bot's owner).</summary>
+    public virtual void AiStart()
+    {
+        State = BotState.Wander;
+        _target = _candidate = null;
+        _lastHealth = Health.CurrentHealth > 0 ? Health.CurrentHealth : Health.MaxHealth;
+        PickWander();
+    }
+
+    private RandomSource Rng => World.Random;
+
+    private void PickWander()
+    {
+        float a = Rng.Range(0f, MathF.Tau);
+        _wanderDir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        _wanderLeft = Rng.Range(1.5f, 3.5f);
+    }
+
+    protected override FighterCommands ReadCommands(float dt)
+    {
+        var p = Profile;
+        var cmd = new FighterCommands();
+        if (Health.CurrentHealth < _lastHealth - 0.01f && Health.Fraction < BackOffHealth)
+        {
+            State = BotState.BackOff;
+            _backOffLeft = BackOffTime;
+        }
+        _lastHealth = Health.CurrentHealth;
+
+        Search(dt, p);
+        if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
+
+        Vector3 want;
+        if (_backOffLeft > 0f)
+        {
+            _backOffLeft -= dt;
+            State = BotState.BackOff;
+            want = _target != null ? Flat(Transform.Position - _target.Transform.Position) : _wanderDir;
+        }
+        else if (_target != null)
+        {
+            var to = Flat(_target.Transform.Position - Transform.Position);
+            float dist = to.Length();
+            bool reach = dist <= AttackRange;
+            if (reach && !_inReach) _reachLeft = p.ReactionTime;
+            _inReach = reach;
+            if (reach)
+            {
+                State = BotState.Attack;
+                want = Vector3.Zero;
+                Motor.Face(Rotate(to, _aimError));
+                _reachLeft -= dt;
+                _decideLeft -= dt;
+                if (_reachLeft <= 0f && _decideLeft <= 0f && !Melee.IsAttacking)
+                {
+                    _decideLeft = p.ReactionTime * 0.5f;
+                    if (Rng.Value <= p.Aggression)
+                    {
+                        if (Rng.Value < 0.2f * p.Aggression) cmd.HeavyAttack = true;
+                        else cmd.LightAttack = true;
+                        _aimError = Rng.Range(-p.AimErrorDegrees, p.AimErrorDegrees);
+                    }
+                }
+                else if (Melee.IsAttacking && Melee.Phase == AttackPhase.Recovery && Melee.ChainIndex >= 0
+                         && Melee.ChainIndex < Melee.LightChain.Length - 1 && _decideLeft <= 0f)
+                {
+                    _decideLeft = p.ReactionTime * 0.5f;
+                    if (Rng.Value < p.ChainChance) cmd.LightAttack = true;
+                }
+            }
+            else
+            {
+                State = dist < 4f ? BotState.CloseIn : BotState.Seek;
+                want = to;
+            }
+        }
+        else
+        {
+            State = BotState.Wander;
+            _wanderLeft -= dt;
+            if (_wanderLeft <= 0f) PickWander();
+            want = _wanderDir * 0.45f;
+        }
+
+        if (want.LengthSquared() > 1e-6f)
+        {
+            var dir = Vector3.Normalize(want);
+            float speed = State == BotState.Wander ? 0.45f : 1f;
+            if (!Motor.IsKnocked && !GroundAhead(dir))
+            {
+                EdgeStops++;
+                State = BotState.AvoidEdge;
+                dir = SteerFromEdge(dir);
+                if (State == BotState.AvoidEdge && _target == null) _wanderDir = dir;
+            }
+            cmd.Move = ToStick(dir * speed);
+        }
+        return cmd;
+    }
+
+    private bool GroundAhead(Vector3 dir) =>
+        Motor.ProbeGround(dir * EdgeProbeDistance, EdgeDrop) && Motor.ProbeGround(dir * (EdgeProbeDistance * 0.5f), EdgeDrop);
+
+    /// <summary>The nearest direction (turning either way) with ground ahead, or none.</summary>
+    private Vector3 SteerFromEdge(Vector3 dir)
+    {
+        for (int step = 1; step <= 6; step++)
+        {
+            var left = Rotate(dir, step * 30f);
+            if (GroundAhead(left)) return left;
+            var right = Rotate(dir, -step * 30f);
+            if (GroundAhead(right)) return right;
+        }
+        return Vector3.Zero;
+    }
+
+    private void Search(float dt, in BotProfile p)
+    {
+        _searchLeft -= dt;
+        if (_searchLeft <= 0f)
+        {
+            _searchLeft = SearchInterval;
+            var best = FindNearestFoe();
+            if (best == null) { _candidate = null; _target = null; }
+            else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
+        }
+        if (_candidate != null)
+        {
+            _noticeLeft -= dt;
+            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; }
+        }
+    }
+
+    /// <summary>The nearest living fighter of another team (anyone else in free-for-all) within sight.</summary>
+    public Fighter? FindNearestFoe()
+    {
+        Fighter? best = null;
+        float bestD = SightRange * SightRange;
+        var list = World.Module<FighterRegistry>().Fighters;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            if (f == this || f.IsDead || !IsFoe(f)) continue;
+            float d = Vector3.DistanceSquared(f.Transform.Position, Transform.Position);
+            if (d < bestD) { bestD = d; best = f; }
+        }
+        return best;
+    }
+
+    public bool IsFoe(Fighter other) => Team == 0 || other.Team == 0 || other.Team != Team;
+
+    private Vector2 ToStick(Vector3 world)
+    {
+        // Inverse of Fighter.ToWorld for the current camera reference.
+        var fwd = CameraReference != null ? CameraReference.Forward : Vector3.UnitZ;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        return new Vector2(Vector3.Dot(world, right), Vector3.Dot(world, fwd));
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static Vector3 Rotate(Vector3 v, float degrees) =>
+        Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad));
+}
