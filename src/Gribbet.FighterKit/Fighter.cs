@@ -237,8 +237,11 @@ public class ThirdPersonController : Fighter
 {
     private FighterInput? _input;
 
-    /// <summary>Commands a test or replay gives instead of the input (one frame, then cleared).</summary>
-    public FighterCommands? Scripted;
+    /// <summary>
+    /// Commands a replay, a demo or an autopilot gives instead of the input: called each frame with the
+    /// frame's start and end time, so a press can be placed at a moment rather than on a frame.
+    /// </summary>
+    public Func<float, float, FighterCommands>? Script;
 
     protected override void Awake()
     {
@@ -248,7 +251,7 @@ public class ThirdPersonController : Fighter
 
     protected override FighterCommands ReadCommands(float dt)
     {
-        if (Scripted is { } s) return s;
+        if (Script != null) return Script(Time.Now - dt, Time.Now);
         return _input?.Read() ?? FighterCommands.None;
     }
 }

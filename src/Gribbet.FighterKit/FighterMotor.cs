@@ -62,7 +62,7 @@ public class FighterMotor : Component
 
     private Vector3 _planar, _knock, _dashDir;
     private float _vertical, _sinceGrounded = 100f, _jumpBufferLeft, _dashLeft, _dashCooldown, _sinceStamina;
-    private bool _jumped, _locked, _sprinting, _wasGrounded;
+    private bool _jumped, _locked, _sprinting, _wasGrounded, _sprintSpent;
 
     public CharacterController Controller { get; private set; } = null!;
 
@@ -267,7 +267,8 @@ public class FighterMotor : Component
                 : null;
             if (end is { } reason) EndSprint(reason);
         }
-        else if (cmd.SprintHeld && control && grounded && mag >= 0.1f && !InAction && !cmd.Strafe && Stamina >= MinSprintStamina)
+        else if (!cmd.SprintHeld) _sprintSpent = false;
+        else if (!_sprintSpent && control && grounded && mag >= 0.1f && !InAction && !cmd.Strafe && Stamina >= MinSprintStamina)
         {
             _sprinting = true;
             OnSprintStart();
@@ -289,6 +290,8 @@ public class FighterMotor : Component
     private void EndSprint(SprintEndReason reason)
     {
         _sprinting = false;
+        // Running dry ends the sprint until the input is let go, rather than flickering on each refill.
+        if (reason == SprintEndReason.NoStamina) _sprintSpent = true;
         OnSprintEnd(reason);
         SprintEnded?.Invoke(reason);
     }
