@@ -34,6 +34,8 @@ public abstract class Fighter : Component, IAnimationEventReceiver
     public Transform? CameraReference;
     /// <summary>Set by a networked game: whether this peer runs the fighter's logic. Null means always.</summary>
     public Func<bool>? Ownership;
+    /// <summary>Keeps the fighter strafing whatever its input says (while it aims or throws).</summary>
+    public bool StrafeLock;
 
     private Vector3 _spawnPosition;
     private Quaternion _spawnRotation = Quaternion.Identity;
@@ -108,7 +110,7 @@ public abstract class Fighter : Component, IAnimationEventReceiver
             JumpPressed = cmd.Jump && !Melee.IsAttacking,
             DashPressed = cmd.Dash,
             SprintHeld = cmd.Sprint,
-            Strafe = cmd.Strafe,
+            Strafe = cmd.Strafe || StrafeLock,
         };
         Motor.Step(dt, mc);
         UpdateAnimator();
