@@ -66,6 +66,7 @@ public static class FighterBuilder
         var animator = go.AddComponent<Animator>();
         animator.Controller = FighterAnimation.Create(melee.LightChain, melee.Heavy);
         go.AddComponent<HitFeedback>();
+        go.AddComponent<StaminaBar>();
         return go;
     }
 

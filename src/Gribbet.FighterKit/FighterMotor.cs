@@ -325,3 +325,34 @@ public class FighterMotor : Component
         return len <= maxDelta || len < 1e-6f ? target : current + d / len * maxDelta;
     }
 }
+
+/// <summary>A stamina bar above the fighter, shown while stamina is below full.</summary>
+public sealed class StaminaBar : Component
+{
+    public Vector3 Offset = new(0, 2.0f, 0);
+    private FighterMotor? _motor;
+    private WorldBar? _bar;
+
+    public WorldBar? Bar => _bar;
+
+    protected override void Start()
+    {
+        _motor = GetComponent<FighterMotor>();
+        var go = new GameObject(World, Name + " stamina", Transform);
+        _bar = go.AddComponent<WorldBar>();
+        _bar.Offset = Offset;
+        _bar.Width = 0.8f;
+        _bar.Height = 0.07f;
+        _bar.Fill = new Color(0.95f, 0.8f, 0.2f);
+        go.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_motor == null || _bar == null) return;
+        float f = _motor.StaminaFraction;
+        _bar.Value = f;
+        bool show = f < 0.999f;
+        if (_bar.GameObject.ActiveSelf != show) _bar.GameObject.SetActive(show);
+    }
+}

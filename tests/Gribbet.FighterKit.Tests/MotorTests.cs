@@ -170,8 +170,11 @@ public class MotorTests
         int starts = 0;
         f.Motor.SprintStarted += () => starts++;
         f.Motor.SprintEnded += r => ends.Add(r);
+        var bar = f.GetComponent<StaminaBar>()!;
         w.RunFor(1f, 1f / 60);
         Assert.True(f.Motor.IsSprinting);
+        Assert.True(bar.Bar!.GameObject.ActiveSelf);
+        Assert.Equal(f.Motor.StaminaFraction, bar.Bar.Value);
         Assert.InRange(f.Motor.PlanarVelocity.Length(), f.Motor.SprintSpeed - 0.1f, f.Motor.SprintSpeed + 0.1f);
         w.RunFor(5f, 1f / 60);
         Assert.Equal(SprintEndReason.NoStamina, ends[0]);
@@ -180,6 +183,8 @@ public class MotorTests
         f.Script = (_, _) => default;
         w.RunFor(3f, 1f / 60);
         Assert.True(f.Motor.Stamina > f.Motor.MaxStamina * 0.4f);
+        w.RunFor(4f, 1f / 60);
+        Assert.False(bar.Bar.GameObject.ActiveSelf); // full again: the bar hides
     }
 
     [Fact]
