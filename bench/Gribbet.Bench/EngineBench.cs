@@ -54,7 +54,7 @@ public static class EngineBench
         var (controllerNs, controllerFrameUs, controllerAlloc) = Controllers(8, frames);
         Console.WriteLine($"engine objects={objects} components={objects * 3} frames={frames} frame_ms={sw.Elapsed.TotalMilliseconds / frames:F4}");
         Console.WriteLine(FormattableString.Invariant(
-            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} controllers_ns={controllerNs:F0} controllers_frame_us={controllerFrameUs:F1} controllers_alloc_bytes_per_frame={controllerAlloc:F0} particles_alive={particles.Alive} particles_ns={particles.NsPerFrame:F0} particles_alloc_bytes_per_frame={particles.AllocPerFrame:F0}"));
+            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} particles_alive={particles.Alive} particles_ns={particles.NsPerFrame:F0} particles_alloc_bytes_per_frame={particles.AllocPerFrame:F0} controllers_ns={controllerNs:F0} controllers_frame_us={controllerFrameUs:F1} controllers_alloc_bytes_per_frame={controllerAlloc:F0}"));
         return 0;
     }
 
@@ -74,7 +74,7 @@ public static class EngineBench
             for (int i = 0; i < emitters; i++)
             {
                 var go = new GameObject("sparks" + i);
-                go.Transform.Position = new System.Numerics.Vector3(i - emitters / 2f, 0, 10);
+                go.Transform.Position = new Vector3(i - emitters / 2f, 0, 10);
                 var e = go.AddComponent<ParticleEmitter>();
                 e.Capacity = perEmitter + perEmitter / 4;
                 e.LifetimeMin = e.LifetimeMax = 1f;

@@ -31,10 +31,10 @@ public static class FighterBindings
     {
         new InputBinding(Jump, KeyCode.Space, GamepadButton.A, Jump),
         new InputBinding(Sprint, KeyCode.LeftShift, GamepadButton.LeftStick, Sprint),
-        new InputBinding(Dash, KeyCode.E, GamepadButton.B, Dash),
+        new InputBinding(Dash, KeyCode.Q, GamepadButton.B, Dash),
         new InputBinding(LightAttack, KeyCode.Mouse0, GamepadButton.X, LightAttack),
         new InputBinding(HeavyAttack, KeyCode.Mouse1, GamepadButton.Y, HeavyAttack),
-        new InputBinding(Throw, KeyCode.B, GamepadButton.RB, Throw),
+        new InputBinding(Throw, KeyCode.E, GamepadButton.RB, Throw),
         new InputBinding(Strafe, KeyCode.LeftControl, GamepadButton.LB, Strafe),
     };
 

@@ -21,7 +21,17 @@ public static class GameWorlds
         }
         else
         {
-            log = new GameLog(options.Profile, options.EchoLog, new FileLogSink(DataPaths.LogPath(options.Profile)));
+            string logPath = DataPaths.LogPath(options.Profile);
+            FileLogSink? file = null;
+            string? logProblem = null;
+            try { file = new FileLogSink(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only data folder still lets the game run and read its saved profile.
+                logProblem = $"Log file {logPath} could not be opened ({e.Message}); this run keeps its log in memory";
+            }
+            log = new GameLog(options.Profile, options.EchoLog, file);
+            if (logProblem != null) log.Write(logProblem);
             prefs = PreferenceStore.Open(DataPaths.PrefsPath(options.Profile), log.Write);
         }
         var world = new World(new WorldOptions
@@ -37,6 +47,7 @@ public static class GameWorlds
         world.Module<UiSystem>();
         world.Module<AudioSystem>();
         if (options.SignIn is { } signIn) world.Module<FrontEndSettings>().SignIn = signIn;
+        using (world.Enter()) GameSettings.ApplyAll();
         GameNetwork.Attach(world, options, network);
         if (options.Name != null || options.Battle) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);

@@ -127,6 +127,9 @@ public abstract class WorldModule
 {
     public World World { get; internal set; } = null!;
 
+    internal double LastFaultTime = double.NegativeInfinity;
+    internal string? LastFaultHook;
+
     /// <summary>Lower runs first within each hook.</summary>
     public virtual int Order => 0;
 

@@ -20,7 +20,8 @@ public enum CollisionFlags
 /// An upright capsule moved by game code rather than by forces: <see cref="Move"/> sweeps it through the
 /// world, stopping at and sliding along static colliders, kinematic bodies and other controllers,
 /// climbing steps up to <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>.
-/// Dynamic bodies are not in its way: a move shoves those it runs into ahead at its own speed (and
+/// Standing on a kinematic body (or a static collider moved by its transform), it rides along at its
+/// next move. Dynamic bodies are not in its way: a move shoves those it runs into ahead at its own speed (and
 /// wakes them), and bodies thrown at it meet the capsule as a static collider.
 /// <para>
 /// The capsule stands along world up through <see cref="Collider.Center"/> (its radius scales with the
@@ -95,6 +96,7 @@ public sealed class CharacterController : CapsuleColliderBase
         Velocity = Vector3.Zero;
         CollisionFlags = CollisionFlags.None;
         CheckedScenery = -1;
+        RiddenBody = null;
         if (Registered && Body != null) Sim!.Teleport(Body);
     }
 
@@ -103,6 +105,10 @@ public sealed class CharacterController : CapsuleColliderBase
 
     /// <summary>Cosine of the slope limit: ground whose normal's up part is at least this is walkable.</summary>
     internal float MinGroundUp => MathF.Cos(_slopeLimit * (MathF.PI / 180f)) - 1e-4f;
+
+    // The body stood on at the last move and where the capsule's centre was in its frame (riding platforms).
+    [NonSerialized] internal PhysicsBody? RiddenBody;
+    [NonSerialized] internal Vector3 RiddenLocal;
 
     // The scenery count of the last move (see PhysicsWorld); a teleport forgets it.
     [NonSerialized] internal int CheckedScenery = -1;

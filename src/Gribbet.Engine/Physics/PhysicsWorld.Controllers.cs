@@ -20,11 +20,11 @@ public sealed partial class PhysicsWorld
 
     private readonly DynamicTree.SweepCastFilterPre _controllerPre;
     private readonly DynamicTree.SweepCastFilterPost _controllerPost;
+    private readonly DynamicTree.RayCastFilterPre _controllerRayPre;
+    private CharacterController? _mover;
     // Counts changes that may have pushed geometry into a resting controller: static or kinematic bodies
     // moved, colliders built. A controller whose last move saw the current count cannot be overlapped.
     private int _sceneryVersion;
-    private readonly DynamicTree.RayCastFilterPre _controllerRayPre;
-    private CharacterController? _mover;
 
     private struct SweepHit
     {
@@ -155,7 +155,11 @@ public sealed partial class PhysicsWorld
     internal CollisionFlags MoveController(CharacterController cc, Vector3 motion)
     {
         if (!cc.Registered || cc.Sim != this) return CollisionFlags.None;
-        if (motion.Length() < cc.MinMoveDistance) return cc.CollisionFlags;
+        if (motion.Length() < cc.MinMoveDistance)
+        {
+            cc.Velocity = Vector3.Zero;
+            return cc.CollisionFlags;
+        }
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
         {
             World.Log.Write($"Physics: {cc} was asked to move by {motion}; ignored.");
@@ -173,6 +177,7 @@ public sealed partial class PhysicsWorld
         try
         {
             if (cc.EnableOverlapRecovery && cc.CheckedScenery != _sceneryVersion) RecoverOverlaps(cc, g, ref center);
+            RideGround(cc, g, ref center);
 
             var flags = CollisionFlags.None;
             float rise = motion.Y;
@@ -185,7 +190,7 @@ public sealed partial class PhysicsWorld
             bool onGround = false;
             for (int i = 0; i < pieces; i++)
             {
-                flags = MovePiece(cc, g, ref center, flatPiece, risePiece, grounded, out onGround, out ground);
+                flags |= MovePiece(cc, g, ref center, flatPiece, risePiece, grounded, out onGround, out ground);
                 grounded = onGround;
             }
 
@@ -199,6 +204,7 @@ public sealed partial class PhysicsWorld
             if (rise > 1e-6f) onGround = false;
 
             cc.IsGrounded = onGround;
+            NoteGround(cc, onGround ? ground.Collider : null, center);
             cc.GroundCollider = onGround ? ground.Collider : null;
             cc.GroundNormal = onGround ? ground.Normal : Vector3.UnitY;
             cc.GroundPoint = onGround ? ground.Point : default;
@@ -380,6 +386,30 @@ public sealed partial class PhysicsWorld
     }
 
     private void SceneryMoved() => _sceneryVersion++;
+
+    /// <summary>Remembers where the capsule stands in the frame of the body under it, to ride it next move.</summary>
+    private static void NoteGround(CharacterController cc, Collider? ground, Vector3 center)
+    {
+        var body = ground?.Body;
+        cc.RiddenBody = body;
+        if (body == null) return;
+        var j = body.J;
+        cc.RiddenLocal = Vector3.Transform(center - (Vector3)j.Position, Quaternion.Conjugate(j.Orientation));
+    }
+
+    /// <summary>
+    /// Carries the capsule along with the platform it stood on at its last move (a kinematic body, or a
+    /// static one moved by its transform), sliding against walls on the way like any other leg.
+    /// </summary>
+    private void RideGround(CharacterController cc, in Geometry g, ref Vector3 center)
+    {
+        var body = cc.RiddenBody;
+        if (body == null || body.Index < 0 || !cc.IsGrounded) return;
+        var j = body.J;
+        var carried = (Vector3)j.Position + Vector3.Transform(cc.RiddenLocal, (Quaternion)j.Orientation) - center;
+        if (carried.LengthSquared() < 1e-12f) return;
+        Slide(g, ref center, carried, SlideMode.Sideways, out _);
+    }
 
     /// <summary>
     /// Shoves the dynamic bodies the capsule moved into: each takes on at least the capsule's speed along

@@ -160,7 +160,12 @@ public sealed partial class PhysicsWorld
     {
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
-        if (_contactByKey.ContainsKey(key)) return; // both bodies of a pair report it
+        if (_contactByKey.TryGetValue(key, out var known))
+        {
+            // Both bodies of a pair report it; a pair that ended and began again in one step just goes on.
+            if (known.Ended) { known.Ended = false; known.Arbiter = arbiter; }
+            return;
+        }
         if (!_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b)) return;
         if (a.RigidBody != arbiter.Body1) (a, b) = (b, a);
         var pair = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
@@ -344,8 +349,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed) continue;
-            try { comp.CallOnTriggerStay(other); }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            comp.CallOnTriggerStay(other);
         }
     }
 
@@ -365,7 +369,7 @@ public sealed partial class PhysicsWorld
                 else if (kind == EventKind.CollisionStay) rb.RaiseCollisionStay(c);
                 else rb.RaiseCollisionExit(c);
             }
-            catch (Exception ex) { World.Log.Write($"Exception in collision handler of {rb}: {ex}"); }
+            catch (Exception ex) { World.HandlerFault("Rigidbody." + kind + " handler", rb, ex); }
         }
         var go = self.GameObject;
         SendCollisionTo(go, c, kind);
@@ -380,13 +384,10 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed || !comp.Hooks.Collision) continue;
-            try
-            {
-                if (kind == EventKind.CollisionEnter) comp.CallOnCollisionEnter(c);
-                else if (kind == EventKind.CollisionStay) comp.CallOnCollisionStay(c);
-                else comp.CallOnCollisionExit(c);
-            }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            // The calls catch and report what the hook throws.
+            if (kind == EventKind.CollisionEnter) comp.CallOnCollisionEnter(c);
+            else if (kind == EventKind.CollisionStay) comp.CallOnCollisionStay(c);
+            else comp.CallOnCollisionExit(c);
         }
     }
 
@@ -397,12 +398,9 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed) continue;
-            try
-            {
-                if (enter) comp.CallOnTriggerEnter(other);
-                else comp.CallOnTriggerExit(other);
-            }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            // The calls catch and report what the hook throws.
+            if (enter) comp.CallOnTriggerEnter(other);
+            else comp.CallOnTriggerExit(other);
         }
     }
 }

@@ -16,6 +16,13 @@ namespace Gribbet.Engine;
 /// component of each side's object (and of its rigidbody's object, if that is another one), disabled
 /// components included; OnTriggerExit when the overlap ends. At least one side must belong to a
 /// rigidbody or be a character controller. A collider that is disabled or destroyed ends its overlaps silently.
+/// OnTriggerStay runs after every later step of an overlap.
+/// </para>
+/// <para>
+/// Contacts: when two solid colliders start pushing each other (one of them dynamic), the rigidbody events
+/// and OnCollisionEnter(collision) run on each side, with that side's view of the point, normal and impulse;
+/// OnCollisionStay after every later step of the contact while either body is awake; OnCollisionExit when it
+/// ends. A collider that leaves ends its contacts silently, as with triggers.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : WorldModule

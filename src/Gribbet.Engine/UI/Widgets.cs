@@ -4,12 +4,15 @@ namespace Gribbet.Engine;
 
 /// <summary>
 /// Root of a user-interface tree. Widgets under it are laid out in reference pixels that scale
-/// with the window (the smaller of width and height ratios decides, blended by <see cref="MatchWidthOrHeight"/>).
+/// with the window. By default the smaller of the width and height ratios decides, so the whole
+/// reference layout fits the window at any shape and widgets that are apart at the reference size
+/// stay apart; without <see cref="FitInside"/> the two ratios are blended by <see cref="MatchWidthOrHeight"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1280, 720);
-    /// <summary>0 scales with width, 1 with height.</summary>
+    public bool FitInside = true;
+    /// <summary>0 scales with width, 1 with height (when not <see cref="FitInside"/>).</summary>
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Higher draws on top and is hit first.</summary>
     public int SortingOrder;
@@ -101,7 +104,8 @@ public sealed class Button : Widget
 {
     public bool Interactable = true;
     public Color Color = new(0.25f, 0.45f, 0.85f);
-    public readonly UiEvent OnClick = new();
+    public readonly UiEvent OnClick;
+    public Button() => OnClick = new UiEvent(this, "OnClick");
     public override bool Interactive => Interactable && IsActiveAndEnabled;
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";
@@ -120,8 +124,17 @@ public sealed class InputField : Widget
     public Color Color = new(0.95f, 0.95f, 0.95f);
     public Color TextColor = Color.Black;
     public bool IsFocused { get; internal set; }
-    public readonly UiEvent<string> OnValueChanged = new();
-    public readonly UiEvent<string> OnEndEdit = new();
+    public readonly UiEvent<string> OnValueChanged;
+    public readonly UiEvent<string> OnEndEdit;
+    /// <summary>Raised when the player presses Enter in the field (not when it merely loses focus).</summary>
+    public readonly UiEvent<string> OnSubmit;
+
+    public InputField()
+    {
+        OnValueChanged = new UiEvent<string>(this, "OnValueChanged");
+        OnEndEdit = new UiEvent<string>(this, "OnEndEdit");
+        OnSubmit = new UiEvent<string>(this, "OnSubmit");
+    }
 
     public string Value
     {
@@ -150,7 +163,7 @@ public sealed class InputField : Widget
         foreach (var ch in chars)
         {
             if (ch == '\b') { if (s.Length > 0) s = s[..^1]; }
-            else if (ch is '\n' or '\r') { Value = s; Submit(); return; }
+            else if (ch is '\n' or '\r') { Value = s; Submit(); OnSubmit.Invoke(_text); return; }
             else if (!char.IsControl(ch) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
         }
         Value = s;
@@ -165,7 +178,8 @@ public sealed class Dropdown : Widget
     private int _value;
     public bool Interactable = true;
     public readonly List<string> Options = new();
-    public readonly UiEvent<int> OnValueChanged = new();
+    public readonly UiEvent<int> OnValueChanged;
+    public Dropdown() => OnValueChanged = new UiEvent<int>(this, "OnValueChanged");
     public bool Expanded { get; set; }
     public override bool Interactive => Interactable && IsActiveAndEnabled;
 
@@ -193,7 +207,8 @@ public sealed class Slider : Widget
     public float MinValue;
     public float MaxValue = 1;
     public bool WholeNumbers;
-    public readonly UiEvent<float> OnValueChanged = new();
+    public readonly UiEvent<float> OnValueChanged;
+    public Slider() => OnValueChanged = new UiEvent<float>(this, "OnValueChanged");
     public override bool Interactive => Interactable && IsActiveAndEnabled;
 
     public float Value
@@ -228,7 +243,8 @@ public sealed class Toggle : Widget
 {
     private bool _isOn;
     public bool Interactable = true;
-    public readonly UiEvent<bool> OnValueChanged = new();
+    public readonly UiEvent<bool> OnValueChanged;
+    public Toggle() => OnValueChanged = new UiEvent<bool>(this, "OnValueChanged");
     public override bool Interactive => Interactable && IsActiveAndEnabled;
 
     public bool IsOn
@@ -237,6 +253,32 @@ public sealed class Toggle : Widget
         set { if (_isOn == value) return; _isOn = value; OnValueChanged.Invoke(_isOn); }
     }
 
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";
+}
+
+/// <summary>
+/// Keyboard for a dialog: while the dialog is shown its field has the keyboard, Enter confirms (once,
+/// whether or not the field still has focus) and Escape cancels.
+/// </summary>
+public sealed class DialogKeys : Component
+{
+    public InputField? Field;
+    public Action? OnConfirm;
+    public Action? OnCancel;
+    private bool _focusPending;
+
+    protected override void OnEnable() => _focusPending = true;
+
+    protected override void Update()
+    {
+        var ui = World.Module<UiSystem>();
+        if (_focusPending && Field != null && Field.Interactive) { ui.Focus(Field); _focusPending = false; }
+        // A focused field turns Enter into its own submit, which the owner listens to; only an
+        // unfocused Enter is ours, so one press never confirms twice.
+        if (Input.GetKeyDown(KeyCode.Return) && (Field == null || !Field.IsFocused)) OnConfirm?.Invoke();
+        if (Input.GetKeyDown(KeyCode.Escape)) OnCancel?.Invoke();
+    }
 }

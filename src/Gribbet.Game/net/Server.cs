@@ -22,6 +22,8 @@ public sealed class Server : NetBehaviour
     public const string RefusedText = "The game service refused this game: {0}";
     /// <summary>Seconds between attempts to reach the service again after losing it.</summary>
     public const float ReconnectDelay = 5f;
+    /// <summary>The menu camera's wide view, shown while the connection is being made.</summary>
+    public const int ConnectingView = 1;
 
     private static readonly WorldSlot<Server> Instance = new();
 
@@ -77,7 +79,7 @@ public sealed class Server : NetBehaviour
         Net.OfflineMode = false;
         Net.ConnectUsingSettings();
         var view = MainMenu.mainMenu?.Camera?.GetComponent<CameraViewGamepLay>();
-        if (view != null) view.index = 1;
+        if (view != null) view.index = ConnectingView;
         roomListings = new List<RoomInfo>();
     }
 
@@ -88,6 +90,10 @@ public sealed class Server : NetBehaviour
         Log.Info("Player Connected");
         Net.AutomaticallySyncScene = true;
         Net.NickName = NicknameFor();
+        // The wide view only stands for "connecting": once connected the camera goes back to the
+        // characters, unless the player has moved it elsewhere (the levels) in the meantime.
+        var view = MainMenu.mainMenu?.Camera?.GetComponent<CameraViewGamepLay>();
+        if (view != null && view.index == ConnectingView) view.index = 0;
         Show(RandomBattlebtn, true);
         SetNameLabel();
         Show(Debugs?.GameObject, false);

@@ -212,6 +212,42 @@ public class CharacterControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(30f, 40f, false)]
+    [InlineData(30f, 60f, true)]
+    [InlineData(240f, 60f, true)]
+    public void Standing_on_a_slope_holds_within_the_limit_and_slides_down_a_steeper_one(float fps, float degrees, bool slides)
+    {
+        using var w = Build.World();
+        Walker walker;
+        float rad = degrees * MathF.PI / 180f;
+        using (w.Enter())
+        {
+            Build.Floor(-20f);
+            Ramp(degrees, 20f);
+            // Dropped just above the slope, halfway up.
+            float x = 6f;
+            walker = Fighter(new Vector3(x, x * MathF.Tan(rad) + Radius / MathF.Cos(rad) - Radius + 0.05f, 0), Vector3.Zero);
+            walker.Controller.SlopeLimit = 45f;
+        }
+        var start = walker.Transform.Position;
+
+        w.RunFor(0.5f, 1f / fps);
+
+        var moved = walker.Transform.Position - start;
+        if (slides)
+        {
+            Assert.False(walker.Controller.IsGrounded);
+            Assert.True(moved.X < -0.3f && moved.Y < -0.5f, $"moved {moved}");
+            Assert.InRange(moved.Y / moved.X, MathF.Tan(rad) * 0.9f, MathF.Tan(rad) * 1.1f); // along the slope, not into it
+        }
+        else
+        {
+            Assert.True(walker.Controller.IsGrounded);
+            Assert.True(moved.Length() < 0.1f, $"crept by {moved}");
+        }
+    }
+
     [Fact]
     public void A_ceiling_stops_a_jump_and_reports_above()
     {
@@ -271,6 +307,37 @@ public class CharacterControllerTests
         Assert.Equal(new[] { "enter fighter" }, zone.Events);
         w.RunFor(1.5f, Build.Step);
         Assert.Equal(new[] { "enter fighter", "exit fighter" }, zone.Events);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(240f)]
+    public void A_fighter_standing_on_a_moving_platform_rides_it_until_a_wall_holds_it_back(float fps)
+    {
+        using var w = Build.World();
+        Walker walker;
+        Rigidbody platform;
+        using (w.Enter())
+        {
+            var raft = Build.Box("raft", new Vector3(0, -0.25f, 0), new Vector3(3, 0.5f, 3));
+            platform = raft.AddComponent<Rigidbody>();
+            platform.IsKinematic = true;
+            Build.Box("beam", new Vector3(4.5f, 1.5f, 0), new Vector3(1, 2, 6)); // above the raft: face at x = 4
+            walker = Fighter(Vector3.Zero, Vector3.Zero);
+        }
+        w.RunFor(0.2f, 1f / fps);
+        platform.Velocity = new Vector3(2, 0, 0);
+
+        w.RunFor(1f, 1f / fps);
+        var p = walker.Transform.Position;
+        float raftX = platform.Transform.Position.X;
+        Assert.InRange(raftX, 1.9f, 2.1f);
+        Assert.InRange(p.X, raftX - 0.1f, raftX + 0.01f); // carried, a frame behind at most
+        Assert.True(walker.Controller.IsGrounded);
+        Assert.Same(platform, walker.Controller.GroundCollider!.AttachedRigidbody);
+
+        w.RunFor(0.8f, 1f / fps);
+        Assert.InRange(walker.Transform.Position.X, 4f - Radius - 0.03f, 4f - Radius);
     }
 
     [Fact]

@@ -60,6 +60,37 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_bomb_thrown_at_a_fighter_reports_the_hit_on_the_fighter_facing_the_throw()
+    {
+        using var w = Build.World();
+        CollisionLog fighterLog;
+        using (w.Enter())
+        {
+            Build.Floor();
+            var fighter = new GameObject("fighter");
+            var cc = fighter.AddComponent<CharacterController>();
+            cc.Radius = 0.4f;
+            cc.Height = 1.8f;
+            cc.Center = new Vector3(0, 0.9f, 0);
+            fighterLog = fighter.AddComponent<CollisionLog>();
+            var bomb = Build.Ball("bomb", new Vector3(-4, 1.2f, 0), 0.25f);
+            bomb.Velocity = new Vector3(12, 0, 0);
+            bomb.UseGravity = false;
+        }
+
+        w.RunFor(1f, Build.Step);
+
+        Assert.Equal("enter bomb", fighterLog.Events[0]);
+        var hit = fighterLog.Enters[0];
+        Assert.IsType<CharacterController>(hit.ThisCollider);
+        // The normal points from the bomb towards the fighter, and the push on the fighter goes the same way.
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitX) > 0.99f, $"normal {hit.Normal}");
+        Assert.True(hit.Impulse.X > 0f, $"impulse {hit.Impulse}");
+        Assert.InRange(hit.Point.X, -0.45f, -0.35f);
+        Assert.InRange(hit.Point.Y, 1.1f, 1.3f);
+    }
+
+    [Fact]
     public void A_solid_contact_enters_once_stays_while_touching_and_exits_once_on_both_sides()
     {
         using var w = Build.World();
@@ -136,6 +167,29 @@ public class ContactTests
         Assert.True(floorLog.Events.Count == 0 || floorLog.Events.SequenceEqual(new[] { "enter bomb" }), string.Join(", ", floorLog.Events));
         Assert.Equal(1, w.Module<PhysicsWorld>().BodyCount);
         Assert.Equal(0, w.Module<PhysicsWorld>().ContactPairCount);
+    }
+
+    [Fact]
+    public void A_throwing_collision_hook_is_logged_once_and_the_other_side_still_hears_the_contact()
+    {
+        using var w = Build.World();
+        CollisionLog floorLog;
+        using (w.Enter())
+        {
+            floorLog = Build.Floor().AddComponent<CollisionLog>();
+            Build.Ball("ball", new Vector3(0, 0.6f, 0)).AddComponent<ThrowsOnContact>();
+        }
+
+        w.Run(20, Build.Step);
+
+        Assert.Equal("enter ball", floorLog.Events[0]);
+        var line = Assert.Single(w.Log.Lines, l => l.StartsWith("Exception in"));
+        Assert.StartsWith("Exception in OnCollisionEnter of ThrowsOnContact on 'ball': InvalidOperationException: fuse broke", line);
+    }
+
+    private sealed class ThrowsOnContact : Component
+    {
+        protected override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("fuse broke");
     }
 
     [Fact]
