@@ -71,6 +71,7 @@ public abstract class Fighter : Component, IAnimationEventReceiver
         Receiver = GetComponent<AttackReceiver>() ?? throw new InvalidOperationException(Name + ": a fighter needs an AttackReceiver");
         Health = GetComponent<HealthComponent>() ?? throw new InvalidOperationException(Name + ": a fighter needs a HealthComponent");
         Animator = GetComponent<Animator>() ?? GameObject.GetComponentInChildren<Animator>();
+        Health.Ownership = () => IsOwner;
         Health.Died += _ => OnKitDeath();
         Receiver.Reacted += (reaction, _, _) => OnHitReaction(reaction);
         Melee.AttackStarted += OnAttackStarted;
@@ -92,8 +93,14 @@ public abstract class Fighter : Component, IAnimationEventReceiver
 
     protected override void Update()
     {
-        if (!IsOwner) return;
         float dt = Time.DeltaTime;
+        if (!IsOwner)
+        {
+            // A copy shows its owner's state; attacks the game replays on it still sweep here, so the
+            // victim's own peer can judge them against its own fighter.
+            Melee.Step(dt);
+            return;
+        }
         var cmd = IsDead ? FighterCommands.None : ReadCommands(dt);
         LastCommands = cmd;
         if (!IsDead && !Motor.IsMovementLocked && Motor.HitStun <= 0f)

@@ -14,6 +14,9 @@ public class HealthComponent : Component
     /// <summary>Health regained per second once the delay has run out; 0 for no recovery.</summary>
     public float RecoveryRate = 5f;
 
+    /// <summary>Set by a networked game: whether this peer runs recovery. Null means always.</summary>
+    public Func<bool>? Ownership;
+
     private float _current;
     private bool _dead;
     private bool _started;
@@ -87,7 +90,7 @@ public class HealthComponent : Component
     public void Revive() => HealthStart();
 
     /// <summary>Whether recovery may run this frame.</summary>
-    protected virtual bool CanRecover => !_dead && RecoveryRate > 0f;
+    protected virtual bool CanRecover => !_dead && RecoveryRate > 0f && (Ownership?.Invoke() ?? true);
 
     protected override void Update()
     {

@@ -46,6 +46,15 @@ public class MeleeManager : Component
     /// <summary>A swing found a victim (before the damage step runs).</summary>
     public event Action<Damage>? Hit;
 
+    /// <summary>Starts the attack whose animator state is <paramref name="state"/> at once (a copy replaying its owner's attack).</summary>
+    public bool PlayAttack(string state)
+    {
+        for (int i = 0; i < LightChain.Length; i++)
+            if (LightChain[i].State == state) { BeginAttack(LightChain[i], i); return true; }
+        if (Heavy.State == state) { BeginAttack(Heavy, -1); return true; }
+        return false;
+    }
+
     public void RequestLight() => Request(1);
     public void RequestHeavy() => Request(2);
 
@@ -67,12 +76,18 @@ public class MeleeManager : Component
 
     private void Begin(int kind)
     {
-        if (kind == 2) { _attack = Heavy; _chainIndex = -1; }
+        if (kind == 2) BeginAttack(Heavy, -1);
         else
         {
-            _chainIndex = _chainIndex >= 0 && _sinceEnd <= ChainLinkWindow ? (_chainIndex + 1) % LightChain.Length : 0;
-            _attack = LightChain[_chainIndex];
+            int next = _chainIndex >= 0 && _sinceEnd <= ChainLinkWindow ? (_chainIndex + 1) % LightChain.Length : 0;
+            BeginAttack(LightChain[next], next);
         }
+    }
+
+    private void BeginAttack(MeleeAttack attack, int chainIndex)
+    {
+        _attack = attack;
+        _chainIndex = chainIndex;
         _elapsed = 0f;
         _queued = 0;
         _hitThisSwing.Clear();

@@ -137,3 +137,30 @@ public class MeleeTests
         Assert.False(victim.Melee.IsAttacking, "the victim's wind-up was cut by the hit");
     }
 }
+
+public class CopyTests
+{
+    [Fact]
+    public void A_copy_that_is_not_owned_still_sweeps_an_attack_replayed_on_it_but_does_not_move_or_recover()
+    {
+        using var w = Arena.World();
+        ThirdPersonController copy, victim;
+        using (w.Enter())
+        {
+            Arena.Platform(0, 0, 40, 40);
+            copy = Arena.Human(Vector3.Zero, "copy");
+            copy.Ownership = () => false;
+            copy.Script = (_, _) => new FighterCommands { Move = new Vector2(0, 1) };
+            victim = Arena.Human(new Vector3(0, 0, 1.2f), "victim");
+            victim.Script = (_, _) => default;
+        }
+        w.RunFor(0.2f, 1f / 60);
+        Assert.False(copy.Melee.PlayAttack("NoSuchState"));
+        copy.Health.ApplyDamage(new Damage { Value = 30 });
+        Assert.True(copy.Melee.PlayAttack("Heavy"));
+        w.RunFor(8f, 1f / 60);
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
+        Assert.Equal(70f, copy.Health.CurrentHealth); // the owner's peer recovers it and shares the value
+        Assert.Equal(1, victim.Receiver.HitsTaken);
+    }
+}
