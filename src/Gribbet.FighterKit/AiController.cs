@@ -207,16 +207,6 @@ public class AiController : Fighter
 
     public bool IsFoe(Fighter other) => Team == 0 || other.Team == 0 || other.Team != Team;
 
-    private Vector2 ToStick(Vector3 world)
-    {
-        // Inverse of Fighter.ToWorld for the current camera reference.
-        var fwd = CameraReference != null ? CameraReference.Forward : Vector3.UnitZ;
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        return new Vector2(Vector3.Dot(world, right), Vector3.Dot(world, fwd));
-    }
-
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static Vector3 Rotate(Vector3 v, float degrees) =>

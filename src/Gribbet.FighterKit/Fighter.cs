@@ -126,11 +126,24 @@ public abstract class Fighter : Component, IAnimationEventReceiver
     /// <summary>Stick input (x right, y forward) as a world direction on the ground, relative to the camera.</summary>
     public Vector3 ToWorld(Vector2 move)
     {
+        CameraBasis(out var fwd, out var right);
+        return right * move.X + fwd * move.Y;
+    }
+
+    /// <summary>A world direction on the ground as stick input relative to the camera (the inverse of <see cref="ToWorld"/>).</summary>
+    public Vector2 ToStick(Vector3 world)
+    {
+        CameraBasis(out var fwd, out var right);
+        return new Vector2(Vector3.Dot(world, right), Vector3.Dot(world, fwd));
+    }
+
+    /// <summary>The camera's forward and right directions flattened onto the ground.</summary>
+    private void CameraBasis(out Vector3 forward, out Vector3 right)
+    {
         var fwd = CameraReference != null ? CameraReference.Forward : Vector3.UnitZ;
         fwd.Y = 0;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        return right * move.X + fwd * move.Y;
+        forward = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        right = new Vector3(forward.Z, 0, -forward.X);
     }
 
     private void UpdateAnimator()

@@ -27,6 +27,18 @@ internal static class Arena
         return box;
     }
 
+    /// <summary>A world with one player's fighter on a square floor of side <paramref name="size"/>.</summary>
+    public static World Solo(float size, Vector3 at, out ThirdPersonController fighter)
+    {
+        var w = World();
+        using (w.Enter())
+        {
+            Platform(0, 0, size, size);
+            fighter = Human(at);
+        }
+        return w;
+    }
+
     /// <summary>A model with the parts the rig knows, built from shapes.</summary>
     public static GameObject Model(string name)
     {

@@ -130,13 +130,7 @@ public class HealthTests
     [Fact]
     public void A_hazard_running_the_death_behaviour_counts_the_fighter_dead_once()
     {
-        using var w = Arena.World();
-        ThirdPersonController f;
-        using (w.Enter())
-        {
-            Arena.Platform(0, 0, 20, 20);
-            f = Arena.Human(Vector3.Zero);
-        }
+        using var w = Arena.Solo(20, Vector3.Zero, out var f);
         int deaths = 0;
         f.DeathStarted += _ => deaths++;
         w.RunFor(0.2f, 1f / 60);

@@ -258,13 +258,7 @@ public class MotorTests
         foreach (var name in FighterBindings.Buttons) Assert.NotNull(FighterBindings.Default(name));
         Assert.Equal(FighterBindings.Buttons.Length, FighterBindings.Defaults.Select(b => b.Key).Distinct().Count());
 
-        using var w = Arena.World();
-        ThirdPersonController f;
-        using (w.Enter())
-        {
-            Arena.Platform(0, 0, 60, 60);
-            f = Arena.Human(Vector3.Zero);
-        }
+        using var w = Arena.Solo(60, Vector3.Zero, out var f);
         var input = w.Module<InputSystem>();
         w.Run(5, 1f / 60);
         int jumps = 0;
