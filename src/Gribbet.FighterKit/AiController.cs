@@ -19,13 +19,17 @@ public readonly record struct BotProfile(float ReactionTime, float AimErrorDegre
 public enum BotState { Wander, Seek, CloseIn, Attack, BackOff, AvoidEdge }
 
 /// <summary>
-/// A bot's brain: wanders, picks the nearest foe (another team, or anyone in free-for-all), seeks it,
+/// A bot's brain (also the autopilot of a player's fighter): wanders, picks the nearest foe (another team, or anyone in free-for-all), seeks it,
 /// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
 /// unless a blow carries it off. It notices a foe, and a foe coming within reach, only after its
 /// reaction time, and rolls its aggression before each attack.
 /// </summary>
-public class AiController : Fighter
+public sealed class BotBrain
 {
+    private readonly Fighter _body;
+
+    public BotBrain(Fighter body) => _body = body;
+
     public BotDifficulty Difficulty = BotDifficulty.Normal;
     public float SightRange = 30f;
     /// <summary>Distance at which the bot stops closing in and swings.</summary>
@@ -50,22 +54,16 @@ public class AiController : Fighter
     /// <summary>Times the bot turned back from an edge.</summary>
     public int EdgeStops { get; private set; }
 
-    protected override void Start()
-    {
-        base.Start();
-        AiStart();
-    }
-
-    /// <summary>The brain's start: fresh state and a first wander direction. Overridable (a networked game runs it only on the bot's owner).</summary>
-    public virtual void AiStart()
+    /// <summary>Fresh state and a first wander direction.</summary>
+    public void Reset()
     {
         State = BotState.Wander;
         _target = _candidate = null;
-        _lastHealth = Health.CurrentHealth > 0 ? Health.CurrentHealth : Health.MaxHealth;
+        _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
     }
 
-    private RandomSource Rng => World.Random;
+    private RandomSource Rng => _body.World.Random;
 
     private void PickWander()
     {
@@ -74,16 +72,17 @@ public class AiController : Fighter
         _wanderLeft = Rng.Range(1.5f, 3.5f);
     }
 
-    protected override FighterCommands ReadCommands(float dt)
+    /// <summary>This frame's commands for the body.</summary>
+    public FighterCommands Think(float dt)
     {
         var p = Profile;
         var cmd = new FighterCommands();
-        if (Health.CurrentHealth < _lastHealth - 0.01f && Health.Fraction < BackOffHealth)
+        if (_body.Health.CurrentHealth < _lastHealth - 0.01f && _body.Health.Fraction < BackOffHealth)
         {
             State = BotState.BackOff;
             _backOffLeft = BackOffTime;
         }
-        _lastHealth = Health.CurrentHealth;
+        _lastHealth = _body.Health.CurrentHealth;
 
         Search(dt, p);
         if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
@@ -93,11 +92,11 @@ public class AiController : Fighter
         {
             _backOffLeft -= dt;
             State = BotState.BackOff;
-            want = _target != null ? Flat(Transform.Position - _target.Transform.Position) : _wanderDir;
+            want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
         }
         else if (_target != null)
         {
-            var to = Flat(_target.Transform.Position - Transform.Position);
+            var to = Flat(_target.Transform.Position - _body.Transform.Position);
             float dist = to.Length();
             bool reach = dist <= AttackRange;
             if (reach && !_inReach) _reachLeft = p.ReactionTime;
@@ -106,10 +105,10 @@ public class AiController : Fighter
             {
                 State = BotState.Attack;
                 want = Vector3.Zero;
-                Motor.Face(Rotate(to, _aimError));
+                _body.Motor.Face(Rotate(to, _aimError));
                 _reachLeft -= dt;
                 _decideLeft -= dt;
-                if (_reachLeft <= 0f && _decideLeft <= 0f && !Melee.IsAttacking)
+                if (_reachLeft <= 0f && _decideLeft <= 0f && !_body.Melee.IsAttacking)
                 {
                     _decideLeft = p.ReactionTime * 0.5f;
                     if (Rng.Value <= p.Aggression)
@@ -119,8 +118,8 @@ public class AiController : Fighter
                         _aimError = Rng.Range(-p.AimErrorDegrees, p.AimErrorDegrees);
                     }
                 }
-                else if (Melee.IsAttacking && Melee.Phase == AttackPhase.Recovery && Melee.ChainIndex >= 0
-                         && Melee.ChainIndex < Melee.LightChain.Length - 1 && _decideLeft <= 0f)
+                else if (_body.Melee.IsAttacking && _body.Melee.Phase == AttackPhase.Recovery && _body.Melee.ChainIndex >= 0
+                         && _body.Melee.ChainIndex < _body.Melee.LightChain.Length - 1 && _decideLeft <= 0f)
                 {
                     _decideLeft = p.ReactionTime * 0.5f;
                     if (Rng.Value < p.ChainChance) cmd.LightAttack = true;
@@ -144,20 +143,20 @@ public class AiController : Fighter
         {
             var dir = Vector3.Normalize(want);
             float speed = State == BotState.Wander ? 0.45f : 1f;
-            if (!Motor.IsKnocked && !GroundAhead(dir))
+            if (!_body.Motor.IsKnocked && !GroundAhead(dir))
             {
                 EdgeStops++;
                 State = BotState.AvoidEdge;
                 dir = SteerFromEdge(dir);
                 if (State == BotState.AvoidEdge && _target == null) _wanderDir = dir;
             }
-            cmd.Move = ToStick(dir * speed);
+            cmd.Move = _body.ToStick(dir * speed);
         }
         return cmd;
     }
 
     private bool GroundAhead(Vector3 dir) =>
-        Motor.ProbeGround(dir * EdgeProbeDistance, EdgeDrop) && Motor.ProbeGround(dir * (EdgeProbeDistance * 0.5f), EdgeDrop);
+        _body.Motor.ProbeGround(dir * EdgeProbeDistance, EdgeDrop) && _body.Motor.ProbeGround(dir * (EdgeProbeDistance * 0.5f), EdgeDrop);
 
     /// <summary>The nearest direction (turning either way) with ground ahead, or none.</summary>
     private Vector3 SteerFromEdge(Vector3 dir)
@@ -194,21 +193,52 @@ public class AiController : Fighter
     {
         Fighter? best = null;
         float bestD = SightRange * SightRange;
-        var list = World.Module<FighterRegistry>().Fighters;
+        var list = _body.World.Module<FighterRegistry>().Fighters;
         for (int i = 0; i < list.Count; i++)
         {
             var f = list[i];
-            if (f == this || f.IsDead || !IsFoe(f)) continue;
-            float d = Vector3.DistanceSquared(f.Transform.Position, Transform.Position);
+            if (f == _body || f.IsDead || !IsFoe(f)) continue;
+            float d = Vector3.DistanceSquared(f.Transform.Position, _body.Transform.Position);
             if (d < bestD) { bestD = d; best = f; }
         }
         return best;
     }
 
-    public bool IsFoe(Fighter other) => Team == 0 || other.Team == 0 || other.Team != Team;
+    public bool IsFoe(Fighter other) => _body.Team == 0 || other.Team == 0 || other.Team != _body.Team;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static Vector3 Rotate(Vector3 v, float degrees) =>
         Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad));
+}
+
+/// <summary>A fighter driven by a <see cref="BotBrain"/>.</summary>
+public class AiController : Fighter
+{
+    public BotBrain Brain { get; private set; } = null!;
+
+    public BotDifficulty Difficulty { get => Brain.Difficulty; set => Brain.Difficulty = value; }
+    public BotProfile Profile => Brain.Profile;
+    public BotState State => Brain.State;
+    public Fighter? Target => Brain.Target;
+    public int EdgeStops => Brain.EdgeStops;
+    public Fighter? FindNearestFoe() => Brain.FindNearestFoe();
+    public bool IsFoe(Fighter other) => Brain.IsFoe(other);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Brain = new BotBrain(this);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        AiStart();
+    }
+
+    /// <summary>The bot's start: a fresh brain. Overridable (a networked game runs it only on the bot's owner).</summary>
+    public virtual void AiStart() => Brain.Reset();
+
+    protected override FighterCommands ReadCommands(float dt) => Brain.Think(dt);
 }

@@ -271,8 +271,20 @@ public class ThirdPersonController : Fighter
         _input = GetComponent<FighterInput>();
     }
 
+    /// <summary>A bot brain steering this player's fighter instead of its input (an autopilot); null for none.</summary>
+    public BotBrain? Autopilot { get; private set; }
+
+    /// <summary>Lets a bot brain of <paramref name="level"/> drive this fighter (or, with null, hands it back to the input).</summary>
+    public void SetAutopilot(BotDifficulty? level)
+    {
+        if (level is not { } l) { Autopilot = null; return; }
+        Autopilot = new BotBrain(this) { Difficulty = l };
+        Autopilot.Reset();
+    }
+
     protected override FighterCommands ReadCommands(float dt)
     {
+        if (Autopilot != null) return Autopilot.Think(dt);
         if (Script != null) return Script(Time.Now - dt, Time.Now);
         return _input?.Read() ?? FighterCommands.None;
     }

@@ -153,3 +153,36 @@ public class BotTests
         Assert.Contains(BotState.BackOff, states);
     }
 }
+
+public class AutopilotTests
+{
+    [Fact]
+    public void A_bot_brain_can_steer_a_players_fighter_and_hand_it_back()
+    {
+        using var w = Arena.World(4);
+        ThirdPersonController hero, dummy;
+        using (w.Enter())
+        {
+            Arena.Platform(0, 0, 30, 30);
+            hero = Arena.Human(Vector3.Zero, "hero", team: 1);
+            dummy = Arena.Human(new Vector3(0, 0, 5), "dummy", team: 2);
+            dummy.Script = (_, _) => default;
+            dummy.Health.MaxHealth = 10000f;
+        }
+        hero.SetAutopilot(BotDifficulty.Hard);
+        w.RunFor(6f, 1f / 60);
+        Assert.True(dummy.Receiver.HitsTaken > 0, "the autopilot found the foe and fought it");
+        Assert.Same(dummy, hero.Autopilot!.Target);
+
+        hero.SetAutopilot(null);
+        var input = w.Module<InputSystem>();
+        int swings = hero.Melee.SwingCount;
+        var at = hero.Transform.Position;
+        w.RunFor(2f, 1f / 60);
+        Assert.Equal(swings, hero.Melee.SwingCount);
+        Assert.True(Vector3.Distance(at, hero.Transform.Position) < 0.5f, "with no input the fighter stays");
+        input.Hold(KeyCode.D);
+        w.RunFor(0.5f, 1f / 60);
+        Assert.True(hero.Transform.Position.X > at.X + 1f, "the player's input drives it again");
+    }
+}
