@@ -40,6 +40,7 @@ public abstract class Fighter : Component, IAnimationEventReceiver
     private Vector3 _spawnPosition;
     private Quaternion _spawnRotation = Quaternion.Identity;
     private bool _deathBehaviourRan;
+    private float _dashQueuedLeft;
     private Coroutine? _respawn;
 
     public FighterMotor Motor { get; private set; } = null!;
@@ -111,11 +112,19 @@ public abstract class Fighter : Component, IAnimationEventReceiver
         if (Motor.HitStun > 0f && Melee.IsAttacking) Melee.Cancel();
         Melee.Step(dt);
         Motor.InAction = Melee.IsAttacking;
+        // A dash pressed during an attack waits for its end, within the action buffer.
+        bool dash = false;
+        if (cmd.Dash) _dashQueuedLeft = Melee.ActionBuffer;
+        if (_dashQueuedLeft > 0f)
+        {
+            if (!Melee.IsAttacking) { dash = true; _dashQueuedLeft = 0f; }
+            else _dashQueuedLeft -= dt;
+        }
         var mc = new MotorCommands
         {
             Move = ToWorld(cmd.Move),
             JumpPressed = cmd.Jump && !Melee.IsAttacking,
-            DashPressed = cmd.Dash,
+            DashPressed = dash,
             SprintHeld = cmd.Sprint,
             Strafe = cmd.Strafe || StrafeLock,
         };

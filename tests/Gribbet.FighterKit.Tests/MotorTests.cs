@@ -276,3 +276,22 @@ public class MotorTests
         Assert.Equal(2, jumps);
     }
 }
+
+public class ActionBufferTests
+{
+    [Theory]
+    [InlineData(0.05f, 1)]  // pressed in the jab's recovery, shortly before its end: fires when it ends
+    [InlineData(0.35f, 0)]  // pressed in the wind-up, too early to be kept
+    public void A_dash_pressed_during_an_attack_fires_when_the_attack_ends_if_pressed_late_enough(float beforeEnd, int dashesDuringAttack)
+    {
+        using var w = Arena.Solo(40, Vector3.Zero, out var f);
+        var jab = f.Melee.LightChain[0];
+        float end = 0.2f + jab.Length;
+        new Script().Press(0.2f, "light").Press(end - beforeEnd, "dash").Drive(f);
+        var dashedAt = new List<float>();
+        f.Motor.Dashed += () => dashedAt.Add((float)w.Time.Now);
+        w.RunFor(1.5f, 1f / 120);
+        Assert.Equal(dashesDuringAttack, dashedAt.Count);
+        foreach (var t in dashedAt) Assert.InRange(t, end, end + 2f / 120);
+    }
+}
