@@ -22,6 +22,8 @@ public sealed record LaunchSettings
     /// <summary>Run this many frames of a fixed 1/60 s, then stop (with the screenshot, when one was asked for).</summary>
     public int? Frames { get; init; }
     public TimeSpan? QuitAfter { get; init; }
+    /// <summary>Print a count per analytics event of the profile and exit, without starting the game.</summary>
+    public bool PrintAnalytics { get; init; }
     /// <summary>Shows a sample of every world-space effect in front of the camera (to check the renderer by eye).</summary>
     public bool EffectsDemo { get; init; }
     public bool KitDemo { get; init; }
@@ -57,9 +59,11 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
     private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
     private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
+    private readonly Option<string?> _room = new("--room") { Description = "Join the room of this name from the room list once connected, or create it", HelpName = "NAME" };
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
+    private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
     private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in front of the camera" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
@@ -69,7 +73,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _server, _quitAfter, _seed, _signIn, _effectsDemo, _kitDemo,
+            _name, _battle, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -128,6 +132,7 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
+            Room = result.GetValue(_room),
             SignIn = result.GetValue(_signIn),
             // Log lines go to the console as well as the profile's log file, with or without a window.
             EchoLog = true,
@@ -144,6 +149,7 @@ public sealed class DesktopCommandLine
             // A screenshot after a real-time limit needs no frame count; otherwise it is taken after a fixed number of frames.
             Frames = frames ?? (screenshot != null && quitAfter == null ? DefaultScreenshotFrames : null),
             QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
+            PrintAnalytics = result.GetValue(_analytics),
             EffectsDemo = result.GetValue(_effectsDemo),
             KitDemo = result.GetValue(_kitDemo),
         };

@@ -84,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(DesktopCommandLine.MinWidth, DesktopCommandLine.MinHeight);
+        if (!QuickClicks.Enable()) Console.WriteLine("gribbet: quick clicks are read from the window's state only");
 
         DesktopHost host;
         try
@@ -118,6 +119,8 @@ internal sealed class DesktopHost : IDisposable
             ApplyFrameRate(fixedStep);
             ApplyDisplay();
             _input.Feed(input);
+            // Polled each frame; the world raises its focus event only on a change.
+            _world.ReportFocus(IsWindowFocused());
             int w = GetScreenWidth(), h = GetScreenHeight();
             ui.SetScreenSize(w, h);
 

@@ -43,6 +43,8 @@ public static class GameWorlds
             Scenes = GameScenes.Catalog(),
         });
         world.AddModule(new GameContext(options));
+        if (!options.InMemoryPrefs)
+            world.Module<PlatformServices>().Analytics = new Services.AnalyticsStore(Services.AnalyticsStore.PathFor(options.Profile), log.Write);
         world.Module<InputSystem>();
         world.Module<UiSystem>();
         world.Module<AudioSystem>();

@@ -112,6 +112,7 @@ public static partial class MenuScene
         settingsScreen = BuildSettings(ui);
 
         BuildNetwork(world, new MenuRefs(world, canvas, menu, cameraView, menu.LoadingScreen, networkPanel, settings, sounds, frontEnd));
+        AdsScene.AddToMenu(world, canvas, menu);
     }
 
     // ---- 3D ---------------------------------------------------------------------------------------
@@ -255,9 +256,12 @@ public static partial class MenuScene
         var p = panel.Transform;
         var size = new Vector2(280, 40);
 
-        UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
-        ui.Button(p, "ModeFreeForAllButton", "Free for all", UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0));
-        ui.Button(p, "ModeTeamsButton", "Two teams", UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(1));
+        menu.ModeText = UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        menu.ModeButtons = new[]
+        {
+            ui.Button(p, "ModeFreeForAllButton", QuorvRoom.ModeNames[0], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0)),
+            ui.Button(p, "ModeTeamsButton", QuorvRoom.ModeNames[1], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(1)),
+        };
 
         var dd = UiBuilder.Dropdown(p, "LevelDropdown",
             Enumerable.Range(GameScenes.FirstArena, GameScenes.LastArena - GameScenes.FirstArena + 1).Select(i => ArenaScene.Names[i]),
@@ -309,8 +313,11 @@ public static partial class MenuScene
         var unlock = ui.Button(p, "UnlockButton", "Unlock", UiBuilder.Bottom, new Vector2(-100, -15), new Vector2(180, 50), menu.UnlockCharacters, color: BuyColor);
         unlock.GameObject.SetActive(false);
         menu.UnlockButton = unlock.GameObject;
-        menu.ChooseButton = ui.Button(p, "ChooseButton", "Choose", UiBuilder.Bottom, new Vector2(100, -15), new Vector2(180, 50),
-            () => { }, sound: "xpIncreament").GameObject;
+        menu.ChooseButton = ui.Button(p, "ChooseButton", MainMenu.ChooseLabel, UiBuilder.Bottom, new Vector2(100, -15), new Vector2(180, 50),
+            menu.ChooseCharacter, sound: "xpIncreament").GameObject;
+        menu.SelectedCharacterText = UiBuilder.Text(p, "SelectedCharacterText", "", UiBuilder.BottomRight, new Vector2(-12, -15), new Vector2(140, 50),
+            fontSize: 18, alignment: TextAnchor.MiddleRight);
+        menu.CharacterNames = CharacterModels.Names.Take(CharacterCount).ToArray();
     }
 
     private static void BuildLockedDialog(MenuUi ui, MainMenu menu)
@@ -319,7 +326,7 @@ public static partial class MenuScene
         dialog.AddComponent<Animation>();
         var d = dialog.Transform;
         menu.LockedText = UiBuilder.Text(d, "LockedText", "", UiBuilder.Top, new Vector2(0, 30), new Vector2(480, 90), fontSize: 26);
-        ui.Button(d, "BuyCharacterButton", "Buy (2000)", UiBuilder.Bottom, new Vector2(-110, -30), new Vector2(200, 56), menu.BuyCharacter, sound: "buttonClick", color: BuyColor);
+        menu.BuyButton = ui.Button(d, "BuyCharacterButton", "Buy (2000)", UiBuilder.Bottom, new Vector2(-110, -30), new Vector2(200, 56), menu.BuyCharacter, sound: "buttonClick", color: BuyColor).GameObject;
         ui.Button(d, "CloseLockedDialogButton", "Close", UiBuilder.Bottom, new Vector2(110, -30), new Vector2(200, 56),
             () => menu.DeActive(dialog.GameObject), color: CloseColor);
         dialog.GameObject.SetActive(false);

@@ -42,8 +42,9 @@ public class MenuLayoutTests
     [InlineData(1920, 1080)]
     public void Menu_widgets_stay_apart_at_every_window_shape(int width, int height)
     {
-        using var g = GameTestWorld.Menu(p => p.SetString("Name", "Tester"));
-        g.Step(2);
+        // Consent answered, so the menu shows as a returning player sees it, banners included.
+        using var g = GameTestWorld.Menu(p => { p.SetString("Name", "Tester"); p.SetInt("HouseAds.Consent", 1); });
+        g.StepSeconds(3);
         g.Ui.SetScreenSize(width, height);
         Assert.Empty(Overlaps(g.Ui));
         // Everything stays on the screen.
