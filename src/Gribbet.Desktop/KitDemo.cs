@@ -19,10 +19,8 @@ internal sealed class KitDemo : Component
         var go = new GameObject("KitDemo");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<KitDemo>();
-        var ground = new GameObject("KitDemoGround");
-        GameObject.DontDestroyOnLoad(ground);
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        // Arena floors have no colliders yet: the fighters stand on this one.
+        EffectsDemo.PlaceGround("KitDemoGround");
     }
 
     protected override void Update()
