@@ -66,7 +66,7 @@ public class UdpAdmissionTests
         Assert.Equal(UdpWire.Accept, elsewhere.Handshake());
 
         // A place given back can be taken again.
-        var leaving = new byte[64];
+        var leaving = new byte[256];
         peers[0].Socket.Send(leaving.AsSpan(0, UdpWire.WriteWithReason(leaving, UdpWire.Disconnect, peers[0].Token, "")));
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (server.PeerCount != 4 && DateTime.UtcNow < deadline) Thread.Sleep(5);
@@ -89,6 +89,28 @@ public class UdpAdmissionTests
         Udp.RunUntil(() => events.Disconnected != null, client);
         Assert.Equal(DisconnectCause.ConnectionRefused, events.Disconnected!.Value.Cause);
         Assert.Contains("Too many connections from your address", events.Disconnected.Value.Message);
+    }
+
+    [Fact]
+    public void RefusedAttemptsWriteALineASecondAtMost()
+    {
+        var log = new List<string>();
+        using var server = new RelayServer(new RelayServerOptions { Log = l => { lock (log) log.Add(l); } });
+        server.Start(0, "127.0.0.1");
+        using var raw = new RawPeer(server.Port);
+        const int attempts = 200;
+        for (int i = 0; i < attempts; i++)
+        {
+            raw.SendConnect((uint)i, 0, [], protocol: 99);
+            Assert.Equal(UdpWire.Reject, raw.NextAnswer()![0]);
+        }
+        lock (log)
+        {
+            var lines = log.Where(l => l.Contains("Refused connection")).ToList();
+            Assert.NotEmpty(lines);
+            // However slowly this machine ran them, 200 attempts within a few seconds get a few lines, not 200.
+            Assert.InRange(lines.Count, 1, 10);
+        }
     }
 
     public static TheoryData<string, bool> Forgeries => new()

@@ -16,12 +16,19 @@ public sealed partial class RelayServer
         private const int WalkEveryMs = 5;
         // Transport-level faults (broken datagrams) after which a client is dropped.
         private const int MalformedLimit = 10;
-        private const int MaxConnections = 16_384;
         private const int ReplaceAfterSilenceMs = 2000;
+        // A cookie is good for the bucket it was made in and the one after: 5 to 10 seconds.
+        private const int CookieBucketMs = 5000;
         // The answer to data of an unknown connection; only a datagram at least as big gets it.
         private static readonly int NotConnectedBytes = 5 + "Not connected".Length;
 
         private readonly Dictionary<ulong, Connection> _byAddress = new();
+        // Places held per IP address (the port left out).
+        private readonly Dictionary<uint, int> _perAddress = new();
+        // Signs cookies; random per process, so nobody outside can make one and a restart voids the old ones.
+        private readonly byte[] _cookieKey = RandomNumberGenerator.GetBytes(32);
+        private readonly int _maxConnections, _maxPerAddress;
+        private readonly RefusalLog _refusals;
         private Connection?[] _byId = new Connection?[64];
         private readonly Stack<int> _freeIds = new();
         private int _nextId = 1;
@@ -40,6 +47,9 @@ public sealed partial class RelayServer
             _batch = batch;
             _send = send;
             _log = options.Log;
+            _maxConnections = options.MaxConnections;
+            _maxPerAddress = options.MaxConnectionsPerAddress;
+            _refusals = new RefusalLog(_log);
             Core = new RelayCore(options, this);
         }
 
@@ -102,15 +112,17 @@ public sealed partial class RelayServer
                         // The answer was lost: say it again.
                         if (UdpWire.ReadU32(data, 7) == c.Nonce) { SendAccept(c); return; }
                         // A new nonce is a new program on the same address, but only once the old connection has
-                        // gone quiet: a live client is not pushed out by whoever writes in its name.
+                        // gone quiet: a live client is not pushed out by whoever writes in its name. It replaces
+                        // the old one once it has proved the address (see OnConnect).
                         if (_now - c.Link.LastReceived < ReplaceAfterSilenceMs) return;
-                        Remove(c);
                         break;
                     case UdpWire.Disconnect:
                         if (data.Length >= 5 && UdpWire.ReadU32(data, 1) == c.Link.Token) Remove(c);
                         return;
                     default:
-                        Fault(c);
+                        // A kind we do not know counts against the connection only when it carries the token:
+                        // anybody can write a datagram with the player's address on it.
+                        if (data.Length >= 5 && UdpWire.ReadU32(data, 1) == c.Link.Token) Fault(c);
                         return;
                 }
             }
@@ -133,17 +145,35 @@ public sealed partial class RelayServer
             // A short attempt gets no answer at all: with a forged sender address it would make us a loudspeaker.
             if (data.Length < UdpWire.MinConnectDatagram || UdpWire.ReadU32(data, 1) != UdpWire.Magic) return;
             uint nonce = UdpWire.ReadU32(data, 7);
-            int requestLength = UdpWire.ReadU16(data, 11);
-            string? refusal = UdpWire.ReadU16(data, 5) != UdpWire.ProtocolVersion
-                ? $"Transport protocol mismatch: server speaks {UdpWire.ProtocolVersion}"
-                : _byAddress.Count >= MaxConnections ? "Server full" : null;
+            if (UdpWire.ReadU16(data, 5) != UdpWire.ProtocolVersion)
+            {
+                Refuse(from, nonce, $"Transport protocol mismatch: server speaks {UdpWire.ProtocolVersion}");
+                return;
+            }
+            // Until the attempt brings back the cookie sent to its address it costs one small answer and nothing
+            // kept: a forged address never sees the cookie, so it never gets further.
+            if (!CookieValid(from, nonce, UdpWire.ReadU64(data, UdpWire.ConnectCookieAt)))
+            {
+                var challenge = _send.Next(0);
+                challenge[0] = UdpWire.Challenge;
+                UdpWire.WriteU32(challenge, 1, nonce);
+                UdpWire.WriteU64(challenge, 5, Cookie(from, nonce, _now / CookieBucketMs));
+                _send.Commit(0, UdpWire.ChallengeBytes, from);
+                return;
+            }
+            // The address is proved: a quiet connection it held gives way to this attempt.
+            if (_byAddress.TryGetValue(from, out var old)) Remove(old);
+            int requestLength = UdpWire.ReadU16(data, UdpWire.ConnectLengthAt);
+            uint ip = (uint)(from >> 16);
+            string? refusal = _byAddress.Count >= _maxConnections ? "Server full"
+                : _perAddress.GetValueOrDefault(ip) >= _maxPerAddress ? "Too many connections from your address"
+                : requestLength > data.Length - UdpWire.ConnectHeader ? "Malformed connection request"
+                : null;
             ConnectRequest? request = null;
-            if (refusal == null && requestLength > data.Length - UdpWire.ConnectHeader) refusal = "Malformed connection request";
             refusal ??= Core.ValidateConnection(data.Slice(UdpWire.ConnectHeader, requestLength), out request);
             if (refusal != null || request == null)
             {
-                _log?.Invoke($"Refused connection from {DatagramBatch.EndPoint(from)}: {refusal}");
-                _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Reject, nonce, refusal ?? "Refused"), from);
+                Refuse(from, nonce, refusal ?? "Refused");
                 return;
             }
             int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
@@ -153,8 +183,42 @@ public sealed partial class RelayServer
             var c = new Connection(this, id, from, nonce, new UdpLink(token, _now, MaxClientMessage));
             _byId[id] = c;
             _byAddress[from] = c;
+            _perAddress[ip] = _perAddress.GetValueOrDefault(ip) + 1;
             SendAccept(c);
             Core.AddPeer(id, request);
+        }
+
+        private void Refuse(ulong from, uint nonce, string reason)
+        {
+            _refusals.Add(from, reason, _now);
+            _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Reject, nonce, reason), from);
+        }
+
+        // HMAC of the address, the nonce and the time bucket: only what the relay itself sent to that address matches.
+        private ulong Cookie(ulong from, uint nonce, long bucket)
+        {
+            Span<byte> input = stackalloc byte[8 + 4 + 8];
+            UdpWire.WriteU64(input, 0, from);
+            UdpWire.WriteU32(input, 8, nonce);
+            UdpWire.WriteU64(input, 12, (ulong)bucket);
+            Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+            HMACSHA256.HashData(_cookieKey, input, mac);
+            return UdpWire.ReadU64(mac, 0);
+        }
+
+        private bool CookieValid(ulong from, uint nonce, ulong cookie)
+        {
+            if (cookie == 0) return false;
+            long bucket = _now / CookieBucketMs;
+            // Compared in constant time, so the answer's timing tells nothing about how close a guess came.
+            Span<byte> got = stackalloc byte[8], want = stackalloc byte[8];
+            UdpWire.WriteU64(got, 0, cookie);
+            for (long b = bucket; b >= bucket - 1; b--)
+            {
+                UdpWire.WriteU64(want, 0, Cookie(from, nonce, b));
+                if (CryptographicOperations.FixedTimeEquals(got, want)) return true;
+            }
+            return false;
         }
 
         private void SendAccept(Connection c)
@@ -226,6 +290,9 @@ public sealed partial class RelayServer
             if (c.Link.Closed) return;
             c.Link.Close();
             _byAddress.Remove(c.Address);
+            uint ip = (uint)(c.Address >> 16);
+            if (_perAddress.TryGetValue(ip, out int held) && held > 1) _perAddress[ip] = held - 1;
+            else _perAddress.Remove(ip);
             _byId[c.Id] = null;
             _freeIds.Push(c.Id);
         }

@@ -39,6 +39,10 @@ public sealed class RelayServerOptions
     /// thread itself. Negative (the default) picks two on machines of eight cores or more, one on four, else none.
     /// </summary>
     public int SendThreads { get; set; } = -1;
+    /// <summary>Connections one IP address may hold at once; attempts beyond are refused.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    /// <summary>Connections the relay holds at most.</summary>
+    public int MaxConnections { get; set; } = 16_384;
     /// <summary>Receives log lines; null for silence.</summary>
     public Action<string>? Log { get; set; }
 }
