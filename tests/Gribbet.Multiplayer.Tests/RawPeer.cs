@@ -147,3 +147,34 @@ internal sealed class RawPeer : IDisposable
 
     public void Dispose() => Socket.Dispose();
 }
+
+/// <summary>Messages a <see cref="RawPeer"/> sends, written as the client would.</summary>
+internal static class RawMessages
+{
+    public static void JoinRoom(this RawPeer p, string room) => p.Send(MessageKind.JoinRoom, w => w.WriteString(room));
+
+    public static void Spawn(this RawPeer p, int viewId)
+    {
+        p.Send(MessageKind.Spawn, w =>
+        {
+            w.WriteVarInt(viewId);
+            w.WriteBool(false);
+            w.WriteString("P");
+            for (int i = 0; i < 7; i++) w.WriteFloat(0);
+            w.WriteVarInt(0);
+            w.WriteVarUInt(0);
+        });
+    }
+
+    public static void Rpc(this RawPeer p, int viewId, RpcTarget target, string method, params NetValue[] args)
+    {
+        p.Send(MessageKind.Rpc, w =>
+        {
+            w.WriteByte((byte)target);
+            w.WriteVarInt(viewId);
+            w.WriteString(method);
+            w.WriteVarUInt((uint)args.Length);
+            foreach (var a in args) a.Serialize(w);
+        });
+    }
+}

@@ -27,7 +27,8 @@ public sealed partial class RelayServer
         private readonly Dictionary<uint, int> _perAddress = new();
         // Signs cookies; random per process, so nobody outside can make one and a restart voids the old ones.
         private readonly byte[] _cookieKey = RandomNumberGenerator.GetBytes(32);
-        private readonly int _maxConnections, _maxPerAddress;
+        private readonly int _maxConnections, _maxPerAddress, _maxHeldBytes, _unackedTimeoutMs;
+        private readonly long _maxQueuedBytes;
         private readonly RefusalLog _refusals;
         private Connection?[] _byId = new Connection?[64];
         private readonly Stack<int> _freeIds = new();
@@ -49,6 +50,9 @@ public sealed partial class RelayServer
             _log = options.Log;
             _maxConnections = options.MaxConnections;
             _maxPerAddress = options.MaxConnectionsPerAddress;
+            _maxQueuedBytes = options.MaxQueuedBytesPerClient;
+            _maxHeldBytes = options.MaxHeldBytesPerClient;
+            _unackedTimeoutMs = options.UnacknowledgedTimeoutMs;
             _refusals = new RefusalLog(_log);
             Core = new RelayCore(options, this);
         }
@@ -70,7 +74,18 @@ public sealed partial class RelayServer
         {
             _now = now;
             int read = _batch.Receive();
-            for (int i = 0; i < read; i++) OnDatagram(_batch.Received(i), _batch.ReceivedFrom(i));
+            for (int i = 0; i < read; i++)
+            {
+                ulong from = _batch.ReceivedFrom(i);
+                try
+                {
+                    OnDatagram(_batch.Received(i), from);
+                }
+                catch (Exception e)
+                {
+                    Failed(_byAddress.GetValueOrDefault(from), e);
+                }
+            }
             if (now != _lastUpdate)
             {
                 _lastUpdate = now;
@@ -180,7 +195,7 @@ public sealed partial class RelayServer
             if (id >= _byId.Length) Array.Resize(ref _byId, Math.Max(id + 1, _byId.Length * 2));
             uint token;
             do token = (uint)RandomNumberGenerator.GetInt32(int.MaxValue); while (token == 0);
-            var c = new Connection(this, id, from, nonce, new UdpLink(token, _now, MaxClientMessage));
+            var c = new Connection(this, id, from, nonce, new UdpLink(token, _now, MaxClientMessage, _maxQueuedBytes, _maxHeldBytes));
             _byId[id] = c;
             _byAddress[from] = c;
             _perAddress[ip] = _perAddress.GetValueOrDefault(ip) + 1;
@@ -299,9 +314,21 @@ public sealed partial class RelayServer
 
         private void DropOverflowed()
         {
-            if (_overflowed.Count == 0) return;
-            foreach (var c in _overflowed)
-                if (!c.Link.Closed) Kick(c, "Too much unacknowledged data");
+            // A leave sends the rest of its room a message each (and a destroy per object it owned), which can put
+            // another client over its budget: that one joins the list and goes in the same pass.
+            for (int i = 0; i < _overflowed.Count; i++)
+            {
+                var c = _overflowed[i];
+                if (c.Link.Closed) continue;
+                try
+                {
+                    Kick(c, "Too much unacknowledged data");
+                }
+                catch (Exception e)
+                {
+                    Failed(c, e);
+                }
+            }
             _overflowed.Clear();
         }
 
@@ -311,9 +338,32 @@ public sealed partial class RelayServer
             {
                 var c = _dirty[i];
                 c.Dirty = false;
-                Flush(c);
+                try
+                {
+                    Flush(c);
+                }
+                catch (Exception e)
+                {
+                    Failed(c, e);
+                }
             }
             _dirty.Clear();
+        }
+
+        // A fault in handling one client ends that client, never the relay thread and everyone with it.
+        private void Failed(Connection? c, Exception e)
+        {
+            _log?.Invoke($"Error handling {(c == null ? "a datagram" : $"#{c.Id}")}: {e}");
+            if (c == null || c.Link.Closed) return;
+            try
+            {
+                Kick(c, "Internal error");
+            }
+            catch (Exception again)
+            {
+                _log?.Invoke($"Error dropping #{c.Id}: {again.Message}");
+                Drop(c);
+            }
         }
 
         private void Flush(Connection c)
@@ -334,14 +384,32 @@ public sealed partial class RelayServer
             {
                 var c = _byId[id];
                 if (c == null) continue;
-                if (_now - c.Link.LastReceived > DisconnectTimeoutMs)
+                try
                 {
-                    _log?.Invoke($"Connection #{c.Id} timed out");
-                    Remove(c);
-                    continue;
+                    Due(c);
                 }
-                if (!c.Dirty && c.Link.WantsToSend(_now)) Flush(c);
+                catch (Exception e)
+                {
+                    Failed(c, e);
+                }
             }
+        }
+
+        private void Due(Connection c)
+        {
+            if (_now - c.Link.LastReceived > DisconnectTimeoutMs)
+            {
+                _log?.Invoke($"Connection #{c.Id} timed out");
+                Remove(c);
+                return;
+            }
+            // Datagrams keep coming but nothing is acknowledged: what is queued for it would be held for ever.
+            if (c.Link.UnackedForMs(_now) > _unackedTimeoutMs)
+            {
+                Kick(c, "Acknowledgements stopped");
+                return;
+            }
+            if (!c.Dirty && c.Link.WantsToSend(_now)) Flush(c);
         }
 
         public void Shutdown(long now, string reason)

@@ -39,6 +39,15 @@ public sealed class RelayServerOptions
     /// thread itself. Negative (the default) picks two on machines of eight cores or more, one on four, else none.
     /// </summary>
     public int SendThreads { get; set; } = -1;
+    /// <summary>
+    /// Bytes the relay keeps queued or unacknowledged for one client (a joiner's room included); a client that lets more
+    /// pile up is disconnected ("Too much unacknowledged data").
+    /// </summary>
+    public long MaxQueuedBytesPerClient { get; set; } = 8 * 1024 * 1024;
+    /// <summary>Bytes of a client's out-of-order datagrams held for reassembly; beyond it they wait for the client's resend.</summary>
+    public int MaxHeldBytesPerClient { get; set; } = 64 * 1024;
+    /// <summary>Longest a reliable message may wait for its acknowledgement before the client is disconnected ("Acknowledgements stopped").</summary>
+    public int UnacknowledgedTimeoutMs { get; set; } = 10_000;
     /// <summary>Connections one IP address may hold at once; attempts beyond are refused.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
     /// <summary>Connections the relay holds at most.</summary>
