@@ -48,6 +48,7 @@ public sealed class ScriptedTransport : IClientTransport
                 w.WriteString("");
                 w.WriteVarUInt(0);
             }
+            w.WriteVarUInt(0); // room properties
         });
     }
 

@@ -45,4 +45,13 @@ public interface IRelayListener
     void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload);
     /// <summary>The room loads scene <paramref name="buildIndex"/>: load it, then call <see cref="RelayClient.SceneLoaded"/>; incoming messages wait until then.</summary>
     void OnLevelLoad(int buildIndex);
+    /// <summary>
+    /// The relay did not carry out something this client sent (a spawn, a call, a property, ...). A refused spawn has
+    /// already been reported through <see cref="OnDestroy"/>, so the object does not live on here alone.
+    /// </summary>
+    void OnRefused(in Refusal refusal) { }
+    /// <summary>Shared values of a view changed (<paramref name="keys"/>, reused after the call); read them with <see cref="RelayClient.GetViewValues"/>.</summary>
+    void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) { }
+    /// <summary>The room's properties changed (<paramref name="keys"/>, reused after the call); read them on <see cref="RelayRoom.CustomProperties"/>.</summary>
+    void OnRoomPropertiesChanged(IReadOnlyList<string> keys) { }
 }

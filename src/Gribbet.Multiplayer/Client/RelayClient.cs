@@ -36,6 +36,9 @@ public sealed class RelayClient : IClientTransportHandler
     private readonly StringPool _strings = new();
     private readonly NetValue[] _args = new NetValue[Limits.MaxArgs];
     private readonly Dictionary<int, int> _views = new(); // view id -> owner actor (0 = room)
+    private readonly Dictionary<int, Dictionary<string, NetValue>> _viewValues = new();
+    private readonly List<string> _changedKeys = new();
+    private readonly List<KeyValuePair<string, NetValue>> _changes = new();
     private readonly Dictionary<int, PendingState> _pendingStates = new();
     private readonly List<PendingState> _dirtyStates = new();
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
@@ -55,6 +58,12 @@ public sealed class RelayClient : IClientTransportHandler
     private uint _lastBatchSeq;
     private bool _hasBatchSeq;
     private int _nextViewN = 1;
+    // The create or join under way, so a joined-room message that cannot be read fails that operation.
+    private MessageKind _joinOperation;
+    // The relay put us in a room whose joined-room message could not be read: its answer to our leave is not news.
+    private int _silentLeaves;
+    private long _nextDropLog;
+    private int _dropsUnlogged;
 
     private sealed class PendingState(int viewId)
     {
@@ -81,6 +90,8 @@ public sealed class RelayClient : IClientTransportHandler
     public int SendRate { get; set; } = 20;
     /// <summary>Milliseconds between pings.</summary>
     public int PingIntervalMs { get; set; } = 1000;
+    /// <summary>Receives a line for everything the client drops or the relay refused; null for silence.</summary>
+    public Action<string>? Log { get; set; }
 
     /// <summary>Connection and room state.</summary>
     public ClientState State { get; private set; }
@@ -171,6 +182,7 @@ public sealed class RelayClient : IClientTransportHandler
         _roomList.Clear();
         RoundTripTime = -1;
         _hasBatchSeq = false;
+        _silentLeaves = 0;
     }
 
     private void ClearRoom()
@@ -178,6 +190,7 @@ public sealed class RelayClient : IClientTransportHandler
         CurrentRoom = null;
         LocalPlayer = null;
         _views.Clear();
+        _viewValues.Clear();
         _pendingStates.Clear();
         _dirtyStates.Clear();
         _holding = false;
@@ -244,7 +257,8 @@ public sealed class RelayClient : IClientTransportHandler
             Handle(data);
             return;
         }
-        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount)
+        // A refusal answers what this client sent; it does not wait behind a level load.
+        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount || kind == MessageKind.Refused)
         {
             Handle(data);
             return;
@@ -277,15 +291,55 @@ public sealed class RelayClient : IClientTransportHandler
 
     private void Handle(ReadOnlySpan<byte> data)
     {
+        var kind = (MessageKind)data[0];
         try
         {
             var r = new WireReader(data);
-            HandleMessage((MessageKind)r.ReadByte(), ref r);
+            r.ReadByte();
+            if (kind == MessageKind.JoinedRoom) ReadJoinedRoom(ref r);
+            else HandleMessage(kind, ref r);
         }
-        catch (MalformedMessageException)
+        catch (MalformedMessageException e)
         {
-            // A relay of another build sent something this client cannot read; skip it.
+            // A relay of another build sent something this client cannot read: skip it, and say so.
+            if (kind == MessageKind.JoinedRoom) JoinUnreadable(e.Message);
+            else LogDrop($"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)");
         }
+    }
+
+    // At most one line a second, with a count of the ones left out, so a stream of bad messages cannot flood the log.
+    private void LogDrop(string line)
+    {
+        long now = Now;
+        if (now < _nextDropLog) { _dropsUnlogged++; return; }
+        _nextDropLog = now + 1000;
+        if (_dropsUnlogged > 0) line += $" ({_dropsUnlogged} more dropped since the last report)";
+        _dropsUnlogged = 0;
+        Log?.Invoke(line);
+    }
+
+    private void JoinUnreadable(string problem)
+    {
+        var operation = _joinOperation;
+        const ClientState before = ClientState.ConnectedToMaster;
+        Log?.Invoke($"Could not read the room the relay joined ({problem}); leaving it and going back to {before}");
+        // The relay counts us in that room: leave it, and take its answer quietly.
+        Begin(MessageKind.LeaveRoom);
+        _out.WriteBool(false);
+        Send(Delivery.ReliableOrdered);
+        _silentLeaves++;
+        // Joining took us out of the lobby at the relay; a client that was in it goes back.
+        if (InLobby)
+        {
+            Begin(MessageKind.JoinLobby);
+            Send(Delivery.ReliableOrdered);
+        }
+        ClearRoom();
+        State = before;
+        string message = "The room's details are more than this client can read: " + problem;
+        if (operation == MessageKind.CreateRoom) _listener.OnCreateRoomFailed(ReturnCodes.MessageUnreadable, message);
+        else if (operation == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(ReturnCodes.MessageUnreadable, message);
+        else _listener.OnJoinRoomFailed(ReturnCodes.MessageUnreadable, message);
     }
 
     private void HandleMessage(MessageKind kind, ref WireReader r)
@@ -327,10 +381,11 @@ public sealed class RelayClient : IClientTransportHandler
                 else if (op == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(code, message);
                 break;
             }
-            case MessageKind.JoinedRoom:
-                ReadJoinedRoom(ref r);
+            case MessageKind.Refused:
+                OnRefused(Refusal.Read(ref r, _strings));
                 break;
             case MessageKind.LeftRoom:
+                if (_silentLeaves > 0) { _silentLeaves--; break; }
                 ClearRoom();
                 if (State == ClientState.Leaving || State == ClientState.InRoom) State = ClientState.ConnectedToMaster;
                 _listener.OnLeftRoom();
@@ -413,6 +468,7 @@ public sealed class RelayClient : IClientTransportHandler
             {
                 int viewId = r.ReadVarInt();
                 _views.Remove(viewId);
+                _viewValues.Remove(viewId);
                 DropPendingState(viewId);
                 _listener.OnDestroy(viewId);
                 break;
@@ -446,6 +502,50 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.LevelLoad:
                 BeginLevel(r.ReadVarInt());
                 break;
+            case MessageKind.ViewValues:
+            {
+                r.ReadVarInt(); // writer: the relay checked it controls the view
+                int viewId = r.ReadVarInt();
+                if (!_viewValues.TryGetValue(viewId, out var table)) _viewValues[viewId] = table = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+                ReadChanges(ref r, table, Limits.MaxValuesPerView);
+                if (_changedKeys.Count > 0) _listener.OnViewValuesChanged(viewId, _changedKeys);
+                break;
+            }
+            case MessageKind.RoomProperties:
+                r.ReadVarInt();
+                ReadChanges(ref r, room.Properties, Limits.MaxRoomProperties);
+                if (_changedKeys.Count > 0) _listener.OnRoomPropertiesChanged(_changedKeys);
+                break;
+        }
+    }
+
+    private void OnRefused(in Refusal refusal)
+    {
+        Log?.Invoke("Relay: " + refusal);
+        // Nobody else got the object, so it must not live on here alone.
+        if (refusal.Kind == MessageKind.Spawn && LocalPlayer != null && refusal.ViewId / Limits.ViewIdsPerActor == LocalPlayer.ActorNumber &&
+            _views.ContainsKey(refusal.ViewId))
+        {
+            _views.Remove(refusal.ViewId);
+            _viewValues.Remove(refusal.ViewId);
+            DropPendingState(refusal.ViewId);
+            _listener.OnDestroy(refusal.ViewId);
+        }
+        _listener.OnRefused(refusal);
+    }
+
+    // Reads (key, value) pairs into a table; the keys whose values changed are left in _changedKeys.
+    private void ReadChanges(ref WireReader r, Dictionary<string, NetValue> table, int maxKeys)
+    {
+        _changedKeys.Clear();
+        int count = r.ReadCount(Math.Max(maxKeys, Limits.MaxPropertiesPerUpdate));
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.ReadString(Limits.MaxNameChars, _strings);
+            var value = NetValue.Deserialize(ref r, _strings);
+            if (table.TryGetValue(key, out var old) && old == value) continue;
+            table[key] = value;
+            if (!_changedKeys.Contains(key)) _changedKeys.Add(key);
         }
     }
 
@@ -454,6 +554,8 @@ public sealed class RelayClient : IClientTransportHandler
         var room = CurrentRoom!;
         room.Level = level;
         _views.Clear();
+        // The relay sends the values of views that survive the load again, as they are.
+        _viewValues.Clear();
         _pendingStates.Clear();
         _dirtyStates.Clear();
         _holding = true;
@@ -492,6 +594,12 @@ public sealed class RelayClient : IClientTransportHandler
             var p = ReadPlayer(room, ref r, local);
             room.PlayerList.Add(p);
             if (p.ActorNumber == local) me = p;
+        }
+        int properties = r.ReadCount(Limits.MaxRoomProperties);
+        for (int i = 0; i < properties; i++)
+        {
+            string key = r.ReadString(Limits.MaxNameChars, _strings);
+            room.Properties[key] = NetValue.Deserialize(ref r, _strings);
         }
         ClearRoom();
         CurrentRoom = room;
@@ -565,7 +673,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteByte((byte)((options.IsVisible ? RoomFlagBits.Visible : 0) | (options.IsOpen ? RoomFlagBits.Open : 0) | (options.PublishUserId ? RoomFlagBits.PublishUserId : 0)));
         _out.WriteByte(options.MaxPlayers);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.CreateRoom);
         return true;
     }
 
@@ -576,7 +684,7 @@ public sealed class RelayClient : IClientTransportHandler
         Begin(MessageKind.JoinRoom);
         _out.WriteString(name);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.JoinRoom);
         return true;
     }
 
@@ -586,8 +694,14 @@ public sealed class RelayClient : IClientTransportHandler
         if (State != ClientState.ConnectedToMaster) return false;
         Begin(MessageKind.JoinRandom);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.JoinRandom);
         return true;
+    }
+
+    private void BeginJoin(MessageKind operation)
+    {
+        _joinOperation = operation;
+        State = ClientState.Joining;
     }
 
     /// <summary>Leaves the room. <paramref name="becomeInactive"/> is accepted for compatibility; a leave is always final.</summary>
@@ -648,6 +762,90 @@ public sealed class RelayClient : IClientTransportHandler
 
     /// <summary>Sets one custom property of the local player and publishes it.</summary>
     public bool SetCustomProperty(string key, NetValue value) => SetCustomProperties([new KeyValuePair<string, NetValue>(key, value)]);
+
+    /// <summary>
+    /// Master only: merges <paramref name="properties"/> into the room's custom properties. Only values that changed are
+    /// sent; joiners get the properties as they are. False when not the master, or over the limits.
+    /// </summary>
+    public bool SetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> properties)
+    {
+        if (!InRoom || !IsMasterClient) return false;
+        var room = CurrentRoom!;
+        if (!CollectChanges(properties, room.Properties, Limits.MaxRoomProperties)) return false;
+        if (_changes.Count == 0) return true;
+        Begin(MessageKind.SetRoomProperties);
+        WriteChanges(room.Properties);
+        _listener.OnRoomPropertiesChanged(_changedKeys);
+        return true;
+    }
+
+    /// <summary>
+    /// Sets shared values of a view this client controls: the last value per key, sent when it changes; joiners get
+    /// the values as they are. False when the view is not this client's, or over the limits.
+    /// </summary>
+    public bool SetViewValues(int viewId, IEnumerable<KeyValuePair<string, NetValue>> values)
+    {
+        if (!InRoom || !IsMine(viewId)) return false;
+        _viewValues.TryGetValue(viewId, out var table);
+        if (!CollectChanges(values, table, Limits.MaxValuesPerView)) return false;
+        if (_changes.Count == 0) return true;
+        if (table == null) _viewValues[viewId] = table = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+        Begin(MessageKind.SetViewValues);
+        _out.WriteVarInt(viewId);
+        WriteChanges(table);
+        _listener.OnViewValuesChanged(viewId, _changedKeys);
+        return true;
+    }
+
+    /// <summary>Sets one shared value of a view this client controls.</summary>
+    public bool SetViewValue(int viewId, string key, NetValue value) => SetViewValues(viewId, [new KeyValuePair<string, NetValue>(key, value)]);
+
+    /// <summary>The shared values of a view as this client knows them (empty when it has none).</summary>
+    public IReadOnlyDictionary<string, NetValue> GetViewValues(int viewId) =>
+        _viewValues.TryGetValue(viewId, out var table) ? table : EmptyValues;
+
+    private static readonly Dictionary<string, NetValue> EmptyValues = new();
+
+    // Checks the new values and keeps the ones that differ from the table's in _changes (later ones of a key win).
+    private bool CollectChanges(IEnumerable<KeyValuePair<string, NetValue>> values, Dictionary<string, NetValue>? table, int maxKeys)
+    {
+        _changes.Clear();
+        _changedKeys.Clear();
+        int added = 0;
+        foreach (var kv in values)
+        {
+            if (string.IsNullOrEmpty(kv.Key) || kv.Key.Length > Limits.MaxNameChars) return false;
+            if (kv.Value.Kind == NetValueKind.String && kv.Value.AsString.Length > Limits.MaxStringValueChars) return false;
+            int at = _changedKeys.IndexOf(kv.Key);
+            if (at >= 0) { _changes[at] = kv; continue; }
+            _changes.Add(kv);
+            _changedKeys.Add(kv.Key);
+            if (table == null || !table.ContainsKey(kv.Key)) added++;
+        }
+        if (_changes.Count > Limits.MaxPropertiesPerUpdate || (table?.Count ?? 0) + added > maxKeys) return false;
+        for (int i = _changes.Count - 1; i >= 0; i--)
+        {
+            if (table != null && table.TryGetValue(_changes[i].Key, out var old) && old == _changes[i].Value)
+            {
+                _changes.RemoveAt(i);
+                _changedKeys.RemoveAt(i);
+            }
+        }
+        return true;
+    }
+
+    // Writes _changes after the message header, sends it and applies it to the table.
+    private void WriteChanges(Dictionary<string, NetValue> table)
+    {
+        _out.WriteVarUInt((uint)_changes.Count);
+        foreach (var kv in _changes)
+        {
+            _out.WriteString(kv.Key);
+            kv.Value.Serialize(_out);
+            table[kv.Key] = kv.Value;
+        }
+        Send(Delivery.ReliableOrdered);
+    }
 
     // ---------------------------------------------------------------- objects
 
@@ -713,6 +911,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteVarInt(viewId);
         Send(Delivery.ReliableOrdered);
         _views.Remove(viewId);
+        _viewValues.Remove(viewId);
         DropPendingState(viewId);
         _listener.OnDestroy(viewId);
         return true;
@@ -725,10 +924,10 @@ public sealed class RelayClient : IClientTransportHandler
     public bool Rpc(int viewId, string method, RpcTarget target, params ReadOnlySpan<NetValue> args)
     {
         if (!InRoom || LocalPlayer == null || string.IsNullOrEmpty(method) || method.Length > Limits.MaxMethodChars || args.Length > Limits.MaxArgs) return false;
-        if ((byte)target > (byte)RpcTarget.OthersBuffered) return false;
+        if ((byte)target > (byte)RpcTargets.Last) return false;
         foreach (var a in args)
             if (a.Kind == NetValueKind.String && a.AsString.Length > Limits.MaxStringValueChars) return false;
-        bool local = target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient);
+        bool local = target.RunsOnSender() || (target == RpcTarget.MasterClient && IsMasterClient);
         bool remote = !(target == RpcTarget.MasterClient && IsMasterClient);
         if (remote)
         {

@@ -37,6 +37,13 @@ public interface IInRoomCallbacks
     void OnPlayerPropertiesUpdate(NetPlayer targetPlayer);
 }
 
+/// <summary>What the relay refused of this peer's messages (spawns, calls, properties, level loads).</summary>
+public interface IRefusalCallbacks
+{
+    /// <summary>A refused spawn's object has already been removed here when this is called.</summary>
+    void OnRefused(in Refusal refusal);
+}
+
 /// <summary>
 /// A component that receives every service callback while it is enabled; override the ones you need.
 /// <see cref="View"/> is the object's view (null when it has none). A subclass that overrides OnEnable or

@@ -192,6 +192,10 @@ public sealed partial class NetworkModule
         }
     }
 
+    // The client has logged it already (and removed a refused spawn); the game hears of it here.
+    void IRelayListener.OnRefused(in Refusal refusal) =>
+        Raise<IRefusalCallbacks, Refusal>(refusal, static (t, r) => t.OnRefused(r));
+
     void IRelayListener.OnLevelLoad(int buildIndex)
     {
         bool joining = _justJoined;

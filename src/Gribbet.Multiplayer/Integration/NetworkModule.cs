@@ -91,6 +91,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     {
         _local = new NetPlayer(this, null);
         _dispatcher = new RpcDispatcher(World.Log);
+        Client.Log = World.Log.Write;
     }
 
     protected override void Detached()

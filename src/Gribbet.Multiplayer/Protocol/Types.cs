@@ -13,6 +13,23 @@ public enum RpcTarget : byte
     AllBuffered = 3,
     /// <summary>As <see cref="Others"/>, and kept for peers that join later.</summary>
     OthersBuffered = 4,
+    /// <summary>As <see cref="AllBuffered"/>, but the room keeps only the newest such call per view and method.</summary>
+    AllBufferedLast = 5,
+    /// <summary>As <see cref="OthersBuffered"/>, but the room keeps only the newest such call per view and method.</summary>
+    OthersBufferedLast = 6,
+}
+
+/// <summary>What the targets mean for delivery.</summary>
+public static class RpcTargets
+{
+    /// <summary>The highest target on the wire.</summary>
+    public const RpcTarget Last = RpcTarget.OthersBufferedLast;
+    /// <summary>Whether joiners get the call too.</summary>
+    public static bool IsBuffered(this RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedLast or RpcTarget.OthersBufferedLast;
+    /// <summary>Whether the room keeps only the newest call per view and method.</summary>
+    public static bool IsLastValue(this RpcTarget t) => t is RpcTarget.AllBufferedLast or RpcTarget.OthersBufferedLast;
+    /// <summary>Whether the sender runs the call itself.</summary>
+    public static bool RunsOnSender(this RpcTarget t) => t is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.AllBufferedLast;
 }
 
 /// <summary>Delivery guarantee of a message.</summary>
