@@ -111,4 +111,18 @@ public class UdpBudgetTests
         Assert.Equal(1, server.PeerCount);
         a.Disconnect();
     }
+
+    [Fact]
+    public void AFloodedOutClientHearsWhyBeforeAnythingElse()
+    {
+        // Sending lanes of their own: the reason and the answers to what the client keeps sending could race.
+        using var server = new RelayServer(new RelayServerOptions { SendThreads = 2 });
+        server.Start(0, "127.0.0.1");
+        using var flooder = new RawPeer(server.Port);
+        Assert.Equal(UdpWire.Accept, flooder.Handshake("Flood"));
+        for (int i = 0; i < 700; i++) flooder.Send(MessageKind.Ping, w => w.WriteVarULong((ulong)i));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (flooder.Disconnected == null && DateTime.UtcNow < deadline) flooder.NextAnswer(100);
+        Assert.Equal("Flooding", flooder.Disconnected);
+    }
 }

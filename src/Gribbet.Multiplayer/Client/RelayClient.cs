@@ -44,6 +44,7 @@ public sealed class RelayClient : IClientTransportHandler
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
     private readonly List<RoomInfo> _roomListView = new();
     private readonly WireWriter _held = new(4096);
+    private readonly SendPace _pace = new();
     private readonly List<(int Offset, int Length)> _heldMessages = new();
     private int _heldIndex;
     private IClientTransport? _transport;
@@ -181,6 +182,7 @@ public sealed class RelayClient : IClientTransportHandler
         ClearRoom();
         _roomList.Clear();
         RoundTripTime = -1;
+        _pace.Clear();
         _hasBatchSeq = false;
         _silentLeaves = 0;
     }
@@ -217,6 +219,7 @@ public sealed class RelayClient : IClientTransportHandler
         _transport?.Poll(this);
         DrainHeld();
         if (_transport == null || !IsConnected) return;
+        SendPaced();
         long now = Now;
         if (now >= _nextPing)
         {
@@ -349,6 +352,7 @@ public sealed class RelayClient : IClientTransportHandler
         {
             case MessageKind.Welcome:
                 CountOfRooms = (int)r.ReadVarUInt();
+                if (r.Remaining > 0) _pace.Limit((int)r.ReadVarUInt(), (int)r.ReadVarUInt(), Now);
                 State = ClientState.ConnectedToMaster;
                 _nextPing = 0;
                 _listener.OnConnectedToMaster();
@@ -1028,7 +1032,20 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteByte((byte)kind);
     }
 
-    private void Send(Delivery delivery) => _transport?.Send(_out.Span, delivery);
+    // Everything goes through the pace: reliable messages over it wait their turn in order, unreliable ones (states,
+    // pings: only worth their latest) are skipped while others wait.
+    private void Send(Delivery delivery)
+    {
+        if (_transport == null) return;
+        if (!_pace.TryTake(Now, delivery, _out.Span)) return;
+        _transport.Send(_out.Span, delivery);
+    }
+
+    private void SendPaced()
+    {
+        if (_transport == null) return;
+        _pace.Release(Now, _transport);
+    }
 
     private static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
 }

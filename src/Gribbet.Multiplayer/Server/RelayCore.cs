@@ -85,6 +85,9 @@ public sealed class RelayCore
         Log($"Connected #{connectionId} '{peer.Nickname}' (user {peer.UserId})");
         Begin(MessageKind.Welcome);
         _out.WriteVarUInt((uint)_rooms.Count);
+        // The rate limit, so the client can pace itself inside it instead of losing messages to it.
+        _out.WriteVarUInt((uint)_options.RateLimitBurst);
+        _out.WriteVarUInt((uint)_options.RateLimitPerSecond);
         SendTo(peer, Delivery.ReliableOrdered);
     }
 
@@ -141,7 +144,7 @@ public sealed class RelayCore
     public void Receive(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer)) return;
-        if (!TakeToken(peer)) return;
+        if (!TakeToken(peer, data.Length > 0 ? data[0] : (byte)0)) return;
         if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
         {
             Malformed(peer, $"message of {data.Length} bytes");
@@ -163,7 +166,7 @@ public sealed class RelayCore
         }
     }
 
-    private bool TakeToken(Peer peer)
+    private bool TakeToken(Peer peer, byte kind)
     {
         long elapsed = _now - peer.LastRefillMs;
         if (elapsed > 0)
@@ -181,7 +184,15 @@ public sealed class RelayCore
             peer.DropWindowStartMs = _now;
             peer.DroppedInWindow = 0;
         }
-        if (peer.DroppedInWindow++ == 0) Log($"Rate limit: dropping messages from #{peer.ConnectionId} '{peer.Nickname}'");
+        if (peer.DroppedInWindow++ == 0)
+        {
+            Log($"Rate limit: dropping messages from #{peer.ConnectionId} '{peer.Nickname}'");
+            // The sender hears of it once a second, naming the first message it lost.
+            Begin(MessageKind.Refused);
+            Refusal.Write(_out, (MessageKind)kind, RefusalCode.RateLimited, 0, default,
+                $"over the rate limit of {_options.RateLimitPerSecond} messages a second (bursts of {_options.RateLimitBurst}): dropped");
+            SendTo(peer, Delivery.ReliableOrdered);
+        }
         if (peer.DroppedInWindow > _options.FloodDropLimit) Kick(peer, "Flooding");
         return false;
     }

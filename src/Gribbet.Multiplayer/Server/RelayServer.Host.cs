@@ -103,7 +103,9 @@ public sealed partial class RelayServer
 
         public void SendQueued() => _send.Flush();
 
-        private int LaneOf(int id) => id % _send.Lanes;
+        // Everything for one address goes through one lane, answers to attempts and "Not connected" included, so it
+        // arrives in the order it was written: a client that was just disconnected hears the reason before anything else.
+        private int LaneOf(ulong address) => (int)((uint)(address ^ (address >> 16)) % (uint)_send.Lanes);
 
         public void Wait(int ms) => _batch.WaitReadable(ms);
 
@@ -145,7 +147,8 @@ public sealed partial class RelayServer
             else if (data[0] == UdpWire.Data && data.Length >= NotConnectedBytes)
             {
                 // A client of a relay that restarted, or of a connection already dropped: tell it, so it need not wait for its timeout.
-                _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Disconnect, UdpWire.ReadU32(data, 1), "Not connected"), from);
+                int lane = LaneOf(from);
+                _send.Commit(lane, UdpWire.WriteWithReason(_send.Next(lane), UdpWire.Disconnect, UdpWire.ReadU32(data, 1), "Not connected"), from);
             }
         }
 
@@ -169,11 +172,12 @@ public sealed partial class RelayServer
             // kept: a forged address never sees the cookie, so it never gets further.
             if (!CookieValid(from, nonce, UdpWire.ReadU64(data, UdpWire.ConnectCookieAt)))
             {
-                var challenge = _send.Next(0);
+                int lane = LaneOf(from);
+                var challenge = _send.Next(lane);
                 challenge[0] = UdpWire.Challenge;
                 UdpWire.WriteU32(challenge, 1, nonce);
                 UdpWire.WriteU64(challenge, 5, Cookie(from, nonce, _now / CookieBucketMs));
-                _send.Commit(0, UdpWire.ChallengeBytes, from);
+                _send.Commit(lane, UdpWire.ChallengeBytes, from);
                 return;
             }
             // The address is proved: a quiet connection it held gives way to this attempt.
@@ -206,7 +210,8 @@ public sealed partial class RelayServer
         private void Refuse(ulong from, uint nonce, string reason)
         {
             _refusals.Add(from, reason, _now);
-            _send.Commit(0, UdpWire.WriteWithReason(_send.Next(0), UdpWire.Reject, nonce, reason), from);
+            int lane = LaneOf(from);
+            _send.Commit(lane, UdpWire.WriteWithReason(_send.Next(lane), UdpWire.Reject, nonce, reason), from);
         }
 
         // HMAC of the address, the nonce and the time bucket: only what the relay itself sent to that address matches.
@@ -238,7 +243,7 @@ public sealed partial class RelayServer
 
         private void SendAccept(Connection c)
         {
-            int lane = LaneOf(c.Id);
+            int lane = LaneOf(c.Address);
             var reply = _send.Next(lane);
             reply[0] = UdpWire.Accept;
             UdpWire.WriteU32(reply, 1, c.Nonce);
@@ -278,7 +283,7 @@ public sealed partial class RelayServer
         private void SendDisconnect(Connection c, string reason)
         {
             // Sent twice: it is not acknowledged, and a lost one costs the client its whole timeout.
-            int lane = LaneOf(c.Id);
+            int lane = LaneOf(c.Address);
             for (int i = 0; i < 2; i++)
                 _send.Commit(lane, UdpWire.WriteWithReason(_send.Next(lane), UdpWire.Disconnect, c.Link.Token, reason), c.Address);
         }
@@ -368,7 +373,7 @@ public sealed partial class RelayServer
 
         private void Flush(Connection c)
         {
-            int lane = LaneOf(c.Id);
+            int lane = LaneOf(c.Address);
             while (true)
             {
                 int length = c.Link.WriteDatagram(_send.Next(lane), _now);
