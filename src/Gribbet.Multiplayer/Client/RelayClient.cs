@@ -591,7 +591,7 @@ public sealed class RelayClient : IClientTransportHandler
         int level = r.ReadVarInt();
         // The level is known before the joined callback, so listeners can tell a room that is already playing.
         var room = new RelayRoom(name, flags, max) { MasterClientActor = master, Level = level };
-        int count = r.ReadCount(256);
+        int count = r.ReadCount(Limits.MaxPlayersPerRoom);
         RelayPlayer? me = null;
         for (int i = 0; i < count; i++)
         {

@@ -297,8 +297,14 @@ public sealed class RelayCore
     {
         string name = r.ReadString(Limits.MaxNameChars);
         r.EnsureEnd();
+        if (peer.Room != null && TooLarge(peer.Room, Utf8(name) - Utf8(peer.Nickname)))
+        {
+            Refuse(peer, MessageKind.SetNickname, RefusalCode.TooLarge, RoomTooLarge);
+            return;
+        }
         peer.Nickname = name;
         if (peer.Room == null) return;
+        Resize(peer);
         Begin(MessageKind.PlayerNickname);
         _out.WriteVarInt(peer.Actor);
         _out.WriteString(name);
@@ -408,6 +414,7 @@ public sealed class RelayCore
         if (!_rooms.TryGetValue(name, out var room)) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameDoesNotExist, $"Room '{name}' does not exist"); return; }
         if (!room.IsOpen) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' is closed"); return; }
         if (room.IsFull) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' is full"); return; }
+        if (TooLarge(room, RecordBytes(room, peer))) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' would be too large to join with this player's properties"); return; }
         if (room.NextActor > Limits.MaxActorNumber) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' takes no more players"); return; }
         Enter(room, peer);
     }
@@ -417,7 +424,7 @@ public sealed class RelayCore
         if (peer.Room != null) { Fail(peer, MessageKind.JoinRandom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
         foreach (var room in _roomOrder)
         {
-            if (room.IsOpen && room.IsVisible && !room.IsFull && room.NextActor <= Limits.MaxActorNumber)
+            if (room.IsOpen && room.IsVisible && !room.IsFull && room.NextActor <= Limits.MaxActorNumber && !TooLarge(room, RecordBytes(room, peer)))
             {
                 Enter(room, peer);
                 return;
@@ -425,6 +432,34 @@ public sealed class RelayCore
         }
         Fail(peer, MessageKind.JoinRandom, ReturnCodes.NoRandomMatchFound, "No open room with a free place");
     }
+
+    // ---------------------------------------------------------------- what a joiner reads
+
+    private const string RoomTooLarge = "the room would be larger than a joining client can read";
+    // Room name, flags, places, actors, level and counts ahead of the players' records.
+    private const int JoinedRoomHeaderBytes = 3 + 3 * Limits.MaxNameChars + 2 + 4 * 5 + 2 * 3;
+
+    private static int Utf8(string s) => System.Text.Encoding.UTF8.GetByteCount(s);
+
+    // An upper bound of the player's record in the joined-room message.
+    private static int RecordBytes(Room room, Peer p)
+    {
+        int bytes = 5 + 3 + Utf8(p.Nickname) + 3 + (room.PublishUserId ? Utf8(p.UserId) : 0) + 3;
+        foreach (var (key, value) in p.Properties) bytes += ValueTable.SizeOf(key, value);
+        return bytes;
+    }
+
+    private static void Resize(Peer peer)
+    {
+        var room = peer.Room!;
+        int bytes = RecordBytes(room, peer);
+        room.PlayerBytes += bytes - peer.RecordBytes;
+        peer.RecordBytes = bytes;
+    }
+
+    // Whether growing the room's joined-room message by this much would take it past what a joiner can read.
+    private bool TooLarge(Room room, long growth) =>
+        growth > 0 && JoinedRoomHeaderBytes + room.PlayerBytes + room.Properties.Bytes + 3 + growth > _options.MaxJoinedRoomBytes;
 
     private void WritePlayer(Room room, Peer p)
     {
@@ -446,6 +481,8 @@ public sealed class RelayCore
         peer.Actor = room.NextActor++;
         peer.HasInStateSeq = false;
         room.Players.Add(peer);
+        peer.RecordBytes = RecordBytes(room, peer);
+        room.PlayerBytes += peer.RecordBytes;
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
         Log($"'{peer.Nickname}' joined room '{room.Name}' as actor {peer.Actor}");
 
@@ -486,6 +523,8 @@ public sealed class RelayCore
     {
         var room = peer.Room!;
         room.Players.Remove(peer);
+        room.PlayerBytes -= peer.RecordBytes;
+        peer.RecordBytes = 0;
         peer.Room = null;
         int actor = peer.Actor;
         peer.Actor = 0;
@@ -558,8 +597,16 @@ public sealed class RelayCore
         int added = 0;
         for (int i = 0; i < count; i++) if (!peer.Properties.ContainsKey(keys[i])) added++;
         if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, MessageKind.SetPlayerProperties, RefusalCode.LimitReached, "a player holds at most 64 custom properties"); return; }
+        if (peer.Room != null)
+        {
+            long delta = 0;
+            for (int i = 0; i < count; i++)
+                delta += ValueTable.SizeOf(keys[i], values[i]) - (peer.Properties.TryGetValue(keys[i], out var old) ? ValueTable.SizeOf(keys[i], old) : 0);
+            if (TooLarge(peer.Room, delta)) { Refuse(peer, MessageKind.SetPlayerProperties, RefusalCode.TooLarge, RoomTooLarge); return; }
+        }
         for (int i = 0; i < count; i++) peer.Properties[keys[i]] = values[i];
         if (peer.Room == null) return;
+        Resize(peer);
         Begin(MessageKind.PlayerProperties);
         _out.WriteVarInt(peer.Actor);
         _out.WriteVarUInt((uint)count);
@@ -961,9 +1008,14 @@ public sealed class RelayCore
         var room = peer.Room;
         if (room == null) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotInRoom, "not in a room"); return; }
         if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties"); return; }
-        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties, out _) is { } why)
+        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties, out int grows) is { } why)
         {
             Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            return;
+        }
+        if (TooLarge(room, grows))
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.TooLarge, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, RoomTooLarge);
             return;
         }
         ApplyValues(room, room.Properties, count);

@@ -1,3 +1,5 @@
+using Gribbet.Multiplayer.Protocol;
+
 namespace Gribbet.Multiplayer.Server;
 
 /// <summary>Settings of a relay (shared by the UDP host, the in-memory network and offline mode).</summary>
@@ -39,6 +41,11 @@ public sealed class RelayServerOptions
     public long MaxRoomKeptBytes { get; set; } = 1 << 20;
     /// <summary>Bytes all rooms together keep at most, so many rooms cannot fill the relay's memory.</summary>
     public long MaxRelayKeptBytes { get; set; } = 256L << 20;
+    /// <summary>
+    /// Largest joined-room message (players with their properties, room properties) a room may need; joins and
+    /// property changes that would make it bigger are refused, so every room stays readable for a joiner.
+    /// </summary>
+    public int MaxJoinedRoomBytes { get; set; } = Limits.MaxServerMessageBytes;
     /// <summary>Networked objects a room holds at most.</summary>
     public int MaxViewsPerRoom { get; set; } = 10_000;
     /// <summary>

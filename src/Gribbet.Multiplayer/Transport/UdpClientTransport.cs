@@ -18,7 +18,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
     private const int ConnectRetryMs = 500;
     private const int DisconnectTimeoutMs = 10_000;
     // Whole rooms (players, objects, buffered calls) arrive in reliable messages; bound what one may grow to.
-    private const int MaxServerMessage = 4 * 1024 * 1024;
+    private const int MaxServerMessage = Limits.MaxServerMessageBytes;
 
     private readonly string _host;
     private readonly int _port;
