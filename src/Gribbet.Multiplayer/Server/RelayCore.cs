@@ -20,6 +20,12 @@ public sealed class RelayCore
     // Rooms with unsent states, in the order their first unsent state arrived, so their deadlines come in order too.
     private readonly Queue<(Room Room, long Due)> _stateDue = new();
     private readonly List<Room> _listChanged = new();
+    // Peers being sent the room list, a page per lobby tick; a page holds about ListPageBytes of entries.
+    private readonly List<Peer> _listing = new();
+    private readonly WireWriter _page = new(ListPageBytes + 256);
+    private const int ListPageBytes = 8 * 1024;
+    // A page costs the peer as many messages from its rate budget.
+    private const int ListPageCost = 8;
     private readonly List<string> _listRemoved = new();
     private readonly WireWriter _out = new(1024);
     private readonly WireWriter _batch = new(Limits.MaxDatagramBytes + 64);
@@ -125,6 +131,7 @@ public sealed class RelayCore
         _nextTick += _options.SendIntervalMs;
         if (_nextTick <= nowMs) _nextTick = nowMs + _options.SendIntervalMs;
         FlushRoomList();
+        if (_listing.Count > 0) SendListPages();
         if (nowMs >= _nextRoomCount)
         {
             _nextRoomCount = nowMs + _options.RoomCountIntervalMs;
@@ -166,14 +173,17 @@ public sealed class RelayCore
         }
     }
 
-    private bool TakeToken(Peer peer, byte kind)
+    private void Refill(Peer peer)
     {
         long elapsed = _now - peer.LastRefillMs;
-        if (elapsed > 0)
-        {
-            peer.Tokens = Math.Min(_options.RateLimitBurst, peer.Tokens + elapsed * (_options.RateLimitPerSecond / 1000.0));
-            peer.LastRefillMs = _now;
-        }
+        if (elapsed <= 0) return;
+        peer.Tokens = Math.Min(_options.RateLimitBurst, peer.Tokens + elapsed * (_options.RateLimitPerSecond / 1000.0));
+        peer.LastRefillMs = _now;
+    }
+
+    private bool TakeToken(Peer peer, byte kind)
+    {
+        Refill(peer);
         if (peer.Tokens >= 1)
         {
             peer.Tokens -= 1;
@@ -319,22 +329,79 @@ public sealed class RelayCore
         if (!peer.InLobby) { peer.InLobby = true; _lobby.Add(peer); }
         Begin(MessageKind.LobbyJoined);
         SendTo(peer, Delivery.ReliableOrdered);
-        Begin(MessageKind.RoomList);
-        _out.WriteBool(true);
-        int count = 0;
-        foreach (var room in _roomOrder) if (room.IsVisible) count++;
-        _out.WriteVarUInt((uint)count);
-        foreach (var room in _roomOrder) if (room.IsVisible) WriteRoomEntry(room, false);
-        SendTo(peer, Delivery.ReliableOrdered);
+        // The list goes in pages, each paid for from the peer's rate budget; asking again starts it over rather
+        // than adding another, so a 17-byte request never buys more than one page at a time.
+        bool listing = peer.ListAfter >= 0;
+        peer.ListAfter = 0;
+        peer.ListFull = true;
+        if (!listing)
+        {
+            _listing.Add(peer);
+            SendListPage(peer);
+        }
     }
 
-    private void WriteRoomEntry(Room room, bool removed)
+    // One page of the list (rooms created after the last one sent), when the peer's rate budget covers it.
+    // Returns whether the peer is still being sent the list.
+    private bool SendListPage(Peer peer)
     {
-        _out.WriteString(room.Name);
-        _out.WriteByte(room.Flags);
-        _out.WriteByte((byte)room.MaxPlayers);
-        _out.WriteVarUInt((uint)room.Players.Count);
-        _out.WriteBool(removed);
+        if (!peer.InLobby || peer.ListAfter < 0) { peer.ListAfter = -1; return false; }
+        Refill(peer);
+        // Half the burst stays the peer's own, for what it sends while the list comes.
+        if (peer.Tokens < _options.RateLimitBurst / 2.0 + ListPageCost) return true;
+        int start = FirstRoomAfter(peer.ListAfter);
+        _page.Reset();
+        int count = 0, i = start;
+        for (; i < _roomOrder.Count && _page.Length < ListPageBytes; i++)
+        {
+            var room = _roomOrder[i];
+            if (!room.IsVisible) continue;
+            WriteRoomEntry(_page, room, false);
+            count++;
+        }
+        Begin(MessageKind.RoomList);
+        _out.WriteBool(peer.ListFull);
+        _out.WriteVarUInt((uint)count);
+        _out.WriteRaw(_page.Span);
+        SendTo(peer, Delivery.ReliableOrdered);
+        peer.Tokens -= ListPageCost;
+        peer.ListFull = false;
+        if (i >= _roomOrder.Count) { peer.ListAfter = -1; return false; }
+        peer.ListAfter = _roomOrder[i - 1].Order;
+        return true;
+    }
+
+    // Rooms stay in creation order, and their order numbers only grow: the first room created after `order`.
+    private int FirstRoomAfter(long order)
+    {
+        int lo = 0, hi = _roomOrder.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_roomOrder[mid].Order <= order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private void SendListPages()
+    {
+        for (int i = _listing.Count - 1; i >= 0; i--)
+        {
+            if (SendListPage(_listing[i])) continue;
+            _listing[i] = _listing[^1];
+            _listing.RemoveAt(_listing.Count - 1);
+        }
+    }
+
+    private void WriteRoomEntry(Room room, bool removed) => WriteRoomEntry(_out, room, removed);
+
+    private static void WriteRoomEntry(WireWriter w, Room room, bool removed)
+    {
+        w.WriteString(room.Name);
+        w.WriteByte(room.Flags);
+        w.WriteByte((byte)room.MaxPlayers);
+        w.WriteVarUInt((uint)room.Players.Count);
+        w.WriteBool(removed);
     }
 
     private void MarkListChanged(Room room)
@@ -349,30 +416,41 @@ public sealed class RelayCore
         if (_listChanged.Count == 0 && _listRemoved.Count == 0) return;
         if (_lobby.Count > 0)
         {
-            Begin(MessageKind.RoomList);
-            _out.WriteBool(false);
-            int count = _listRemoved.Count;
-            foreach (var room in _listChanged) if (!room.Removed) count++;
-            _out.WriteVarUInt((uint)count);
-            foreach (var room in _listChanged)
-            {
-                if (room.Removed) continue;
-                // A hidden room leaves the list as if removed.
-                WriteRoomEntry(room, !room.IsVisible);
-            }
-            foreach (var name in _listRemoved)
-            {
-                _out.WriteString(name);
-                _out.WriteByte(0);
-                _out.WriteByte(0);
-                _out.WriteVarUInt(0);
-                _out.WriteBool(true);
-            }
-            foreach (var p in _lobby) SendTo(p, Delivery.ReliableOrdered);
+            WriteListChanges(long.MaxValue);
+            foreach (var p in _lobby) if (p.ListAfter < 0) SendTo(p, Delivery.ReliableOrdered);
+            // A peer still being sent the list hears only of rooms its pages have passed: the others reach it in a
+            // later page, as they are then.
+            foreach (var p in _lobby)
+                if (p.ListAfter >= 0 && WriteListChanges(p.ListAfter) > 0) SendTo(p, Delivery.ReliableOrdered);
         }
         foreach (var room in _listChanged) room.ListChanged = false;
         _listChanged.Clear();
         _listRemoved.Clear();
+    }
+
+    // The changed rooms created up to `upTo`, and the removed ones; returns how many entries.
+    private int WriteListChanges(long upTo)
+    {
+        Begin(MessageKind.RoomList);
+        _out.WriteBool(false);
+        int count = _listRemoved.Count;
+        foreach (var room in _listChanged) if (!room.Removed && room.Order <= upTo) count++;
+        _out.WriteVarUInt((uint)count);
+        foreach (var room in _listChanged)
+        {
+            if (room.Removed || room.Order > upTo) continue;
+            // A hidden room leaves the list as if removed.
+            WriteRoomEntry(room, !room.IsVisible);
+        }
+        foreach (var name in _listRemoved)
+        {
+            _out.WriteString(name);
+            _out.WriteByte(0);
+            _out.WriteByte(0);
+            _out.WriteVarUInt(0);
+            _out.WriteBool(true);
+        }
+        return count;
     }
 
     // ---------------------------------------------------------------- rooms
@@ -413,7 +491,7 @@ public sealed class RelayCore
         if (peer.Room != null) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
         if (!_rooms.TryGetValue(name, out var room)) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameDoesNotExist, $"Room '{name}' does not exist"); return; }
         if (!room.IsOpen) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' is closed"); return; }
-        if (room.IsFull) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' is full"); return; }
+        if (Full(room)) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' is full"); return; }
         if (TooLarge(room, RecordBytes(room, peer))) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' would be too large to join with this player's properties"); return; }
         if (room.NextActor > Limits.MaxActorNumber) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' takes no more players"); return; }
         Enter(room, peer);
@@ -424,7 +502,7 @@ public sealed class RelayCore
         if (peer.Room != null) { Fail(peer, MessageKind.JoinRandom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
         foreach (var room in _roomOrder)
         {
-            if (room.IsOpen && room.IsVisible && !room.IsFull && room.NextActor <= Limits.MaxActorNumber && !TooLarge(room, RecordBytes(room, peer)))
+            if (room.IsOpen && room.IsVisible && !Full(room) && room.NextActor <= Limits.MaxActorNumber && !TooLarge(room, RecordBytes(room, peer)))
             {
                 Enter(room, peer);
                 return;
@@ -438,6 +516,9 @@ public sealed class RelayCore
     private const string RoomTooLarge = "the room would be larger than a joining client can read";
     // Room name, flags, places, actors, level and counts ahead of the players' records.
     private const int JoinedRoomHeaderBytes = 3 + 3 * Limits.MaxNameChars + 2 + 4 * 5 + 2 * 3;
+
+    // However many places were asked for, a client reads no room of more players than this.
+    private bool Full(Room room) => room.IsFull || room.Players.Count >= _options.MaxPlayersPerRoom;
 
     private static int Utf8(string s) => System.Text.Encoding.UTF8.GetByteCount(s);
 

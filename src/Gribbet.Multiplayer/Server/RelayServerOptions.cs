@@ -41,6 +41,8 @@ public sealed class RelayServerOptions
     public long MaxRoomKeptBytes { get; set; } = 1 << 20;
     /// <summary>Bytes all rooms together keep at most, so many rooms cannot fill the relay's memory.</summary>
     public long MaxRelayKeptBytes { get; set; } = 256L << 20;
+    /// <summary>Players a room holds at most, however many places it asked for (a client reads no more in one room).</summary>
+    public int MaxPlayersPerRoom { get; set; } = Limits.MaxPlayersPerRoom;
     /// <summary>
     /// Largest joined-room message (players with their properties, room properties) a room may need; joins and
     /// property changes that would make it bigger are refused, so every room stays readable for a joiner.

@@ -196,8 +196,7 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public bool ListChanged;
     public bool Removed;
 
-    // However many places were asked for, a client reads no room of more players than this.
-    public bool IsFull => (MaxPlayers != 0 && Players.Count >= MaxPlayers) || Players.Count >= Limits.MaxPlayersPerRoom;
+    public bool IsFull => MaxPlayers != 0 && Players.Count >= MaxPlayers;
     /// <summary>Bytes the players' records take in a joined-room message (an upper bound, see <see cref="ValueTable.SizeOf"/>).</summary>
     public long PlayerBytes;
 
