@@ -49,10 +49,50 @@ public static class EngineBench
         w.Dispose();
 
         double physicsMs = PhysicsStep(100, 300);
+        var particles = Particles(5, 100, 3000);
         Console.WriteLine($"engine objects={objects} components={objects * 3} frames={frames} frame_ms={sw.Elapsed.TotalMilliseconds / frames:F4}");
         Console.WriteLine(FormattableString.Invariant(
-            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3}"));
+            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} particles_alive={particles.Alive} particles_ns={particles.NsPerFrame:F0} particles_alloc_bytes_per_frame={particles.AllocPerFrame:F0}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Streams of particles in front of a camera, each holding <paramref name="perEmitter"/> alive (rate times
+    /// lifetime): the cost of a frame (simulation plus collecting the draw list) and what it allocates.
+    /// </summary>
+    private static (int Alive, double NsPerFrame, double AllocPerFrame) Particles(int emitters, int perEmitter, int frames)
+    {
+        const float dt = 1f / 60f;
+        using var w = new World(new WorldOptions { Name = "particles-bench", Seed = 1 });
+        var list = new DrawList();
+        Camera camera;
+        using (w.Enter())
+        {
+            camera = new GameObject("cam").AddComponent<Camera>();
+            for (int i = 0; i < emitters; i++)
+            {
+                var go = new GameObject("sparks" + i);
+                go.Transform.Position = new System.Numerics.Vector3(i - emitters / 2f, 0, 10);
+                var e = go.AddComponent<ParticleEmitter>();
+                e.Capacity = perEmitter + perEmitter / 4;
+                e.LifetimeMin = e.LifetimeMax = 1f;
+                e.Rate = perEmitter;
+                e.Spread = 180f;
+            }
+        }
+        var render = w.Module<RenderWorld>();
+        // Two seconds of play fill the pools to their steady count; running on for a second of real time
+        // lets the runtime finish compiling the hot loop at full optimisation.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 240 || warm.ElapsedMilliseconds < 1000; i++) { w.Frame(dt); render.Collect(camera, 16f / 9f, list); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { w.Frame(dt); render.Collect(camera, 16f / 9f, list); }
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int alive = 0;
+        foreach (var e in list.Particles) alive += e.AliveCount;
+        return (alive, sw.Elapsed.TotalNanoseconds / frames, (double)allocated / frames);
     }
 
     private static double PhysicsStep(int bodies, int steps)

@@ -19,6 +19,8 @@ public sealed record LaunchSettings
     /// <summary>Run this many frames of a fixed 1/60 s, then stop (with the screenshot, when one was asked for).</summary>
     public int? Frames { get; init; }
     public TimeSpan? QuitAfter { get; init; }
+    /// <summary>Shows a sample of every world-space effect in front of the camera (to check the renderer by eye).</summary>
+    public bool EffectsDemo { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: settings to run with, or an exit code and what to print.</summary>
@@ -52,6 +54,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS" };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source" };
+    private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)" };
 
     public DesktopCommandLine()
@@ -59,7 +62,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _server, _quitAfter, _seed, _signIn,
+            _name, _battle, _server, _quitAfter, _seed, _signIn, _effectsDemo,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -133,6 +136,7 @@ public sealed class DesktopCommandLine
             // A screenshot after a real-time limit needs no frame count; otherwise it is taken after a fixed number of frames.
             Frames = frames ?? (screenshot != null && quitAfter == null ? DefaultScreenshotFrames : null),
             QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
+            EffectsDemo = result.GetValue(_effectsDemo),
         };
         return new ParseOutcome(settings, 0, Array.Empty<string>());
     }

@@ -21,6 +21,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly ImmediateGui _gui = new();
     private readonly TextDrawer _text;
     private readonly SceneRenderer _scene;
+    private readonly OverlayDrawer _overlay;
+    private readonly DrawList _drawList = new();
     private readonly WidgetRenderer _widgets;
     private readonly DesktopAudio _audio;
     private int _appliedFps = -1;
@@ -31,8 +33,10 @@ internal sealed class DesktopHost : IDisposable
         _world = world;
         _text = new TextDrawer();
         _scene = new SceneRenderer();
+        _overlay = new OverlayDrawer(_text);
         _widgets = new WidgetRenderer(_text);
         _audio = new DesktopAudio(world.Log);
+        if (settings.EffectsDemo) EffectsDemo.Place(world);
         if (!_scene.Lit) world.Log.Info("Renderer: the lighting shader did not compile; shapes are drawn flat.");
     }
 
@@ -151,7 +155,13 @@ internal sealed class DesktopHost : IDisposable
         using var _ = _world.Enter();
         var camera = Camera.Main;
         ClearBackground(camera != null ? SceneRenderer.ToRl(camera.Background with { A = 1f }) : NoCamera);
-        if (camera != null) _scene.Draw(_world, camera, width, height);
+        if (camera != null && _world.TryModule<RenderWorld>() is { } render)
+        {
+            // The render world keeps what can be drawn; only what this camera sees comes back.
+            render.Collect(camera, height > 0 ? width / (float)height : 16f / 9f, _drawList);
+            _scene.Draw(_drawList, camera);
+            _overlay.Draw(_drawList, camera, width, height);
+        }
 
         _widgets.Draw(_world.Module<UiSystem>(), _world.Time.UnscaledNow);
 
@@ -163,6 +173,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _audio.Dispose();
+        _overlay.Dispose();
         _scene.Dispose();
         _text.Dispose();
         _world.Dispose();

@@ -21,7 +21,17 @@ public static class GameWorlds
         }
         else
         {
-            log = new GameLog(options.Profile, options.EchoLog, new FileLogSink(DataPaths.LogPath(options.Profile)));
+            string logPath = DataPaths.LogPath(options.Profile);
+            FileLogSink? file = null;
+            string? logProblem = null;
+            try { file = new FileLogSink(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only data folder still lets the game run and read its saved profile.
+                logProblem = $"Log file {logPath} could not be opened ({e.Message}); this run keeps its log in memory";
+            }
+            log = new GameLog(options.Profile, options.EchoLog, file);
+            if (logProblem != null) log.Write(logProblem);
             prefs = PreferenceStore.Open(DataPaths.PrefsPath(options.Profile), log.Write);
         }
         var world = new World(new WorldOptions

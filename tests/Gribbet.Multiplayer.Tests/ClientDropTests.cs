@@ -57,7 +57,7 @@ public class ClientDropTests
         var b = h.JoinRoom("B", "R");
         int view = Harness.SpawnAt(a, "P/T");
         h.Run();
-        for (int i = 0; i < 5; i++) b.Tap.Deliver(MessageKind.RpcCall, w => { w.WriteVarInt(1); w.WriteVarInt(view); w.WriteString("M"); w.WriteVarUInt(1); w.WriteByte(99); });
+        for (int i = 0; i < 5; i++) b.Tap.Deliver(MessageKind.RpcCall, w => { w.WriteVarInt(1); w.WriteByte(0); w.WriteVarInt(view); w.WriteString("M"); w.WriteVarUInt(1); w.WriteByte(99); });
         b.Tap.Deliver(MessageKind.PlayerLeft, _ => { });
         h.Run(10);
         Assert.True(a.Client.Rpc(view, "After", RpcTarget.Others));

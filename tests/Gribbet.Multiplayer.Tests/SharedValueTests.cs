@@ -98,6 +98,9 @@ public class SharedValueTests
         Assert.True(kept > 0);
 
         Assert.True(a.Client.LoadLevel(2, [survivor]));
+        Assert.Equal(3, a.Client.GetViewValues(survivor)["Bots"].AsInt);
+        // Written while the load is under way: the relay's copy of the old value must not overwrite it anywhere.
+        Assert.True(a.Client.SetViewValue(survivor, "Bots", 4));
         h.Run();
         b.Client.SceneLoaded();
         a.Client.SceneLoaded();
@@ -106,12 +109,13 @@ public class SharedValueTests
         {
             Assert.Empty(p.Client.GetViewValues(view));
             Assert.Empty(p.Client.GetViewValues(arenaObject));
-            Assert.Equal(3, p.Client.GetViewValues(survivor)["Bots"].AsInt);
+            Assert.Equal(4, p.Client.GetViewValues(survivor)["Bots"].AsInt);
         }
         var c = h.JoinRoom("C", "R");
         c.Client.SceneLoaded();
         h.Run();
         Assert.Equal(["Bots"], c.Client.GetViewValues(survivor).Keys);
+        Assert.Equal(4, c.Client.GetViewValues(survivor)["Bots"].AsInt);
         Assert.Empty(c.Client.GetViewValues(arenaObject));
         Assert.True(h.Net.Server.KeptBytes < kept);
     }
@@ -138,6 +142,44 @@ public class SharedValueTests
         // A last-value call runs on its sender like its plain buffered twin (All) or not at all (Others).
         Assert.Equal(1000, a.Events.Rpcs.Count(r => r.Method == "SyncHealth"));
         Assert.DoesNotContain(a.Events.Rpcs, r => r.Method == "SyncKills");
+    }
+
+    [Fact]
+    public void WhatARoomKeepsStaysTheSameSizeMatchAfterMatch()
+    {
+        var (h, a, b, _) = TwoWithAView(o => o.RateLimitBurst = 100_000);
+        const int roomController = 1, arena = 2;
+        var sizes = new List<long>();
+        for (int match = 0; match < 200; match++)
+        {
+            // What a match leaves behind: the controller (a view that survives loads) says how things stand,
+            // the arena and its fighters fill up with buffered history.
+            Assert.True(a.Client.Rpc(roomController, "SyncBotsClients", RpcTarget.AllBufferedLast, match % 4));
+            Assert.True(a.Client.Rpc(roomController, "ShowLoadingScreen", RpcTarget.OthersBufferedLast));
+            Assert.True(a.Client.Rpc(roomController, "RPC_CreatePlayer", RpcTarget.AllBufferedLast));
+            Assert.True(a.Client.SetViewValue(roomController, "Match", match));
+            Assert.True(a.Client.SetRoomProperties([new("Level", 2 + match % 4)]));
+            int fighter = Harness.SpawnAt(a, "P/Fighter");
+            for (int hit = 0; hit < 20; hit++)
+            {
+                Assert.True(a.Client.Rpc(fighter, "SyncHealth", RpcTarget.AllBufferedLast, fighter, 100f - hit));
+                Assert.True(a.Client.Rpc(arena, "SendReward", RpcTarget.AllBuffered, hit));
+            }
+            h.Run(20);
+            Assert.True(a.Client.LoadLevel(2 + match % 4, [roomController]));
+            h.Run(20);
+            a.Client.SceneLoaded();
+            b.Client.SceneLoaded();
+            h.Run(20);
+            sizes.Add(h.Net.Server.KeptBytes);
+        }
+        Assert.Empty(a.Events.Refusals);
+        Assert.True(sizes[^1] <= sizes[1], $"kept {sizes[1]} bytes after the second match, {sizes[^1]} after the last");
+        var c = h.JoinRoom("C", "R");
+        c.Client.SceneLoaded();
+        h.Run();
+        Assert.Equal(["RPC_CreatePlayer", "ShowLoadingScreen", "SyncBotsClients"], c.Events.Rpcs.Select(r => r.Method).Order());
+        Assert.Equal(199, c.Client.GetViewValues(roomController)["Match"].AsInt);
     }
 
     public static TheoryData<string, int, int, int> Budgets => new()
@@ -203,6 +245,33 @@ public class SharedValueTests
         Assert.Empty(second.Events.Refusals);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWriterWhoseValuesTheRelayRefusedGetsTheRelaysCopyBack(bool roomProperties)
+    {
+        var (h, a, b, view) = TwoWithAView(o => o.MaxRoomKeptBytes = 1800);
+        bool Set(string key, string value) => roomProperties
+            ? a.Client.SetRoomProperties([new(key, value)])
+            : a.Client.SetViewValue(view, key, value);
+        IReadOnlyDictionary<string, NetValue> Values(Peer p) => roomProperties ? p.Client.CurrentRoom!.CustomProperties : p.Client.GetViewValues(view);
+
+        Assert.True(Set("Motd", new string('m', 1000)));
+        Assert.True(Set("Motd", new string('n', 1000)));
+        // Over the room's budget: the writer applied it at once, the relay refuses it and sends its own copy.
+        Assert.True(Set("Banner", new string('b', 1000)));
+        Assert.Contains("Banner", Values(a).Keys);
+        h.Run();
+        var refusal = Assert.Single(a.Events.Refusals);
+        Assert.Equal((RefusalCode.LimitReached, "Banner"), (refusal.Code, refusal.Context));
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(["Motd"], Values(p).Keys);
+            Assert.Equal(new string('n', 1000), Values(p)["Motd"].AsString);
+        }
+        Assert.Contains(roomProperties ? "roomprops Banner" : $"values {view} Banner", a.Events.Events[^2..]);
+    }
+
     [Fact]
     public void ValuesOverTheKeyLimitAreRefusedAndTheSenderTold()
     {
@@ -215,5 +284,46 @@ public class SharedValueTests
         Assert.Equal(Limits.MaxValuesPerView, b.Client.GetViewValues(view).Count);
         var refusal = Assert.Single(a.Events.Refusals);
         Assert.Equal((MessageKind.SetViewValues, RefusalCode.LimitReached, "one-more"), (refusal.Kind, refusal.Code, refusal.Context));
+    }
+}
+
+/// <summary>The same guarantees with the relay and clients on real sockets.</summary>
+public class SharedValueUdpTests
+{
+    [Fact]
+    public void OverLoopbackLastValueCallsKeepOneEntryAndLimitsAreToldToTheSender()
+    {
+        using var server = new Server.RelayServer(new Server.RelayServerOptions { MaxViewsPerRoom = 2, MaxRoomKeptBytes = 6 * 1024 });
+        server.Start(0, "127.0.0.1");
+        var (a, ea, b, eb) = Udp.TwoInRoom(server.Port, "Udp");
+        int view = a.Spawn("Players/Frog", default, System.Numerics.Quaternion.Identity);
+        int refused = a.Spawn("Players/Toad", default, System.Numerics.Quaternion.Identity);
+        int third = a.Spawn("Players/Newt", default, System.Numerics.Quaternion.Identity);
+        for (int i = 0; i < 40; i++) a.Rpc(view, "SyncHealth", RpcTarget.AllBufferedLast, view, 100f - i);
+        a.SetViewValue(view, "Kills", 7);
+        string big = new('x', 1000);
+        for (int i = 0; i < 10; i++) a.Rpc(view, "Note", RpcTarget.AllBuffered, big);
+        // Every note either reached b or came back to a as refused.
+        Udp.RunUntil(() => ea.Refusals.Any(r => r.Kind == MessageKind.Spawn) && eb.Rpcs.Count(r => r.Method == "SyncHealth") == 40 &&
+            eb.Rpcs.Count(r => r.Method == "Note") + ea.Refusals.Count(r => r.Context == "Note") == 10, a, b);
+
+        // The third spawn went over the room's objects: gone at its spawner, never seen elsewhere.
+        Assert.Contains($"destroy {third}", ea.Events);
+        Assert.DoesNotContain(eb.Spawns, s => s.ViewId == third);
+        Assert.False(a.IsMine(third));
+        Assert.True(a.IsMine(refused));
+        Assert.Contains(ea.Refusals, r => r.Kind == MessageKind.Spawn && r.ViewId == third);
+        Assert.Contains(ea.Refusals, r => r.Kind == MessageKind.Rpc && r.Context == "Note" && r.Code == RefusalCode.LimitReached);
+        int notes = eb.Rpcs.Count(r => r.Method == "Note");
+        Assert.InRange(notes, 1, 9);
+
+        var ec = new RecordingListener();
+        var c = new Client.RelayClient(ec);
+        c.Connect("127.0.0.1", server.Port);
+        Udp.RunUntil(() => c.IsConnected, a, b, c);
+        c.JoinRoom("Udp");
+        Udp.RunUntil(() => c.InRoom && ec.Rpcs.Count(r => r.Method == "Note") == notes, a, b, c);
+        Assert.Equal([61f], ec.Rpcs.Where(r => r.Method == "SyncHealth").Select(r => r.Args[1].AsFloat));
+        Assert.Equal(7, c.GetViewValues(view)["Kills"].AsInt);
     }
 }

@@ -58,8 +58,10 @@ public sealed class RecordingListener : IRelayListener
         Events.Add($"spawn {spawn.ViewId} {spawn.Path}");
     }
     public void OnDestroy(int viewId) => Events.Add($"destroy {viewId}");
-    public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args)
+    public readonly List<RpcAuthority> Authorities = new();
+    public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args)
     {
+        Authorities.Add(authority);
         Rpcs.Add((senderActor, viewId, method, args.ToArray()));
         Events.Add($"rpc {method}" + (args.Length > 0 ? " " + string.Join(",", args.ToArray()) : ""));
     }

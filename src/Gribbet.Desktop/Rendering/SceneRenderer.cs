@@ -7,8 +7,8 @@ using EColor = Gribbet.Engine.Color;
 namespace Gribbet.Desktop;
 
 /// <summary>
-/// Draws every active <see cref="ShapeRenderer"/> through the main camera, with one unit mesh per
-/// shape kind and a fixed directional light.
+/// Draws a camera's <see cref="DrawList"/> in 3D: its shapes with one unit mesh per shape kind and a
+/// fixed directional light, then its blob shadows, trails and particles.
 /// </summary>
 /// <remarks>
 /// The game's space is left-handed (+Z forward, +X right) and OpenGL's is right-handed, so the
@@ -56,8 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Rl.Mesh[] _meshes = new Rl.Mesh[6];
     private readonly bool _ownsShader;
     private Rl.Material _material;
-    private readonly List<ShapeRenderer> _scratch = new(4);
-    private readonly List<(ShapeRenderer shape, Matrix4x4 world)> _transparent = new(32);
+    private readonly List<ShapeDraw> _transparent = new(32);
+    private readonly EffectsDrawer _effects = new();
 
     public SceneRenderer()
     {
@@ -81,43 +81,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool Lit => _ownsShader;
 
-    public void Draw(World world, Camera camera, int screenWidth, int screenHeight)
+    /// <summary>The raylib camera for a game camera (the game's space mirrored into raylib's).</summary>
+    public static Rl.Camera3D ToRlCamera(Camera camera)
     {
         var t = camera.Transform;
         var pos = Mirror(t.Position);
-        var cam = new Rl.Camera3D(pos, pos + Mirror(t.Forward), Mirror(t.Up), Math.Clamp(camera.FieldOfView, 1f, 179f), Rl.CameraProjection.Perspective);
+        return new Rl.Camera3D(pos, pos + Mirror(t.Forward), Mirror(t.Up), Math.Clamp(camera.FieldOfView, 1f, 179f), Rl.CameraProjection.Perspective);
+    }
+
+    /// <summary>Draws what the render world collected for this camera: shapes, shadows, trails and particles.</summary>
+    public void Draw(DrawList list, Camera camera)
+    {
+        var cam = ToRlCamera(camera);
         Rl.Rlgl.SetClipPlanes(Math.Max(0.001f, camera.NearClip), Math.Max(camera.NearClip + 0.01f, camera.FarClip));
 
         BeginMode3D(cam);
         Rl.Rlgl.SetCullFace(CullFront);
         _transparent.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var shapes = list.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            _scratch.Clear();
-            o.GetComponents(_scratch);
-            if (_scratch.Count == 0) continue;
-            var worldMatrix = o.Transform.LocalToWorld;
-            foreach (var shape in _scratch)
-            {
-                if (!shape.Enabled) continue;
-                if (shape.Color.A < 0.999f) _transparent.Add((shape, worldMatrix));
-                else DrawShape(shape, worldMatrix);
-            }
+            var s = shapes[i];
+            if (s.Color.A < 0.999f) _transparent.Add(s);
+            else DrawShape(s);
         }
+        // Effects lie over the solid world and do not hide each other: no depth writes, both faces.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
+        _effects.DrawShadows(list.Shadows);
+        _effects.DrawTrails(list.Trails, list.View);
         // See-through shapes after the solid ones, so what is behind them is already there to blend with.
-        foreach (var (shape, m) in _transparent) DrawShape(shape, m);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        foreach (var s in _transparent) DrawShape(s);
         _transparent.Clear();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
+        _effects.DrawParticles(list.Particles, cam);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.SetCullFace(CullBack);
         EndMode3D();
     }
 
-    private void DrawShape(ShapeRenderer shape, in Matrix4x4 world)
+    private void DrawShape(in ShapeDraw shape)
     {
         var size = shape.Size;
         var color = ToRl(shape.Color);
+        var world = shape.World;
         switch (shape.Kind)
         {
             case ShapeKind.Plane:
@@ -163,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (wire) Rl.Rlgl.DisableWireMode();
     }
 
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     public static Rl.Color ToRl(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
@@ -178,5 +193,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Unloads the material's own shader too.
         UnloadMaterial(_material);
+        _effects.Dispose();
     }
 }

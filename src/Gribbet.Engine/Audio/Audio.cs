@@ -28,7 +28,8 @@ public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
-    private double _playStarted = double.NegativeInfinity;
+    // A copy of a playing source is silent until it is played itself.
+    [NonSerialized] private double _playStarted = double.NegativeInfinity;
 
     public AudioClip? Clip;
     public bool Loop;

@@ -49,18 +49,25 @@ public abstract class Component
     /// <summary>Immediate-mode overlay drawing, called by the renderer once per drawn frame.</summary>
     protected virtual void OnGui(ImmediateGui gui) { }
 
-    // The engine calls the hooks through these, so subclasses anywhere override them as plain protected members.
-    internal void CallAwake() => Awake();
-    internal void CallOnEnable() => OnEnable();
-    internal void CallOnDisable() => OnDisable();
-    internal void CallStart() => Start();
-    internal void CallUpdate() => Update();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallFixedUpdate() => FixedUpdate();
-    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
-    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
-    internal void CallOnDestroy() => OnDestroy();
-    internal void CallOnGui(ImmediateGui gui) => OnGui(gui);
+    // The engine calls the hooks through these, so subclasses anywhere override them as plain protected
+    // members. Each call catches what the hook throws: a fault in one component is logged and the frame
+    // goes on. A try region costs nothing until something is thrown, so the per-frame calls stay cheap.
+    internal void CallAwake() { try { Awake(); } catch (Exception e) { World.ComponentFault(this, "Awake", e); } }
+    internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { World.ComponentFault(this, "OnEnable", e); } }
+    internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { World.ComponentFault(this, "OnDisable", e); } }
+    internal void CallStart() { try { Start(); } catch (Exception e) { World.ComponentFault(this, "Start", e); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { World.ComponentFault(this, "Update", e); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { World.ComponentFault(this, "LateUpdate", e); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { World.ComponentFault(this, "FixedUpdate", e); } }
+    internal void CallOnTriggerEnter(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) { World.ComponentFault(this, "OnTriggerEnter", e); } }
+    internal void CallOnTriggerExit(Collider other) { try { OnTriggerExit(other); } catch (Exception e) { World.ComponentFault(this, "OnTriggerExit", e); } }
+    internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { World.ComponentFault(this, "OnDestroy", e); } }
+    internal void CallOnGui(ImmediateGui gui) { try { OnGui(gui); } catch (Exception e) { World.ComponentFault(this, "OnGui", e); } }
+
+    // Fault bookkeeping: when the last one happened and how many came close together.
+    internal double LastFaultTime = double.NegativeInfinity;
+    internal string? LastFaultHook;
+    internal int FaultStreak;
 
     // ---- convenience ------------------------------------------------------------------------
 
@@ -90,6 +97,8 @@ public abstract class Component
 internal sealed class ComponentHooks
 {
     public bool Update, LateUpdate, FixedUpdate, Gui;
+    /// <summary>Position among the components of one call (Start, Update, LateUpdate...); lower runs first.</summary>
+    public int Order;
     private static readonly Dictionary<Type, ComponentHooks> Cache = new();
     private static readonly object Gate = new();
 
@@ -104,10 +113,16 @@ internal sealed class ComponentHooks
                 LateUpdate = Overrides(t, "LateUpdate"),
                 FixedUpdate = Overrides(t, "FixedUpdate"),
                 Gui = Overrides(t, "OnGui"),
+                Order = UpdateOrder.Of(t),
             };
             Cache[t] = h;
             return h;
         }
+    }
+
+    internal static void Forget(Type t)
+    {
+        lock (Gate) Cache.Remove(t);
     }
 
     private static bool Overrides(Type t, string name)
@@ -115,5 +130,37 @@ internal sealed class ComponentHooks
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
                 ?? t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>
+/// Places a component type earlier (negative) or later (positive) than others in every per-frame call and
+/// in the Start calls of one frame. Types without it run at 0; equal orders keep their creation order.
+/// For a type you cannot mark, register it with <see cref="UpdateOrder.Set"/> before its first instance.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class UpdateOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>Update order by component type: a registration wins over the attribute.</summary>
+public static class UpdateOrder
+{
+    private static readonly Dictionary<Type, int> Registered = new();
+
+    /// <summary>Sets the order of a type; instances created earlier keep the order they were given.</summary>
+    public static void Set<T>(int order) where T : Component
+    {
+        lock (Registered) Registered[typeof(T)] = order;
+        ComponentHooks.Forget(typeof(T));
+    }
+
+    public static int Of(Type t)
+    {
+        lock (Registered)
+            if (Registered.TryGetValue(t, out int o)) return o;
+        var a = (UpdateOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(UpdateOrderAttribute), inherit: true);
+        return a?.Order ?? 0;
     }
 }

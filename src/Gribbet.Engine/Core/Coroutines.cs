@@ -2,31 +2,34 @@ using System.Collections;
 
 namespace Gribbet.Engine;
 
-/// <summary>Base of the things a waiting routine may yield. Yielding null waits one frame.</summary>
+/// <summary>
+/// Base of the things a waiting routine may yield. Yielding null waits one frame. An instruction keeps
+/// no state of its own while a routine waits on it (the deadline lives with the routine), so one instance
+/// may be yielded by several routines at once.
+/// </summary>
 public abstract class YieldInstruction
 {
-    internal abstract bool KeepWaiting(WorldTime time);
-    internal virtual void Begin(WorldTime time) { }
+    internal abstract bool KeepWaiting(WorldTime time, double deadline);
+    /// <summary>The deadline the waiting routine keeps for this wait, if the instruction has one.</summary>
+    internal virtual double Begin(WorldTime time) => 0;
 }
 
 /// <summary>Waits the given number of scaled seconds (frozen while the time scale is 0).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
     private readonly float _seconds;
-    private double _until;
     public WaitForSeconds(float seconds) => _seconds = seconds;
-    internal override void Begin(WorldTime time) => _until = time.Now + _seconds;
-    internal override bool KeepWaiting(WorldTime time) => time.Now < _until - 1e-6;
+    internal override double Begin(WorldTime time) => time.Now + _seconds;
+    internal override bool KeepWaiting(WorldTime time, double deadline) => time.Now < deadline - 1e-6;
 }
 
 /// <summary>Waits the given number of real (unscaled) seconds.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     private readonly float _seconds;
-    private double _until;
     public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-    internal override void Begin(WorldTime time) => _until = time.UnscaledNow + _seconds;
-    internal override bool KeepWaiting(WorldTime time) => time.UnscaledNow < _until - 1e-6;
+    internal override double Begin(WorldTime time) => time.UnscaledNow + _seconds;
+    internal override bool KeepWaiting(WorldTime time, double deadline) => time.UnscaledNow < deadline - 1e-6;
 }
 
 /// <summary>Waits until the condition holds (checked once per frame).</summary>
@@ -34,7 +37,7 @@ public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> _condition;
     public WaitUntil(Func<bool> condition) => _condition = condition;
-    internal override bool KeepWaiting(WorldTime time) => !_condition();
+    internal override bool KeepWaiting(WorldTime time, double deadline) => !_condition();
 }
 
 /// <summary>Waits while the condition holds (checked once per frame).</summary>
@@ -42,7 +45,7 @@ public sealed class WaitWhile : YieldInstruction
 {
     private readonly Func<bool> _condition;
     public WaitWhile(Func<bool> condition) => _condition = condition;
-    internal override bool KeepWaiting(WorldTime time) => _condition();
+    internal override bool KeepWaiting(WorldTime time, double deadline) => _condition();
 }
 
 /// <summary>A running waiting routine; yield it from another routine to wait for its end.</summary>
@@ -51,12 +54,13 @@ public sealed class Coroutine : YieldInstruction
     internal readonly Component Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal YieldInstruction? Waiting;
+    internal double WaitDeadline;
     internal bool WaitOneFrame;
     internal long ResumeAfterFrame;
     public bool Finished { get; internal set; }
 
     internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }
-    internal override bool KeepWaiting(WorldTime time) => !Finished;
+    internal override bool KeepWaiting(WorldTime time, double deadline) => !Finished;
 }
 
 /// <summary>Runs the waiting routines of one world between frames.</summary>
@@ -116,7 +120,7 @@ public sealed class CoroutineScheduler
             }
             else if (co.Waiting != null)
             {
-                if (co.Waiting.KeepWaiting(time)) continue;
+                if (KeepWaiting(co, co.Waiting, time)) continue;
                 co.Waiting = null;
             }
             Advance(co);
@@ -133,8 +137,8 @@ public sealed class CoroutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                _world.Log.Write($"Exception in routine of {co.Owner}: {e}");
                 co.Finished = true;
+                _world.ComponentFault(co.Owner, RoutineName(top), e);
                 return;
             }
             if (!moved) { co.Stack.Pop(); continue; }
@@ -148,8 +152,8 @@ public sealed class CoroutineScheduler
                     co.Stack.Push(nested);
                     continue;
                 case YieldInstruction y:
-                    y.Begin(_world.Time);
-                    if (!y.KeepWaiting(_world.Time)) continue;
+                    co.WaitDeadline = y.Begin(_world.Time);
+                    if (!KeepWaiting(co, y, _world.Time)) continue;
                     co.Waiting = y;
                     return;
                 default:
@@ -159,5 +163,25 @@ public sealed class CoroutineScheduler
             }
         }
         co.Finished = true;
+    }
+
+    private bool KeepWaiting(Coroutine co, YieldInstruction y, WorldTime time)
+    {
+        // A wait condition is game code too: if it throws, the routine ends like one that threw itself.
+        try { return y.KeepWaiting(time, co.WaitDeadline); }
+        catch (Exception e)
+        {
+            co.Finished = true;
+            _world.ComponentFault(co.Owner, "wait of " + RoutineName(co.Stack.Peek()), e);
+            return true;
+        }
+    }
+
+    /// <summary>"routine Spawn" for the compiler's iterator class of a method Spawn.</summary>
+    private static string RoutineName(IEnumerator routine)
+    {
+        string n = routine.GetType().Name;
+        int open = n.IndexOf('<'), close = n.IndexOf('>');
+        return "routine " + (open >= 0 && close > open + 1 ? n[(open + 1)..close] : n);
     }
 }

@@ -8,6 +8,8 @@ public sealed class GameObject
     private bool _activeSelf = true;
     internal readonly List<Component> Components = new(2);
     internal bool PendingDestroy;
+    /// <summary>Set while its components' OnDisable and OnDestroy run.</summary>
+    internal bool Dying;
 
     public World World { get; }
     public string Name { get; set; }

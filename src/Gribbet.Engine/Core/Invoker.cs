@@ -67,7 +67,7 @@ public sealed class Invoker
             if (e.Target.GameObject.ActiveInHierarchy)
             {
                 try { e.Call(e.Target); }
-                catch (Exception ex) { _world.Log.Write($"Exception in {e.Target.GetType().Name}.{e.Method}: {ex}"); }
+                catch (Exception ex) { _world.ComponentFault(e.Target, e.Method, ex); }
             }
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Cancelled = true;

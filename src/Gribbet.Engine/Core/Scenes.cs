@@ -96,9 +96,17 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            _world.Log.Write($"Scene '{def.Name}' failed to build: {e}");
+            _world.Log.Write(World.FaultLine($"building scene '{def.Name}'", null, null, e));
         }
         _world.NotifySceneLoaded(ActiveScene);
-        SceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
+        if (SceneLoaded is { } handlers)
+        {
+            // Each listener on its own: one that throws must not keep the others from hearing of the load.
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action<Scene, LoadSceneMode>)h)(ActiveScene, LoadSceneMode.Single); }
+                catch (Exception e) { _world.HandlerFault("SceneLoaded handler", h.Target as Component, e); }
+            }
+        }
     }
 }

@@ -35,6 +35,12 @@ public sealed partial class World
         c.GameObject = obj;
         c.Hooks = ComponentHooks.For(c.GetType());
         obj.Components.Add(c);
+        if (obj.Dying)
+        {
+            // Added by a hook of an object being destroyed (an OnDestroy): it goes with its object, unwoken.
+            c.Destroyed = true;
+            return c;
+        }
         _pendingAdd.Add(c);
         if (obj.ActiveInHierarchy) Wake(c);
         return c;
@@ -46,7 +52,7 @@ public sealed partial class World
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, static x => x.CallAwake());
+            c.CallAwake();
             if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled) CallEnable(c);
@@ -56,13 +62,13 @@ public sealed partial class World
     {
         c.EnabledCalled = true;
         if (!c.Started && !c.QueuedForStart) { c.QueuedForStart = true; _startQueue.Add(c); }
-        Guard(c, static x => x.CallOnEnable());
+        c.CallOnEnable();
     }
 
     private void CallDisable(Component c)
     {
         c.EnabledCalled = false;
-        Guard(c, static x => x.CallOnDisable());
+        c.CallOnDisable();
     }
 
     internal void RefreshEnabled(Component c)
@@ -125,8 +131,10 @@ public sealed partial class World
         using var _ = Enter();
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(obj.Transform.GetChild(i).GameObject);
         bool active = obj.ActiveInHierarchy;
+        obj.Dying = true;
         Coroutines.StopAllOf(obj);
-        foreach (var c in obj.Components) KillComponent(c, active);
+        // By index: a hook may add components while the object goes.
+        for (int i = 0; i < obj.Components.Count; i++) KillComponent(obj.Components[i], active);
         obj.Transform.DetachFromParentForDestroy();
         obj.IsDestroyed = true;
         _removedAny = true;
@@ -136,17 +144,17 @@ public sealed partial class World
     {
         if (c.Destroyed) return;
         if (objectActive && c.EnabledCalled) CallDisable(c);
-        if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
+        if (c.Awoken) c.CallOnDestroy();
         c.Destroyed = true;
         Invoker.Cancel(c, null);
         Coroutines.StopAll(c);
-        foreach (var m in _modules) m.CallComponentDestroyed(c);
+        ModuleComponentDestroyed(c);
         _removedAny = true;
     }
 
     internal void UnloadSceneObjects(Scene old)
     {
-        foreach (var m in _modules) m.CallSceneUnloading(old);
+        ModuleSceneUnloading(old);
         // Snapshot: destruction edits the list.
         var roots = _objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && o.SceneIndex != -1).ToList();
         foreach (var r in roots) DestroyImmediate(r);
@@ -157,7 +165,7 @@ public sealed partial class World
 
     internal void NotifySceneLoaded(Scene scene)
     {
-        foreach (var m in _modules) m.CallSceneLoaded(scene);
+        ModuleSceneLoaded(scene);
     }
 
     /// <summary>
@@ -177,7 +185,7 @@ public sealed partial class World
         t.FrameDeltaTime = scaled;
         t.Now += scaled;
 
-        for (int i = 0; i < _modules.Count; i++) _modules[i].CallBeforeFrame();
+        ModuleBeforeFrame();
         CommitAdds();
         RunStarts();
 
@@ -191,21 +199,22 @@ public sealed partial class World
             t.InFixedStep = true;
             try
             {
-                Dispatch(_fixedUpdaters, static c => c.CallFixedUpdate());
-                for (int i = 0; i < _modules.Count; i++) _modules[i].CallFixedStep();
+                Dispatch(_fixedUpdaters, Hook.FixedUpdate);
+                ModuleFixedStep();
             }
             finally { t.InFixedStep = false; }
         }
 
         RunStarts();
-        Dispatch(_updaters, static c => c.CallUpdate());
+        Dispatch(_updaters, Hook.Update);
         Coroutines.Tick();
         Invoker.Tick();
-        Dispatch(_lateUpdaters, static c => c.CallLateUpdate());
-        for (int i = 0; i < _modules.Count; i++) _modules[i].CallAfterFrame();
+        ModuleAfterUpdate();
+        Dispatch(_lateUpdaters, Hook.LateUpdate);
+        ModuleAfterFrame();
 
         EndOfFrame();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].CallEndOfFrame();
+        ModuleEndOfFrame();
         Scenes.CommitPending();
     }
 
@@ -231,8 +240,7 @@ public sealed partial class World
         {
             var c = _guiDrawers[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.CallOnGui(gui); }
-            catch (Exception e) { Log.Write($"Exception in {c}: {e}"); }
+            c.CallOnGui(gui);
         }
     }
 
@@ -242,10 +250,10 @@ public sealed partial class World
         foreach (var c in _pendingAdd)
         {
             if (c.Destroyed) continue;
-            if (c.Hooks.Update) _updaters.Add(c);
-            if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
-            if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
-            if (c.Hooks.Gui) _guiDrawers.Add(c);
+            if (c.Hooks.Update) InsertByOrder(_updaters, c);
+            if (c.Hooks.LateUpdate) InsertByOrder(_lateUpdaters, c);
+            if (c.Hooks.FixedUpdate) InsertByOrder(_fixedUpdaters, c);
+            if (c.Hooks.Gui) InsertByOrder(_guiDrawers, c);
         }
         _pendingAdd.Clear();
     }
@@ -255,6 +263,7 @@ public sealed partial class World
         if (_startQueue.Count == 0) return;
         // Starts may create components that queue their own Start; those run next frame.
         int n = _startQueue.Count;
+        SortByOrder(_startQueue, n);
         for (int i = 0; i < n; i++)
         {
             var c = _startQueue[i];
@@ -262,28 +271,50 @@ public sealed partial class World
             if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
             c.Started = true;
             c.QueuedForStart = false;
-            Guard(c, static x => x.CallStart());
+            c.CallStart();
         }
         _startQueue.RemoveRange(0, n);
     }
 
-    private void Dispatch(List<Component> list, Action<Component> call)
+    private enum Hook { Update, LateUpdate, FixedUpdate }
+
+    private static void Dispatch(List<Component> list, Hook hook)
     {
         // Count is read each pass: components added this frame wait in _pendingAdd, so the list
-        // only shrinks at the end of the frame.
+        // only shrinks at the end of the frame. The calls catch what the hooks throw.
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c.Started || c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-            try { call(c); }
-            catch (Exception e) { Log.Write($"Exception in {c}: {e}"); }
+            switch (hook)
+            {
+                case Hook.Update: c.CallUpdate(); break;
+                case Hook.LateUpdate: c.CallLateUpdate(); break;
+                default: c.CallFixedUpdate(); break;
+            }
         }
     }
 
-    private void Guard(Component c, Action<Component> call)
+    /// <summary>Keeps a call list ordered by update order; equal orders stay in the order they came.</summary>
+    private static void InsertByOrder(List<Component> list, Component c)
     {
-        try { call(c); }
-        catch (Exception e) { Log.Write($"Exception in {c}: {e}"); }
+        int order = c.Hooks.Order;
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Hooks.Order > order) at--;
+        list.Insert(at, c);
+    }
+
+    /// <summary>Stable insertion sort of the first <paramref name="count"/> items; nearly free when already ordered.</summary>
+    private static void SortByOrder(List<Component> list, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var c = list[i];
+            int order = c.Hooks.Order;
+            int j = i;
+            while (j > 0 && list[j - 1].Hooks.Order > order) { list[j] = list[j - 1]; j--; }
+            list[j] = c;
+        }
     }
 
     private void EndOfFrame()
@@ -299,8 +330,10 @@ public sealed partial class World
         }
         if (_componentDestroyQueue.Count > 0)
         {
-            foreach (var c in _componentDestroyQueue)
+            // By index: an OnDestroy may destroy further components.
+            for (int i = 0; i < _componentDestroyQueue.Count; i++)
             {
+                var c = _componentDestroyQueue[i];
                 if (c.Destroyed) continue;
                 KillComponent(c, c.GameObject.ActiveInHierarchy);
                 c.GameObject.Components.Remove(c);

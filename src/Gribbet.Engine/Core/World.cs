@@ -127,6 +127,9 @@ public abstract class WorldModule
 {
     public World World { get; internal set; } = null!;
 
+    internal double LastFaultTime = double.NegativeInfinity;
+    internal string? LastFaultHook;
+
     /// <summary>Lower runs first within each hook.</summary>
     public virtual int Order => 0;
 
@@ -134,6 +137,7 @@ public abstract class WorldModule
     internal void CallDetached() => Detached();
     internal void CallBeforeFrame() => BeforeFrame();
     internal void CallFixedStep() => FixedStep();
+    internal void CallAfterUpdate() => AfterUpdate();
     internal void CallAfterFrame() => AfterFrame();
     internal void CallEndOfFrame() => EndOfFrame();
     internal void CallComponentDestroyed(Component c) => ComponentDestroyed(c);
@@ -146,6 +150,8 @@ public abstract class WorldModule
     protected virtual void BeforeFrame() { }
     /// <summary>After every FixedUpdate of one fixed step: step physics, raise trigger events.</summary>
     protected virtual void FixedStep() { }
+    /// <summary>After Update, waiting routines and timed calls, before LateUpdate: animation.</summary>
+    protected virtual void AfterUpdate() { }
     /// <summary>After LateUpdate: UI layout, audio, network sends.</summary>
     protected virtual void AfterFrame() { }
     /// <summary>After destroyed objects were removed at the end of the frame.</summary>

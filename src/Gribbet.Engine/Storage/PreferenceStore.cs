@@ -18,7 +18,10 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>How long to wait for another process's lock before giving up on a file.</summary>
     internal static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(3);
-    private bool _lastFailureWasLock;
+
+    /// <summary>Why a file could not be attached; each calls for something else.</summary>
+    private enum Failure { None, Locked, Unreadable, ReadOnly, Unusable }
+    private Failure _lastFailure;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -51,13 +54,20 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The database file, or null when the values live only in memory.</summary>
     public string? FilePath { get; private set; }
 
+    /// <summary>
+    /// True when the file could only be opened for reading (a read-only data folder): every saved value
+    /// reads, and changes hold for this run only.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
+
     private PreferenceStore(Action<string>? log) => _log = log;
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating its folder and file as
-    /// needed. An unreadable file is moved aside and replaced by an empty store; if no
-    /// file can be used at all the store keeps its values in memory. Never throws for
-    /// a bad file.
+    /// needed. A file that is not a store of ours (unreadable, or another program's) is moved
+    /// aside and replaced by an empty store, unless another connection has it open. A
+    /// read-only file is opened for reading. If no file can be used at all the store keeps
+    /// its values in memory. Never throws for a bad file.
     /// </summary>
     public static PreferenceStore Open(string filePath, Action<string>? log = null) =>
         Open(filePath, log, DefaultBusyTimeout);
@@ -83,18 +93,35 @@ public sealed class PreferenceStore : IDisposable
         if (store.TryAttach(path, busyTimeout, out string? reason))
             return store;
 
-        if (store._lastFailureWasLock)
+        switch (store._lastFailure)
         {
-            // Another live process holds the file: moving it aside would take that player's
-            // data away from under them, so this run keeps its values in memory instead.
-            store.FallBackToMemory(path, reason);
-            return store;
+            case Failure.Locked:
+                // Another live process holds the file: moving it aside would take that player's
+                // data away from under them, so this run keeps its values in memory instead.
+                store.FallBackToMemory(path, reason);
+                return store;
+            case Failure.ReadOnly when File.Exists(path):
+                // A read-only folder or file: everything saved still reads; nothing new can be kept.
+                if (store.TryLoadReadOnly(path, busyTimeout, out string? readOnlyReason))
+                {
+                    log?.Invoke($"Preference store at {path} is read-only; changes will not be kept after this run");
+                    return store;
+                }
+                store.FallBackToMemory(path, $"{reason}; opening it read-only failed: {readOnlyReason}");
+                return store;
+            case Failure.Unreadable when File.Exists(path):
+                break;
+            default:
+                // Nothing to move aside: the location itself is unusable.
+                store.FallBackToMemory(path, reason);
+                return store;
         }
 
-        if (!File.Exists(path))
+        // Only a file that no one else has open is moved aside: a database another process holds is live
+        // (if unreadable to us), and a busy or locked file is not a broken one.
+        if (IsHeldByAnotherConnection(path, out string? holder))
         {
-            // Nothing to move aside: the location itself is unusable.
-            store.FallBackToMemory(path, reason);
+            store.FallBackToMemory(path, $"{reason}; it is in use by another program ({holder})");
             return store;
         }
 
@@ -123,56 +150,58 @@ public sealed class PreferenceStore : IDisposable
     private void FallBackToMemory(string path, string? reason)
     {
         _log?.Invoke($"Preference store at {path} could not be opened ({reason}); preferences will not be kept after this run");
+        IsReadOnly = false;
         if (!TryAttach(null, DefaultBusyTimeout, out string? memReason))
             throw new InvalidOperationException("Could not create an in-memory preference store: " + memReason);
     }
 
     private bool TryAttach(string? path, TimeSpan busyTimeout, out string? reason)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path ?? ":memory:",
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, which gets in
-            // the way of moving a bad file aside and of reopening in the same process.
-            Pooling = false,
-            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
-        };
-
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = Connect(path ?? ":memory:", SqliteOpenMode.ReadWriteCreate, busyTimeout);
         _cache.Clear();
         try
         {
             connection.Open();
+            // A file this process may not write opens read-only without a word; writes would fail later.
+            if (path != null && SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new StoreReadOnlyException();
             Exec(connection, $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds};");
 
-            // Everything up to the schema check only reads, so a file that turns out to
-            // be foreign is moved aside exactly as it was found.
-            string check = Scalar(connection, "PRAGMA quick_check;")?.ToString() ?? "";
-            if (!check.Equals("ok", StringComparison.OrdinalIgnoreCase))
-                throw new StoreUnreadableException("integrity check failed: " + check);
-            bool isNew = CheckSchema(connection);
+            // Checking and creating the schema is one write transaction, taken before the first read:
+            // two processes opening a fresh profile at once queue here, and the second finds the
+            // first one's table complete instead of racing to create it (or taking it for foreign).
+            Exec(connection, "BEGIN IMMEDIATE;");
+            try
+            {
+                CheckReadable(connection);
+                if (CheckSchema(connection))
+                    CreateSchema(connection);
+                Exec(connection, "COMMIT;");
+            }
+            catch
+            {
+                TryRollback(connection);
+                throw;
+            }
 
-            string mode = Scalar(connection, "PRAGMA journal_mode = WAL;")?.ToString() ?? "";
-            if (path != null && !mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                throw new StoreUnreadableException($"could not switch to WAL mode, got '{mode}'");
+            // Where the file system cannot share a write-ahead log the store keeps its rollback journal:
+            // slower, as safe, and no reason to give up a good file.
+            Scalar(connection, "PRAGMA journal_mode = WAL;");
 
             // FULL makes each commit durable on its own, not only across a process kill
             // but across a power cut too; the store is tiny, so the extra fsync is cheap.
             Exec(connection, "PRAGMA synchronous = FULL;");
 
-            if (isNew)
-                CreateSchema(connection);
             int skipped = LoadAll(connection);
             if (skipped > 0)
                 _log?.Invoke($"Preference store at {path}: ignored {skipped} malformed entries");
 
             PrepareUpsert(connection);
         }
-        catch (Exception e) when (e is SqliteException or StoreUnreadableException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is SqliteException or StoreUnreadableException or StoreReadOnlyException or InvalidCastException or FormatException)
         {
             reason = e is SqliteException se ? Describe(se) : e.Message;
-            _lastFailureWasLock = e is SqliteException { SqliteErrorCode: 5 or 6 };
+            _lastFailure = Classify(e);
             _cache.Clear();
             _upsert?.Dispose();
             _upsert = null;
@@ -184,6 +213,138 @@ public sealed class PreferenceStore : IDisposable
         FilePath = path;
         reason = null;
         return true;
+    }
+
+    /// <summary>
+    /// Reads every value of a store this process may not write (a read-only folder or file). Nothing is kept
+    /// open: the values are served from memory, and changes hold for this run only.
+    /// </summary>
+    private bool TryLoadReadOnly(string path, TimeSpan busyTimeout, out string? reason)
+    {
+        // In place first. A database in write-ahead-log mode can be read so only where its shared-memory
+        // file exists or can be made; in a read-only folder without one, a store with nothing pending in its
+        // log reads as a fixed file, and one with pending changes is read from a copy so none of them is lost.
+        if (TryLoadFrom(path, path, busyTimeout, out reason))
+            return true;
+        var wal = new FileInfo(path + "-wal");
+        if (!wal.Exists || wal.Length == 0)
+            return TryLoadFrom(new Uri(path).AbsoluteUri + "?immutable=1", path, busyTimeout, out reason);
+
+        string copyDir = Path.Combine(Path.GetTempPath(), "gribbet-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copyDir);
+            string copy = Path.Combine(copyDir, "prefs.db");
+            File.Copy(path, copy);
+            File.Copy(path + "-wal", copy + "-wal");
+            return TryLoadFrom(copy, path, busyTimeout, out reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return false;
+        }
+        finally
+        {
+            try { Directory.Delete(copyDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a temporary copy left behind */ }
+        }
+    }
+
+    private bool TryLoadFrom(string dataSource, string path, TimeSpan busyTimeout, out string? reason)
+    {
+        // The store itself (in place or as a fixed file) only for reading; a temporary copy may recover its log.
+        bool inPlace = dataSource == path || dataSource.StartsWith("file:", StringComparison.Ordinal);
+        _cache.Clear();
+        try
+        {
+            using var connection = Connect(dataSource, inPlace ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite, busyTimeout);
+            connection.Open();
+            Exec(connection, $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds};");
+            CheckReadable(connection);
+            bool empty = CheckSchema(connection);
+            int skipped = empty ? 0 : LoadAll(connection);
+            if (skipped > 0)
+                _log?.Invoke($"Preference store at {path}: ignored {skipped} malformed entries");
+        }
+        catch (Exception e) when (e is SqliteException or StoreUnreadableException or InvalidCastException or FormatException)
+        {
+            reason = e is SqliteException se ? Describe(se) : e.Message;
+            _cache.Clear();
+            return false;
+        }
+        FilePath = path;
+        IsReadOnly = true;
+        reason = null;
+        return true;
+    }
+
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, TimeSpan busyTimeout) =>
+        new(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            // A pooled connection would keep the file open after Dispose, which gets in
+            // the way of moving a bad file aside and of reopening in the same process.
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString());
+
+    private static Failure Classify(Exception e) => e switch
+    {
+        // Busy and locked: another connection holds the file, which says nothing about its contents.
+        SqliteException { SqliteErrorCode: 5 or 6 } => Failure.Locked,
+        // Read-only file or folder (or a database that cannot be switched to write-ahead logging there).
+        SqliteException { SqliteErrorCode: 8 } or StoreReadOnlyException => Failure.ReadOnly,
+        // Corrupt, not a database.
+        SqliteException { SqliteErrorCode: 11 or 26 } => Failure.Unreadable,
+        StoreUnreadableException or InvalidCastException or FormatException => Failure.Unreadable,
+        // Cannot open: in a read-only folder an existing file may still open for reading.
+        SqliteException { SqliteErrorCode: 14 } => Failure.ReadOnly,
+        _ => Failure.Unusable,
+    };
+
+    private static void CheckReadable(SqliteConnection connection)
+    {
+        string check = Scalar(connection, "PRAGMA quick_check;")?.ToString() ?? "";
+        if (!check.Equals("ok", StringComparison.OrdinalIgnoreCase))
+            throw new StoreUnreadableException("integrity check failed: " + check);
+    }
+
+    private static void TryRollback(SqliteConnection connection)
+    {
+        try { Exec(connection, "ROLLBACK;"); }
+        catch (SqliteException) { /* no transaction left to end */ }
+    }
+
+    /// <summary>
+    /// True when some other connection has the file open: an exclusive lock is refused. A file SQLite cannot
+    /// read at all counts as free, since no one can be using it as a database.
+    /// </summary>
+    private static bool IsHeldByAnotherConnection(string path, out string? holder)
+    {
+        using var probe = Connect(path, SqliteOpenMode.ReadWrite, TimeSpan.FromSeconds(1));
+        try
+        {
+            probe.Open();
+            Exec(probe, "PRAGMA busy_timeout = 200;");
+            Exec(probe, "PRAGMA locking_mode = EXCLUSIVE;");
+            Exec(probe, "BEGIN EXCLUSIVE;");
+            Scalar(probe, "SELECT count(*) FROM sqlite_master;");
+            Exec(probe, "ROLLBACK;");
+            holder = null;
+            return false;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            holder = Describe(e);
+            return true;
+        }
+        catch (SqliteException)
+        {
+            holder = null;
+            return false;
+        }
     }
 
     private static string Describe(SqliteException e)
@@ -230,19 +391,18 @@ public sealed class PreferenceStore : IDisposable
         return false;
     }
 
+    /// <summary>Runs inside the caller's write transaction.</summary>
     private static void CreateSchema(SqliteConnection connection)
     {
-        using var tx = connection.BeginTransaction();
         Exec(connection, """
-            CREATE TABLE prefs (
+            CREATE TABLE IF NOT EXISTS prefs (
                 key    TEXT PRIMARY KEY NOT NULL,
                 kind   TEXT NOT NULL,
                 number INTEGER,
                 text   TEXT
             );
-            """, tx);
-        Exec(connection, $"PRAGMA user_version = {SchemaVersion};", tx);
-        tx.Commit();
+            """);
+        Exec(connection, $"PRAGMA user_version = {SchemaVersion};");
     }
 
     private int LoadAll(SqliteConnection connection)
@@ -385,6 +545,8 @@ public sealed class PreferenceStore : IDisposable
             if (_cache.TryGetValue(key, out Entry current) && current.SameAs(entry))
                 return;
             _cache[key] = entry;
+            if (IsReadOnly)
+                return; // said once at open: changes hold for this run only
 
             _keyParam!.Value = key;
             _kindParam!.Value = entry.Kind switch
@@ -421,7 +583,7 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (FilePath == null)
+            if (FilePath == null || IsReadOnly)
                 return;
             try
             {
@@ -441,7 +603,7 @@ public sealed class PreferenceStore : IDisposable
             if (_disposed)
                 return;
             _disposed = true;
-            if (FilePath != null && _connection != null)
+            if (FilePath != null && !IsReadOnly && _connection != null)
             {
                 try
                 {
@@ -477,4 +639,6 @@ public sealed class PreferenceStore : IDisposable
     }
 
     private sealed class StoreUnreadableException(string message) : Exception(message);
+
+    private sealed class StoreReadOnlyException() : Exception("the file is read-only");
 }

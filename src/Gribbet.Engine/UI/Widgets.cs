@@ -101,7 +101,8 @@ public sealed class Button : Widget
 {
     public bool Interactable = true;
     public Color Color = new(0.25f, 0.45f, 0.85f);
-    public readonly UiEvent OnClick = new();
+    public readonly UiEvent OnClick;
+    public Button() => OnClick = new UiEvent(this, "OnClick");
     public override bool Interactive => Interactable && IsActiveAndEnabled;
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";
@@ -120,8 +121,14 @@ public sealed class InputField : Widget
     public Color Color = new(0.95f, 0.95f, 0.95f);
     public Color TextColor = Color.Black;
     public bool IsFocused { get; internal set; }
-    public readonly UiEvent<string> OnValueChanged = new();
-    public readonly UiEvent<string> OnEndEdit = new();
+    public readonly UiEvent<string> OnValueChanged;
+    public readonly UiEvent<string> OnEndEdit;
+
+    public InputField()
+    {
+        OnValueChanged = new UiEvent<string>(this, "OnValueChanged");
+        OnEndEdit = new UiEvent<string>(this, "OnEndEdit");
+    }
 
     public string Value
     {
@@ -165,7 +172,8 @@ public sealed class Dropdown : Widget
     private int _value;
     public bool Interactable = true;
     public readonly List<string> Options = new();
-    public readonly UiEvent<int> OnValueChanged = new();
+    public readonly UiEvent<int> OnValueChanged;
+    public Dropdown() => OnValueChanged = new UiEvent<int>(this, "OnValueChanged");
     public bool Expanded { get; set; }
     public override bool Interactive => Interactable && IsActiveAndEnabled;
 
@@ -193,7 +201,8 @@ public sealed class Slider : Widget
     public float MinValue;
     public float MaxValue = 1;
     public bool WholeNumbers;
-    public readonly UiEvent<float> OnValueChanged = new();
+    public readonly UiEvent<float> OnValueChanged;
+    public Slider() => OnValueChanged = new UiEvent<float>(this, "OnValueChanged");
     public override bool Interactive => Interactable && IsActiveAndEnabled;
 
     public float Value
@@ -228,7 +237,8 @@ public sealed class Toggle : Widget
 {
     private bool _isOn;
     public bool Interactable = true;
-    public readonly UiEvent<bool> OnValueChanged = new();
+    public readonly UiEvent<bool> OnValueChanged;
+    public Toggle() => OnValueChanged = new UiEvent<bool>(this, "OnValueChanged");
     public override bool Interactive => Interactable && IsActiveAndEnabled;
 
     public bool IsOn

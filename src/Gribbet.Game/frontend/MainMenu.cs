@@ -77,6 +77,7 @@ public sealed partial class MainMenu : Component
         int character = Prefs.GetInt(Playerinfo.CharacterKey);
         if (character >= 0 && character < Characters.Length) Characters[character].SetActive(true);
         int picture = settings.SelectedLevel - MultiplayerSettings.FirstLevel;
+        Dd.SetValueWithoutNotify(picture);
         if (picture >= 0 && picture < LevelImages.Length && picture < CurrentLevelImage.Length)
         {
             LevelImages[picture].SetActive(true);

@@ -30,7 +30,7 @@ public sealed class ChatBox : Component
         if (inputField != null) inputField.Value = "";
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void RPC_SendMessage(string playerName, string message) => AddLine(playerName, message);
 
     private void AddLine(string playerName, string message)

@@ -5,7 +5,9 @@ namespace Gribbet.Game;
 /// <summary>
 /// Match settings that live across scenes: game mode, level, room size, lobby variant and the menu's
 /// build index. The first instance stays for the life of the application; later copies remove themselves.
+/// Its Start runs before the Starts of the rest of its scene, which read the saved choices it loads.
 /// </summary>
+[UpdateOrder(-100)]
 public sealed class MultiplayerSettings : Component
 {
     public const string GameModeKey = "MyGameMode";
@@ -39,8 +41,10 @@ public sealed class MultiplayerSettings : Component
         }
         multiplayersetting = this;
         GameObject.DontDestroyOnLoad(GameObject);
-        // Loaded on creation rather than at Start: the menu reads SelectedLevel in its own Start, and
-        // Starts of one scene run in no promised order, while every Awake of a scene precedes them.
+    }
+
+    protected override void Start()
+    {
         SetGameMode();
         SetLevel();
     }

@@ -283,27 +283,27 @@ public sealed class QuorvRoom : NetBehaviour
 
     // ---- remote calls ------------------------------------------------------------------------------
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void SyncBotsNumber()
     {
         if (!Net.IsMasterClient) return;
-        Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBuffered, BotsInGame);
+        Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBufferedLast, BotsInGame);
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void SyncBotsClients(int _bots) => BotsInGame = _bots;
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void ShowLoadingScreen()
     {
         var loading = MainMenu.mainMenu?.LoadingScreen;
         if (loading.IsAlive()) loading!.SetActive(true);
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void BotSpawned() => BotsSpawned = true;
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void RPC_LoadedGameScene(NetMessageInfo info)
     {
         PlayersInGame += 1;
@@ -319,12 +319,12 @@ public sealed class QuorvRoom : NetBehaviour
         foreach (var p in Net.PlayerList)
             if (!_loadedActors.Contains(p.ActorNumber)) return;
         _awaitingLoadReports = false;
-        Rpc(NetVocabulary.Rpcs.RPC_CreatePlayer, RpcTarget.AllBuffered);
+        Rpc(NetVocabulary.Rpcs.RPC_CreatePlayer, RpcTarget.AllBufferedLast);
         Log.Info("Players in Game In Rpc=" + PlayersInGame.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Creates this peer's slot in the arena; a second request in the same arena is ignored.</summary>
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void RPC_CreatePlayer()
     {
         if (_mySlot.IsAlive()) return;
@@ -334,7 +334,7 @@ public sealed class QuorvRoom : NetBehaviour
     }
 
     /// <summary>Drops the arena camera's targets whose objects are gone; the others keep their order.</summary>
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void SortLists()
     {
         GameSetup.GS?.CameraTargets.RemoveAll(static t => !t.IsAlive());
@@ -354,7 +354,7 @@ public sealed class QuorvRoom : NetBehaviour
         isGameLoaded = true;
         if (!Net.IsMasterClient) yield break;
         if (DelayStart) CloseRoom();
-        Rpc(NetVocabulary.Rpcs.ShowLoadingScreen, RpcTarget.OthersBuffered);
+        Rpc(NetVocabulary.Rpcs.ShowLoadingScreen, RpcTarget.OthersBufferedLast);
         var settings = MultiplayerSettings.multiplayersetting;
         if (settings != null) Net.LoadLevel(settings.SelectedLevel);
     }
@@ -444,7 +444,7 @@ public sealed class QuorvRoom : NetBehaviour
         else
         {
             BotsSpawned = true;
-            Rpc(NetVocabulary.Rpcs.BotSpawned, RpcTarget.AllBuffered);
+            Rpc(NetVocabulary.Rpcs.BotSpawned, RpcTarget.AllBufferedLast);
         }
     }
 

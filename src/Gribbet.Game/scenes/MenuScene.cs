@@ -256,7 +256,6 @@ public static partial class MenuScene
         var dd = UiBuilder.Dropdown(p, "LevelDropdown",
             Enumerable.Range(GameScenes.FirstArena, GameScenes.LastArena - GameScenes.FirstArena + 1).Select(i => ArenaScene.Names[i]),
             UiBuilder.Top, Vector2.Zero, size);
-        dd.SetValueWithoutNotify(settings.SelectedLevel - GameScenes.FirstArena);
         dd.OnValueChanged.AddListener(_ =>
         {
             menu.SoundManger.PlayAudioClip("buttonClick");

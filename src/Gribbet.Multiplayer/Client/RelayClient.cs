@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gribbet.Multiplayer.Protocol;
-using Gribbet.Multiplayer.Server;
 using Gribbet.Multiplayer.Transport;
 
 namespace Gribbet.Multiplayer.Client;
@@ -63,8 +62,15 @@ public sealed class RelayClient : IClientTransportHandler
     private MessageKind _joinOperation;
     // The relay put us in a room whose joined-room message could not be read: its answer to our leave is not news.
     private int _silentLeaves;
-    private long _nextDropLog;
-    private int _dropsUnlogged;
+    private LogThrottle _dropLog;
+    private LogThrottle _refusalLog;
+
+    // At most one line a second of a kind, with a count of the ones left out, so a stream of them cannot flood the log.
+    private struct LogThrottle
+    {
+        public long Next;
+        public int Skipped;
+    }
 
     private sealed class PendingState(int viewId)
     {
@@ -78,9 +84,9 @@ public sealed class RelayClient : IClientTransportHandler
     public RelayClient(IRelayListener listener) => _listener = listener;
 
     /// <summary>Application id sent when connecting.</summary>
-    public string AppId { get; set; } = RelayServerOptions.DefaultAppId;
+    public string AppId { get; set; } = ServiceDefaults.AppId;
     /// <summary>Application version sent when connecting; the relay refuses other versions.</summary>
-    public string AppVersion { get; set; } = RelayServerOptions.DefaultVersion;
+    public string AppVersion { get; set; } = ServiceDefaults.Version;
     /// <summary>User id sent when connecting.</summary>
     public string UserId { get; set; } = "";
     /// <summary>Local nickname; set it with <see cref="SetNickname"/> once connected.</summary>
@@ -147,7 +153,7 @@ public sealed class RelayClient : IClientTransportHandler
 
     private bool ConnectOffline()
     {
-        _offline = new InMemoryNetwork(new RelayServerOptions { AppId = AppId, Version = AppVersion });
+        _offline = InMemoryNetwork.Offline(AppId, AppVersion);
         _offlineClock = Stopwatch.StartNew();
         _offlineLast = 0;
         OfflineMode = true;
@@ -306,18 +312,17 @@ public sealed class RelayClient : IClientTransportHandler
         {
             // A relay of another build sent something this client cannot read: skip it, and say so.
             if (kind == MessageKind.JoinedRoom) JoinUnreadable(e.Message);
-            else LogDrop($"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)");
+            else LogThrottled(ref _dropLog, $"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)", "dropped");
         }
     }
 
-    // At most one line a second, with a count of the ones left out, so a stream of bad messages cannot flood the log.
-    private void LogDrop(string line)
+    private void LogThrottled(ref LogThrottle throttle, string line, string what)
     {
         long now = Now;
-        if (now < _nextDropLog) { _dropsUnlogged++; return; }
-        _nextDropLog = now + 1000;
-        if (_dropsUnlogged > 0) line += $" ({_dropsUnlogged} more dropped since the last report)";
-        _dropsUnlogged = 0;
+        if (now < throttle.Next) { throttle.Skipped++; return; }
+        throttle.Next = now + 1000;
+        if (throttle.Skipped > 0) line += $" ({throttle.Skipped} more {what} since the last report)";
+        throttle.Skipped = 0;
         Log?.Invoke(line);
     }
 
@@ -480,11 +485,12 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.RpcCall:
             {
                 int sender = r.ReadVarInt();
+                var authority = (RpcAuthority)r.ReadByte();
                 int viewId = r.ReadVarInt();
                 string method = r.ReadString(Limits.MaxMethodChars, _strings);
                 int count = r.ReadCount(Limits.MaxArgs);
                 for (int i = 0; i < count; i++) _args[i] = NetValue.Deserialize(ref r, _strings);
-                _listener.OnRpc(sender, viewId, method, _args.AsSpan(0, count));
+                _listener.OnRpc(sender, authority, viewId, method, _args.AsSpan(0, count));
                 break;
             }
             case MessageKind.StateBatch:
@@ -508,16 +514,15 @@ public sealed class RelayClient : IClientTransportHandler
                 break;
             case MessageKind.ViewValues:
             {
-                r.ReadVarInt(); // writer: the relay checked it controls the view
+                int writer = r.ReadVarInt(); // the relay checked it controls the view
                 int viewId = r.ReadVarInt();
                 if (!_viewValues.TryGetValue(viewId, out var table)) _viewValues[viewId] = table = new Dictionary<string, NetValue>(StringComparer.Ordinal);
-                ReadChanges(ref r, table, Limits.MaxValuesPerView);
+                ReadChanges(ref r, table, Limits.MaxValuesPerView, snapshot: writer == 0);
                 if (_changedKeys.Count > 0) _listener.OnViewValuesChanged(viewId, _changedKeys);
                 break;
             }
             case MessageKind.RoomProperties:
-                r.ReadVarInt();
-                ReadChanges(ref r, room.Properties, Limits.MaxRoomProperties);
+                ReadChanges(ref r, room.Properties, Limits.MaxRoomProperties, snapshot: r.ReadVarInt() == 0);
                 if (_changedKeys.Count > 0) _listener.OnRoomPropertiesChanged(_changedKeys);
                 break;
         }
@@ -525,7 +530,7 @@ public sealed class RelayClient : IClientTransportHandler
 
     private void OnRefused(in Refusal refusal)
     {
-        Log?.Invoke("Relay: " + refusal);
+        LogThrottled(ref _refusalLog, "Relay: " + refusal, "refused");
         // Nobody else got the object, so it must not live on here alone.
         if (refusal.Kind == MessageKind.Spawn && LocalPlayer != null && refusal.ViewId / Limits.ViewIdsPerActor == LocalPlayer.ActorNumber &&
             _views.ContainsKey(refusal.ViewId))
@@ -538,28 +543,50 @@ public sealed class RelayClient : IClientTransportHandler
         _listener.OnRefused(refusal);
     }
 
-    // Reads (key, value) pairs into a table; the keys whose values changed are left in _changedKeys.
-    private void ReadChanges(ref WireReader r, Dictionary<string, NetValue> table, int maxKeys)
+    // Reads (key, value) pairs into a table (a snapshot replaces it); the keys whose values changed are left in _changedKeys.
+    private void ReadChanges(ref WireReader r, Dictionary<string, NetValue> table, int maxKeys, bool snapshot)
     {
         _changedKeys.Clear();
+        _changes.Clear();
         int count = r.ReadCount(Math.Max(maxKeys, Limits.MaxPropertiesPerUpdate));
         for (int i = 0; i < count; i++)
         {
             string key = r.ReadString(Limits.MaxNameChars, _strings);
             var value = NetValue.Deserialize(ref r, _strings);
+            _changes.Add(new KeyValuePair<string, NetValue>(key, value));
+        }
+        if (snapshot)
+        {
+            foreach (var key in table.Keys)
+            {
+                bool kept = false;
+                foreach (var kv in _changes) kept |= string.Equals(kv.Key, key, StringComparison.Ordinal);
+                if (!kept) _changedKeys.Add(key);
+            }
+            foreach (var key in _changedKeys) table.Remove(key);
+        }
+        foreach (var (key, value) in _changes)
+        {
             if (table.TryGetValue(key, out var old) && old == value) continue;
             table[key] = value;
             if (!_changedKeys.Contains(key)) _changedKeys.Add(key);
         }
+        _changes.Clear();
     }
 
-    private void BeginLevel(int level)
+    private void BeginLevel(int level, ReadOnlySpan<int> survivors = default)
     {
         var room = CurrentRoom!;
         room.Level = level;
         _views.Clear();
-        // The relay sends the values of views that survive the load again, as they are.
-        _viewValues.Clear();
+        // The master keeps its surviving views' values; the others get them again from the relay, as they are.
+        if (survivors.IsEmpty) _viewValues.Clear();
+        else
+        {
+            // Dictionary.Remove does not disturb an enumeration of the same dictionary.
+            foreach (int viewId in _viewValues.Keys)
+                if (!survivors.Contains(viewId)) _viewValues.Remove(viewId);
+        }
         _pendingStates.Clear();
         _dirtyStates.Clear();
         _holding = true;
@@ -943,7 +970,7 @@ public sealed class RelayClient : IClientTransportHandler
             foreach (var a in args) a.Serialize(_out);
             Send(Delivery.ReliableOrdered);
         }
-        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, viewId, method, args);
+        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, (IsMasterClient ? RpcAuthority.Master : 0) | (IsMine(viewId) ? RpcAuthority.Controller : 0), viewId, method, args);
         return true;
     }
 
@@ -959,7 +986,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteVarUInt((uint)survivingSceneViewIds.Length);
         foreach (int id in survivingSceneViewIds) _out.WriteVarInt(id);
         Send(Delivery.ReliableOrdered);
-        BeginLevel(buildIndex);
+        BeginLevel(buildIndex, survivingSceneViewIds);
         return true;
     }
 

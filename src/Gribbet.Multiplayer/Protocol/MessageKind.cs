@@ -70,7 +70,7 @@ public enum MessageKind : byte
     Spawned = 77,
     /// <summary>viewId.</summary>
     Destroyed = 78,
-    /// <summary>sender actor, viewId, method, args.</summary>
+    /// <summary>sender actor, byte <see cref="RpcAuthority"/>, viewId, method, args.</summary>
     RpcCall = 79,
     /// <summary>varint batchSeq, count, then (sender actor, viewId, bytes). Unreliable.</summary>
     StateBatch = 80,
@@ -83,9 +83,9 @@ public enum MessageKind : byte
     /// viewId (0 when none), string context (method, key or path), string reason. See <see cref="Refusal"/>.
     /// </summary>
     Refused = 83,
-    /// <summary>writer actor (0 for a joiner's snapshot), viewId, count, (key, value) pairs.</summary>
+    /// <summary>writer actor, viewId, count, (key, value) pairs. Writer 0: a snapshot of all the view's values, replacing what the client had.</summary>
     ViewValues = 90,
-    /// <summary>writer actor, count, (key, value) pairs.</summary>
+    /// <summary>writer actor, count, (key, value) pairs. Writer 0: a snapshot of all the room's properties, replacing what the client had.</summary>
     RoomProperties = 91,
 }
 

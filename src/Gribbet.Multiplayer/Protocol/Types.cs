@@ -19,6 +19,21 @@ public enum RpcTarget : byte
     OthersBufferedLast = 6,
 }
 
+/// <summary>
+/// What the relay vouches for about the sender of a call, as things stood when it sent it. Kept with buffered calls,
+/// so a joiner can trust a call of a master or owner that has left since.
+/// </summary>
+[Flags]
+public enum RpcAuthority : byte
+{
+    /// <summary>Neither.</summary>
+    None = 0,
+    /// <summary>The sender was the room's master client.</summary>
+    Master = 1,
+    /// <summary>The sender controlled the view: its owner, or the master for room and scene objects.</summary>
+    Controller = 2,
+}
+
 /// <summary>What the targets mean for delivery.</summary>
 public static class RpcTargets
 {

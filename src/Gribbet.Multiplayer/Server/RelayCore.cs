@@ -835,6 +835,7 @@ public sealed class RelayCore
         if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
         _out.WriteVarInt(peer.Actor);
+        _out.WriteByte((byte)((room.MasterActor == peer.Actor ? RpcAuthority.Master : 0) | (Controls(room, peer, viewId) ? RpcAuthority.Controller : 0)));
         int header = _out.Length;
         _out.WriteRaw(data[bodyStart..]);
         BufferedCall? keep = null;
@@ -1010,11 +1011,10 @@ public sealed class RelayCore
         return count;
     }
 
-    // Null when the pairs fit in the table and the budgets, otherwise why not; the change in bytes comes out.
-    private string? CheckValues(Room room, ValueTable table, int count, int maxKeys, out int delta)
+    // Null when the pairs fit in the table and the budgets, otherwise why not.
+    private string? CheckValues(Room room, ValueTable table, int count, int maxKeys)
     {
-        int added = 0;
-        delta = 0;
+        int added = 0, delta = 0;
         for (int i = 0; i < count; i++)
         {
             // A key repeated in one message counts once, at its last value.
@@ -1054,6 +1054,27 @@ public sealed class RelayCore
         WriteValues(table);
     }
 
+    private static readonly ValueTable NoValues = new();
+
+    /// <summary>
+    /// A writer applies its values before the relay sees them; when the relay refuses them (the master changed, a
+    /// budget is full) it sends the writer its own copy (writer 0: a snapshot that replaces the table), at most once
+    /// a second per peer. <paramref name="viewId"/> 0 stands for the room's properties.
+    /// </summary>
+    private void Resync(Peer peer, Room room, int viewId)
+    {
+        if (_now - peer.LastResyncMs < 1000) return;
+        peer.LastResyncMs = _now;
+        if (viewId == 0)
+        {
+            Begin(MessageKind.RoomProperties);
+            _out.WriteVarInt(0);
+            WriteValues(room.Properties);
+        }
+        else WriteValueSnapshot(viewId, room.ViewValues.GetValueOrDefault(viewId) ?? NoValues);
+        SendTo(peer, Delivery.ReliableOrdered);
+    }
+
     private void OnSetViewValues(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
     {
         int bodyStart = r.Position;
@@ -1066,12 +1087,14 @@ public sealed class RelayCore
             bool exists = room.Views.ContainsKey(viewId) || (IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId));
             Refuse(peer, MessageKind.SetViewValues, exists ? RefusalCode.NotAllowed : RefusalCode.UnknownView, viewId, default,
                 exists ? "only the view's controller may write its shared values" : "no such view in the room");
+            if (exists) Resync(peer, room, viewId);
             return;
         }
         if (!room.ViewValues.TryGetValue(viewId, out var table)) table = new ValueTable();
-        if (CheckValues(room, table, count, Limits.MaxValuesPerView, out _) is { } why)
+        if (CheckValues(room, table, count, Limits.MaxValuesPerView) is { } why)
         {
             Refuse(peer, MessageKind.SetViewValues, RefusalCode.LimitReached, viewId, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, viewId);
             return;
         }
         room.ViewValues.TryAdd(viewId, table);
@@ -1088,15 +1111,24 @@ public sealed class RelayCore
         int count = ReadValues(ref r);
         var room = peer.Room;
         if (room == null) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotInRoom, "not in a room"); return; }
-        if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties"); return; }
-        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties, out int grows) is { } why)
+        if (room.MasterActor != peer.Actor)
         {
-            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties");
+            Resync(peer, room, 0);
             return;
         }
+        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, 0);
+            return;
+        }
+        long grows = 0;
+        for (int i = 0; i < count; i++) grows += room.Properties.DeltaOf(_keyScratch[i], _valueScratch[i]);
         if (TooLarge(room, grows))
         {
             Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.TooLarge, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, RoomTooLarge);
+            Resync(peer, room, 0);
             return;
         }
         ApplyValues(room, room.Properties, count);
@@ -1131,16 +1163,18 @@ public sealed class RelayCore
         _survivors.Clear();
         foreach (int id in surviving) _survivors.Add(id);
         Kept(room, -room.Buffer.KeepOnly(_survivors));
+        // Dictionary.Remove does not disturb an enumeration of the same dictionary.
         foreach (var viewId in room.ViewValues.Keys)
             if (!_survivors.Contains(viewId)) RemoveValues(room, viewId);
         Begin(MessageKind.LevelLoad);
         _out.WriteVarInt(level);
         SendToRoom(room, peer, Delivery.ReliableOrdered);
-        // Peers drop every view's values with the old scene; the surviving views' values come back as they are.
+        // The other peers drop every view's values with the old scene; the surviving views' values come back as they
+        // are. The master kept its own, and may already have written newer ones.
         foreach (var (viewId, table) in room.ViewValues)
         {
             WriteValueSnapshot(viewId, table);
-            SendToRoom(room, null, Delivery.ReliableOrdered);
+            SendToRoom(room, peer, Delivery.ReliableOrdered);
         }
     }
 

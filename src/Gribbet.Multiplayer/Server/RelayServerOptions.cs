@@ -5,10 +5,10 @@ namespace Gribbet.Multiplayer.Server;
 /// <summary>Settings of a relay (shared by the UDP host, the in-memory network and offline mode).</summary>
 public sealed class RelayServerOptions
 {
-    /// <summary>Default application id; clients use the same default.</summary>
-    public const string DefaultAppId = "gribbet";
-    /// <summary>Default application version; clients use the same default.</summary>
-    public const string DefaultVersion = "1";
+    /// <summary>Default application id, the one clients present unless told otherwise.</summary>
+    public const string DefaultAppId = ServiceDefaults.AppId;
+    /// <summary>Default application version, the one clients present unless told otherwise.</summary>
+    public const string DefaultVersion = ServiceDefaults.Version;
 
     /// <summary>Application id clients must present.</summary>
     public string AppId { get; set; } = DefaultAppId;

@@ -20,6 +20,7 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     public int Malformed;
     public long LastRefusalLogMs = long.MinValue / 2;
     public int SuppressedRefusals;
+    public long LastResyncMs = long.MinValue / 2;
 
     public uint LastInStateSeq;
     public bool HasInStateSeq;

@@ -29,6 +29,10 @@ public sealed class InMemoryNetwork : IRelaySink
         Server.Update(0);
     }
 
+    /// <summary>A network for one player alone: the relay's own room logic in this process, expecting this application.</summary>
+    public static InMemoryNetwork Offline(string appId, string version) =>
+        new(new RelayServerOptions { AppId = appId, Version = version });
+
     /// <summary>The relay logic.</summary>
     public RelayCore Server { get; }
     /// <summary>Virtual time in milliseconds.</summary>

@@ -207,3 +207,52 @@ public class LifecycleTests
         Assert.Equal(2, w.FindObjectsOfType<Probe>(includeInactive: true).Count);
     }
 }
+
+public class UpdateOrderTests
+{
+    private sealed class Journal { public readonly List<string> Lines = new(); }
+
+    private abstract class Noting : Component
+    {
+        public Journal J = null!;
+        protected abstract string Id { get; }
+        protected override void Start() => J.Lines.Add(Id + ".Start");
+        protected override void Update() => J.Lines.Add(Id + ".Update");
+        protected override void LateUpdate() => J.Lines.Add(Id + ".LateUpdate");
+    }
+
+    private sealed class Plain : Noting { protected override string Id => "plain"; }
+    [UpdateOrder(-10)] private sealed class Early : Noting { protected override string Id => "early"; }
+    [UpdateOrder(10)] private sealed class Late : Noting { protected override string Id => "late"; }
+    private sealed class Registered : Noting { protected override string Id => "registered"; }
+
+    [Fact]
+    public void Types_with_an_order_run_before_or_after_others_in_start_update_and_late_update_whatever_their_creation_order()
+    {
+        UpdateOrder.Set<Registered>(-20);
+        using var w = Worlds.New();
+        var j = new Journal();
+        using (w.Enter())
+        {
+            new GameObject("a").AddComponent<Late>().J = j;
+            new GameObject("b").AddComponent<Plain>().J = j;
+            new GameObject("c").AddComponent<Early>().J = j;
+            new GameObject("d").AddComponent<Registered>().J = j;
+            new GameObject("e").AddComponent<Plain>().J = j;
+        }
+        w.Frame(0.02f);
+        Assert.Equal(new[]
+        {
+            "registered.Start", "early.Start", "plain.Start", "plain.Start", "late.Start",
+            "registered.Update", "early.Update", "plain.Update", "plain.Update", "late.Update",
+            "registered.LateUpdate", "early.LateUpdate", "plain.LateUpdate", "plain.LateUpdate", "late.LateUpdate",
+        }, j.Lines);
+
+        // Objects created later still take their place by order.
+        using (w.Enter()) new GameObject("f").AddComponent<Early>().J = j;
+        j.Lines.Clear();
+        w.Frame(0.02f);
+        Assert.Equal(new[] { "early.Start", "registered.Update", "early.Update", "early.Update", "plain.Update" },
+            j.Lines.Take(5));
+    }
+}

@@ -68,6 +68,7 @@ public class WaitAndTimedCallTests
         public bool Gate;
         public IEnumerator Until() { yield return new WaitUntil(() => Gate); Mark("until"); }
         public IEnumerator Nested() { yield return Scaled(0.1f); Mark("after-nested"); }
+        public IEnumerator Shared(WaitForSeconds wait, string name) { yield return wait; Mark(name); }
 
         public int Ticks;
         public void Tick() => Ticks++;
@@ -128,6 +129,24 @@ public class WaitAndTimedCallTests
             c.Gate = true;
             w.Frame(0.02f);
             Assert.Contains(c.Marks, m => m.what == "until");
+        }
+    }
+
+    [Fact]
+    public void One_wait_shared_by_two_routines_keeps_a_deadline_for_each()
+    {
+        var (w, c) = Make();
+        using (w)
+        {
+            var wait = new WaitForSeconds(1f);
+            double start = w.Time.Now;
+            using (w.Enter()) c.StartCoroutine(c.Shared(wait, "first"));
+            w.RunFor(0.6f, 0.02f);
+            using (w.Enter()) c.StartCoroutine(c.Shared(wait, "second"));
+            w.RunFor(1.2f, 0.02f);
+
+            Assert.InRange(c.Marks.Single(m => m.what == "first").scaled - start, 0.99, 1.03);
+            Assert.InRange(c.Marks.Single(m => m.what == "second").scaled - start, 1.59, 1.63);
         }
     }
 

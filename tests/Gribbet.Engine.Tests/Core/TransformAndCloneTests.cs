@@ -108,3 +108,95 @@ public class CloneTests
         }
     }
 }
+
+public class CloneRuleTests
+{
+    public sealed class Loadout
+    {
+        public string Name = "";
+        public List<string> Items = new();
+        public Loadout? Spare;
+    }
+
+    /// <summary>Made by a service only, like a network player.</summary>
+    public sealed class Membership
+    {
+        public int Number;
+        public Membership(int number) => Number = number;
+    }
+
+    private sealed class Kit : Component
+    {
+        public Membership? Member;
+        public Loadout Main = new();
+        public Loadout? Alias;
+        public Dictionary<string, int> Counts = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Tags = new();
+        public int[][] Grid = { new[] { 1 } };
+        public AudioClip? Clip;
+        [NonSerialized] public int RuntimeTicket = 7;
+        public int Declared;
+    }
+
+    [Fact]
+    public void A_clone_copies_declared_values_deeply_resets_runtime_fields_and_shares_immutable_and_service_made_ones()
+    {
+        using var w = Worlds.New();
+        using (w.Enter())
+        {
+            var template = new GameObject("kit");
+            var k = template.AddComponent<Kit>();
+            k.Main.Name = "melee";
+            k.Main.Items.Add("club");
+            k.Main.Spare = k.Main; // a cycle
+            k.Alias = k.Main;
+            k.Counts["Bomb"] = 2;
+            k.Tags.Add("heavy");
+            k.Clip = new AudioClip("hit", 0.2f);
+            k.RuntimeTicket = 99;
+            k.Declared = 5;
+            k.Member = new Membership(3);
+
+            var c = GameObject.Instantiate(template).GetComponent<Kit>()!;
+            c.Main.Items.Add("bat");
+            c.Counts["bomb"] = 3;
+            c.Tags.Add("light");
+            c.Grid[0][0] = 9;
+
+            Assert.NotSame(k.Main, c.Main);
+            Assert.Equal("melee", c.Main.Name);
+            Assert.Equal(new[] { "club" }, k.Main.Items);
+            Assert.Equal(new[] { "club", "bat" }, c.Main.Items);
+            Assert.Same(c.Main, c.Main.Spare);
+            Assert.Same(c.Main, c.Alias);
+            Assert.Equal(2, k.Counts["bomb"]); // the copy kept the comparer and has its own entries
+            Assert.Equal(3, c.Counts["BOMB"]);
+            Assert.DoesNotContain("light", k.Tags);
+            Assert.Equal(1, k.Grid[0][0]);
+            Assert.Same(k.Clip, c.Clip);
+            Assert.Same(k.Member, c.Member);
+            Assert.Equal(7, c.RuntimeTicket);
+            Assert.Equal(5, c.Declared);
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_playing_sound_source_is_silent()
+    {
+        using var w = Worlds.New();
+        using (w.Enter())
+        {
+            var template = new GameObject("speaker");
+            var source = template.AddComponent<AudioSource>();
+            source.Clip = new AudioClip("loop", 1f);
+            source.Loop = true;
+            source.Volume = 0.4f;
+            source.Play();
+            var copy = GameObject.Instantiate(template).GetComponent<AudioSource>()!;
+            Assert.True(source.IsPlaying);
+            Assert.False(copy.IsPlaying);
+            Assert.True(copy.Loop);
+            Assert.Equal(0.4f, copy.Volume);
+        }
+    }
+}

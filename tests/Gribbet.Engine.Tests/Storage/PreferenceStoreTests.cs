@@ -148,18 +148,7 @@ public class PreferenceStoreTests
         using var dir = new TempDir();
         string path = dir.File("prefs.db");
 
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(ProbeDll());
-        psi.ArgumentList.Add(path);
-        psi.ArgumentList.Add("Name");
-        psi.ArgumentList.Add("Survivor");
-
-        using var probe = Process.Start(psi)!;
+        using var probe = ProbeProcess.Start(unprivileged: false, path, "Name", "Survivor");
         try
         {
             var saved = Task.Run(() =>
@@ -186,19 +175,6 @@ public class PreferenceStoreTests
         using var reopened = PreferenceStore.Open(path, log.Add);
         Assert.Equal("Survivor", reopened.GetString("Name"));
         Assert.Empty(log);
-    }
-
-    private static string ProbeDll()
-    {
-        // The test runs from tests/Gribbet.Engine.Tests/bin/<config>/<tfm>/; the probe is
-        // built next door by the project reference.
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = output.Name;
-        string config = output.Parent!.Name;
-        string testsDir = output.Parent!.Parent!.Parent!.Parent!.FullName;
-        string dll = Path.Combine(testsDir, "Gribbet.CrashProbe", "bin", config, tfm, "Gribbet.CrashProbe.dll");
-        Assert.True(File.Exists(dll), "crash probe not built at " + dll);
-        return dll;
     }
 
     public static TheoryData<string> UnreadableKinds => new() { "garbage", "foreign-table", "missing-column", "future-version", "truncated-header", "short-garbage" };
@@ -312,27 +288,58 @@ public class PreferenceStoreTests
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 
+    private static SqliteConnection ForeignStoreWithItsRowsInTheLog(string path)
+    {
+        // Another program's database, its latest rows still in the write-ahead log.
+        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        holder.Open();
+        using var cmd = holder.CreateCommand();
+        cmd.CommandText = """
+            PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0;
+            CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT, number INTEGER, text TEXT);
+            INSERT INTO prefs VALUES ('Name', 'string', NULL, 'Old');
+            PRAGMA user_version = 99;
+            """;
+        cmd.ExecuteNonQuery();
+        Assert.True(new FileInfo(path + "-wal").Length > 0);
+        return holder;
+    }
+
     [Fact]
-    public void The_write_ahead_log_of_a_rejected_store_moves_aside_with_it()
+    public void A_foreign_store_that_another_program_holds_open_is_never_moved_aside()
     {
         using var dir = new TempDir();
         string path = dir.File("prefs.db");
+        using var holder = ForeignStoreWithItsRowsInTheLog(path);
 
-        // Another program keeps its database open with its latest rows still in the log;
-        // left in place, that log would be replayed into the fresh store.
-        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        holder.Open();
-        using (var cmd = holder.CreateCommand())
+        var log = new List<string>();
+        using (var store = PreferenceStore.Open(path, log.Add, TimeSpan.FromMilliseconds(300)))
         {
-            cmd.CommandText = """
-                PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0;
-                CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT, number INTEGER, text TEXT);
-                INSERT INTO prefs VALUES ('Name', 'string', NULL, 'Old');
-                PRAGMA user_version = 99;
-                """;
-            cmd.ExecuteNonQuery();
+            Assert.Null(store.FilePath);
+            store.SetInt("Souls", 1600);
+            Assert.Equal(1600, store.GetInt("Souls"));
         }
-        Assert.True(new FileInfo(path + "-wal").Length > 0);
+        string line = Assert.Single(log);
+        Assert.Contains("unexpected schema version 99", line);
+        Assert.Contains("in use by another program", line);
+        Assert.Contains("will not be kept", line);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+        using var cmd = holder.CreateCommand();
+        cmd.CommandText = "SELECT text FROM prefs WHERE key = 'Name';";
+        Assert.Equal("Old", cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_foreign_store_left_behind_with_its_write_ahead_log_moves_aside_whole()
+    {
+        using var dir = new TempDir();
+        string live = dir.File("other.db"), path = dir.File("prefs.db");
+        using (ForeignStoreWithItsRowsInTheLog(live))
+        {
+            // What a crash leaves: the database and its log, with no one holding them.
+            File.Copy(live, path);
+            File.Copy(live + "-wal", path + "-wal");
+        }
 
         var log = new List<string>();
         using (var store = PreferenceStore.Open(path, log.Add))
@@ -342,7 +349,15 @@ public class PreferenceStoreTests
             store.SetInt("Souls", 1600);
         }
 
-        Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.corrupt-*-wal"));
+        // Nothing of the other program's is lost: its latest row is in what was moved aside.
+        string moved = Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = moved, Pooling = false }.ToString()))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "SELECT text FROM prefs WHERE key = 'Name';";
+            Assert.Equal("Old", cmd.ExecuteScalar());
+        }
         var secondLog = new List<string>();
         using var reopened = PreferenceStore.Open(path, secondLog.Add);
         Assert.Empty(secondLog);

@@ -30,13 +30,14 @@ public class DesktopCommandLineTests
         Assert.Null(s.ScreenshotPath);
         Assert.Null(s.Frames);
         Assert.Null(s.QuitAfter);
+        Assert.False(s.EffectsDemo);
     }
 
     [Fact]
     public void Every_option_reaches_the_game_options_or_the_window()
     {
         var s = Settings("--profile", "p-2", "--width", "800", "--height", "600", "--fullscreen", "--scene", "MainMenu",
-            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames");
+            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames", "--effects-demo");
         Assert.Equal("p-2", s.Game.Profile);
         Assert.Equal((800, 600, true), (s.Width, s.Height, s.Fullscreen));
         Assert.Equal("MainMenu", s.Game.StartScene);
@@ -46,6 +47,7 @@ public class DesktopCommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(2.5), s.QuitAfter);
         Assert.Equal(42, s.Game.Seed);
         Assert.Equal(SignInFrontEnd.PlayGames, s.Game.SignIn);
+        Assert.True(s.EffectsDemo);
         Assert.True(s.Game.EchoLog);
     }
 

@@ -50,8 +50,9 @@ public class MenuStartTests
 
         Assert.Equal("0", g.Ui.TextOf("PlayerGoldText"));
         Assert.Equal(0, g.Prefs.GetInt("Souls"));
-        // The menu read the level from the store, not a default, although it may start before the settings.
+        // The menu read the level from the store, not a default: the settings start before the menu.
         Assert.True(g.Log.Contains("Selected level =5"));
+        Assert.Equal(ArenaScene.Names[5], g.Ui.TextOf("LevelDropdown"));
         Assert.Equal(5, MultiplayerSettings.multiplayersetting!.SelectedLevel);
         Assert.Equal(1, MultiplayerSettings.multiplayersetting!.SelectedGameMode);
         Assert.Equal(3, Playerinfo.PI!.mySelectedChar);

@@ -147,6 +147,39 @@ public class SpawnTests
     }
 
     [Fact]
+    public void ACloneOfALiveNetworkedObjectIsNotRegisteredAndLeavesTheOriginalAlone()
+    {
+        using var net = new NetWorlds();
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var live = NetWorlds.Spawn(b, data: [1]);
+        var view = live.GetComponent<NetView>()!;
+        int id = view.ViewID;
+        net.Settle();
+
+        GameObject clone;
+        using (b.Enter()) clone = GameObject.Instantiate(live);
+        var copy = clone.GetComponent<NetView>()!;
+        net.Settle();
+
+        Assert.False(copy.Registered);
+        Assert.Equal(0, copy.ViewID);
+        Assert.Equal(0, copy.OwnerActor);
+        Assert.Null(copy.InstantiationData);
+        Assert.Null(copy.PrefabPath);
+        Assert.Same(view, Net(b).FindView(id));
+        using (b.Enter()) copy.RPC("Step", RpcTarget.All, 1);
+        Assert.True(Logged(b, "RPC Step not sent: view 'Thing(Clone)' is not networked"));
+
+        // Removing the copy takes nothing away from the networked original, here or on the other peer.
+        using (b.Enter()) GameObject.Destroy(clone);
+        net.Settle();
+        Assert.True(view.Registered);
+        Assert.Same(view, Net(b).FindView(id));
+        Assert.NotNull(View(a, id));
+    }
+
+    [Fact]
     public void LocalDestructionSendsNothing()
     {
         using var net = new NetWorlds();

@@ -107,7 +107,7 @@ public static class ServiceEndpoint
         public void OnPlayerPropertiesChanged(RelayPlayer player) { }
         public void OnSpawn(in SpawnInfo spawn) { }
         public void OnDestroy(int viewId) { }
-        public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args) { }
+        public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args) { }
         public void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload) { }
         public void OnLevelLoad(int buildIndex) { }
     }

@@ -1,4 +1,4 @@
-using Gribbet.Multiplayer.Server;
+using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Transport;
 
 namespace Gribbet.Multiplayer.Integration;
@@ -12,8 +12,8 @@ public sealed class NetworkSettings
     /// <summary>Relay host. With <see cref="EmbeddedFallback"/> it is probed and, when nothing answers, hosted here.</summary>
     public string Host { get; set; } = ServiceEndpoint.DefaultHost;
     public int Port { get; set; } = ServiceEndpoint.DefaultPort;
-    public string AppId { get; set; } = RelayServerOptions.DefaultAppId;
-    public string AppVersion { get; set; } = RelayServerOptions.DefaultVersion;
+    public string AppId { get; set; } = ServiceDefaults.AppId;
+    public string AppVersion { get; set; } = ServiceDefaults.Version;
     /// <summary>State-stream updates per second.</summary>
     public int SendRate { get; set; } = 20;
 

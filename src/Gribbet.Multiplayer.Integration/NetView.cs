@@ -10,11 +10,13 @@ namespace Gribbet.Multiplayer.Integration;
 /// </summary>
 public sealed class NetView : Component
 {
-    private int _viewId;
-    private int _ownerActor;
-    private bool _spawned;
-    private NetworkModule? _module;
-    private readonly List<INetObservable> _observers = new(2);
+    // The identity the service handed out and what the module knows of this view belong to the live object:
+    // a copy made with Instantiate starts unnetworked (it gets its own identity only when spawned by the service).
+    [NonSerialized] private int _viewId;
+    [NonSerialized] private int _ownerActor;
+    [NonSerialized] private bool _spawned;
+    [NonSerialized] private NetworkModule? _module;
+    [NonSerialized] private readonly List<INetObservable> _observers = new(2);
 
     /// <summary>Fixed id of a scene object (1..999); 0 for objects spawned over the network.</summary>
     public int SceneViewId;
@@ -38,14 +40,14 @@ public sealed class NetView : Component
     public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
 
     /// <summary>The data passed to Instantiate (ints, floats, strings, bools), or null.</summary>
-    public object?[]? InstantiationData { get; internal set; }
+    [field: NonSerialized] public object?[]? InstantiationData { get; internal set; }
 
     /// <summary>The resource path the object was spawned from; null for scene objects.</summary>
-    public string? PrefabPath { get; internal set; }
+    [field: NonSerialized] public string? PrefabPath { get; internal set; }
 
-    internal bool Registered;
-    internal bool DestroyedByService;
-    internal int StateFailuresLogged;
+    [NonSerialized] internal bool Registered;
+    [NonSerialized] internal bool DestroyedByService;
+    [NonSerialized] internal int StateFailuresLogged;
 
     private NetworkModule? Module => _module ??= World.TryModule<NetworkModule>();
 
@@ -94,6 +96,26 @@ public sealed class NetView : Component
             return;
         }
         m.SendRpc(this, methodName, target, args);
+    }
+
+    /// <summary>
+    /// The object's shared values: the last value of each key, written by its controller with <see cref="SetShared"/>.
+    /// A peer that joins later gets them as they are, not their history.
+    /// </summary>
+    public IReadOnlyDictionary<string, NetValue> SharedValues =>
+        Module is { } m && ViewID != 0 ? m.Client.GetViewValues(ViewID) : EmptyValues;
+
+    private static readonly Dictionary<string, NetValue> EmptyValues = new();
+
+    /// <summary>One shared value, when the object has it.</summary>
+    public bool TryGetShared(string key, out NetValue value) => SharedValues.TryGetValue(key, out value);
+
+    /// <summary>Sets a shared value (int, float, string or bool); only the controller may, and it is sent only when it changes.</summary>
+    public bool SetShared(string key, object value)
+    {
+        var m = Module;
+        if (m == null) { World.Log.Write($"Shared value {key} not set: the world has no network module"); return false; }
+        return m.SetSharedValue(this, key, value);
     }
 
     /// <summary>Components of this object that take part in the state stream, in component order.</summary>
