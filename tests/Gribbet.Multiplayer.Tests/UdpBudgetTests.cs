@@ -20,12 +20,7 @@ public class UdpBudgetTests
             Log = l => { lock (log) log.Add(l); },
         });
         server.Start(0, "127.0.0.1");
-        var ea = new RecordingListener();
-        var a = new RelayClient(ea);
-        a.Connect("127.0.0.1", server.Port);
-        Udp.RunUntil(() => a.IsConnected, a);
-        a.CreateRoom("Sink", new RoomOptions { MaxPlayers = 8 });
-        Udp.RunUntil(() => a.InRoom, a);
+        var (a, ea) = Udp.Hosting(server.Port, "Sink");
         int view = a.Spawn("Players/Frog", Vector3.Zero, Quaternion.Identity);
 
         // Two clients that never acknowledge, each owning sixty objects, so the first one's leave sends the
@@ -84,12 +79,7 @@ public class UdpBudgetTests
     {
         using var server = new RelayServer(new RelayServerOptions { UnacknowledgedTimeoutMs = 500 });
         server.Start(0, "127.0.0.1");
-        var ea = new RecordingListener();
-        var a = new RelayClient(ea);
-        a.Connect("127.0.0.1", server.Port);
-        Udp.RunUntil(() => a.IsConnected, a);
-        a.CreateRoom("Pinned", new RoomOptions { MaxPlayers = 8 });
-        Udp.RunUntil(() => a.InRoom, a);
+        var (a, ea) = Udp.Hosting(server.Port, "Pinned");
         int view = a.Spawn("Players/Frog", Vector3.Zero, Quaternion.Identity);
         a.Rpc(view, "Big", RpcTarget.AllBuffered, new string('z', 1000));
 
