@@ -140,6 +140,15 @@ public class UdpLinkTests
         Assert.True(receiver.HeldBytes > 0);
         Assert.Empty(inbox.Reliable);
 
+        // Far-ahead records that arrived first give way to nearer ones, which are needed sooner.
+        var late = new UdpLink(Token, 0, Big, maxHeldBytes: heldBudget);
+        var lateInbox = new Inbox();
+        for (ushort seq = 150; seq < 200; seq++) late.Receive(Datagram((UdpWire.ReliableFinal, seq, Payload(seq, 1000))), 0, lateInbox);
+        for (ushort seq = 1; seq <= 6; seq++) late.Receive(Datagram((UdpWire.ReliableFinal, seq, Payload(seq, 1000))), 0, lateInbox);
+        Assert.InRange(late.HeldBytes, 0, heldBudget);
+        late.Receive(Datagram((UdpWire.ReliableFinal, (ushort)0, Payload(0, 1000))), 0, lateInbox);
+        Assert.Equal(7, lateInbox.Reliable.Count);
+
         // Over a network that reorders most datagrams, a small budget costs resends, never messages.
         var wire = new Wire(9, new UdpLink(Token, 0, Big), new UdpLink(Token, 0, Big, maxHeldBytes: 2 * heldBudget)) { Reorder = 0.3, Loss = 0.02, DelayMs = 5 };
         const int count = 300;

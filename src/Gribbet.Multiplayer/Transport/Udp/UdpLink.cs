@@ -354,8 +354,11 @@ internal sealed class UdpLink
         if (ahead > 0)
         {
             ref var held = ref _held[seq & (Window - 1)];
-            // Over the budget it is not kept: the other end resends it, as if it had been lost.
-            if (held.Data == null && _heldBytes + payload.Length + RecordCost <= _maxHeldBytes)
+            int need = payload.Length + RecordCost;
+            // Over the budget, what lies farthest ahead gives way to what is nearer (it is needed sooner), as long
+            // as it was never reported held; what still does not fit is not kept, and the other end resends it.
+            while (held.Data == null && _heldBytes + need > _maxHeldBytes && EvictFarthest(ahead)) { }
+            if (held.Data == null && _heldBytes + need <= _maxHeldBytes)
             {
                 _heldBytes += payload.Length + RecordCost;
                 held.Data = ArrayPool<byte>.Shared.Rent(Math.Max(1, payload.Length));
@@ -380,6 +383,21 @@ internal sealed class UdpLink
             _recvNext++;
         }
         return true;
+    }
+
+    // Drops the held record farthest ahead, beyond `ahead` and beyond the 32 the acknowledgement bits report (one
+    // reported held must stay: the other end no longer resends it).
+    private bool EvictFarthest(int ahead)
+    {
+        for (int k = Window - 1; k > Math.Max(ahead, 32); k--)
+        {
+            ref var h = ref _held[(ushort)(_recvNext + k) & (Window - 1)];
+            if (h.Data == null) continue;
+            _heldBytes -= h.Length + RecordCost;
+            Return(ref h.Data);
+            return true;
+        }
+        return false;
     }
 
     private bool Deliver(byte flags, ReadOnlySpan<byte> payload, IUdpLinkReceiver receiver)
