@@ -115,4 +115,39 @@ public class UdpBudgetTests
         while (flooder.Disconnected == null && DateTime.UtcNow < deadline) flooder.NextAnswer(100);
         Assert.Equal("Flooding", flooder.Disconnected);
     }
+
+    [Fact]
+    public void AFaultWhileEndingOneClientLeavesTheRelayServingTheOthers()
+    {
+        var log = new List<string>();
+        // A log sink that fails on one line stands for any fault met while handling that client.
+        using var server = new RelayServer(new RelayServerOptions
+        {
+            Log = l =>
+            {
+                lock (log) log.Add(l);
+                if (l.Contains("'Doomed' left room")) throw new InvalidOperationException("sink failed");
+            },
+        });
+        server.Start(0, "127.0.0.1");
+        var (a, ea) = Udp.Hosting(server.Port, "Boom");
+        using var doomed = new RawPeer(server.Port);
+        Assert.Equal(UdpWire.Accept, doomed.Handshake("Doomed"));
+        doomed.JoinRoom("Boom");
+        Udp.RunUntil(() => a.CurrentRoom!.PlayerCount == 2, a);
+        var bye = new byte[256];
+        doomed.Socket.Send(bye.AsSpan(0, UdpWire.WriteWithReason(bye, UdpWire.Disconnect, doomed.Token, "")));
+        Udp.RunUntil(() => { lock (log) return log.Any(l => l.Contains("sink failed")); }, a);
+
+        // Everyone else is still served: the host keeps its connection, and a newcomer gets in.
+        var eb = new RecordingListener();
+        var b = new RelayClient(eb);
+        b.Connect("127.0.0.1", server.Port);
+        Udp.RunUntil(() => b.IsConnected, a, b);
+        Assert.True(server.IsRunning);
+        Assert.True(a.IsConnected);
+        lock (log) Assert.DoesNotContain(log, l => l.Contains("Relay thread failed"));
+        a.Disconnect();
+        b.Disconnect();
+    }
 }

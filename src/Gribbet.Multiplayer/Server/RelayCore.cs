@@ -80,7 +80,8 @@ public sealed class RelayCore
     /// <summary>Adds an accepted connection and greets it.</summary>
     public void AddPeer(int connectionId, ConnectRequest request)
     {
-        if (_peers.ContainsKey(connectionId)) return;
+        // A peer still known under this id is a leftover of a connection the host has already closed.
+        if (_peers.TryGetValue(connectionId, out var stale)) Detach(stale);
         var peer = new Peer(connectionId, request.Nickname, request.UserId)
         {
             Tokens = _options.RateLimitBurst,
@@ -107,9 +108,10 @@ public sealed class RelayCore
 
     private void Detach(Peer peer)
     {
-        if (peer.Room != null) LeaveRoom(peer);
-        if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+        // Forgotten first: should the rest fail, the connection id (which the host gives out again) is free.
         _peers.Remove(peer.ConnectionId);
+        if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+        if (peer.Room != null) LeaveRoom(peer);
     }
 
     private void Kick(Peer peer, string reason)
