@@ -73,6 +73,12 @@ public sealed partial class RelayServer
         public int Pass(long now)
         {
             _now = now;
+            // The room logic reads the clock first: what arrives now is stamped with now, not the last pass's time.
+            if (now != _lastUpdate)
+            {
+                _lastUpdate = now;
+                Core.Update(now);
+            }
             int read = _batch.Receive();
             for (int i = 0; i < read; i++)
             {
@@ -85,11 +91,6 @@ public sealed partial class RelayServer
                 {
                     Failed(_byAddress.GetValueOrDefault(from), e);
                 }
-            }
-            if (now != _lastUpdate)
-            {
-                _lastUpdate = now;
-                Core.Update(now);
             }
             if (now >= _nextWalk)
             {
