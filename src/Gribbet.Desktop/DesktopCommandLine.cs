@@ -55,6 +55,7 @@ public sealed class DesktopCommandLine
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS" };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
+    private readonly Option<double?> _matchSeconds = new("--match-seconds") { Description = "Length of every match in seconds (default: the arena's, 600)", HelpName = "N" };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)" };
 
     public DesktopCommandLine()
@@ -62,7 +63,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _server, _quitAfter, _seed, _signIn, _effectsDemo,
+            _name, _battle, _server, _quitAfter, _seed, _signIn, _effectsDemo, _matchSeconds,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -105,6 +106,10 @@ public sealed class DesktopCommandLine
         if (quitAfter is { } q && (!double.IsFinite(q) || q < 0 || q > TimeSpan.MaxValue.TotalSeconds / 2))
             errors.Add($"--quit-after must be a number of seconds, 0 or more (got {q.ToString(CultureInfo.InvariantCulture)}).");
 
+        double? matchSeconds = result.GetValue(_matchSeconds);
+        if (matchSeconds is { } m && (!double.IsFinite(m) || m < 1 || m > 86400))
+            errors.Add($"--match-seconds must be a number of seconds from 1 to 86400 (got {m.ToString(CultureInfo.InvariantCulture)}).");
+
         string? screenshot = result.GetValue(_screenshot);
         bool headless = result.GetValue(_headless);
         if (screenshot != null && string.IsNullOrWhiteSpace(screenshot)) errors.Add("--screenshot needs a file path.");
@@ -122,6 +127,7 @@ public sealed class DesktopCommandLine
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
             SignIn = result.GetValue(_signIn),
+            MatchSeconds = matchSeconds is { } ms ? (float)ms : null,
             // Log lines go to the console as well as the profile's log file, with or without a window.
             EchoLog = true,
         };
