@@ -27,6 +27,8 @@ public sealed partial class GameSetup
     /// </summary>
     public int LocalSlot;
 
+    public const string PracticeSoulsText = "practice";
+
     private bool _rewardsHeard;
     private bool _rewardsSent;
     private readonly HashSet<int> _paidPlaces = new();
@@ -56,14 +58,15 @@ public sealed partial class GameSetup
             var nameText = p < WinnersNames.Length ? WinnersNames[p] : null;
             var soulsText = p < WinnersSouls.Length ? WinnersSouls[p] : null;
             if (nameText.IsAlive()) nameText!.Value = name;
-            if (soulsText.IsAlive()) soulsText!.Value = RewardFor(p).ToString(CultureInfo.InvariantCulture);
+            // Practice pays nothing: Souls are won against a room.
+            if (soulsText.IsAlive()) soulsText!.Value = Online ? RewardFor(p).ToString(CultureInfo.InvariantCulture) : PracticeSoulsText;
             bool taken = IsTaken(name);
             if (nameText.IsAlive()) nameText!.GameObject.SetActive(taken);
             if (soulsText.IsAlive()) soulsText!.GameObject.SetActive(taken);
         }
         if (GameOverDialogFOF.IsAlive()) GameOverDialogFOF!.SetActive(true);
         ResultStage();
-        if (!Online || Net.IsMasterClient) PayRewards();
+        if (Online && Net.IsMasterClient) PayRewards();
         var room = QuorvRoom.quorvRoom;
         if (room != null) room.BotsInGame = 0;
         PlatformServices.Current.Analytics.LogEvent("level_completed", "level_name", levelName);
@@ -84,8 +87,7 @@ public sealed partial class GameSetup
         {
             int slot = standings[p];
             if (!IsTaken(playerNames[slot])) continue;
-            if (Online) Rpc(NetVocabulary.Rpcs.SendReward, RpcTarget.All, p, slot + 1);
-            else SendReward(p, slot + 1);
+            Rpc(NetVocabulary.Rpcs.SendReward, RpcTarget.All, p, slot + 1);
         }
     }
 
@@ -114,7 +116,6 @@ public sealed partial class GameSetup
     private int OwnSlotNumber()
     {
         if (LocalSlot > 0) return LocalSlot;
-        if (!Online) return 1;
         return Net.LocalPlayer.TryGetInt(NetVocabulary.PlayerProps.MyNumber, out int n) ? n : 0;
     }
 
