@@ -262,6 +262,7 @@ public sealed partial class GameSetup
         var line = GameObject.Instantiate(DeathLineTemplate, DeathBoard);
         line.SetActive(true);
         var stats = line.GetComponent<DeathStats>() ?? line.AddComponent<DeathStats>();
+        stats.DeathDisplayText = line.GetComponent<Text>() ?? stats.DeathDisplayText;
         stats.ShownAt = Time.Now;
         stats.SetStats(_KillerName, _KilledName, _WeaponUsed, _Killercolor);
         while (DeathBoard!.ChildCount > FeedLines) RemoveLine(DeathBoard.GetChild(0).GameObject);
