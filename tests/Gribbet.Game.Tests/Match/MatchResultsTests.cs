@@ -96,6 +96,24 @@ public sealed class MatchResultsTests
     }
 
     [Fact]
+    public void Leave_shows_the_loading_panel_for_4_seconds_then_leaves_while_the_match_goes_on()
+    {
+        using var m = new MatchFixture(2, matchSeconds: 60);
+        var (a, b) = (m.Players[0], m.Players[1]);
+        m.Peers.StepUntil(() => Running(a) && Running(b), 400, "clocks");
+        b.Click("PauseButton");
+        b.Click("PauseLeaveButton");
+        Assert.True(b.Shown("LeavingPanel"));
+        Assert.False(b.Setup!.gamePaused);
+        m.Peers.StepSeconds(3.9f);
+        Assert.True(b.InRoom);
+        m.Peers.StepUntil(() => b.SceneName == GameScenes.MainMenu, 300, "Bob in the menu");
+        Assert.False(b.InRoom);
+        Assert.True(Running(a));
+        Assert.False(a.Setup!.MatchEnded);
+    }
+
+    [Fact]
     public void The_next_arena_is_drawn_from_2_to_5_only()
     {
         var random = new RandomSource(7);
