@@ -17,9 +17,9 @@ public static partial class RelayBenchCommand
         var buffer = new Option<int>("--socket-buffer") { Description = "client socket buffer bytes (0: the system's or LiteNetLib's default)", DefaultValueFactory = _ => 0 };
         var spin = new Option<bool>("--spin") { Description = "generator threads poll without sleeping (on loopback, a sleeping receiver's wake-up is charged to the sender)", DefaultValueFactory = _ => false };
         var set = new Option<string[]>("--set") { Description = "relay option for this run, as Name=Value (repeatable), e.g. CallHoldMs=0", DefaultValueFactory = _ => [] };
-        var phase = new Option<string>("--phase") { Description = "room: a room's clients send states on one grid, within a 60 fps frame of it (as game clients do); random: each client at a phase of its own", DefaultValueFactory = _ => "room" };
+        var phase = new Option<string>("--phase") { Description = "room: a room's clients send states on one grid, within a 60 fps frame of it (as game clients do); random: each client at a phase of its own", DefaultValueFactory = _ => "random" };
         var relay = new Command("relay", "load of N clients in rooms of 8 against the relay, and a bare forwarder") { clients, seconds, warmup, threads, mode, buffer, spin, set, phase };
-        relay.SetAction(r => Run(r.GetValue(clients), r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads), r.GetValue(mode) ?? "both", r.GetValue(buffer), r.GetValue(spin), r.GetValue(phase) ?? "room", r.GetValue(set) ?? []));
+        relay.SetAction(r => Run(r.GetValue(clients), r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads), r.GetValue(mode) ?? "both", r.GetValue(buffer), r.GetValue(spin), r.GetValue(phase) ?? "random", r.GetValue(set) ?? []));
         root.Subcommands.Add(relay);
 
         // The server side runs in a child process of its own, so its CPU time can be read apart from the generator's.

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Gribbet.Engine;
 using Gribbet.Game;
@@ -11,6 +12,8 @@ public sealed record LaunchSettings
     public required GameOptions Game { get; init; }
     public int Width { get; init; } = DesktopCommandLine.DefaultWidth;
     public int Height { get; init; } = DesktopCommandLine.DefaultHeight;
+    /// <summary>The size came from the command line (else the player's stored window size is used).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Run without a window (and without touching the graphics or audio library).</summary>
     public bool Headless { get; init; }
@@ -19,6 +22,8 @@ public sealed record LaunchSettings
     /// <summary>Run this many frames of a fixed 1/60 s, then stop (with the screenshot, when one was asked for).</summary>
     public int? Frames { get; init; }
     public TimeSpan? QuitAfter { get; init; }
+    /// <summary>Print a count per analytics event of the profile and exit, without starting the game.</summary>
+    public bool PrintAnalytics { get; init; }
     /// <summary>Shows a sample of every world-space effect in front of the camera (to check the renderer by eye).</summary>
     public bool EffectsDemo { get; init; }
 }
@@ -35,6 +40,8 @@ public sealed class DesktopCommandLine
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The smallest window the interface is laid out for (half the reference size is still legible).</summary>
+    public const int MinWidth = 800, MinHeight = 450;
     public const int DefaultScreenshotFrames = 60;
     /// <summary>Exit code for a command line the program cannot run with.</summary>
     public const int UsageError = 2;
@@ -42,28 +49,30 @@ public sealed class DesktopCommandLine
     public RootCommand Root { get; }
 
     private readonly Option<string> _profile = new("--profile") { Description = "Profile name: its own preferences and log", DefaultValueFactory = _ => DataPaths.DefaultProfile };
-    private readonly Option<int> _width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DefaultWidth };
-    private readonly Option<int> _height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DefaultHeight };
+    private readonly Option<int> _width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DefaultWidth, CustomParser = r => WholeNumber(r, "a number of pixels") ?? DefaultWidth };
+    private readonly Option<int> _height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DefaultHeight, CustomParser = r => WholeNumber(r, "a number of pixels") ?? DefaultHeight };
     private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in full screen" };
     private readonly Option<string?> _scene = new("--scene") { Description = "Scene to start in, by name or build index" };
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames and exit", HelpName = "PATH" };
-    private readonly Option<int?> _frames = new("--frames") { Description = $"Frames of a fixed 1/60 s to run before stopping (default {DefaultScreenshotFrames} with --screenshot)" };
+    private readonly Option<int?> _frames = new("--frames") { Description = $"Frames of a fixed 1/60 s to run before stopping (default {DefaultScreenshotFrames} with --screenshot)", CustomParser = r => WholeNumber(r, "a number of frames") };
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
     private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
     private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
+    private readonly Option<string?> _room = new("--room") { Description = "Join the room of this name from the room list once connected, or create it", HelpName = "NAME" };
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
-    private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS" };
-    private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source" };
+    private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
+    private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
+    private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
-    private readonly Option<double?> _matchSeconds = new("--match-seconds") { Description = "Length of every match in seconds (default: the arena's, 600)", HelpName = "N" };
-    private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)" };
+    private readonly Option<double?> _matchSeconds = new("--match-seconds") { Description = "Length of every match in seconds (default: the arena's, 600)", HelpName = "N", CustomParser = Seconds };
+    private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _server, _quitAfter, _seed, _signIn, _effectsDemo, _matchSeconds,
+            _name, _battle, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _matchSeconds,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -73,7 +82,7 @@ public sealed class DesktopCommandLine
     {
         var result = Root.Parse(args);
         if (result.Errors.Count > 0)
-            return Fail(result.Errors.Select(e => e.Message));
+            return Fail(Messages(result));
         if (result.Action != Root.Action)
             return new ParseOutcome(null, 0, Array.Empty<string>()) { InfoRequest = result };
 
@@ -83,8 +92,8 @@ public sealed class DesktopCommandLine
             errors.Add($"Invalid profile name '{profile}': use 1 to {DataPaths.MaxProfileNameLength} characters of A-Z, a-z, 0-9, '_' or '-'.");
 
         int width = result.GetValue(_width), height = result.GetValue(_height);
-        if (width < 64 || width > 16384) errors.Add($"--width must be between 64 and 16384 pixels (got {width}).");
-        if (height < 64 || height > 16384) errors.Add($"--height must be between 64 and 16384 pixels (got {height}).");
+        if (width < MinWidth || width > 16384) errors.Add($"--width must be between {MinWidth} and 16384 pixels (got {width}).");
+        if (height < MinHeight || height > 16384) errors.Add($"--height must be between {MinHeight} and 16384 pixels (got {height}).");
 
         string? scene = result.GetValue(_scene);
         if (scene != null)
@@ -126,6 +135,7 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
+            Room = result.GetValue(_room),
             SignIn = result.GetValue(_signIn),
             MatchSeconds = matchSeconds is { } ms ? (float)ms : null,
             // Log lines go to the console as well as the profile's log file, with or without a window.
@@ -136,18 +146,72 @@ public sealed class DesktopCommandLine
             Game = game,
             Width = width,
             Height = height,
+            SizeGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false },
             Fullscreen = result.GetValue(_fullscreen),
             Headless = headless,
             ScreenshotPath = screenshot,
             // A screenshot after a real-time limit needs no frame count; otherwise it is taken after a fixed number of frames.
             Frames = frames ?? (screenshot != null && quitAfter == null ? DefaultScreenshotFrames : null),
             QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
+            PrintAnalytics = result.GetValue(_analytics),
             EffectsDemo = result.GetValue(_effectsDemo),
         };
         return new ParseOutcome(settings, 0, Array.Empty<string>());
     }
 
     private static ParseOutcome Fail(IEnumerable<string> errors) => new(null, UsageError, errors.ToList());
+
+    // Every complaint reads the same way: the option, what it takes, and what it got. The parser's own
+    // messages (type names, "Unrecognized command or argument") are replaced where we know better.
+    private static IEnumerable<string> Messages(ParseResult result)
+    {
+        var unmatched = result.UnmatchedTokens.ToHashSet(StringComparer.Ordinal);
+        foreach (var token in result.UnmatchedTokens)
+            yield return token.StartsWith('-') ? $"Unknown option '{token}'." : $"Unexpected argument '{token}': every value follows its option.";
+        foreach (var error in result.Errors)
+        {
+            if (unmatched.Any(t => error.Message.Contains("'" + t + "'", StringComparison.Ordinal))) continue;
+            if (error.SymbolResult is OptionResult { Tokens.Count: 0 } empty) yield return $"{empty.Option.Name} needs a value.";
+            else yield return error.Message;
+        }
+    }
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "option";
+
+    private static string? SingleToken(ArgumentResult r, string what)
+    {
+        if (r.Tokens.Count == 1) return r.Tokens[0].Value;
+        r.AddError($"{OptionName(r)} needs {what}.");
+        return null;
+    }
+
+    private static int? WholeNumber(ArgumentResult r, string what)
+    {
+        var token = SingleToken(r, what);
+        if (token == null) return null;
+        if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        r.AddError($"{OptionName(r)} must be {what} (got '{token}').");
+        return null;
+    }
+
+    private static double? Seconds(ArgumentResult r)
+    {
+        var token = SingleToken(r, "a number of seconds");
+        if (token == null) return null;
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)) return value;
+        r.AddError($"{OptionName(r)} must be a number of seconds, 0 or more (got '{token}').");
+        return null;
+    }
+
+    private static T? OneOf<T>(ArgumentResult r) where T : struct, Enum
+    {
+        string names = string.Join(" or ", Enum.GetNames<T>());
+        var token = SingleToken(r, names);
+        if (token == null) return null;
+        if (Enum.TryParse<T>(token, ignoreCase: true, out var value) && Enum.IsDefined(value) && !int.TryParse(token, out _)) return value;
+        r.AddError($"{OptionName(r)} must be {names} (got '{token}').");
+        return null;
+    }
 
     /// <summary>The scene's name for a name or a build index, or null when the game has no such scene.</summary>
     public static string? ResolveScene(string nameOrIndex)

@@ -43,10 +43,13 @@ public static class GameWorlds
             Scenes = GameScenes.Catalog(),
         });
         world.AddModule(new GameContext(options));
+        if (!options.InMemoryPrefs)
+            world.Module<PlatformServices>().Analytics = new Services.AnalyticsStore(Services.AnalyticsStore.PathFor(options.Profile), log.Write);
         world.Module<InputSystem>();
         world.Module<UiSystem>();
         world.Module<AudioSystem>();
         if (options.SignIn is { } signIn) world.Module<FrontEndSettings>().SignIn = signIn;
+        using (world.Enter()) GameSettings.ApplyAll();
         GameNetwork.Attach(world, options, network);
         if (options.Name != null || options.Battle) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);

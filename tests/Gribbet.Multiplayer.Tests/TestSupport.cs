@@ -63,8 +63,8 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<RpcAuthority> Authorities = new();
     public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args)
     {
-        Authorities.Add(authority);
         if (TimedBy != null) Timed.Add((method, TimedBy.CurrentSentRelayTimeMs, TimedBy.RelayTimeMs));
+        Authorities.Add(authority);
         Rpcs.Add((senderActor, viewId, method, args.ToArray()));
         Events.Add($"rpc {method}" + (args.Length > 0 ? " " + string.Join(",", args.ToArray()) : ""));
     }

@@ -20,7 +20,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
         public Rl.Sound Alias;
         public bool Playing;
         public bool Loop;
+        /// <summary>The source's own volume, before its channel's.</summary>
+        public float Volume = 1f;
     }
+
+    private int _channelVersion = -1;
 
     private readonly GameLog _log;
     private readonly bool _enabled;
@@ -36,7 +40,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
         _log = log;
         try
         {
-            InitAudioDevice();
+            AlsaMessages.Silence();
+            // Its own warning about a missing device would only repeat the notice below.
+            SetTraceLogLevel(Rl.TraceLogLevel.Error);
+            try { InitAudioDevice(); }
+            finally { SetTraceLogLevel(Rl.TraceLogLevel.Warning); }
             _enabled = IsAudioDeviceReady();
             if (!_enabled) _log.Info("Audio: no sound device is ready; the game runs silent.");
         }
@@ -59,16 +67,26 @@ internal sealed unsafe class DesktopAudio : IDisposable
         system.Drain(_events);
         if (!_enabled) { _events.Clear(); return; }
 
-        SetMasterVolume(system.ListenerVolume);
+        SetMasterVolume(system.OutputVolume);
+        if (_channelVersion != system.ChannelVersion)
+        {
+            _channelVersion = system.ChannelVersion;
+            foreach (var (source, v) in _voices)
+                if (v.Clip != null) SetSoundVolume(v.Alias, v.Volume * system.ChannelVolume(source.Channel));
+        }
         foreach (var e in _events)
         {
             switch (e.Kind)
             {
-                case AudioEventKind.Play: Play(e); break;
-                case AudioEventKind.PlayOneShot: OneShot(e); break;
+                case AudioEventKind.Play: Play(e, system.ChannelVolume(e.Source.Channel)); break;
+                case AudioEventKind.PlayOneShot: OneShot(e, system.EffectsVolume); break;
                 case AudioEventKind.Stop: Stop(e.Source); break;
                 case AudioEventKind.Volume:
-                    if (_voices.TryGetValue(e.Source, out var v) && v.Clip != null) SetSoundVolume(v.Alias, e.Volume);
+                    if (_voices.TryGetValue(e.Source, out var v) && v.Clip != null)
+                    {
+                        v.Volume = e.Volume;
+                        SetSoundVolume(v.Alias, e.Volume * system.ChannelVolume(e.Source.Channel));
+                    }
                     break;
             }
         }
@@ -76,7 +94,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Maintain();
     }
 
-    private void Play(in AudioEvent e)
+    private void Play(in AudioEvent e, float channel)
     {
         if (e.Clip == null) return;
         if (!_voices.TryGetValue(e.Source, out var v))
@@ -91,13 +109,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
             v.Clip = e.Clip;
         }
         else StopSound(v.Alias);
-        SetSoundVolume(v.Alias, e.Volume);
+        v.Volume = e.Volume;
+        SetSoundVolume(v.Alias, e.Volume * channel);
         PlaySound(v.Alias);
         v.Playing = true;
         v.Loop = e.Source.Loop;
     }
 
-    private void OneShot(in AudioEvent e)
+    private void OneShot(in AudioEvent e, float channel)
     {
         if (e.Clip == null) return;
         if (_oneShots.Count >= MaxOneShots)
@@ -108,7 +127,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             _oneShots.RemoveAt(0);
         }
         var alias = LoadSoundAlias(SoundOf(e.Clip));
-        SetSoundVolume(alias, e.Volume);
+        SetSoundVolume(alias, e.Volume * channel);
         PlaySound(alias);
         _oneShots.Add(alias);
     }

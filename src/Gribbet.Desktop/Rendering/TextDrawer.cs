@@ -7,9 +7,12 @@ using Rl = Raylib_cs;
 namespace Gribbet.Desktop;
 
 /// <summary>
-/// Draws and measures text with one typeface, rasterised at two sizes so small labels stay crisp
-/// and titles do not blur. Strings are turned into zero-terminated UTF-8 once and kept, so drawing
-/// the same labels every frame allocates nothing.
+/// Draws and measures text through a chain of typefaces: a plain sans-serif first, then fonts for the
+/// scripts it lacks (CJK, symbols and emoji outlines), each character from the first font that has
+/// it, and an empty box where none does. Each font is rasterised at two sizes so small labels stay
+/// crisp and titles do not blur, with only the characters seen so far in its atlas: a name in a new
+/// script rebuilds that one font's atlas once. Strings are split into runs per font once and kept,
+/// so drawing the same labels every frame allocates nothing.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
@@ -32,72 +35,189 @@ internal sealed unsafe class TextDrawer : IDisposable
         @"C:\Windows\Fonts\arial.ttf",
     };
 
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    // Fonts for what the first one lacks, every one that exists is used, in this order.
+    private static readonly string[] FallbackCandidates =
+    {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola.ttf",
+        "/System/Library/Fonts/PingFang.ttc",
+        @"C:\Windows\Fonts\msyh.ttc",
+        @"C:\Windows\Fonts\seguisym.ttf",
+    };
+
+    /// <summary>One typeface of the chain and the characters its atlases hold.</summary>
+    private sealed class Face
+    {
+        public required string Path;
+        public required FontCoverage Coverage;
+        public readonly SortedSet<int> Loaded = new();
+        public Rl.Font Small, Large;
+        public bool Owned, Dirty;
+        public Rl.Font For(float size) => size > LargeFrom ? Large : Small;
+    }
+
+    /// <summary>A stretch of a string drawn with one face (or as a box for each of its characters when <see cref="Face"/> is -1).</summary>
+    private readonly record struct Run(int Face, byte[] Utf8, int Characters);
+
+    private readonly List<Face> _faces = new();
+    private readonly Rl.Font _builtIn;
+    private readonly Dictionary<string, Run[]> _runs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int, int), string> _wrapped = new();
-    private readonly Rl.Font _small, _large;
-    private readonly bool _ownsFonts;
 
     public TextDrawer()
     {
+        _builtIn = GetFontDefault();
         var path = Environment.GetEnvironmentVariable("GRIBBET_FONT");
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) path = FontCandidates.FirstOrDefault(File.Exists);
-        if (path != null && TryLoad(path, SmallAtlas, out _small))
+        if (path == null) return;
+        var first = new Face { Path = path, Coverage = FontCoverage.Read(path) };
+        // Latin-1 up front: the names players are most likely to type on a desktop keyboard.
+        for (int c = 32; c < 256; c++) if (first.Coverage.Has(c)) first.Loaded.Add(c);
+        if (!Rasterise(first)) return;
+        _faces.Add(first);
+        foreach (var fallback in FallbackCandidates.Where(File.Exists))
         {
-            if (!TryLoad(path, LargeAtlas, out _large)) _large = _small;
-            _ownsFonts = true;
-            return;
+            var coverage = FontCoverage.Read(fallback);
+            if (coverage.RangeCount > 0) _faces.Add(new Face { Path = fallback, Coverage = coverage });
         }
-        _small = _large = GetFontDefault();
     }
 
-    private static bool TryLoad(string path, int atlas, out Rl.Font font)
+    /// <summary>Fonts in the chain, first to last (for the log).</summary>
+    public IEnumerable<string> Fonts => _faces.Select(f => f.Path);
+
+    private static bool Rasterise(Face face)
     {
-        // Latin-1 covers the names players are likely to type on a desktop keyboard.
-        var codepoints = new int[224];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        var codepoints = face.Loaded.ToArray();
+        if (!TryLoad(face.Path, SmallAtlas, codepoints, out var small)) return false;
+        if (!TryLoad(face.Path, LargeAtlas, codepoints, out var large)) large = small;
+        Unload(face);
+        (face.Small, face.Large, face.Owned, face.Dirty) = (small, large, true, false);
+        return true;
+    }
+
+    private static bool TryLoad(string path, int atlas, int[] codepoints, out Rl.Font font)
+    {
         font = LoadFontEx(path, atlas, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return false;
         SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
         return true;
     }
 
-    private Rl.Font For(float size) => size > LargeFrom ? _large : _small;
+    private static void Unload(Face face)
+    {
+        if (!face.Owned) return;
+        if (face.Large.Texture.Id != face.Small.Texture.Id) UnloadFont(face.Large);
+        UnloadFont(face.Small);
+        face.Owned = false;
+    }
+
+    private Rl.Font FontOf(int face, float size) => face >= 0 && face < _faces.Count && _faces[face].Owned ? _faces[face].For(size) : _builtIn;
 
     private static float Spacing(float size) => size / 20f;
 
-    private byte[] Utf8(string s)
+    /// <summary>Where each character of the text is drawn from; kept unless <paramref name="keep"/> is false.</summary>
+    private Run[] Runs(string text, bool keep = true)
     {
-        if (_utf8.TryGetValue(s, out var bytes)) return bytes;
-        if (_utf8.Count >= MaxCached) _utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        if (_runs.TryGetValue(text, out var runs)) return runs;
+        runs = Split(text);
+        if (keep)
+        {
+            if (_runs.Count >= MaxCached) _runs.Clear();
+            _runs[text] = runs;
+        }
+        return runs;
+    }
+
+    private Run[] Split(string text)
+    {
+        if (_faces.Count == 0) return new[] { new Run(0, Zero(text), text.Length) };
+        var runs = new List<Run>(1);
+        var current = new StringBuilder();
+        int currentFace = int.MinValue, count = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int face = FaceFor(rune.Value);
+            if (face != currentFace && current.Length > 0)
+            {
+                runs.Add(new Run(currentFace, Zero(current.ToString()), count));
+                current.Clear();
+                count = 0;
+            }
+            currentFace = face;
+            current.Append(rune.ToString());
+            count++;
+        }
+        if (current.Length > 0) runs.Add(new Run(currentFace, Zero(current.ToString()), count));
+        foreach (var f in _faces) if (f.Dirty && !Rasterise(f)) f.Dirty = false;
+        return runs.ToArray();
+    }
+
+    private int FaceFor(int codepoint)
+    {
+        if (codepoint < 32) return 0;
+        for (int i = 0; i < _faces.Count; i++)
+        {
+            var face = _faces[i];
+            if (!face.Coverage.Has(codepoint)) continue;
+            if (face.Loaded.Add(codepoint)) face.Dirty = true;
+            return i;
+        }
+        return -1;
+    }
+
+    private static byte[] Zero(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
         Encoding.UTF8.GetBytes(s, bytes);
-        _utf8[s] = bytes;
         return bytes;
     }
 
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(string text, float size) => Measure(Runs(text), size);
+
+    private Vector2 Measure(Run[] runs, float size)
     {
-        if (text.Length == 0 || size <= 0) return Vector2.Zero;
-        fixed (byte* p = Utf8(text)) return MeasureTextEx(For(size), (sbyte*)p, size, Spacing(size));
+        if (size <= 0) return Vector2.Zero;
+        float width = 0;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            if (i > 0) width += Spacing(size);
+            width += RunWidth(runs[i], size);
+        }
+        return new Vector2(width, size);
     }
 
-    private byte[] _scratch = new byte[256];
-
-    /// <summary>Measures a string that will not be drawn (wrapping candidates) without keeping its bytes.</summary>
-    private Vector2 MeasureOnce(string text, float size)
+    private float RunWidth(in Run run, float size)
     {
-        int n = Encoding.UTF8.GetByteCount(text) + 1;
-        if (_scratch.Length < n) _scratch = new byte[Math.Max(n, _scratch.Length * 2)];
-        int written = Encoding.UTF8.GetBytes(text, _scratch);
-        _scratch[written] = 0;
-        fixed (byte* p = _scratch) return MeasureTextEx(For(size), (sbyte*)p, size, Spacing(size));
+        if (run.Face < 0) return run.Characters * BoxAdvance(size) - Spacing(size);
+        fixed (byte* p = run.Utf8) return MeasureTextEx(FontOf(run.Face, size), (sbyte*)p, size, Spacing(size)).X;
     }
+
+    private static float BoxAdvance(float size) => size * 0.6f + Spacing(size);
+
+    /// <summary>Measures a string that will not be drawn (wrapping candidates) without keeping its runs.</summary>
+    private Vector2 MeasureOnce(string text, float size) => Measure(Runs(text, keep: false), size);
 
     public void Draw(string text, Vector2 position, float size, Rl.Color color)
     {
         if (text.Length == 0 || size <= 0 || color.A == 0) return;
-        fixed (byte* p = Utf8(text)) DrawTextEx(For(size), (sbyte*)p, position, size, Spacing(size), color);
+        var runs = Runs(text);
+        float x = position.X;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var run = runs[i];
+            if (run.Face < 0)
+            {
+                // No font has it: an empty box, as the platform would draw.
+                for (int c = 0; c < run.Characters; c++)
+                    DrawRectangleLinesEx(new Rl.Rectangle(x + c * BoxAdvance(size) + size * 0.05f, position.Y + size * 0.15f, size * 0.5f, size * 0.7f), MathF.Max(1, size / 16f), color);
+            }
+            else fixed (byte* p = run.Utf8) DrawTextEx(FontOf(run.Face, size), (sbyte*)p, new Vector2(x, position.Y), size, Spacing(size), color);
+            x += RunWidth(run, size) + Spacing(size);
+        }
     }
 
     /// <summary>
@@ -184,8 +304,6 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (!_ownsFonts) return;
-        if (_large.Texture.Id != _small.Texture.Id) UnloadFont(_large);
-        UnloadFont(_small);
+        foreach (var face in _faces) Unload(face);
     }
 }

@@ -24,6 +24,9 @@ public enum AudioEventKind { Play, PlayOneShot, Stop, Volume }
 /// <summary>One thing that happened to a source this frame; the host plays it, tests read it.</summary>
 public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source, AudioClip? Clip, float Volume);
 
+/// <summary>Which of the player's volume settings a source follows.</summary>
+public enum AudioChannel { Effects, Music }
+
 /// <summary>A player of clips on an object: one current clip (Play replaces it) plus one-shots on top.</summary>
 public sealed class AudioSource : Component
 {
@@ -32,6 +35,8 @@ public sealed class AudioSource : Component
     [NonSerialized] private double _playStarted = double.NegativeInfinity;
 
     public AudioClip? Clip;
+    /// <summary>The channel of the source's own clip; one-shots on top of it always count as effects.</summary>
+    public AudioChannel Channel;
     public bool Loop;
     public bool PlayOnAwake;
 
@@ -87,13 +92,38 @@ public sealed class AudioSystem : WorldModule
     private readonly List<AudioEvent> _pending = new();
     private readonly List<AudioEvent> _history = new();
     private float _listenerVolume = 1f;
+    private float _master = 1f, _music = 1f, _effects = 1f;
 
-    /// <summary>Global volume in [0, 1] applied to every source.</summary>
+    /// <summary>Global volume in [0, 1] applied to every source (the mute switch sets it).</summary>
     public float ListenerVolume
     {
         get => _listenerVolume;
         set => _listenerVolume = Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>The player's volume settings, each in [0, 1]; the host multiplies them in.</summary>
+    public float MasterVolume { get => _master; set => Set(ref _master, value); }
+    public float MusicVolume { get => _music; set => Set(ref _music, value); }
+    public float EffectsVolume { get => _effects; set => Set(ref _effects, value); }
+
+    /// <summary>Changes whenever a channel volume does, so a host re-applies them only then.</summary>
+    public int ChannelVersion { get; private set; }
+
+    public float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? _music : _effects;
+
+    /// <summary>What the whole mix is scaled by: the mute switch times the master volume.</summary>
+    public float OutputVolume => _listenerVolume * _master;
+
+    private void Set(ref float field, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (field == value) return;
+        field = value;
+        ChannelVersion++;
+    }
+
+    /// <summary>False when the host found no sound device: nothing will be heard, whatever is played.</summary>
+    public bool DeviceAvailable { get; set; } = true;
 
     /// <summary>Every event so far (bounded), for tests and diagnostics.</summary>
     public IReadOnlyList<AudioEvent> History => _history;

@@ -14,8 +14,8 @@ public enum KeyCode
 
 public enum GamepadButton { None, A, B, X, Y, LB, RB, LT, RT, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight }
 
-/// <summary>A named virtual button: a keyboard key, a gamepad button and an on-screen (touch or mouse) button name.</summary>
-public sealed record InputBinding(string Name, KeyCode Key, GamepadButton Joystick = GamepadButton.None, string? Touch = null);
+/// <summary>A named virtual button: a keyboard key (and a second one), a gamepad button and an on-screen (touch or mouse) button name.</summary>
+public sealed record InputBinding(string Name, KeyCode Key, GamepadButton Joystick = GamepadButton.None, string? Touch = null, KeyCode AltKey = KeyCode.None);
 
 /// <summary>
 /// Input of one world. The host (or a test) sets the raw state before each frame; the module turns it
@@ -32,6 +32,9 @@ public sealed class InputSystem : WorldModule
     private readonly HashSet<KeyCode> _rawKeys = new();
     private readonly HashSet<GamepadButton> _rawPad = new();
     private readonly HashSet<string> _rawTouch = new();
+    // Keys pressed since the last frame, whether or not they are still held: a press and release that both
+    // fall between two frames is still a press (and a release) of the next frame.
+    private readonly HashSet<KeyCode> _pressedSince = new();
     private string _typedThisFrame = "";
 
     public override int Order => -100;
@@ -43,6 +46,8 @@ public sealed class InputSystem : WorldModule
     // ---- feeding (host or test) ---------------------------------------------------------------
 
     public void SetKey(KeyCode key, bool down) { if (down) _rawKeys.Add(key); else _rawKeys.Remove(key); }
+    /// <summary>Reports that the key went down since the last frame, even if it is already up again (a quick click or tap).</summary>
+    public void Pressed(KeyCode key) => _pressedSince.Add(key);
     public void Hold(KeyCode key) => SetKey(key, true);
     public void Release(KeyCode key) => SetKey(key, false);
     public void SetGamepadButton(GamepadButton b, bool down) { if (down) _rawPad.Add(b); else _rawPad.Remove(b); }
@@ -55,6 +60,15 @@ public sealed class InputSystem : WorldModule
     protected override void BeforeFrame()
     {
         Edge(_rawKeys, _held, _prevHeld, _down, _up);
+        foreach (var k in _pressedSince)
+        {
+            // Held before and still held: no new press is seen by state, and none is needed.
+            if (_down.Contains(k) || (_prevHeld.Contains(k) && _held.Contains(k))) continue;
+            _down.Add(k);
+            // Pressed and already let go: it is released in the same frame.
+            if (!_held.Contains(k)) _up.Add(k);
+        }
+        _pressedSince.Clear();
         Edge(_rawPad, _pad, _prevPad, _padDown, _padUp);
         Edge(_rawTouch, _touch, _prevTouch, _touchDown, _touchUp);
         _typedThisFrame = _typed.Length == 0 ? "" : _typed.ToString();
@@ -74,6 +88,9 @@ public sealed class InputSystem : WorldModule
 
     public bool GetKey(KeyCode key) => _held.Contains(key);
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    /// <summary>Keys and gamepad buttons pressed this frame (a rebinding screen waits on these).</summary>
+    public IReadOnlyCollection<KeyCode> KeysDown => _down;
+    public IReadOnlyCollection<GamepadButton> GamepadButtonsDown => _padDown;
     public bool GetKeyUp(KeyCode key) => _up.Contains(key);
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
@@ -83,20 +100,34 @@ public sealed class InputSystem : WorldModule
 
     public void Bind(InputBinding binding) => _bindings[binding.Name] = binding;
 
-    public bool GetButton(string name) =>
-        _bindings.TryGetValue(name, out var b) && (_held.Contains(b.Key) || _pad.Contains(b.Joystick) || (b.Touch != null && _touch.Contains(b.Touch)));
+    public InputBinding? BindingOf(string name) => _bindings.GetValueOrDefault(name);
 
-    public bool GetButtonDown(string name) =>
-        _bindings.TryGetValue(name, out var b) && (_down.Contains(b.Key) || _padDown.Contains(b.Joystick) || (b.Touch != null && _touchDown.Contains(b.Touch)));
+    /// <summary>Makes a digital axis out of two named buttons (on top of any analog value set for it).</summary>
+    public void BindAxis(string axis, string negative, string positive) => _axisButtons[axis] = (negative, positive);
 
-    public bool GetButtonUp(string name) =>
-        _bindings.TryGetValue(name, out var b) && (_up.Contains(b.Key) || _padUp.Contains(b.Joystick) || (b.Touch != null && _touchUp.Contains(b.Touch)));
+    private readonly Dictionary<string, (string Negative, string Positive)> _axisButtons = new();
 
-    /// <summary>"Horizontal" and "Vertical" read the arrows and WASD plus any analog value set for them.</summary>
+    private static bool Any(InputBinding b, HashSet<KeyCode> keys, HashSet<GamepadButton> pad, HashSet<string> touch) =>
+        (b.Key != KeyCode.None && keys.Contains(b.Key)) || (b.AltKey != KeyCode.None && keys.Contains(b.AltKey))
+        || (b.Joystick != GamepadButton.None && pad.Contains(b.Joystick)) || (b.Touch != null && touch.Contains(b.Touch));
+
+    public bool GetButton(string name) => _bindings.TryGetValue(name, out var b) && Any(b, _held, _pad, _touch);
+    public bool GetButtonDown(string name) => _bindings.TryGetValue(name, out var b) && Any(b, _down, _padDown, _touchDown);
+    public bool GetButtonUp(string name) => _bindings.TryGetValue(name, out var b) && Any(b, _up, _padUp, _touchUp);
+
+    /// <summary>
+    /// An axis in [-1, 1]: its analog value plus its two named buttons when it has them; without, "Horizontal"
+    /// and "Vertical" read the arrows and WASD.
+    /// </summary>
     public float GetAxis(string name)
     {
         float v = _axes.GetValueOrDefault(name);
-        if (name == "Horizontal")
+        if (_axisButtons.TryGetValue(name, out var buttons))
+        {
+            if (GetButton(buttons.Negative)) v -= 1f;
+            if (GetButton(buttons.Positive)) v += 1f;
+        }
+        else if (name == "Horizontal")
         {
             if (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A)) v -= 1f;
             if (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D)) v += 1f;

@@ -64,7 +64,8 @@ public sealed class UiSystem : WorldModule
         foreach (var canvas in _canvases)
         {
             float sw = ScreenWidth / canvas.ReferenceResolution.X, sh = ScreenHeight / canvas.ReferenceResolution.Y;
-            float scale = MathF.Pow(2, MathUtil.LerpUnclamped(MathF.Log2(sw), MathF.Log2(sh), canvas.MatchWidthOrHeight));
+            float scale = canvas.FitInside ? MathF.Min(sw, sh)
+                : MathF.Pow(2, MathUtil.LerpUnclamped(MathF.Log2(sw), MathF.Log2(sh), canvas.MatchWidthOrHeight));
             var root = new Rect(0, 0, ScreenWidth, ScreenHeight);
             LayoutChildren(canvas.Transform, root, scale);
         }
@@ -172,7 +173,8 @@ public sealed class UiSystem : WorldModule
         }
     }
 
-    private void Focus(InputField? f)
+    /// <summary>Gives the keyboard to a field (or to none), as a click on it would.</summary>
+    public void Focus(InputField? f)
     {
         if (_focused == f) return;
         if (_focused != null) { _focused.IsFocused = false; if (_focused.IsAlive()) _focused.Submit(); }

@@ -4,12 +4,15 @@ namespace Gribbet.Engine;
 
 /// <summary>
 /// Root of a user-interface tree. Widgets under it are laid out in reference pixels that scale
-/// with the window (the smaller of width and height ratios decides, blended by <see cref="MatchWidthOrHeight"/>).
+/// with the window. By default the smaller of the width and height ratios decides, so the whole
+/// reference layout fits the window at any shape and widgets that are apart at the reference size
+/// stay apart; without <see cref="FitInside"/> the two ratios are blended by <see cref="MatchWidthOrHeight"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1280, 720);
-    /// <summary>0 scales with width, 1 with height.</summary>
+    public bool FitInside = true;
+    /// <summary>0 scales with width, 1 with height (when not <see cref="FitInside"/>).</summary>
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Higher draws on top and is hit first.</summary>
     public int SortingOrder;
@@ -122,12 +125,18 @@ public sealed class InputField : Widget
     public Color TextColor = Color.Black;
     public bool IsFocused { get; internal set; }
     public readonly UiEvent<string> OnValueChanged;
+    /// <summary>Raised whenever editing ends: Enter, or the focus moving elsewhere.</summary>
     public readonly UiEvent<string> OnEndEdit;
+    /// <summary>Raised only when the player presses Enter in the field.</summary>
+    public readonly UiEvent<string> OnSubmit;
+    /// <summary>When set, typed characters it refuses are not entered (a digits-only field, for instance).</summary>
+    public Func<char, bool>? Accepts;
 
     public InputField()
     {
         OnValueChanged = new UiEvent<string>(this, "OnValueChanged");
         OnEndEdit = new UiEvent<string>(this, "OnEndEdit");
+        OnSubmit = new UiEvent<string>(this, "OnSubmit");
     }
 
     public string Value
@@ -157,8 +166,8 @@ public sealed class InputField : Widget
         foreach (var ch in chars)
         {
             if (ch == '\b') { if (s.Length > 0) s = s[..^1]; }
-            else if (ch is '\n' or '\r') { Value = s; Submit(); return; }
-            else if (!char.IsControl(ch) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
+            else if (ch is '\n' or '\r') { Value = s; Submit(); OnSubmit.Invoke(_text); return; }
+            else if (!char.IsControl(ch) && (Accepts == null || Accepts(ch)) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
         }
         Value = s;
     }
@@ -247,6 +256,34 @@ public sealed class Toggle : Widget
         set { if (_isOn == value) return; _isOn = value; OnValueChanged.Invoke(_isOn); }
     }
 
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";
+}
+
+/// <summary>
+/// Keyboard for a dialog: while the dialog is shown its field has the keyboard, Enter confirms (once,
+/// whether or not the field still has focus) and Escape cancels.
+/// </summary>
+public sealed class DialogKeys : Component
+{
+    public InputField? Field;
+    public Action? OnConfirm;
+    public Action? OnCancel;
+    private bool _focusPending;
+
+    protected override void OnEnable() => _focusPending = true;
+
+    protected override void Update()
+    {
+        var ui = World.Module<UiSystem>();
+        // A modal dialog keeps the keyboard on its field, even after a click elsewhere (another
+        // dialog above it, the backdrop) took the focus away.
+        if (Field != null && Field.Interactive && (_focusPending || ui.Focused == null)) { ui.Focus(Field); _focusPending = false; }
+        // A focused field turns Enter into its own submit, which the owner listens to; only an
+        // unfocused Enter is ours, so one press never confirms twice.
+        if (Input.GetKeyDown(KeyCode.Return) && (Field == null || !Field.IsFocused)) OnConfirm?.Invoke();
+        if (Input.GetKeyDown(KeyCode.Escape)) OnCancel?.Invoke();
+    }
 }

@@ -112,6 +112,8 @@ public static class GameSounds
     {
         var go = new GameObject(name);
         var main = go.AddComponent<AudioSource>();
+        // Its own clip is the menu music; the interface's clicks go on top of it as one-shots.
+        main.Channel = AudioChannel.Music;
         if (music != null)
         {
             main.Clip = music;
@@ -119,6 +121,7 @@ public static class GameSounds
             main.PlayOnAwake = true;
         }
         var gamePlay = new GameObject(name + "GamePlaySource", go.Transform).AddComponent<AudioSource>();
+        gamePlay.Channel = AudioChannel.Music;
         var gameOver = new GameObject(name + "GameOverSource", go.Transform).AddComponent<AudioSource>();
         var s = go.AddComponent<SoundMangerScript>();
         s.gamePlay_AudioSource_Component = gamePlay;
@@ -135,5 +138,35 @@ public static class GameSounds
         s.carPurchased_Clip = Purchased();
         s.timerWarning_Clip = TimerWarning();
         return s;
+    }
+}
+
+/// <summary>
+/// Keeps the mute button's label true to what the player will hear: muted, on, or no sound at all
+/// on a machine without a sound device (which the host may only learn after the menu is built).
+/// </summary>
+public sealed class MuteLabel : Component
+{
+    public const string On = "Sound: On";
+    public const string Off = "Sound: Off";
+    public const string Unavailable = "No sound";
+
+    private Button? _button;
+
+    public static string Text()
+    {
+        if (!World.Current.Module<AudioSystem>().DeviceAvailable) return Unavailable;
+        return SoundMangerScript.AudioOn_OFF ? Off : On;
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    public void Refresh()
+    {
+        _button ??= GetComponent<Button>();
+        var label = _button?.Label;
+        if (label == null) return;
+        string text = Text();
+        if (!ReferenceEquals(label.Value, text)) label.Value = text;
     }
 }

@@ -23,6 +23,7 @@ public static class NetVocabulary
         public const string RPC_CreatePlayer = "RPC_CreatePlayer";
         public const string BotSpawned = "BotSpawned";
         public const string SortLists = "SortLists";
+        public const string RPC_StartCountdown = "RPC_StartCountdown";
         // Player slot.
         public const string SetMyNumber = "SetMyNumber";
         public const string RPC_GetTeam = "RPC_GetTeam";
@@ -83,6 +84,7 @@ public static class NetVocabulary
         new(Rpcs.RPC_CreatePlayer, RpcTarget.AllBufferedLast, RoomController, RpcCaller.MasterOnly),
         new(Rpcs.BotSpawned, RpcTarget.AllBufferedLast, RoomController, RpcCaller.MasterOnly),
         new(Rpcs.SortLists, RpcTarget.All, RoomController, RpcCaller.Anyone),
+        new(Rpcs.RPC_StartCountdown, RpcTarget.Others, RoomController, RpcCaller.MasterOnly, F("seconds")),
         new(Rpcs.SetMyNumber, RpcTarget.AllBufferedLast, PlayerSlot, RpcCaller.OwnerOnly, I("_viewID"), I("mynumber")),
         new(Rpcs.RPC_GetTeam, RpcTarget.MasterClient, PlayerSlot, RpcCaller.OwnerOnly),
         new(Rpcs.RPC_SetTeam, RpcTarget.OthersBufferedLast, PlayerSlot, RpcCaller.MasterOnly, I("WhichTeam"), I("WhichMode")),
@@ -127,6 +129,9 @@ public static class NetVocabulary
         public const string MyKills = "MyKills";
         public const string Team = "Team";
         public const string Ping = "Ping";
+        /// <summary>The arena (build index) and game mode this player would host.</summary>
+        public const string Level = "Level";
+        public const string Mode = "Mode";
     }
 
     /// <summary>Folders of the networked resources.</summary>

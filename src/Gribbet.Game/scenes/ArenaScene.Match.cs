@@ -28,6 +28,7 @@ public static class ArenaMatchHud
         // The arena's name sits under the clock.
         if (root.FindDeep("ArenaTitleText")?.GameObject.GetComponent<Text>() is { } title)
         {
+            gs.levelName = title.Value;
             title.Place(UiBuilder.Top, new Vector2(0, 70), new Vector2(500, 30));
             title.FontSize = 22;
             title.Color = new Color(1, 1, 1, 0.8f);

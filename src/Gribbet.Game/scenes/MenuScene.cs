@@ -67,6 +67,8 @@ public static partial class MenuScene
         var settingsObject = new GameObject("MenuSettings");
         settingsObject.AddComponent<MultiplayerSettings>();
         var settings = MultiplayerSettings.multiplayersetting!;
+        // The player's settings as stored (a new profile, or one edited outside the game, included).
+        GameSettings.ApplyAll();
 
         BuildPlayerInfo();
         new GameObject("Profile").AddComponent<Profile>();
@@ -92,7 +94,8 @@ public static partial class MenuScene
 
         var canvas = UiBuilder.Canvas("MenuCanvas");
         var ui = new MenuUi(canvas.Transform, sounds);
-        BuildTopBar(ui, menu);
+        SettingsScreen? settingsScreen = null;
+        BuildTopBar(ui, menu, () => settingsScreen);
         GameObject? levelPanel = null;
         BuildOptions(ui, menu, levels, settings, () => levelPanel);
         BuildCharacterPanel(ui, menu);
@@ -105,8 +108,11 @@ public static partial class MenuScene
         var frontEnd = world.Module<FrontEndSettings>().SignIn;
         if (frontEnd == SignInFrontEnd.PlayGames) BuildPlayGames(ui);
         else BuildAuthentication(ui);
+        // Last, so the dialog covers everything else.
+        settingsScreen = BuildSettings(ui);
 
         BuildNetwork(world, new MenuRefs(world, canvas, menu, cameraView, menu.LoadingScreen, networkPanel, settings, sounds, frontEnd));
+        AdsScene.AddToMenu(world, canvas, menu);
     }
 
     // ---- 3D ---------------------------------------------------------------------------------------
@@ -217,7 +223,7 @@ public static partial class MenuScene
         }
     }
 
-    private static void BuildTopBar(MenuUi ui, MainMenu menu)
+    private static void BuildTopBar(MenuUi ui, MainMenu menu, Func<SettingsScreen?> settings)
     {
         var root = ui.Root;
         menu.PlayerNameText = UiBuilder.Text(root, "PlayerNameText", "", UiBuilder.TopLeft, new Vector2(20, 20), new Vector2(320, 40),
@@ -230,16 +236,17 @@ public static partial class MenuScene
             fontSize: 18, alignment: TextAnchor.MiddleLeft);
         fps.AddComponent<FPS>();
 
-        Button? mute = null;
-        mute = ui.Button(root, "MuteButton", MuteLabel(), UiBuilder.TopRight, new Vector2(-20, 70), new Vector2(160, 40), () =>
+        MuteLabel? label = null;
+        var mute = ui.Button(root, "MuteButton", MuteLabel.Text(), UiBuilder.TopRight, new Vector2(-20, 70), new Vector2(160, 40), () =>
         {
             SoundMangerScript.MuteCompleteAudio();
-            if (mute?.Label != null) mute.Label.Value = MuteLabel();
+            label?.Refresh();
         });
+        label = mute.GameObject.AddComponent<MuteLabel>();
         ui.Button(root, "QuitButton", "Quit", UiBuilder.TopRight, new Vector2(-20, 120), new Vector2(160, 40), menu.Close, color: CloseColor);
+        ui.Button(root, "SettingsButton", "Settings", UiBuilder.TopRight, new Vector2(-190, 120), new Vector2(160, 40), () => settings()?.Open());
     }
 
-    private static string MuteLabel() => SoundMangerScript.AudioOn_OFF ? "Sound: Off" : "Sound: On";
 
     private static void BuildOptions(MenuUi ui, MainMenu menu, LevelSelection levels, MultiplayerSettings settings, Func<GameObject?> levelPanel)
     {
@@ -249,9 +256,12 @@ public static partial class MenuScene
         var p = panel.Transform;
         var size = new Vector2(280, 40);
 
-        UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
-        ui.Button(p, "ModeFreeForAllButton", "Free for all", UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0));
-        ui.Button(p, "ModeTeamsButton", "Two teams", UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(1));
+        menu.ModeText = UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        menu.ModeButtons = new[]
+        {
+            ui.Button(p, "ModeFreeForAllButton", QuorvRoom.ModeNames[0], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0)),
+            ui.Button(p, "ModeTeamsButton", QuorvRoom.ModeNames[1], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(1)),
+        };
 
         var dd = UiBuilder.Dropdown(p, "LevelDropdown",
             Enumerable.Range(GameScenes.FirstArena, GameScenes.LastArena - GameScenes.FirstArena + 1).Select(i => ArenaScene.Names[i]),
@@ -303,8 +313,11 @@ public static partial class MenuScene
         var unlock = ui.Button(p, "UnlockButton", "Unlock", UiBuilder.Bottom, new Vector2(-100, -15), new Vector2(180, 50), menu.UnlockCharacters, color: BuyColor);
         unlock.GameObject.SetActive(false);
         menu.UnlockButton = unlock.GameObject;
-        menu.ChooseButton = ui.Button(p, "ChooseButton", "Choose", UiBuilder.Bottom, new Vector2(100, -15), new Vector2(180, 50),
-            () => { }, sound: "xpIncreament").GameObject;
+        menu.ChooseButton = ui.Button(p, "ChooseButton", MainMenu.ChooseLabel, UiBuilder.Bottom, new Vector2(100, -15), new Vector2(180, 50),
+            menu.ChooseCharacter, sound: "xpIncreament").GameObject;
+        menu.SelectedCharacterText = UiBuilder.Text(p, "SelectedCharacterText", "", UiBuilder.BottomRight, new Vector2(-12, -15), new Vector2(140, 50),
+            fontSize: 18, alignment: TextAnchor.MiddleRight);
+        menu.CharacterNames = CharacterModels.Names.Take(CharacterCount).ToArray();
     }
 
     private static void BuildLockedDialog(MenuUi ui, MainMenu menu)
@@ -313,7 +326,7 @@ public static partial class MenuScene
         dialog.AddComponent<Animation>();
         var d = dialog.Transform;
         menu.LockedText = UiBuilder.Text(d, "LockedText", "", UiBuilder.Top, new Vector2(0, 30), new Vector2(480, 90), fontSize: 26);
-        ui.Button(d, "BuyCharacterButton", "Buy (2000)", UiBuilder.Bottom, new Vector2(-110, -30), new Vector2(200, 56), menu.BuyCharacter, sound: "buttonClick", color: BuyColor);
+        menu.BuyButton = ui.Button(d, "BuyCharacterButton", "Buy (2000)", UiBuilder.Bottom, new Vector2(-110, -30), new Vector2(200, 56), menu.BuyCharacter, sound: "buttonClick", color: BuyColor).GameObject;
         ui.Button(d, "CloseLockedDialogButton", "Close", UiBuilder.Bottom, new Vector2(110, -30), new Vector2(200, 56),
             () => menu.DeActive(dialog.GameObject), color: CloseColor);
         dialog.GameObject.SetActive(false);
@@ -399,9 +412,23 @@ public static partial class MenuScene
         var l = login.Transform;
         auth.mainText = UiBuilder.Text(l, "MainText", "", UiBuilder.Top, new Vector2(0, 24), new Vector2(520, 60), fontSize: 26);
         auth.NameBar = UiBuilder.Input(l, "NameBar", "Your name", UiBuilder.Center, new Vector2(0, 0), new Vector2(420, 52), characterLimit: 16);
-        ui.Button(l, "LoginButton", "OK", UiBuilder.Bottom, new Vector2(0, -24), new Vector2(200, 56), auth.Login);
+        ui.Button(l, "LoginButton", "OK", UiBuilder.Bottom, new Vector2(-110, -24), new Vector2(200, 56), auth.Login);
+        NamePromptKeys(ui, login.GameObject, auth.NameBar, auth.Login, "LoginQuitButton");
         login.GameObject.SetActive(false);
         auth.LoginScreen = login.GameObject;
+    }
+
+    // The name dialog covers the menu, its Quit button included, so it brings its own; Enter confirms
+    // the name and Escape leaves the game, as on the menu behind it.
+    private static void NamePromptKeys(MenuUi ui, GameObject dialog, InputField field, Action confirm, string quitName)
+    {
+        static void Quit() => World.Current.RequestQuit();
+        ui.Button(dialog.Transform, quitName, "Quit", UiBuilder.Bottom, new Vector2(110, -24), new Vector2(200, 56), Quit, color: CloseColor);
+        field.OnSubmit.AddListener(_ => confirm());
+        var keys = dialog.AddComponent<DialogKeys>();
+        keys.Field = field;
+        keys.OnConfirm = confirm;
+        keys.OnCancel = Quit;
     }
 
     private static void BuildPlayGames(MenuUi ui)
@@ -418,7 +445,8 @@ public static partial class MenuScene
         UiBuilder.Text(f, "NewUserPromptText", "Choose your name", UiBuilder.Top, new Vector2(0, 20), new Vector2(520, 50), fontSize: 28);
         pg.NameBar = UiBuilder.Input(f, "NewUserNameBar", "Your name", UiBuilder.Center, new Vector2(0, -10), new Vector2(420, 52), characterLimit: 16);
         pg._errorText = UiBuilder.Text(f, "NewUserErrorText", "", UiBuilder.Center, new Vector2(0, 50), new Vector2(520, 36), fontSize: 20);
-        ui.Button(f, "NewUserButton", "OK", UiBuilder.Bottom, new Vector2(0, -20), new Vector2(200, 56), pg.NewUserBtn);
+        ui.Button(f, "NewUserButton", "OK", UiBuilder.Bottom, new Vector2(-110, -20), new Vector2(200, 56), pg.NewUserBtn);
+        NamePromptKeys(ui, form.GameObject, pg.NameBar, pg.NewUserBtn, "NewUserQuitButton");
         form.GameObject.SetActive(false);
         pg._loginScreen = form.GameObject;
     }

@@ -47,8 +47,12 @@ public sealed class SendClock
     public bool IsDue(double nowMs) => nowMs >= _nextMs || _nextMs - nowMs > _intervalMs;
 
     /// <summary>Records a send at <paramref name="nowMs"/>: the next is due at the grid's next point.</summary>
-    public void Take(double nowMs) =>
+    public void Take(double nowMs)
+    {
         _nextMs = _phaseMs + (Math.Floor((nowMs - _phaseMs) / _intervalMs) + 1) * _intervalMs;
+        // A quotient rounded just under a whole number would put the next point on now itself.
+        if (_nextMs <= nowMs) _nextMs += _intervalMs;
+    }
 
     /// <summary>The phase a room's peers share: the same number from the room's name everywhere, spread over the interval.</summary>
     public static double PhaseFor(string room, int rate)

@@ -515,7 +515,7 @@ public sealed class RelayCore
             _rooms.Remove(room.Name);
             _roomOrder.Remove(room);
             room.Removed = true;
-            room.InDirtyRoomList = false; // its place in the deadline queue goes stale and is skipped
+            room.Gathering = false; // its place in the deadline queue goes stale and is skipped
             if (room.IsVisible) _listRemoved.Add(room.Name);
             Log($"Room '{room.Name}' closed");
             return;
@@ -787,39 +787,41 @@ public sealed class RelayCore
         if (accepted) GatherStates(room, peer);
     }
 
-    // A room's batch waits for the states of every peer that streams (the room's peers send on one grid of the relay
-    // clock, so theirs come within about a frame of each other) and then leaves at once; StateDelayMs after its first
-    // state it leaves anyway, with what it has. A room where one peer streams sends each of its states straight on.
+    // A room's states are gathered in rounds: a round waits for the states of every peer that streams (heard from
+    // within two send intervals; the room's peers send on one grid of the relay clock, so theirs come within about a
+    // frame of each other) and then leaves at once; StateDelayMs after its first state it leaves anyway, with what it
+    // has. A call to the room takes what is in along at once, and the round goes on for the states still to come.
+    // A room where one peer streams sends each of its states straight on.
     private void GatherStates(Room room, Peer peer)
     {
-        if (!room.InDirtyRoomList)
+        room.InDirtyRoomList = true;
+        if (!room.Gathering)
         {
-            room.InDirtyRoomList = true;
+            room.Gathering = true;
             room.StatesDueMs = _now + _options.StateDelayMs;
             _stateDue.Enqueue((room, room.StatesDueMs));
             room.StateWindow++;
-            room.WindowSenders = 1;
-            peer.StateWindow = room.StateWindow;
-            // Expected: the streaming peers (heard from within two send intervals) whose state for this point of the
-            // grid is still to come, that is, who have not sent within half an interval (those went out with the
-            // batch before, say one a call took along early), and the one that opened it.
-            int expected = 1;
-            long since = _now - 2L * _options.SendIntervalMs, recent = _now - _options.SendIntervalMs / 2;
+            room.WindowSenders = 0;
+            int expected = 0;
+            long since = _now - 2L * _options.SendIntervalMs;
             var players = room.Players;
             for (int i = 0; i < players.Count; i++)
-            {
-                long last = players[i].LastStateMs;
-                if (players[i] != peer && last >= since && last < recent) expected++;
-            }
+                if (players[i] == peer || players[i].LastStateMs >= since) expected++;
             room.ExpectedSenders = expected;
         }
-        else if (peer.StateWindow != room.StateWindow)
+        if (peer.StateWindow != room.StateWindow)
         {
             peer.StateWindow = room.StateWindow;
             room.WindowSenders++;
         }
         peer.LastStateMs = _now;
-        if (room.WindowSenders >= room.ExpectedSenders) FlushRoomStates(room);
+        if (room.WindowSenders >= room.ExpectedSenders) EndRound(room);
+    }
+
+    private void EndRound(Room room)
+    {
+        room.Gathering = false; // its place in the deadline queue goes stale and is skipped
+        if (room.InDirtyRoomList) FlushRoomStates(room);
     }
 
     /// <summary>When <see cref="Update"/> next has work: the earliest room batch or lobby tick.</summary>
@@ -831,25 +833,24 @@ public sealed class RelayCore
             while (_stateDue.Count > 0)
             {
                 var (room, due) = _stateDue.Peek();
-                if (room.InDirtyRoomList && room.StatesDueMs == due) { next = Math.Min(next, due); break; }
-                _stateDue.Dequeue(); // flushed early, emptied or gone
+                if (room.Gathering && room.StatesDueMs == due) { next = Math.Min(next, due); break; }
+                _stateDue.Dequeue(); // ended early or gone
             }
             return next;
         }
     }
 
-    // Each room's batch leaves StateDelayMs after its first unsent state arrived (or earlier, with a call), so no state
-    // waits longer than that however the owners' send times fall; an owner sending every SendIntervalMs gets each state
-    // into its own batch.
+    // Each round ends StateDelayMs after its first state arrived at the latest, so no state waits longer than that
+    // however the owners' send times fall.
     private void FlushDueStates(long nowMs)
     {
         while (_stateDue.Count > 0)
         {
             var (room, due) = _stateDue.Peek();
-            if (room.InDirtyRoomList && room.StatesDueMs == due)
+            if (room.Gathering && room.StatesDueMs == due)
             {
                 if (due > nowMs) return;
-                FlushRoomStates(room);
+                EndRound(room);
             }
             _stateDue.Dequeue();
         }

@@ -192,7 +192,9 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public readonly List<StateSlot> DirtyStates = new();
     public bool InDirtyRoomList;
     public long StatesDueMs;
-    // The batch being gathered: its number, the peers whose states are in it, and how many peers send states at all.
+    // The round of states being gathered (from its first state to its deadline, or until every streaming peer's state
+    // is in; a call may take what is in along before then): its number, the peers heard from in it, and how many stream.
+    public bool Gathering;
     public int StateWindow;
     public int WindowSenders;
     public int ExpectedSenders;

@@ -18,7 +18,7 @@ public class DesktopCommandLineTests
     {
         var s = Settings();
         Assert.Equal("default", s.Game.Profile);
-        Assert.Equal((1280, 720), (s.Width, s.Height));
+        Assert.Equal((1280, 720, false), (s.Width, s.Height, s.SizeGiven));
         Assert.False(s.Fullscreen);
         Assert.False(s.Headless);
         Assert.False(s.Game.Headless);
@@ -39,7 +39,7 @@ public class DesktopCommandLineTests
         var s = Settings("--profile", "p-2", "--width", "800", "--height", "600", "--fullscreen", "--scene", "MainMenu",
             "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames", "--effects-demo");
         Assert.Equal("p-2", s.Game.Profile);
-        Assert.Equal((800, 600, true), (s.Width, s.Height, s.Fullscreen));
+        Assert.Equal((800, 600, true, true), (s.Width, s.Height, s.Fullscreen, s.SizeGiven));
         Assert.Equal("MainMenu", s.Game.StartScene);
         Assert.Equal("Frog", s.Game.Name);
         Assert.True(s.Game.Battle);
@@ -121,6 +121,24 @@ public class DesktopCommandLineTests
         Assert.Null(o.Settings);
         Assert.Equal(2, o.ExitCode);
         Assert.NotEmpty(o.Errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--width", "abc" }, "--width must be a number of pixels (got 'abc').")]
+    [InlineData(new[] { "--height", "1.5" }, "--height must be a number of pixels (got '1.5').")]
+    [InlineData(new[] { "--seed", "x" }, "--seed must be a whole number (got 'x').")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames must be a number of frames (got 'ten').")]
+    [InlineData(new[] { "--quit-after", "soon" }, "--quit-after must be a number of seconds, 0 or more (got 'soon').")]
+    [InlineData(new[] { "--sign-in", "Foo" }, "--sign-in must be Authentication or PlayGames (got 'Foo').")]
+    [InlineData(new[] { "--sign-in", "1" }, "--sign-in must be Authentication or PlayGames (got '1').")]
+    [InlineData(new[] { "--width" }, "--width needs a value.")]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
+    [InlineData(new[] { "extra" }, "Unexpected argument 'extra': every value follows its option.")]
+    public void Every_option_error_reads_the_same_way(string[] args, string expected)
+    {
+        var o = Parse(args);
+        Assert.Equal(2, o.ExitCode);
+        Assert.Equal(new[] { expected }, o.Errors);
     }
 
     [Fact]

@@ -23,6 +23,61 @@ public class AuthenticationTests
         Assert.False(View.Enabled);
     }
 
+    private static void Press(GameTestWorld g, KeyCode key)
+    {
+        var input = g.World.Module<InputSystem>();
+        input.Hold(key);
+        g.Step(1);
+        input.Release(key);
+        g.Step(1);
+    }
+
+    [Fact]
+    public void The_name_prompt_takes_the_keyboard_enter_confirms_once_and_escape_quits()
+    {
+        using var g = GameTestWorld.Menu();
+        g.Step(2);
+        var input = g.World.Module<InputSystem>();
+        // The field has the keyboard without a click, so typing goes straight in.
+        input.TypeText("Fro");
+        g.Step(1);
+        Assert.Equal("Fro", g.Ui.TextOf("NameBar"));
+        Press(g, KeyCode.Return);
+        Assert.Equal(Authentication.TooShortText, g.Ui.TextOf("MainText"));
+        Assert.Equal(1, g.Log.Count("InCorrect Username"));
+
+        // A click beside the dialog (as on a form above it) does not take the keyboard away for good.
+        input.MousePosition = new System.Numerics.Vector2(5, 700);
+        Press(g, KeyCode.Mouse0);
+        input.TypeText("ggy");
+        g.Step(1);
+        Press(g, KeyCode.Return);
+        Assert.False(g.Ui.IsShown("Authentication"));
+        Assert.Equal("Froggy", g.Prefs.GetString(Profile.NameKey));
+
+        using var q = GameTestWorld.Menu();
+        q.Step(2);
+        Assert.True(q.Ui.IsShown("LoginQuitButton"));
+        Press(q, KeyCode.Escape);
+        Assert.True(q.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_welcome_form_confirms_on_enter_and_has_its_own_quit()
+    {
+        using var g = GameTestWorld.Menu(configure: w => w.Module<FrontEndSettings>().SignIn = SignInFrontEnd.PlayGames);
+        g.StepSeconds(PlayGamesController.WelcomeSeconds + 0.5f);
+        g.World.Module<InputSystem>().TypeText("Froggy");
+        g.Step(1);
+        Press(g, KeyCode.Return);
+        Assert.Equal("Froggy", g.Prefs.GetString(PlayGamesController.UserNameKey));
+
+        using var q = GameTestWorld.Menu(configure: w => w.Module<FrontEndSettings>().SignIn = SignInFrontEnd.PlayGames);
+        q.StepSeconds(PlayGamesController.WelcomeSeconds + 0.5f);
+        q.Click("NewUserQuitButton");
+        Assert.True(q.World.QuitRequested);
+    }
+
     [Fact]
     public void A_stored_name_skips_the_prompt_and_unlocks_the_camera()
     {

@@ -109,6 +109,21 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void Without_a_sound_device_the_button_says_sound_is_unavailable()
+    {
+        using var g = GameTestWorld.Menu(p => p.SetString("Name", "Tester"));
+        g.Step(2);
+        Assert.Equal(MuteLabel.On, g.Ui.TextOf("MuteButton"));
+        // The desktop host learns about the device after the menu may already be on screen.
+        g.World.Module<AudioSystem>().DeviceAvailable = false;
+        g.Step(1);
+        Assert.Equal(MuteLabel.Unavailable, g.Ui.TextOf("MuteButton"));
+        g.Click("MuteButton");
+        g.Step(1);
+        Assert.Equal(MuteLabel.Unavailable, g.Ui.TextOf("MuteButton"));
+    }
+
+    [Fact]
     public void A_manager_without_its_own_source_logs_and_plays_nothing()
     {
         using var g = GameTestWorld.Bare();

@@ -30,13 +30,7 @@ public class RelayTimeTests
     public void ARemoteCallsInfoCarriesItsSendTimeOnTheRelayClockNotItsDeliveryTime()
     {
         using var n = new NetWorlds(latencyMs: 100);
-        n.Prefabs.Register(Clocked, static () =>
-        {
-            var go = new GameObject("Clocked");
-            go.AddComponent<NetView>();
-            go.AddComponent<ClockedReceiver>();
-            return go;
-        });
+        n.RegisterViewWith<ClockedReceiver>(Clocked);
         var a = n.Host("a");
         var b = n.Join("b");
         n.Step(100); // pings answered: both know the relay's clock
