@@ -37,19 +37,6 @@ public sealed class MatchBoardTests
         return g;
     }
 
-    private static List<string> ShownRows(GameSetup gs)
-    {
-        var rows = new List<string>();
-        for (int i = 0; i < gs.Scorelist!.ChildCount; i++)
-        {
-            var row = gs.Scorelist.GetChild(i);
-            if (!row.GameObject.ActiveSelf) continue;
-            int slot = Array.IndexOf(gs.scoreOrder, row);
-            rows.Add(gs.playerNameTexts[slot]!.Value + ":" + gs.playerScoreText[slot]!.Value);
-        }
-        return rows;
-    }
-
     [Fact]
     public void A_gain_and_a_loss_in_one_frame_reorder_the_board()
     {
@@ -58,12 +45,12 @@ public sealed class MatchBoardTests
         gs.ApplyKill(1, 2, "Ann", "Bob", 1, 0);
         gs.ApplyKill(2, 1, "Bob", "Cid", 1, 1);
         g.Step();
-        Assert.Equal(["Ann:2", "Bob:1", "Cid:0"], ShownRows(gs));
+        Assert.Equal(["Ann:2", "Bob:1", "Cid:0"], Rows(gs));
         // The sum stays 3: Ann falls to 1, Bob rises to 2.
         gs.playerScores[0] = 1;
         gs.playerScores[1] = 2;
         g.Step();
-        Assert.Equal(["Bob:2", "Ann:1", "Cid:0"], ShownRows(gs));
+        Assert.Equal(["Bob:2", "Ann:1", "Cid:0"], Rows(gs));
         Assert.Equal(3, gs.scoreTotal);
     }
 
@@ -78,7 +65,7 @@ public sealed class MatchBoardTests
         Assert.Equal(2, gs.CountKill(1, "Ann", "Bob", 0, 0));
         Assert.Equal(1, gs.CountDeduction(1, "Ann", "Ann", 2, 0));
         g.Step();
-        Assert.Equal(["Ann:1", "Bob:0"], ShownRows(gs));
+        Assert.Equal(["Ann:1", "Bob:0"], Rows(gs));
         Assert.Equal(["AnnKilledBob", "Ann   'Bombed'   Bob", "Annkilled Himself"], gs.FeedTexts());
         Assert.Equal(-1, gs.CountKill(9, "X", "Y", 1, 0));
     }

@@ -110,6 +110,25 @@ public sealed class MatchClockTests
     }
 
     [Fact]
+    public void A_clock_or_a_reward_sent_by_a_peer_that_is_not_the_master_changes_nothing()
+    {
+        using var m = new MatchFixture(2, matchSeconds: 60);
+        var (a, b) = (m.Players[0], m.Players[1]);
+        m.Peers.StepUntil(() => Running(a) && Running(b), 400, "clocks");
+        int souls = a.In(() => Profile.Souls);
+        b.Do(() =>
+        {
+            b.Setup!.PV!.RPC(NetVocabulary.Rpcs.SyncClientsTime, Gribbet.Multiplayer.Protocol.RpcTarget.Others, 1f);
+            b.Setup.PV.RPC(NetVocabulary.Rpcs.SendReward, Gribbet.Multiplayer.Protocol.RpcTarget.Others, 0, 1);
+        });
+        m.Peers.StepSeconds(2f);
+        Assert.True(Running(a));
+        Assert.InRange(TimeLeft(a), 50f, 60f);
+        Assert.Equal(souls, a.In(() => Profile.Souls));
+        Assert.True(a.World.Log.Lines.Any(l => l.StartsWith("RPC SyncClientsTime on view", StringComparison.Ordinal) && l.Contains("refused")));
+    }
+
+    [Fact]
     public void Pause_online_keeps_the_world_running_and_practice_pause_stops_it()
     {
         using (var m = new MatchFixture(2, matchSeconds: 60))

@@ -89,10 +89,11 @@ internal sealed class MatchFixture : IDisposable
             p.Do(() => p.Setup!.ApplyKill(killerSlot, score, killer, victim, weapon, killerSlot - 1));
     }
 
-    /// <summary>The names of the board's shown rows, top first.</summary>
-    public static List<string> Board(GamePeer p) => p.In(() =>
+    /// <summary>The board's shown rows as "name:kills", top first.</summary>
+    public static List<string> Board(GamePeer p) => p.In(() => Rows(p.Setup!));
+
+    public static List<string> Rows(GameSetup gs)
     {
-        var gs = p.Setup!;
         gs.RefreshBoard();
         var rows = new List<string>();
         for (int i = 0; i < gs.Scorelist!.ChildCount; i++)
@@ -103,7 +104,7 @@ internal sealed class MatchFixture : IDisposable
             rows.Add(row.GetChild(0).GameObject.GetComponent<Text>()!.Value + ":" + gs.playerScoreText[slot]!.Value);
         }
         return rows;
-    });
+    }
 
     public void Dispose() => Peers.Dispose();
 }
