@@ -232,10 +232,17 @@ public sealed partial class GameSetup : NetBehaviour
     public IEnumerator SetPing()
     {
         var wait = new WaitForSecondsRealtime(0.25f);
+        int published = -1;
         while (Net.IsConnected)
         {
-            PlayerCustomProperties[NetVocabulary.PlayerProps.Ping] = Net.GetPing();
-            if (Net.InRoom) Net.SetLocalPlayerProperties(PlayerCustomProperties);
+            int ping = Net.GetPing();
+            PlayerCustomProperties[NetVocabulary.PlayerProps.Ping] = ping;
+            // An unchanged ping is not worth a message to the whole room.
+            if (Net.InRoom && ping != published)
+            {
+                Net.SetLocalPlayerProperties(PlayerCustomProperties);
+                published = ping;
+            }
             yield return wait;
         }
     }
