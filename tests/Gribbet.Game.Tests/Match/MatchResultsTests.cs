@@ -96,6 +96,34 @@ public sealed class MatchResultsTests
     }
 
     [Fact]
+    public void The_places_stand_on_the_result_stage_and_each_row_shows_its_owner_ping()
+    {
+        using var m = new MatchFixture(2, matchSeconds: 10);
+        var (a, b) = (m.Players[0], m.Players[1]);
+        // Stand-ins for the fighters: each player's slot object, owned by that player's peer.
+        int ViewOf(GamePeer owner)
+        {
+            var views = a.Objects("QuorvNetworkPlayer").Select(o => o.GetComponent<Gribbet.Multiplayer.Integration.NetView>()!).ToList();
+            int actor = owner.Net.Client.LocalPlayer!.ActorNumber;
+            return views.FirstOrDefault(v => v.OwnerActor == actor)?.ViewID
+                ?? throw new Xunit.Sdk.XunitException($"no slot of actor {actor} among " + string.Join(",", views.Select(v => v.ViewID + "/" + v.OwnerActor)));
+        }
+        m.Peers.StepUntil(() => a.Objects("QuorvNetworkPlayer").Count == 2, what: "both slots on Alice's peer");
+        int va = ViewOf(a), vb = ViewOf(b);
+        foreach (var p in m.Players)
+            p.Do(() => { p.Setup!.SetSlot(1, va, "Alice"); p.Setup.SetSlot(2, vb, "Bob"); });
+        m.Kill(2, 1);
+        m.Peers.StepSeconds(1f);
+        Assert.EndsWith(" ms", a.TextOf("PlayerPing2"));
+        UntilGameOver(m, [a]);
+        var stage = a.In(() => a.Setup!.ResultStagePoints);
+        var bobOnA = a.In(() => Gribbet.Multiplayer.Integration.Net.FindView(vb)!.Transform.Position);
+        var aliceOnA = a.In(() => Gribbet.Multiplayer.Integration.Net.FindView(va)!.Transform.Position);
+        Assert.Equal(stage[0]!.Position, bobOnA);
+        Assert.Equal(stage[1]!.Position, aliceOnA);
+    }
+
+    [Fact]
     public void Leave_shows_the_loading_panel_for_4_seconds_then_leaves_while_the_match_goes_on()
     {
         using var m = new MatchFixture(2, matchSeconds: 60);
