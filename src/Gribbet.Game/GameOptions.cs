@@ -21,6 +21,8 @@ public sealed record GameOptions
     public bool EchoLog { get; init; }
     /// <summary>Which sign-in front end the menu carries; the name prompt when null.</summary>
     public SignInFrontEnd? SignIn { get; init; }
+    /// <summary>Length of every match of this run in seconds (tests, quick matches); the arena's own when null.</summary>
+    public float? MatchSeconds { get; init; }
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPrefs { get; init; }
 }
