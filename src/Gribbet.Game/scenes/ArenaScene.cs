@@ -38,13 +38,14 @@ public static class ArenaScene
         cam.Transform.Position = new Vector3(centre.X, 0, centre.Z) + look.CameraOffset;
         cam.Transform.EulerAngles = new Vector3(look.CameraPitch, 0, 0);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
+        camera.FieldOfView = 55f;
         camera.Background = look.Sky;
         var follow = cam.AddComponent<MultiTargetCam>();
         follow.offset = look.CameraOffset;
         // A lone fighter still sees the platform round it, not just itself.
         follow.MaxZoom = 18f;
-        follow.MinZoom = 40f;
+        // Wide enough for the whole layout, front edge to back ledge, at the greatest spread.
+        follow.MinZoom = 55f;
         follow.ZoomLimiter = 40f;
         follow.AreaMin = look.AreaMin;
         follow.AreaMax = look.AreaMax;
