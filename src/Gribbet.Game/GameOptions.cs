@@ -19,6 +19,12 @@ public sealed record GameOptions
     public bool EchoLog { get; init; }
     /// <summary>Which sign-in front end the menu carries; the name prompt when null.</summary>
     public SignInFrontEnd? SignIn { get; init; }
+    /// <summary>Start a practice match against bots at once: the service runs in this process and nothing goes on the network.</summary>
+    public bool Practice { get; init; }
+    /// <summary>The arena (build index) to play; the menu's saved choice when null.</summary>
+    public int? Level { get; init; }
+    /// <summary>The menu's maximum-players choice, set before Battle or Practice is pressed; the saved choice when null.</summary>
+    public int? Players { get; init; }
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPrefs { get; init; }
 }

@@ -48,7 +48,7 @@ public static class GameWorlds
         world.Module<AudioSystem>();
         if (options.SignIn is { } signIn) world.Module<FrontEndSettings>().SignIn = signIn;
         GameNetwork.Attach(world, options, network);
-        if (options.Name != null || options.Battle) world.AddModule(new HeadlessPilot(options));
+        if (options.Name != null || options.Battle || options.Practice || options.Level != null || options.Players != null) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
         return world;
     }

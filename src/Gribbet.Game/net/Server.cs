@@ -68,6 +68,13 @@ public sealed class Server : NetBehaviour
 
     protected override void Start()
     {
+        // A practice session ends with its match: back in the menu the game goes online again,
+        // unless this run was started for practice.
+        if (Net.OfflineMode && !PracticeMatch.StaysOffline)
+        {
+            Net.Disconnect();
+            Net.OfflineMode = false;
+        }
         if (Net.IsConnected)
         {
             // Back in the menu with the connection standing: restore the buttons and the label, nothing more.
@@ -75,8 +82,12 @@ public sealed class Server : NetBehaviour
             SetNameLabel();
             return;
         }
-        if (Net.OfflineMode) Net.Disconnect();
-        Net.OfflineMode = false;
+        if (PracticeMatch.StaysOffline)
+        {
+            // Nothing to connect to: no "Connecting..." line.
+            Show(Debugs?.GameObject, false);
+            return;
+        }
         Net.ConnectUsingSettings();
         var view = MainMenu.mainMenu?.Camera?.GetComponent<CameraViewGamepLay>();
         if (view != null) view.index = ConnectingView;

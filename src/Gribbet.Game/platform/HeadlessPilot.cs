@@ -13,6 +13,10 @@ public sealed class HeadlessPilot : WorldModule
 {
     private readonly string? _name;
     private readonly bool _battle;
+    private readonly bool _practice;
+    private readonly int? _level, _players;
+    private bool _choicesMade;
+    private bool _practicePressed;
     private bool _signedIn;
     private bool _battlePressed;
     private string? _roomNoted;
@@ -22,6 +26,9 @@ public sealed class HeadlessPilot : WorldModule
     {
         _name = string.IsNullOrEmpty(options.Name) ? null : options.Name;
         _battle = options.Battle;
+        _practice = options.Practice;
+        _level = options.Level;
+        _players = options.Players;
         _signedIn = _name == null;
     }
 
@@ -30,6 +37,7 @@ public sealed class HeadlessPilot : WorldModule
     /// <summary>True once the name was entered, or refused, or none was asked for.</summary>
     public bool SignedIn => _signedIn;
     public bool BattlePressed => _battlePressed;
+    public bool PracticePressed => _practicePressed;
 
     // After the frame's Starts and Updates, so the front end has shown what it shows this frame.
     public override int Order => 500;
@@ -40,10 +48,36 @@ public sealed class HeadlessPilot : WorldModule
         if (World.Scenes.ActiveScene.Name != GameScenes.MainMenu || World.Scenes.IsLoading) return;
         var ui = World.Module<UiSystem>();
         if (!_signedIn) SignIn(ui);
-        if (_signedIn && _battle && !_battlePressed && ui.IsShown("RandomBattlebtn"))
+        if (_signedIn && !_choicesMade) MakeChoices(ui);
+        if (_signedIn && _practice && !_practicePressed && ui.IsShown("PracticeButton")
+            && !ui.IsShown("Authentication") && !ui.IsShown("PlayGamesController"))
+        {
+            _practicePressed = ui.Click("PracticeButton");
+            if (_practicePressed) Write("Headless client: pressed Practice");
+        }
+        if (_signedIn && _battle && !_practice && !_battlePressed && ui.IsShown("RandomBattlebtn"))
         {
             _battlePressed = ui.Click("RandomBattlebtn");
             if (_battlePressed) Write("Headless client: pressed Battle");
+        }
+    }
+
+    /// <summary>The level and the maximum players asked for, set as the menu's own choices before anything is pressed.</summary>
+    private void MakeChoices(UiSystem ui)
+    {
+        var settings = MultiplayerSettings.multiplayersetting;
+        if (settings == null) return;
+        _choicesMade = true;
+        if (_players is { } players)
+        {
+            settings.maxPlayers = players;
+            if (ui.Find<Text>("MaxPlayersText") is { } label) label.Value = "Max players: " + players.ToString(CultureInfo.InvariantCulture);
+            Write("Headless client: max players " + players.ToString(CultureInfo.InvariantCulture));
+        }
+        if (_level is { } level)
+        {
+            settings.SelectedLevel = level;
+            Write("Headless client: level " + level.ToString(CultureInfo.InvariantCulture));
         }
     }
 
