@@ -53,7 +53,7 @@ public static class ArenaLayouts
         }
         // The pit glows far below the walkway; a fall into it is the hazards' to punish.
         b.Decor("LavaPool", ShapeKind.Plane, V(0, -7, 0), V(24, 1, 24), ember);
-        b.Decor("LavaSea", ShapeKind.Plane, V(0, -9, 0), V(120, 1, 120), new Color(0.45f, 0.10f, 0.03f));
+        b.Decor("LavaSea", ShapeKind.Plane, V(0, -9, 0), V(400, 1, 400), new Color(0.45f, 0.10f, 0.03f));
         for (int i = 0; i < 6; i++)
             b.Decor("Crack" + i, ShapeKind.Cube, V(-10 + i * 4, 0.01f, -12.5f + (i % 2 == 0 ? 1.2f : -1.2f)), V(2.2f, 0.02f, 0.18f), glow, V(0, 25 * (i % 3 - 1), 0));
 
@@ -97,9 +97,13 @@ public static class ArenaLayouts
         b.Block("CrateB", 4.5f, 1.4f, 3.5f, V(1.4f, 1.4f, 1.4f), crate, -20);
         b.Block("CrateC", 5.5f, 1.4f, 2.4f, V(1.1f, 1.4f, 1.1f), crate, 35);
         b.Block("Helm", 0, 3.4f, 13.5f, V(1.2f, 1.4f, 1.2f), deep);
-        b.Decor("Sea", ShapeKind.Plane, V(0, -6, 0), V(140, 1, 140), new Color(0.10f, 0.24f, 0.42f));
-        for (int i = 0; i < 5; i++)
-            b.Decor("Floe" + i, ShapeKind.Cube, V(-24 + i * 12, -5.8f, 20 - (i % 2) * 34), V(5 + i % 3, 0.6f, 4), ice, V(0, i * 23, 0));
+        b.Decor("Sea", ShapeKind.Plane, V(0, -6, 0), V(400, 1, 400), new Color(0.10f, 0.24f, 0.42f));
+        // Floes drift far out, small and low in the water: nothing a falling fighter could take for a floor.
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f + 0.4f;
+            b.Decor("Floe" + i, ShapeKind.Cube, V(MathF.Cos(a) * 34, -5.9f, MathF.Sin(a) * 30 + 8), V(3 + i % 3, 0.3f, 2.5f), new Color(0.70f, 0.80f, 0.88f), V(0, i * 23, 0));
+        }
         for (int i = 0; i < 6; i++)
             b.Decor("Icicle" + i, ShapeKind.Cone, V(-15.5f + i * 6.2f, -1.2f, -7.2f), V(0.5f, 1.2f, 0.5f), ice, V(180, 0, 0));
 
@@ -149,7 +153,7 @@ public static class ArenaLayouts
         }
         for (int i = 0; i < 5; i++)
             b.Decor("Fern" + i, ShapeKind.Cone, V(-6 + i * 3, -2 + 0.35f, 6.2f), V(0.8f, 0.7f, 0.8f), leaf);
-        b.Decor("Undergrowth", ShapeKind.Plane, V(0, -12, 0), V(120, 1, 120), new Color(0.08f, 0.20f, 0.10f));
+        b.Decor("Undergrowth", ShapeKind.Plane, V(0, -12, 0), V(400, 1, 400), new Color(0.08f, 0.20f, 0.10f));
 
         for (int i = 0; i < 4; i++) b.Team1Spawn(V(-11.5f, 0, -7.5f + i * 4.5f));
         for (int i = 0; i < 4; i++) b.Team2Spawn(V(11.5f, 0, -7.5f + i * 4.5f));
