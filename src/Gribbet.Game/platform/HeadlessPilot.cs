@@ -72,6 +72,8 @@ public sealed class HeadlessPilot : WorldModule
         {
             settings.maxPlayers = players;
             if (ui.Find<Text>("MaxPlayersText") is { } label) label.Value = "Max players: " + players.ToString(CultureInfo.InvariantCulture);
+            // The slider shows the nearest of its steps (4, 6, 8) without choosing it again.
+            if (ui.Find<Slider>("MaxPlayersSlider") is { } slider) slider.SetValueWithoutNotify(players <= 4 ? 0 : players <= 6 ? 1 : 2);
             Write("Headless client: max players " + players.ToString(CultureInfo.InvariantCulture));
         }
         if (_level is { } level)

@@ -90,6 +90,7 @@ public class PracticeTests
         peers.StepUntil(() => a.InRoom, what: "room");
         Assert.Equal(4, a.Net.CurrentRoom!.MaxPlayers);
         Assert.Equal("Max players: 4", a.In(() => a.Ui.TextOf("MaxPlayersText")));
+        Assert.Equal(0f, a.In(() => a.Ui.Find<Slider>("MaxPlayersSlider")!.Value));
         Assert.False(a.Net.OfflineMode);
     }
 }
