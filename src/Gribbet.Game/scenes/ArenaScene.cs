@@ -67,6 +67,7 @@ public static class ArenaScene
     {
         setup.levelName = title;
         setup.camera = camera;
+        camera.targets = setup.CameraTargets;
         setup.NextPlayerTeam = 1;
         setup.SpawnpointsTeam1 = layout.Team1;
         setup.SpawnpointsTeam2 = layout.Team2;
