@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Gribbet.Engine;
 
 namespace Gribbet.Bench;
@@ -50,9 +51,10 @@ public static class EngineBench
 
         double physicsMs = PhysicsStep(100, 300);
         var particles = Particles(5, 100, 3000);
+        var (controllerNs, controllerFrameUs, controllerAlloc) = Controllers(8, frames);
         Console.WriteLine($"engine objects={objects} components={objects * 3} frames={frames} frame_ms={sw.Elapsed.TotalMilliseconds / frames:F4}");
         Console.WriteLine(FormattableString.Invariant(
-            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} particles_alive={particles.Alive} particles_ns={particles.NsPerFrame:F0} particles_alloc_bytes_per_frame={particles.AllocPerFrame:F0}"));
+            $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} particles_alive={particles.Alive} particles_ns={particles.NsPerFrame:F0} particles_alloc_bytes_per_frame={particles.AllocPerFrame:F0} controllers_ns={controllerNs:F0} controllers_frame_us={controllerFrameUs:F1} controllers_alloc_bytes_per_frame={controllerAlloc:F0}"));
         return 0;
     }
 
@@ -72,7 +74,7 @@ public static class EngineBench
             for (int i = 0; i < emitters; i++)
             {
                 var go = new GameObject("sparks" + i);
-                go.Transform.Position = new System.Numerics.Vector3(i - emitters / 2f, 0, 10);
+                go.Transform.Position = new Vector3(i - emitters / 2f, 0, 10);
                 var e = go.AddComponent<ParticleEmitter>();
                 e.Capacity = perEmitter + perEmitter / 4;
                 e.LifetimeMin = e.LifetimeMax = 1f;
@@ -112,5 +114,72 @@ public static class EngineBench
         sw.Stop();
         w.Dispose();
         return sw.Elapsed.TotalMilliseconds / steps;
+    }
+
+    /// <summary>Walks a character controller round a circle with gravity, turning each frame, as a fighter's motor would.</summary>
+    private sealed class Walker : Component
+    {
+        public float Phase;
+        public static long MoveTicks, Moves;
+        private float _fall;
+        private CharacterController _cc = null!;
+
+        protected override void Awake() => _cc = GetComponent<CharacterController>()!;
+
+        protected override void Update()
+        {
+            float dt = Time.DeltaTime;
+            Phase += 0.8f * dt;
+            _fall = _cc.IsGrounded ? -1f : _fall - 20f * dt;
+            long t0 = Stopwatch.GetTimestamp();
+            _cc.Move(new Vector3(MathF.Cos(Phase) * 5f, _fall, MathF.Sin(Phase) * 5f) * dt);
+            MoveTicks += Stopwatch.GetTimestamp() - t0;
+            Moves++;
+        }
+    }
+
+    /// <summary>
+    /// Frames of a world where <paramref name="count"/> controllers walk in circles over a floor with walls,
+    /// a step and a ramp: nanoseconds per controller move, microseconds per whole frame, and bytes per frame.
+    /// </summary>
+    private static (double NsPerMove, double FrameUs, double AllocPerFrame) Controllers(int count, int frames)
+    {
+        const float dt = 1f / 60f;
+        using var w = new World(new WorldOptions { Name = "controllers-bench", Seed = 1 });
+        using (w.Enter())
+        {
+            Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Quaternion.Identity);
+            Box(new Vector3(0, 1, 9), new Vector3(20, 2, 0.5f), Quaternion.Identity);
+            Box(new Vector3(9, 1, 0), new Vector3(0.5f, 2, 20), Quaternion.Identity);
+            Box(new Vector3(3, 0.1f, 3), new Vector3(3, 0.2f, 3), Quaternion.Identity);
+            Box(new Vector3(-3, 0.2f, -3), new Vector3(4, 0.5f, 3), MathUtil.Euler(0, 0, 15));
+            for (int i = 0; i < count; i++)
+            {
+                var go = new GameObject("fighter" + i);
+                go.Transform.Position = new Vector3(-6 + 1.7f * i, 0, -6 + 1.5f * i);
+                var cc = go.AddComponent<CharacterController>();
+                cc.Radius = 0.4f;
+                cc.Height = 1.8f;
+                cc.Center = new Vector3(0, 0.9f, 0);
+                go.AddComponent<Walker>().Phase = i;
+            }
+        }
+        w.Run(300, dt); // warm up
+        Walker.MoveTicks = Walker.Moves = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        w.Run(frames, dt);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double nsPerMove = Walker.MoveTicks * (1e9 / Stopwatch.Frequency) / Walker.Moves;
+        return (nsPerMove, sw.Elapsed.TotalMicroseconds / frames, (double)allocated / frames);
+    }
+
+    private static void Box(Vector3 position, Vector3 size, Quaternion rotation)
+    {
+        var go = new GameObject("box");
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        go.AddComponent<BoxCollider>().Size = size;
     }
 }

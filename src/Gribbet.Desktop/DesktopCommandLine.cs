@@ -12,6 +12,8 @@ public sealed record LaunchSettings
     public required GameOptions Game { get; init; }
     public int Width { get; init; } = DesktopCommandLine.DefaultWidth;
     public int Height { get; init; } = DesktopCommandLine.DefaultHeight;
+    /// <summary>The size came from the command line (else the player's stored window size is used).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Run without a window (and without touching the graphics or audio library).</summary>
     public bool Headless { get; init; }
@@ -20,6 +22,8 @@ public sealed record LaunchSettings
     /// <summary>Run this many frames of a fixed 1/60 s, then stop (with the screenshot, when one was asked for).</summary>
     public int? Frames { get; init; }
     public TimeSpan? QuitAfter { get; init; }
+    /// <summary>Print a count per analytics event of the profile and exit, without starting the game.</summary>
+    public bool PrintAnalytics { get; init; }
     /// <summary>Shows a sample of every world-space effect in front of the camera (to check the renderer by eye).</summary>
     public bool EffectsDemo { get; init; }
 }
@@ -59,9 +63,11 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _practice = new("--practice") { Description = "Start a match against bots at once, offline: nothing goes on the network" };
     private readonly Option<int?> _level = new("--level") { Description = $"Arena to play, by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", HelpName = "N", CustomParser = r => WholeNumber(r, "a build index") };
     private readonly Option<int?> _players = new("--players") { Description = $"The menu's maximum players ({MinPlayers} to {GameSetup.MaxSlots}), set before --battle or --practice", HelpName = "N", CustomParser = r => WholeNumber(r, "a number of players") };
+    private readonly Option<string?> _room = new("--room") { Description = "Join the room of this name from the room list once connected, or create it", HelpName = "NAME" };
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
+    private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
 
@@ -70,7 +76,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _practice, _level, _players, _server, _quitAfter, _seed, _signIn, _effectsDemo,
+            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -126,6 +132,7 @@ public sealed class DesktopCommandLine
             errors.Add($"--players must be from {MinPlayers} to {GameSetup.MaxSlots} (got {n}).");
         if (practice && result.GetValue(_battle)) errors.Add("--practice and --battle exclude each other: a practice match is offline.");
         if (practice && server != null) errors.Add("--practice plays offline: drop --server.");
+        if (practice && result.GetValue(_room) != null) errors.Add("--practice plays offline: drop --room.");
 
         if (errors.Count > 0) return Fail(errors);
 
@@ -141,6 +148,7 @@ public sealed class DesktopCommandLine
             Practice = practice,
             Level = level,
             Players = players,
+            Room = result.GetValue(_room),
             SignIn = result.GetValue(_signIn),
             // Log lines go to the console as well as the profile's log file, with or without a window.
             EchoLog = true,
@@ -150,12 +158,14 @@ public sealed class DesktopCommandLine
             Game = game,
             Width = width,
             Height = height,
+            SizeGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false },
             Fullscreen = result.GetValue(_fullscreen),
             Headless = headless,
             ScreenshotPath = screenshot,
             // A screenshot after a real-time limit needs no frame count; otherwise it is taken after a fixed number of frames.
             Frames = frames ?? (screenshot != null && quitAfter == null ? DefaultScreenshotFrames : null),
             QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
+            PrintAnalytics = result.GetValue(_analytics),
             EffectsDemo = result.GetValue(_effectsDemo),
         };
         return new ParseOutcome(settings, 0, Array.Empty<string>());

@@ -49,21 +49,8 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"gribbet: cannot open a window: {problem}. Use --headless to run without one.");
             return 1;
         }
-        // raylib narrates every texture and shader at the info level; warnings are what matter here.
-        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
-        if (settings.Fullscreen) flags |= Rl.ConfigFlags.FullscreenMode;
-        SetConfigFlags(flags);
-        InitWindow(settings.Width, settings.Height, "Gribbet");
-        if (!IsWindowReady())
-        {
-            Console.Error.WriteLine("gribbet: could not open a window. Use --headless to run without one.");
-            return 1;
-        }
-        // Escape belongs to the game (back, pause); only the window's close button ends the program.
-        SetExitKey(Rl.KeyboardKey.Null);
-        SetWindowMinSize(DesktopCommandLine.MinWidth, DesktopCommandLine.MinHeight);
-
+        // The world first: the player's window settings live in its preference store, and anti-aliasing
+        // can only be chosen before the window is made.
         World world;
         try
         {
@@ -71,10 +58,32 @@ internal sealed class DesktopHost : IDisposable
         }
         catch (Exception e)
         {
-            CloseWindow();
             Console.Error.WriteLine("gribbet: could not start the game: " + e.Message);
             return 1;
         }
+        var display = world.Module<DisplaySettings>();
+        // The command line wins over the stored window for this run.
+        if (settings.SizeGiven) display.SetSize(settings.Width, settings.Height);
+        if (settings.Fullscreen) display.Fullscreen = true;
+
+        // raylib narrates every texture and shader at the info level; warnings are what matter here.
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (display.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
+        if (display.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+        if (display.Fullscreen) flags |= Rl.ConfigFlags.FullscreenMode;
+        SetConfigFlags(flags);
+        InitWindow(display.Width, display.Height, "Gribbet");
+        if (!IsWindowReady())
+        {
+            world.Dispose();
+            Console.Error.WriteLine("gribbet: could not open a window. Use --headless to run without one.");
+            return 1;
+        }
+        // Escape belongs to the game (back, pause); only the window's close button ends the program.
+        SetExitKey(Rl.KeyboardKey.Null);
+        SetWindowMinSize(DesktopCommandLine.MinWidth, DesktopCommandLine.MinHeight);
+        if (!QuickClicks.Enable()) Console.WriteLine("gribbet: quick clicks are read from the window's state only");
 
         DesktopHost host;
         try
@@ -107,7 +116,10 @@ internal sealed class DesktopHost : IDisposable
             if (timeUp && _settings.ScreenshotPath == null) { _world.RequestQuit(); return 0; }
 
             ApplyFrameRate(fixedStep);
+            ApplyDisplay();
             _input.Feed(input);
+            // Polled each frame; the world raises its focus event only on a change.
+            _world.ReportFocus(IsWindowFocused());
             int w = GetScreenWidth(), h = GetScreenHeight();
             ui.SetScreenSize(w, h);
 
@@ -141,6 +153,28 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Follows the game's wish for a frame rate (0 or less: no cap); fixed-step runs go as fast as they can.</summary>
+    private int _displayVersion;
+    private (int Width, int Height) _appliedSize = (-1, -1);
+
+    /// <summary>Makes the window what the game asked for since the last frame.</summary>
+    private void ApplyDisplay()
+    {
+        var display = _world.Module<DisplaySettings>();
+        if (display.Version == _displayVersion) return;
+        _displayVersion = display.Version;
+        if (display.Fullscreen != IsWindowFullscreen()) ToggleFullscreen();
+        // Only a new choice of size moves the window: a size the player dragged it to stays otherwise.
+        var size = (display.Width, display.Height);
+        if (_appliedSize.Width < 0) _appliedSize = size;
+        else if (size != _appliedSize && !display.Fullscreen)
+        {
+            _appliedSize = size;
+            SetWindowSize(Math.Max(size.Width, DesktopCommandLine.MinWidth), Math.Max(size.Height, DesktopCommandLine.MinHeight));
+        }
+        if (display.VSync) SetWindowState(Rl.ConfigFlags.VSyncHint);
+        else ClearWindowState(Rl.ConfigFlags.VSyncHint);
+    }
+
     private void ApplyFrameRate(bool fixedStep)
     {
         int target = _world.TargetFrameRate;

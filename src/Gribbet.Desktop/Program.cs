@@ -9,4 +9,5 @@ if (outcome.Settings is not { } settings)
     Console.Error.WriteLine("Run with --help to see the options.");
     return outcome.ExitCode;
 }
+if (settings.PrintAnalytics) return AnalyticsReport.Run(settings.Game.Profile, Console.Out, Console.Error);
 return settings.Headless ? HeadlessRun.Run(settings) : DesktopHost.Run(settings);

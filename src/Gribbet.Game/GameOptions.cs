@@ -15,6 +15,8 @@ public sealed record GameOptions
     public string? Name { get; init; }
     /// <summary>Headless client: press Battle once connected.</summary>
     public bool Battle { get; init; }
+    /// <summary>Headless client: once connected, join the room of this name from the room list, or create it when it is not listed.</summary>
+    public string? Room { get; init; }
     /// <summary>Write log lines to standard output too.</summary>
     public bool EchoLog { get; init; }
     /// <summary>Which sign-in front end the menu carries; the name prompt when null.</summary>

@@ -43,12 +43,15 @@ public static class GameWorlds
             Scenes = GameScenes.Catalog(),
         });
         world.AddModule(new GameContext(options));
+        if (!options.InMemoryPrefs)
+            world.Module<PlatformServices>().Analytics = new Services.AnalyticsStore(Services.AnalyticsStore.PathFor(options.Profile), log.Write);
         world.Module<InputSystem>();
         world.Module<UiSystem>();
         world.Module<AudioSystem>();
         if (options.SignIn is { } signIn) world.Module<FrontEndSettings>().SignIn = signIn;
+        using (world.Enter()) GameSettings.ApplyAll();
         GameNetwork.Attach(world, options, network);
-        if (options.Name != null || options.Battle || options.Practice || options.Level != null || options.Players != null) world.AddModule(new HeadlessPilot(options));
+        if (options.Name != null || options.Battle || options.Room != null || options.Practice || options.Level != null || options.Players != null) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
         return world;
     }

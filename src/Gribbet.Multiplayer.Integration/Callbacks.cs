@@ -35,6 +35,22 @@ public interface IInRoomCallbacks
     void OnPlayerLeftRoom(NetPlayer otherPlayer);
     void OnMasterClientSwitched(NetPlayer newMasterClient);
     void OnPlayerPropertiesUpdate(NetPlayer targetPlayer);
+    /// <summary>The master changed the room's properties (<paramref name="changedKeys"/> is reused after the call).</summary>
+    void OnRoomPropertiesUpdate(IReadOnlyList<string> changedKeys) { }
+}
+
+/// <summary>A component on a networked object that hears when the object's shared values change, here or elsewhere.</summary>
+public interface ISharedValuesObserver
+{
+    /// <summary><paramref name="keys"/> changed on <paramref name="view"/>; the list is reused after the call.</summary>
+    void OnSharedValuesChanged(NetView view, IReadOnlyList<string> keys);
+}
+
+/// <summary>What the relay refused of this peer's messages (spawns, calls, properties, level loads).</summary>
+public interface IRefusalCallbacks
+{
+    /// <summary>A refused spawn's object has already been removed here when this is called.</summary>
+    void OnRefused(in Refusal refusal);
 }
 
 /// <summary>
@@ -64,4 +80,5 @@ public abstract class NetBehaviour : Component, IConnectionCallbacks, IMatchmaki
     public virtual void OnPlayerLeftRoom(NetPlayer otherPlayer) { }
     public virtual void OnMasterClientSwitched(NetPlayer newMasterClient) { }
     public virtual void OnPlayerPropertiesUpdate(NetPlayer targetPlayer) { }
+    public virtual void OnRoomPropertiesUpdate(IReadOnlyList<string> changedKeys) { }
 }

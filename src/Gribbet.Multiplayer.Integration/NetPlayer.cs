@@ -94,6 +94,31 @@ public sealed class NetRoom
         set { if (!_module.Client.SetRoomOpen(value)) _module.World.Log.Write("Room open flag can only be set by the master client in a room"); }
     }
 
+    private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
+    private bool _propertiesStale = true;
+    internal void PropertiesChanged() => _propertiesStale = true;
+
+    /// <summary>The room's custom properties with boxed values; only the master client writes them (<see cref="SetCustomProperties"/>).</summary>
+    public IReadOnlyDictionary<string, object> CustomProperties
+    {
+        get
+        {
+            if (_propertiesStale)
+            {
+                _propertiesStale = false;
+                _properties.Clear();
+                foreach (var kv in _room.CustomProperties) _properties[kv.Key] = NetPlayer.ToObject(kv.Value);
+            }
+            return _properties;
+        }
+    }
+
+    /// <summary>The raw property values, without boxing.</summary>
+    public IReadOnlyDictionary<string, NetValue> RawProperties => _room.CustomProperties;
+
+    /// <summary>Master only: merges <paramref name="properties"/> into the room's; others are refused with a log line.</summary>
+    public bool SetCustomProperties(IDictionary<string, object> properties) => _module.SetRoomProperties(properties);
+
     /// <summary>Whether the room is listed. Only the master client can change it.</summary>
     public bool IsVisible
     {

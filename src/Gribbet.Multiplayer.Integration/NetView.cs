@@ -98,6 +98,26 @@ public sealed class NetView : Component
         m.SendRpc(this, methodName, target, args);
     }
 
+    /// <summary>
+    /// The object's shared values: the last value of each key, written by its controller with <see cref="SetShared"/>.
+    /// A peer that joins later gets them as they are, not their history.
+    /// </summary>
+    public IReadOnlyDictionary<string, NetValue> SharedValues =>
+        Module is { } m && ViewID != 0 ? m.Client.GetViewValues(ViewID) : EmptyValues;
+
+    private static readonly Dictionary<string, NetValue> EmptyValues = new();
+
+    /// <summary>One shared value, when the object has it.</summary>
+    public bool TryGetShared(string key, out NetValue value) => SharedValues.TryGetValue(key, out value);
+
+    /// <summary>Sets a shared value (int, float, string or bool); only the controller may, and it is sent only when it changes.</summary>
+    public bool SetShared(string key, object value)
+    {
+        var m = Module;
+        if (m == null) { World.Log.Write($"Shared value {key} not set: the world has no network module"); return false; }
+        return m.SetSharedValue(this, key, value);
+    }
+
     /// <summary>Components of this object that take part in the state stream, in component order.</summary>
     internal List<INetObservable> CollectObservers()
     {

@@ -1,5 +1,6 @@
 using Gribbet.Multiplayer.Client;
 using Gribbet.Multiplayer.Server;
+using Gribbet.Multiplayer.Transport;
 
 namespace Gribbet.Multiplayer.Integration;
 
@@ -75,9 +76,19 @@ public sealed partial class NetworkModule
         _resolve = Task.Run(() => Resolve(s, log, cancel));
     }
 
-    private static (string, int, RelayServer?) Resolve(NetworkSettings s, System.Collections.Concurrent.ConcurrentQueue<string> log, CancellationToken cancel)
+    internal static (string, int, RelayServer?) Resolve(NetworkSettings s, System.Collections.Concurrent.ConcurrentQueue<string> log, CancellationToken cancel,
+        Func<IClientTransport>? probeTransport = null)
     {
-        var found = ServiceEndpoint.Probe(s.Host, s.Port, s.ProbeTimeout, s.AppId, s.AppVersion, cancel);
+        string? problem;
+        var found = probeTransport != null
+            ? ServiceEndpoint.Probe(probeTransport, s.ProbeTimeout, s.AppId, s.AppVersion, out problem, cancel)
+            : ServiceEndpoint.Probe(s.Host, s.Port, s.ProbeTimeout, s.AppId, s.AppVersion, out problem, cancel);
+        if (found == ProbeResult.Failed)
+        {
+            // A relay of our own here could split the players from one that is there; connect and let that report.
+            log.Enqueue($"Relay probe of {s.Host}:{s.Port} failed ({problem}); connecting there without hosting a relay");
+            return (s.Host, s.Port, null);
+        }
         if (found != ProbeResult.None || cancel.IsCancellationRequested)
         {
             log.Enqueue($"Using the relay on {s.Host}:{s.Port}");

@@ -156,7 +156,7 @@ public sealed partial class NetworkModule
         if (view.IsAlive()) GameObject.Destroy(view.GameObject);
     }
 
-    void IRelayListener.OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args)
+    void IRelayListener.OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args)
     {
         var view = FindView(viewId);
         if (view == null)
@@ -166,7 +166,7 @@ public sealed partial class NetworkModule
         }
         var info = new NetMessageInfo(PlayerOf(senderActor), senderActor, view, World.Time.Now);
         using var _ = World.Enter();
-        _dispatcher.Dispatch(view, method, args, info);
+        _dispatcher.Dispatch(view, method, args, info, authority, World.Time.UnscaledNow);
     }
 
     void IRelayListener.OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload)
@@ -191,6 +191,32 @@ public sealed partial class NetworkModule
             World.Log.Write($"State of view {viewId} does not match what its components read");
         }
     }
+
+    void IRelayListener.OnViewValuesChanged(int viewId, IReadOnlyList<string> keys)
+    {
+        var view = FindView(viewId);
+        // Values of a view not made here yet wait in the client; the object reads them when it comes.
+        if (view == null || !view.IsAlive()) return;
+        _sharedObservers.Clear();
+        view.GameObject.GetComponents(_sharedObservers);
+        using var _ = World.Enter();
+        foreach (var o in _sharedObservers)
+        {
+            try { o.OnSharedValuesChanged(view, keys); }
+            catch (Exception e) { World.Log.Write($"Exception in OnSharedValuesChanged of {o}: {e}"); }
+        }
+        _sharedObservers.Clear();
+    }
+
+    void IRelayListener.OnRoomPropertiesChanged(IReadOnlyList<string> keys)
+    {
+        _room?.PropertiesChanged();
+        Raise<IInRoomCallbacks, IReadOnlyList<string>>(keys, static (t, k) => t.OnRoomPropertiesUpdate(k));
+    }
+
+    // The client has logged it already (and removed a refused spawn); the game hears of it here.
+    void IRelayListener.OnRefused(in Refusal refusal) =>
+        Raise<IRefusalCallbacks, Refusal>(refusal, static (t, r) => t.OnRefused(r));
 
     void IRelayListener.OnLevelLoad(int buildIndex)
     {

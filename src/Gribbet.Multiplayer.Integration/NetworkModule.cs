@@ -24,6 +24,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     private readonly NetStream _stream = new();
     private readonly List<NetValue[]> _sendBuffers = new();
     private readonly List<int> _survivors = new();
+    private readonly List<ISharedValuesObserver> _sharedObservers = new();
     private int _sendDepth;
     private NetPlayer[] _playerArray = [];
     private bool _playerArrayStale = true;
@@ -91,6 +92,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     {
         _local = new NetPlayer(this, null);
         _dispatcher = new RpcDispatcher(World.Log);
+        Client.Log = World.Log.Write;
     }
 
     protected override void Detached()
@@ -394,27 +396,55 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     /// <summary>Publishes custom properties of the local player (int, float, string and bool values).</summary>
     public bool SetLocalPlayerProperties(IDictionary<string, object> properties)
     {
-        var list = new List<KeyValuePair<string, NetValue>>(properties.Count);
-        foreach (var kv in properties)
-        {
-            NetValue value;
-            switch (kv.Value)
-            {
-                case int v: value = v; break;
-                case float v: value = v; break;
-                case string v: value = v; break;
-                case bool v: value = v; break;
-                case NetValue v: value = v; break;
-                default:
-                    World.Log.Write($"Custom property {kv.Key} has type {kv.Value?.GetType().Name ?? "null"}; only int, float, string and bool are published");
-                    continue;
-            }
-            list.Add(new KeyValuePair<string, NetValue>(kv.Key, value));
-        }
+        var list = ToValues(properties, "Custom property");
         if (list.Count == 0) return false;
         if (!Client.SetCustomProperties(list)) { World.Log.Write("Custom properties not published: not connected, or over the limits"); return false; }
         _local.PropertiesChanged();
         return true;
+    }
+
+    /// <summary>Master only: merges properties into the room's; joiners get them as they are now.</summary>
+    public bool SetRoomProperties(IDictionary<string, object> properties)
+    {
+        if (!Client.InRoom || !Client.IsMasterClient) { World.Log.Write("Room properties can only be set by the master client in a room"); return false; }
+        var list = ToValues(properties, "Room property");
+        if (list.Count == 0) return false;
+        if (!Client.SetRoomProperties(list)) { World.Log.Write("Room properties not set: over the limits"); return false; }
+        return true;
+    }
+
+    /// <summary>Sets a shared value of a view this peer controls: sent when it changes, given to joiners as it is.</summary>
+    public bool SetSharedValue(NetView view, string key, object value)
+    {
+        if (!Client.InRoom || !view.Registered) { World.Log.Write($"Shared value {key} of '{view.GameObject.Name}' not set: not a networked view in a room"); return false; }
+        if (!IsMine(view)) { World.Log.Write($"Shared value {key} of view {view.ViewID} refused: only the view's controller may write it"); return false; }
+        if (!TryToNetValue(value, out var v)) { World.Log.Write($"Shared value {key} has type {value?.GetType().Name ?? "null"}; only int, float, string and bool are shared"); return false; }
+        if (!Client.SetViewValue(view.ViewID, key, v)) { World.Log.Write($"Shared value {key} of view {view.ViewID} not set: over the limits"); return false; }
+        return true;
+    }
+
+    private List<KeyValuePair<string, NetValue>> ToValues(IDictionary<string, object> values, string what)
+    {
+        var list = new List<KeyValuePair<string, NetValue>>(values.Count);
+        foreach (var kv in values)
+        {
+            if (TryToNetValue(kv.Value, out var value)) list.Add(new KeyValuePair<string, NetValue>(kv.Key, value));
+            else World.Log.Write($"{what} {kv.Key} has type {kv.Value?.GetType().Name ?? "null"}; only int, float, string and bool are published");
+        }
+        return list;
+    }
+
+    private static bool TryToNetValue(object? o, out NetValue value)
+    {
+        switch (o)
+        {
+            case int v: value = v; return true;
+            case float v: value = v; return true;
+            case string v: value = v; return true;
+            case bool v: value = v; return true;
+            case NetValue v: value = v; return true;
+            default: value = default; return false;
+        }
     }
 
     // ---------------------------------------------------------------- callback targets

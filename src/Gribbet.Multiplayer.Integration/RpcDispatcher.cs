@@ -8,9 +8,11 @@ using Gribbet.Multiplayer.Protocol;
 namespace Gribbet.Multiplayer.Integration;
 
 /// <summary>
-/// Finds and calls <see cref="NetRpcAttribute"/> methods by name. Lookups are cached per (component type, name) and
-/// the calls are compiled once, so delivering a call does not reflect or box. Only marked instance methods whose
-/// parameters are int, float, string or bool (and optionally a trailing <see cref="NetMessageInfo"/>) can be reached.
+/// Finds and calls <see cref="NetRpcAttribute"/> methods by name. Each component type's methods are looked up once,
+/// when the type first receives a call, and the calls are compiled then, so delivering a call does not reflect or box;
+/// a name the type does not declare is not remembered, so peers sending made-up names grow nothing. Only marked
+/// instance methods whose parameters are int, float, string or bool (and optionally a trailing
+/// <see cref="NetMessageInfo"/>) can be reached, and only by the callers their marking allows.
 /// </summary>
 internal sealed class RpcDispatcher
 {
@@ -21,6 +23,7 @@ internal sealed class RpcDispatcher
         public required MethodInfo Method;
         public required NetValueKind[] Kinds;
         public required bool WantsInfo;
+        public required RpcCaller Caller;
         public required Action<object, NetValue[], NetMessageInfo> Invoke;
     }
 
@@ -32,12 +35,15 @@ internal sealed class RpcDispatcher
         public string? Problem;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), Lookup> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Lookup>> Cache = new();
+    private static readonly Lookup MissingLookup = new() { Kind = LookupKind.Missing };
 
     private readonly GameLog _log;
     private readonly NetValue[][] _argBuffers = new NetValue[Limits.MaxArgs + 1][];
     private readonly List<List<Component>> _componentLists = new();
     private int _depth;
+    private double _nextRefusalLog = double.NegativeInfinity;
+    private int _refusalsUnlogged;
 
     public RpcDispatcher(GameLog log)
     {
@@ -46,7 +52,7 @@ internal sealed class RpcDispatcher
     }
 
     /// <summary>Delivers one call to the object of <paramref name="view"/>. Never throws.</summary>
-    public void Dispatch(NetView view, string method, ReadOnlySpan<NetValue> args, in NetMessageInfo info)
+    public void Dispatch(NetView view, string method, ReadOnlySpan<NetValue> args, in NetMessageInfo info, RpcAuthority authority, double now)
     {
         if (args.Length > Limits.MaxArgs) { _log.Write($"RPC {method} on view {view.ViewID} has too many arguments; dropped"); return; }
         if (_depth == _componentLists.Count) _componentLists.Add(new List<Component>(4));
@@ -76,6 +82,13 @@ internal sealed class RpcDispatcher
                     _log.Write($"RPC {method} on view {view.ViewID}: arguments ({Describe(args)}) do not match {Describe(lookup.Methods)}; dropped");
                     continue;
                 }
+                if (!Allowed(target.Caller, authority))
+                {
+                    // Refused, not missing: nothing else is logged for this call.
+                    sawMismatch = true;
+                    RefusedCaller(view, method, target.Caller, info.SenderActor, now);
+                    continue;
+                }
                 var buffer = _argBuffers[args.Length];
                 for (int i = 0; i < args.Length; i++)
                     buffer[i] = target.Kinds[i] == NetValueKind.Float && args[i].Kind == NetValueKind.Int ? NetValue.Float(args[i].AsInt) : args[i];
@@ -97,6 +110,24 @@ internal sealed class RpcDispatcher
         }
     }
 
+    private static bool Allowed(RpcCaller caller, RpcAuthority authority) => caller switch
+    {
+        RpcCaller.Anyone => true,
+        RpcCaller.MasterOnly => (authority & RpcAuthority.Master) != 0,
+        _ => (authority & RpcAuthority.Controller) != 0,
+    };
+
+    // One line a second at most, with a count of the ones left out: a peer sending forbidden calls cannot flood the log.
+    private void RefusedCaller(NetView view, string method, RpcCaller caller, int sender, double now)
+    {
+        if (now < _nextRefusalLog) { _refusalsUnlogged++; return; }
+        _nextRefusalLog = now + 1;
+        string who = caller == RpcCaller.MasterOnly ? "only the master client may call it" : "only the object's controller may call it";
+        string more = _refusalsUnlogged > 0 ? $" ({_refusalsUnlogged} more refused since the last report)" : "";
+        _refusalsUnlogged = 0;
+        _log.Write($"RPC {method} on view {view.ViewID} from actor {sender} refused: {who}{more}");
+    }
+
     private static RpcMethod? Match(RpcMethod[] methods, ReadOnlySpan<NetValue> args)
     {
         foreach (var m in methods)
@@ -115,7 +146,27 @@ internal sealed class RpcDispatcher
         return null;
     }
 
-    internal static Lookup Find(Type type, string name) => Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+    /// <summary>Names remembered for a type (every method name it declares, marked or not).</summary>
+    internal static int CachedNames(Type type) => Cache.TryGetValue(type, out var names) ? names.Count : 0;
+
+    internal static Lookup Find(Type type, string name) =>
+        Cache.GetOrAdd(type, static t => BuildType(t)).TryGetValue(name, out var lookup) ? lookup : MissingLookup;
+
+    // Every method name the type declares, marked or not (so an unmarked one can be told apart from a missing one).
+    private static Dictionary<string, Lookup> BuildType(Type type)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                names.Add(m.Name);
+        var lookups = new Dictionary<string, Lookup>(names.Count, StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            var lookup = Build(type, name);
+            if (lookup.Kind != LookupKind.Missing) lookups.Add(name, lookup);
+        }
+        return lookups;
+    }
 
     private static Lookup Build(Type type, string name)
     {
@@ -136,7 +187,7 @@ internal sealed class RpcDispatcher
                 }
                 if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) { problem = $"{type.Name}.{name} is generic"; continue; }
                 if (marked.Any(x => x.Method.GetBaseDefinition() == m.GetBaseDefinition())) continue;
-                var compiled = Compile(type, m, out string? why);
+                var compiled = Compile(type, m, m.GetCustomAttribute<NetRpcAttribute>(inherit: true)!.Caller, out string? why);
                 if (compiled == null) { problem = $"{type.Name}.{name}: {why}"; continue; }
                 marked.Add(compiled);
             }
@@ -146,7 +197,7 @@ internal sealed class RpcDispatcher
         return new Lookup { Kind = LookupKind.Missing };
     }
 
-    private static RpcMethod? Compile(Type type, MethodInfo method, out string? why)
+    private static RpcMethod? Compile(Type type, MethodInfo method, RpcCaller caller, out string? why)
     {
         why = null;
         var ps = method.GetParameters();
@@ -173,7 +224,7 @@ internal sealed class RpcDispatcher
         if (wantsInfo) callArgs[n] = info;
         var call = Expression.Call(Expression.Convert(target, type), method, callArgs);
         var lambda = Expression.Lambda<Action<object, NetValue[], NetMessageInfo>>(call, target, args, info);
-        return new RpcMethod { Method = method, Kinds = kinds, WantsInfo = wantsInfo, Invoke = lambda.Compile() };
+        return new RpcMethod { Method = method, Kinds = kinds, WantsInfo = wantsInfo, Caller = caller, Invoke = lambda.Compile() };
     }
 
     private static string Describe(ReadOnlySpan<NetValue> args)

@@ -15,6 +15,8 @@ public enum ProbeResult
     Found,
     /// <summary>A relay answered but refused this application or version; connecting will report why.</summary>
     Refused,
+    /// <summary>The probe itself failed (the problem says how): nothing is known about a relay there.</summary>
+    Failed,
 }
 
 /// <summary>Relay addresses: parsing "HOST:PORT" and probing whether a relay answers there.</summary>
@@ -45,13 +47,19 @@ public static class ServiceEndpoint
     /// Tries a real connection to the relay and closes it again. Blocks the calling thread for at most
     /// <paramref name="timeout"/>; call it from a background task.
     /// </summary>
-    public static ProbeResult Probe(string host, int port, TimeSpan timeout, string appId, string version, CancellationToken cancel = default)
+    public static ProbeResult Probe(string host, int port, TimeSpan timeout, string appId, string version, out string? problem, CancellationToken cancel = default) =>
+        Probe(() => new UdpClientTransport(host, port), timeout, appId, version, out problem, cancel);
+
+    /// <summary>As above, over the transport <paramref name="connect"/> builds.</summary>
+    internal static ProbeResult Probe(Func<IClientTransport> connect, TimeSpan timeout, string appId, string version, out string? problem, CancellationToken cancel = default)
     {
+        problem = null;
         var listener = new ProbeListener();
         var client = new RelayClient(listener) { AppId = appId, AppVersion = version, UserId = "probe" };
         IClientTransport transport;
-        try { transport = new UdpClientTransport(host, port); }
-        catch (Exception) { return ProbeResult.None; }
+        // A fault of the probe says nothing about whether a relay is there, so it is never taken for "none".
+        try { transport = connect(); }
+        catch (Exception e) { problem = Describe(e); return ProbeResult.Failed; }
         try
         {
             client.Connect(transport);
@@ -66,9 +74,10 @@ public static class ServiceEndpoint
             }
             return ProbeResult.None;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return ProbeResult.None;
+            problem = Describe(e);
+            return ProbeResult.Failed;
         }
         finally
         {
@@ -76,6 +85,8 @@ public static class ServiceEndpoint
             transport.Dispose();
         }
     }
+
+    private static string Describe(Exception e) => $"{e.GetType().Name}: {e.Message}";
 
     private sealed class ProbeListener : IRelayListener
     {
@@ -96,7 +107,7 @@ public static class ServiceEndpoint
         public void OnPlayerPropertiesChanged(RelayPlayer player) { }
         public void OnSpawn(in SpawnInfo spawn) { }
         public void OnDestroy(int viewId) { }
-        public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args) { }
+        public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args) { }
         public void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload) { }
         public void OnLevelLoad(int buildIndex) { }
     }

@@ -2,14 +2,15 @@ using System.Globalization;
 
 namespace Gribbet.Services;
 
-/// <summary>Named analytics events with one string or integer parameter.</summary>
+/// <summary>Named analytics events with one string or integer parameter, or none.</summary>
 public interface IAnalytics
 {
+    void LogEvent(string name);
     void LogEvent(string name, string parameter, string value);
     void LogEvent(string name, string parameter, int value);
 }
 
-/// <summary>Writes one plain log line per event; the default until a real analytics backend is plugged in.</summary>
+/// <summary>Writes one plain log line per event; what a world without a stored profile uses.</summary>
 public sealed class LoggingAnalytics : IAnalytics
 {
     private readonly Action<string> _write;
@@ -17,6 +18,10 @@ public sealed class LoggingAnalytics : IAnalytics
     public LoggingAnalytics(Action<string> write) => _write = write;
 
     public static string Format(string name, string parameter, string value) => $"Analytics event {name}: {parameter}={value}";
+
+    public static string Format(string name) => $"Analytics event {name}";
+
+    public void LogEvent(string name) => _write(Format(name));
 
     public void LogEvent(string name, string parameter, string value) => _write(Format(name, parameter, value));
 

@@ -48,6 +48,7 @@ public sealed class ScriptedTransport : IClientTransport
                 w.WriteString("");
                 w.WriteVarUInt(0);
             }
+            w.WriteVarUInt(0); // room properties
         });
     }
 
@@ -101,7 +102,7 @@ public class DirectTests
         var client = new RelayClient(events);
         client.Connect(t);
         t.PushJoined(localActor: 2, level: 3);
-        t.Push(MessageKind.RpcCall, w => { w.WriteVarInt(1); w.WriteVarInt(5); w.WriteString("Held"); w.WriteVarUInt(0); });
+        t.Push(MessageKind.RpcCall, w => { w.WriteVarInt(1); w.WriteByte(0); w.WriteVarInt(5); w.WriteString("Held"); w.WriteVarUInt(0); });
         client.Service();
         Assert.True(client.IsLoadingLevel);
         client.LeaveRoom();
@@ -136,6 +137,38 @@ public class DirectTests
             core.Receive(p, Msg(MessageKind.Spawn, w => ObjectAndRpcTests.WriteSpawn(w, view, false)), Delivery.ReliableOrdered);
         }
         return (core, sink);
+    }
+
+    [Fact]
+    public void ForwardingCallsAndSharedValuesAllocatesNothingOnceWarm()
+    {
+        const int players = 8;
+        var (core, sink) = RoomOf(players, out var views);
+        var messages = new List<(int From, byte[] Message)>();
+        foreach (var target in new[] { RpcTarget.All, RpcTarget.Others, RpcTarget.MasterClient })
+            for (int p = 0; p < players; p++)
+            {
+                int view = views[p];
+                messages.Add((p + 1, Msg(MessageKind.Rpc, w => { w.WriteByte((byte)target); w.WriteVarInt(view); w.WriteString("Hit"); w.WriteVarUInt(2); NetValue.Int(3).Serialize(w); NetValue.Float(1.5f).Serialize(w); })));
+            }
+        for (int p = 0; p < players; p++)
+        {
+            int view = views[p];
+            messages.Add((p + 1, Msg(MessageKind.SetViewValues, w => { w.WriteVarInt(view); w.WriteVarUInt(1); w.WriteString("Health"); NetValue.Float(p).Serialize(w); })));
+        }
+        long now = 100;
+        void Round()
+        {
+            foreach (var (from, message) in messages) core.Receive(from, message, Delivery.ReliableOrdered);
+            core.Update(now += 50);
+        }
+        for (int i = 0; i < 5; i++) Round();
+        long sent = sink.Messages;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // All, Others and values reach the 7 others; a call to the master reaches the master.
+        Assert.Equal(50 * (players * 7 * 3 + players), sink.Messages - sent);
     }
 
     [Fact]

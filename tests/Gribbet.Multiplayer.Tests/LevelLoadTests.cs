@@ -82,6 +82,6 @@ public class LevelLoadTests
         h.Run();
         Assert.DoesNotContain("level 5", a.Events.Events);
         Assert.Equal(-1, a.Client.CurrentRoom!.Level);
-        Assert.Contains(h.Log, l => l.Contains("level load from a non-master"));
+        Assert.Contains(h.Log, l => l.Contains("LoadLevel: only the master client may load a level"));
     }
 }

@@ -177,7 +177,7 @@ public class ObjectAndRpcTests
             b.Tap.Inject(MessageKind.Destroy, w => w.WriteVarInt(id));
         h.Run();
         Assert.DoesNotContain(a.Events.Events, e => e.StartsWith("destroy"));
-        Assert.Contains(h.Log, l => l.Contains($"destroy of view {mine}"));
+        Assert.Contains(h.Log, l => l.Contains($"Destroy view {mine}: only the view's controller"));
         var c = h.JoinRoom("c", "R");
         Assert.Equal(2, c.Events.Spawns.Count);
     }

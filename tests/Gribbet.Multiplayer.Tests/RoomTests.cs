@@ -108,7 +108,7 @@ public class RoomTests
         b.Tap.Inject(MessageKind.SetRoomFlags, w => { w.WriteByte(RoomFlagBits.Open); w.WriteByte(0); });
         h.Run();
         Assert.True(a.Client.CurrentRoom!.IsOpen);
-        Assert.Contains(h.Log, l => l.Contains("Refused") && l.Contains("non-master"));
+        Assert.Contains(h.Log, l => l.Contains("Refused") && l.Contains("only the master client"));
         h.JoinRoom("c", "R");
     }
 

@@ -118,6 +118,8 @@ public class SafetyTests
         p.Tap.Inject(MessageKind.LoadLevel, w => { w.WriteVarInt(1); w.WriteVarUInt(0); });
         h.Run();
         Assert.True(p.Client.IsConnected);
-        Assert.Contains(h.Log, l => l.Contains("rpc while not in a room"));
+        Assert.Contains(h.Log, l => l.Contains("Rpc X view 5: not in a room"));
+        Assert.Equal([MessageKind.Rpc, MessageKind.Spawn, MessageKind.LoadLevel], p.Events.Refusals.Select(r => r.Kind));
+        Assert.All(p.Events.Refusals, r => Assert.Equal(RefusalCode.NotInRoom, r.Code));
     }
 }

@@ -14,6 +14,7 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<(int Sender, int ViewId, byte[] Payload)> States = new();
     public readonly List<SpawnInfo> Spawns = new();
     public readonly List<IReadOnlyList<RoomInfo>> RoomLists = new();
+    public readonly List<Refusal> Refusals = new();
     public (DisconnectCause Cause, string Message)? Disconnected;
     public short LastFailCode;
 
@@ -24,6 +25,7 @@ public sealed class RecordingListener : IRelayListener
         States.Clear();
         Spawns.Clear();
         RoomLists.Clear();
+        Refusals.Clear();
     }
 
     public bool Has(string line) => Events.Contains(line);
@@ -55,8 +57,10 @@ public sealed class RecordingListener : IRelayListener
         Events.Add($"spawn {spawn.ViewId} {spawn.Path}");
     }
     public void OnDestroy(int viewId) => Events.Add($"destroy {viewId}");
-    public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args)
+    public readonly List<RpcAuthority> Authorities = new();
+    public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args)
     {
+        Authorities.Add(authority);
         Rpcs.Add((senderActor, viewId, method, args.ToArray()));
         Events.Add($"rpc {method}" + (args.Length > 0 ? " " + string.Join(",", args.ToArray()) : ""));
     }
@@ -66,14 +70,37 @@ public sealed class RecordingListener : IRelayListener
         Events.Add($"state {viewId}");
     }
     public void OnLevelLoad(int buildIndex) => Events.Add($"level {buildIndex}");
+    public void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) => Events.Add($"values {viewId} {string.Join(",", keys)}");
+    public void OnRoomPropertiesChanged(IReadOnlyList<string> keys) => Events.Add($"roomprops {string.Join(",", keys)}");
+    public void OnRefused(in Refusal refusal)
+    {
+        Refusals.Add(refusal);
+        Events.Add($"refused {refusal.Kind} {refusal.Code} {refusal.ViewId} {refusal.Context}".TrimEnd());
+    }
 }
 
 /// <summary>Wraps a transport so a test can slip hand-made bytes onto the same connection.</summary>
 public sealed class TapTransport(IClientTransport inner) : IClientTransport
 {
+    private readonly Queue<byte[]> _fromRelay = new();
+
     public long NowMs => inner.NowMs;
     public void Connect(ReadOnlySpan<byte> requestData) => inner.Connect(requestData);
-    public void Poll(IClientTransportHandler handler) => inner.Poll(handler);
+    public void Poll(IClientTransportHandler handler)
+    {
+        while (_fromRelay.TryDequeue(out var m)) handler.OnTransportReceive(m, Delivery.ReliableOrdered);
+        inner.Poll(handler);
+    }
+
+    /// <summary>Hands the client a message as if the relay had sent it, at its next poll.</summary>
+    public void Deliver(MessageKind kind, Action<WireWriter> body)
+    {
+        var w = new WireWriter();
+        w.WriteByte((byte)kind);
+        body(w);
+        _fromRelay.Enqueue(w.ToArray());
+    }
+
     public void Send(ReadOnlySpan<byte> data, Delivery delivery) => inner.Send(data, delivery);
     public void Flush() => inner.Flush();
     public void Disconnect() => inner.Disconnect();
@@ -107,6 +134,8 @@ public sealed class Peer
 public sealed class Harness
 {
     public readonly List<string> Log = new();
+    /// <summary>What the clients logged (drops, refusals), all together.</summary>
+    public readonly List<string> ClientLog = new();
     public readonly InMemoryNetwork Net;
     public readonly List<Peer> Peers = new();
 
@@ -120,7 +149,7 @@ public sealed class Harness
     public Peer Connect(string nick, string version = RelayServerOptions.DefaultVersion, bool settle = true)
     {
         var events = new RecordingListener();
-        var client = new RelayClient(events) { AppVersion = version, UserId = "u-" + nick };
+        var client = new RelayClient(events) { AppVersion = version, UserId = "u-" + nick, Log = ClientLog.Add };
         client.SetNickname(nick);
         var tap = new TapTransport(Net.CreateTransport());
         client.Connect(tap);

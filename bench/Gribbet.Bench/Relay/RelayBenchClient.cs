@@ -109,7 +109,7 @@ internal sealed class RelayBenchClient : BenchClient, IRelayListener
 
     public void OnDestroy(int viewId) { }
 
-    public void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args)
+    public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args)
     {
         if (args.Length != 3 || args[0].Kind != NetValueKind.Int) { Foreign++; return; }
         CallArrived(args[0].AsInt, args[1].AsInt, args[2].AsInt);

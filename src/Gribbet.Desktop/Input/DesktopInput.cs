@@ -10,6 +10,21 @@ internal sealed class DesktopInput
 {
     private const int Pad = 0;
     private readonly StringBuilder _typed = new();
+    private readonly bool[] _wasDown = new bool[DesktopKeys.Mouse.Length];
+
+    // The game key of each keyboard key, to read raylib's queue of presses.
+    private static readonly Dictionary<Rl.KeyboardKey, KeyCode> GameKeyOf = BuildGameKeys();
+
+    private static Dictionary<Rl.KeyboardKey, KeyCode> BuildGameKeys()
+    {
+        var map = new Dictionary<Rl.KeyboardKey, KeyCode>();
+        foreach (var k in DesktopKeys.Keyboard)
+        {
+            map[k.Primary] = k.Key;
+            if (k.Alternative != Rl.KeyboardKey.Null) map[k.Alternative] = k.Key;
+        }
+        return map;
+    }
 
     public void Feed(InputSystem input)
     {
@@ -18,8 +33,22 @@ internal sealed class DesktopInput
             bool down = IsKeyDown(k.Primary) || (k.Alternative != Rl.KeyboardKey.Null && IsKeyDown(k.Alternative));
             input.SetKey(k.Key, down);
         }
-        foreach (var m in DesktopKeys.Mouse)
-            input.SetKey(m.Key, IsMouseButtonDown(m.Button));
+        // raylib queues every key press, also one let go again before this frame (a quick Enter or Backspace),
+        // which the held state alone would lose.
+        int pressed;
+        while ((pressed = (int)GetKeyPressed()) != 0)
+            if (GameKeyOf.TryGetValue((Rl.KeyboardKey)pressed, out var key)) input.Pressed(key);
+        for (int i = 0; i < DesktopKeys.Mouse.Length; i++)
+        {
+            var m = DesktopKeys.Mouse[i];
+            bool down = IsMouseButtonDown(m.Button);
+            input.SetKey(m.Key, down);
+            // Asked every frame, so that what it keeps is only what came since the last frame. Up then and up now,
+            // yet pressed in between: a quick click, which the state alone would lose.
+            bool stuck = QuickClicks.PressedSinceLastAsked((int)m.Button);
+            if (stuck && !down && !_wasDown[i]) input.Pressed(m.Key);
+            _wasDown[i] = down;
+        }
         input.MousePosition = GetMousePosition();
         input.ScrollDelta = GetMouseWheelMove();
 

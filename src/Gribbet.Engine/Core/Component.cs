@@ -45,6 +45,14 @@ public abstract class Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnTriggerEnter(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
+    /// <summary>After every fixed step but the first in which the collider stays inside the trigger.</summary>
+    protected virtual void OnTriggerStay(Collider other) { }
+    /// <summary>After the fixed step in which one of this object's colliders starts touching a solid collider.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>After every later fixed step in which the contact lasts (not while both sides sleep).</summary>
+    protected virtual void OnCollisionStay(Collision collision) { }
+    /// <summary>After the fixed step in which the contact ended; point and normal are its last ones, the impulse zero.</summary>
+    protected virtual void OnCollisionExit(Collision collision) { }
     protected virtual void OnDestroy() { }
     /// <summary>Immediate-mode overlay drawing, called by the renderer once per drawn frame.</summary>
     protected virtual void OnGui(ImmediateGui gui) { }
@@ -61,6 +69,10 @@ public abstract class Component
     internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { World.ComponentFault(this, "FixedUpdate", e); } }
     internal void CallOnTriggerEnter(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) { World.ComponentFault(this, "OnTriggerEnter", e); } }
     internal void CallOnTriggerExit(Collider other) { try { OnTriggerExit(other); } catch (Exception e) { World.ComponentFault(this, "OnTriggerExit", e); } }
+    internal void CallOnTriggerStay(Collider other) { try { OnTriggerStay(other); } catch (Exception e) { World.ComponentFault(this, "OnTriggerStay", e); } }
+    internal void CallOnCollisionEnter(in Collision c) { try { OnCollisionEnter(c); } catch (Exception e) { World.ComponentFault(this, "OnCollisionEnter", e); } }
+    internal void CallOnCollisionStay(in Collision c) { try { OnCollisionStay(c); } catch (Exception e) { World.ComponentFault(this, "OnCollisionStay", e); } }
+    internal void CallOnCollisionExit(in Collision c) { try { OnCollisionExit(c); } catch (Exception e) { World.ComponentFault(this, "OnCollisionExit", e); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { World.ComponentFault(this, "OnDestroy", e); } }
     internal void CallOnGui(ImmediateGui gui) { try { OnGui(gui); } catch (Exception e) { World.ComponentFault(this, "OnGui", e); } }
 
@@ -96,7 +108,7 @@ public abstract class Component
 /// <summary>Which lifecycle hooks a component type overrides, found once per type.</summary>
 internal sealed class ComponentHooks
 {
-    public bool Update, LateUpdate, FixedUpdate, Gui;
+    public bool Update, LateUpdate, FixedUpdate, Gui, Collision;
     /// <summary>Position among the components of one call (Start, Update, LateUpdate...); lower runs first.</summary>
     public int Order;
     private static readonly Dictionary<Type, ComponentHooks> Cache = new();
@@ -113,6 +125,7 @@ internal sealed class ComponentHooks
                 LateUpdate = Overrides(t, "LateUpdate"),
                 FixedUpdate = Overrides(t, "FixedUpdate"),
                 Gui = Overrides(t, "OnGui"),
+                Collision = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit"),
                 Order = UpdateOrder.Of(t),
             };
             Cache[t] = h;

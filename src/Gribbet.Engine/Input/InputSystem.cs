@@ -32,6 +32,9 @@ public sealed class InputSystem : WorldModule
     private readonly HashSet<KeyCode> _rawKeys = new();
     private readonly HashSet<GamepadButton> _rawPad = new();
     private readonly HashSet<string> _rawTouch = new();
+    // Keys pressed since the last frame, whether or not they are still held: a press and release that both
+    // fall between two frames is still a press (and a release) of the next frame.
+    private readonly HashSet<KeyCode> _pressedSince = new();
     private string _typedThisFrame = "";
 
     public override int Order => -100;
@@ -43,6 +46,8 @@ public sealed class InputSystem : WorldModule
     // ---- feeding (host or test) ---------------------------------------------------------------
 
     public void SetKey(KeyCode key, bool down) { if (down) _rawKeys.Add(key); else _rawKeys.Remove(key); }
+    /// <summary>Reports that the key went down since the last frame, even if it is already up again (a quick click or tap).</summary>
+    public void Pressed(KeyCode key) => _pressedSince.Add(key);
     public void Hold(KeyCode key) => SetKey(key, true);
     public void Release(KeyCode key) => SetKey(key, false);
     public void SetGamepadButton(GamepadButton b, bool down) { if (down) _rawPad.Add(b); else _rawPad.Remove(b); }
@@ -55,6 +60,15 @@ public sealed class InputSystem : WorldModule
     protected override void BeforeFrame()
     {
         Edge(_rawKeys, _held, _prevHeld, _down, _up);
+        foreach (var k in _pressedSince)
+        {
+            // Held before and still held: no new press is seen by state, and none is needed.
+            if (_down.Contains(k) || (_prevHeld.Contains(k) && _held.Contains(k))) continue;
+            _down.Add(k);
+            // Pressed and already let go: it is released in the same frame.
+            if (!_held.Contains(k)) _up.Add(k);
+        }
+        _pressedSince.Clear();
         Edge(_rawPad, _pad, _prevPad, _padDown, _padUp);
         Edge(_rawTouch, _touch, _prevTouch, _touchDown, _touchUp);
         _typedThisFrame = _typed.Length == 0 ? "" : _typed.ToString();

@@ -7,7 +7,7 @@ namespace Gribbet.Engine;
 /// A capsule along the local Y axis: <see cref="Height"/> is the full length including both caps
 /// (a height below twice the radius gives a sphere). Height scales with Y, the radius with the larger of X and Z.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public abstract class CapsuleColliderBase : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;
@@ -18,6 +18,7 @@ public sealed class CapsuleCollider : Collider
         set { if (_radius == value) return; _radius = value; Refresh(); }
     }
 
+    /// <summary>Full length including both caps.</summary>
     public float Height
     {
         get => _height;
@@ -41,3 +42,6 @@ public sealed class CapsuleCollider : Collider
         return SphereCollider.ClampToBall(p, axisPoint, ScaledRadius(absScale));
     }
 }
+
+/// <inheritdoc cref="CapsuleColliderBase"/>
+public sealed class CapsuleCollider : CapsuleColliderBase;

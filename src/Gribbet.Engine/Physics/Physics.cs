@@ -28,6 +28,10 @@ public static class Physics
         bool hitTriggers = false, int layerMask = AllLayers) =>
         W.SphereCast(origin, radius, direction, maxDistance, out hit, hitTriggers, layerMask);
 
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance,
+        out RaycastHit hit, bool hitTriggers = false, int layerMask = AllLayers) =>
+        W.CapsuleCast(point1, point2, radius, direction, maxDistance, out hit, hitTriggers, layerMask);
+
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results,
         bool includeTriggers = false, int layerMask = AllLayers) =>
         W.OverlapSphere(center, radius, results, includeTriggers, layerMask);

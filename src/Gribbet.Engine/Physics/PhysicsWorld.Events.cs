@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -12,7 +13,7 @@ namespace Gribbet.Engine;
 // Their overlaps are found after each step by testing every trigger against the tree: a bounding-box
 // query, then an exact convex overlap test. Unlike contact events this sees sleeping bodies and
 // static triggers moved by their transforms, and it needs no state inside the solver.
-// A pair counts when at least one side belongs to a rigidbody, as in common engines; two static
+// A pair counts when at least one side belongs to a rigidbody or is a character controller; two static
 // colliders never report each other (a fall zone touching the arena floor stays quiet).
 // Events are collected first and raised after all bookkeeping, so handlers may enable, disable or
 // destroy anything. Colliders that leave (disabled or destroyed) end their overlaps without exit calls.
@@ -24,11 +25,25 @@ public sealed partial class PhysicsWorld
         public int Stamp;
     }
 
-    private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+    private enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
-    private readonly record struct PendingEvent(Collider A, Collider B, EventKind Kind);
+    /// <summary>
+    /// One event to raise after the step. For contacts A is the first body's collider and Normal points
+    /// from A towards B, the way the impulse pushes B.
+    /// </summary>
+    private readonly record struct PendingEvent(Collider A, Collider B, EventKind Kind,
+        Vector3 Point = default, Vector3 Normal = default, Vector3 Impulse = default, int Contacts = 0);
 
-    private readonly record struct ContactRecord(PhysicsBody Body, ulong ShapeA, ulong ShapeB, bool Enter);
+    /// <summary>A touching pair of solid shapes, from Jitter's begin-collide to its end-collide. Pooled.</summary>
+    private sealed class ContactPair
+    {
+        public Collider A = null!, B = null!;
+        public Arbiter Arbiter = null!;
+        public (ulong, ulong) Key;
+        public bool Announced, Ended;
+        public Vector3 Point, Normal, Impulse;
+        public int Contacts;
+    }
 
     private struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -41,11 +56,16 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ulong> _staleKeys = new();
     private readonly List<PendingEvent> _events = new();
-    private readonly List<ContactRecord> _contacts = new();
+    private readonly Dictionary<(ulong, ulong), ContactPair> _contactByKey = new();
+    private readonly List<ContactPair> _contactPairs = new();
+    private readonly Stack<ContactPair> _contactPool = new();
     private int _stamp;
 
     /// <summary>Overlapping trigger pairs right now.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Touching pairs of solid colliders right now (as of the last step).</summary>
+    public int ContactPairCount => _contactPairs.Count;
 
     private static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
@@ -69,7 +89,8 @@ public sealed partial class PhysicsWorld
                 if (os.RigidBody == ts.RigidBody) continue;
                 // Two triggers: the one with the lower id tests the pair.
                 if (os.IsTrigger && other.Id < trigger.Id) continue;
-                if (trigger.Body!.IsStatic && other.Body!.IsStatic) continue;
+                if (IsScenery(trigger) && IsScenery(other)) continue;
+                if (OneFighter(trigger, other)) continue;
                 if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer)) continue;
                 if (IsGoingAway(other.GameObject) || !Overlap(ts, os)) continue;
 
@@ -80,6 +101,7 @@ public sealed partial class PhysicsWorld
                     pair.Other = other;
                     _events.Add(new PendingEvent(trigger, other, EventKind.TriggerEnter));
                 }
+                else if (pair.Stamp != _stamp) _events.Add(new PendingEvent(trigger, other, EventKind.TriggerStay));
                 pair.Stamp = _stamp;
             }
         }
@@ -95,6 +117,24 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < _staleKeys.Count; i++) _pairs.Remove(_staleKeys[i]);
         _staleKeys.Clear();
+    }
+
+    // Static colliders that are not character controllers: they never report each other.
+    private static bool IsScenery(Collider c) => c.Body!.IsStatic && c is not CharacterController;
+
+    // A controller and a collider on its own object or below it (a fighter's hit box) are one thing.
+    private static bool OneFighter(Collider a, Collider b)
+    {
+        if (a is CharacterController ca) return IsUnder(b.Transform, ca.Transform);
+        if (b is CharacterController cb) return IsUnder(a.Transform, cb.Transform);
+        return false;
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
@@ -116,23 +156,137 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Called by Jitter inside the step; only records, since the world must not change mid-step.</summary>
-    private void QueueContact(PhysicsBody body, Arbiter arbiter, bool enter)
+    private void BeginContact(Arbiter arbiter)
     {
-        if (body.Rigidbody is not { WantsCollisionEvents: true }) return;
         ref var data = ref arbiter.Handle.Data;
-        _contacts.Add(new ContactRecord(body, data.Key.Key1, data.Key.Key2, enter));
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (_contactByKey.TryGetValue(key, out var known))
+        {
+            // Both bodies of a pair report it; a pair that ended and began again in one step just goes on.
+            if (known.Ended) { known.Ended = false; known.Arbiter = arbiter; }
+            return;
+        }
+        if (!_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b)) return;
+        if (a.RigidBody != arbiter.Body1) (a, b) = (b, a);
+        var pair = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
+        pair.A = a.Collider;
+        pair.B = b.Collider;
+        pair.Arbiter = arbiter;
+        pair.Key = key;
+        pair.Announced = pair.Ended = false;
+        pair.Impulse = Vector3.Zero;
+        pair.Contacts = 0;
+        _contactByKey.Add(key, pair);
+        _contactPairs.Add(pair);
     }
 
+    private void EndContact(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (_contactByKey.TryGetValue((data.Key.Key1, data.Key.Key2), out var pair)) pair.Ended = true;
+    }
+
+    /// <summary>After each substep: adds up the impulses and keeps the latest contact geometry.</summary>
+    private void SampleContacts()
+    {
+        for (int i = 0; i < _contactPairs.Count; i++)
+        {
+            var pair = _contactPairs[i];
+            if (pair.Ended) continue;
+            var arbiter = pair.Arbiter;
+            ref var data = ref arbiter.Handle.Data;
+            uint mask = data.UsageMask;
+            JVector p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;
+            Vector3 point = default, normal = default, impulse = default;
+            int n = 0;
+            Sample(ref data.Contact0, mask, ContactData.MaskContact0, p1, p2, ref point, ref normal, ref impulse, ref n);
+            Sample(ref data.Contact1, mask, ContactData.MaskContact1, p1, p2, ref point, ref normal, ref impulse, ref n);
+            Sample(ref data.Contact2, mask, ContactData.MaskContact2, p1, p2, ref point, ref normal, ref impulse, ref n);
+            Sample(ref data.Contact3, mask, ContactData.MaskContact3, p1, p2, ref point, ref normal, ref impulse, ref n);
+            pair.Impulse += impulse;
+            if (n == 0) continue;
+            pair.Contacts = n;
+            pair.Point = point / n;
+            float len = normal.Length();
+            if (len > 1e-9f) pair.Normal = normal / len;
+        }
+    }
+
+    private static void Sample(ref ContactData.Contact c, uint mask, uint bit, JVector p1, JVector p2,
+        ref Vector3 point, ref Vector3 normal, ref Vector3 impulse, ref int n)
+    {
+        Vector3 cn = c.Normal;
+        // A contact that pushed and then broke in the same substep keeps only its solver bit (four up).
+        if ((mask & (bit | bit << 4)) != 0) impulse += cn * c.Impulse;
+        if ((mask & bit) == 0) return;
+        point += ((Vector3)(p1 + c.RelativePosition1) + (Vector3)(p2 + c.RelativePosition2)) * 0.5f;
+        normal += cn;
+        n++;
+    }
+
+    /// <summary>Turns the step's contact changes into events: enter, stay while touching and awake, exit.</summary>
     private void ResolveContacts()
     {
-        for (int i = 0; i < _contacts.Count; i++)
+        for (int i = 0; i < _contactPairs.Count; i++)
         {
-            var rec = _contacts[i];
-            if (!_shapesById.TryGetValue(rec.ShapeA, out var a) || !_shapesById.TryGetValue(rec.ShapeB, out var b)) continue;
-            var (mine, theirs) = a.RigidBody == rec.Body.J ? (a, b) : (b, a);
-            _events.Add(new PendingEvent(mine.Collider, theirs.Collider, rec.Enter ? EventKind.CollisionEnter : EventKind.CollisionExit));
+            var pair = _contactPairs[i];
+            if (!pair.Announced)
+            {
+                // Jitter opens a pair a step before it pushes (a predicted contact): it counts from its first push,
+                // and one that ends without pushing never touched.
+                bool pushed = pair.Impulse.LengthSquared() > 1e-14f;
+                if (pushed)
+                {
+                    pair.Announced = true;
+                    AddContactEvent(pair, EventKind.CollisionEnter, pair.Impulse);
+                }
+                else if (pair.Ended)
+                {
+                    RecycleContact(i);
+                    i--;
+                    continue;
+                }
+            }
+            else if (!pair.Ended && (pair.Arbiter.Body1.IsActive || pair.Arbiter.Body2.IsActive))
+                AddContactEvent(pair, EventKind.CollisionStay, pair.Impulse);
+            pair.Impulse = Vector3.Zero;
+            if (!pair.Ended || !pair.Announced) continue;
+            AddContactEvent(pair, EventKind.CollisionExit, Vector3.Zero);
+            RecycleContact(i);
+            i--;
         }
-        _contacts.Clear();
+    }
+
+    private void AddContactEvent(ContactPair pair, EventKind kind, Vector3 impulse) =>
+        _events.Add(new PendingEvent(pair.A, pair.B, kind, pair.Point, pair.Normal, impulse,
+            kind == EventKind.CollisionExit ? 0 : pair.Contacts));
+
+    private void RecycleContact(int index)
+    {
+        var pair = _contactPairs[index];
+        int last = _contactPairs.Count - 1;
+        _contactPairs[index] = _contactPairs[last];
+        _contactPairs.RemoveAt(last);
+        _contactByKey.Remove(pair.Key);
+        pair.A = pair.B = null!;
+        pair.Arbiter = null!;
+        _contactPool.Push(pair);
+    }
+
+    /// <summary>Forgets a collider's contacts without exit calls (it left the simulation or was rebuilt).</summary>
+    private void DropContacts(Collider c)
+    {
+        for (int i = _contactPairs.Count - 1; i >= 0; i--)
+        {
+            var pair = _contactPairs[i];
+            if (pair.A == c || pair.B == c) RecycleContact(i);
+        }
+    }
+
+    /// <summary>Forgets the contacts of a body whose motion type changes: Jitter removes some of them unannounced.</summary>
+    internal void DropContacts(PhysicsBody body)
+    {
+        for (int i = 0; i < body.Colliders.Count; i++) DropContacts(body.Colliders[i]);
     }
 
     private bool Alive(Collider c) => c.Registered && c.Sim == this && !IsGoingAway(c.GameObject);
@@ -152,10 +306,16 @@ public sealed partial class PhysicsWorld
                     if (Alive(e.A) && Alive(e.B)) SendTrigger(e.A, e.B, enter);
                     if (Alive(e.A) && Alive(e.B)) SendTrigger(e.B, e.A, enter);
                     break;
+                case EventKind.TriggerStay:
+                    if (Alive(e.A) && Alive(e.B)) SendTriggerStay(e.A, e.B);
+                    if (Alive(e.A) && Alive(e.B)) SendTriggerStay(e.B, e.A);
+                    break;
                 default:
-                    if (!Alive(e.A) || !Alive(e.B) || e.A.AttachedRigidbody is not { } rb) break;
-                    try { rb.RaiseCollision(new Collision(e.A, e.B), e.Kind == EventKind.CollisionEnter); }
-                    catch (Exception ex) { World.Log.Write($"Exception in collision handler of {rb}: {ex}"); }
+                    // Each side sees the normal pointing towards itself and the impulse that pushed it.
+                    if (Alive(e.A) && Alive(e.B))
+                        SendCollision(new Collision(e.A, e.B, e.Point, -e.Normal, -e.Impulse, e.Contacts), e.Kind);
+                    if (Alive(e.A) && Alive(e.B))
+                        SendCollision(new Collision(e.B, e.A, e.Point, e.Normal, e.Impulse, e.Contacts), e.Kind);
                     break;
             }
         }
@@ -174,6 +334,63 @@ public sealed partial class PhysicsWorld
         if (rbObject != null && rbObject != go && !rbObject.IsDestroyed) SendTo(rbObject, other, enter);
     }
 
+    private void SendTriggerStay(Collider self, Collider other)
+    {
+        var go = self.GameObject;
+        SendStayTo(go, other);
+        var rbObject = self.Body?.Rigidbody?.GameObject;
+        if (rbObject != null && rbObject != go && !rbObject.IsDestroyed) SendStayTo(rbObject, other);
+    }
+
+    private void SendStayTo(GameObject go, Collider other)
+    {
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.IsDestroyed) continue;
+            comp.CallOnTriggerStay(other);
+        }
+    }
+
+    /// <summary>
+    /// Raises a contact event on this side: its rigidbody's events, then the collision hook of every
+    /// component of the collider's object and of its rigidbody's object when that is another one.
+    /// </summary>
+    private void SendCollision(in Collision c, EventKind kind)
+    {
+        var self = c.ThisCollider;
+        var rb = self.AttachedRigidbody;
+        if (rb != null)
+        {
+            try
+            {
+                if (kind == EventKind.CollisionEnter) rb.RaiseCollisionEnter(c);
+                else if (kind == EventKind.CollisionStay) rb.RaiseCollisionStay(c);
+                else rb.RaiseCollisionExit(c);
+            }
+            catch (Exception ex) { World.HandlerFault("Rigidbody." + kind + " handler", rb, ex); }
+        }
+        var go = self.GameObject;
+        SendCollisionTo(go, c, kind);
+        var rbObject = rb?.GameObject;
+        if (rbObject != null && rbObject != go && !rbObject.IsDestroyed && Alive(self)) SendCollisionTo(rbObject, c, kind);
+    }
+
+    private void SendCollisionTo(GameObject go, in Collision c, EventKind kind)
+    {
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.IsDestroyed || !comp.Hooks.Collision) continue;
+            // The calls catch and report what the hook throws.
+            if (kind == EventKind.CollisionEnter) comp.CallOnCollisionEnter(c);
+            else if (kind == EventKind.CollisionStay) comp.CallOnCollisionStay(c);
+            else comp.CallOnCollisionExit(c);
+        }
+    }
+
     private void SendTo(GameObject go, Collider other, bool enter)
     {
         var list = go.Components;
@@ -181,12 +398,9 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed) continue;
-            try
-            {
-                if (enter) comp.CallOnTriggerEnter(other);
-                else comp.CallOnTriggerExit(other);
-            }
-            catch (Exception ex) { World.Log.Write($"Exception in {comp}: {ex}"); }
+            // The calls catch and report what the hook throws.
+            if (enter) comp.CallOnTriggerEnter(other);
+            else comp.CallOnTriggerExit(other);
         }
     }
 }

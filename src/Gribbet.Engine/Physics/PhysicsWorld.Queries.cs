@@ -148,6 +148,7 @@ public sealed partial class PhysicsWorld
     private bool Accepts(ColliderShape cs, bool triggers, int layerMask)
     {
         if (cs.IsTrigger && !triggers) return false;
+        if (cs.Collider is CharacterController { DetectCollisions: false }) return false;
         var go = cs.Collider.GameObject;
         return (layerMask & (1 << (go.Layer & 31))) != 0 && !IsGoingAway(go);
     }

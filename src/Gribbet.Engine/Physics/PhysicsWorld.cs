@@ -15,7 +15,14 @@ namespace Gribbet.Engine;
 /// Triggers: when a collider starts overlapping a trigger, OnTriggerEnter(other) runs on every
 /// component of each side's object (and of its rigidbody's object, if that is another one), disabled
 /// components included; OnTriggerExit when the overlap ends. At least one side must belong to a
-/// rigidbody. A collider that is disabled or destroyed ends its overlaps silently.
+/// rigidbody or be a character controller. A collider that is disabled or destroyed ends its overlaps silently.
+/// OnTriggerStay runs after every later step of an overlap.
+/// </para>
+/// <para>
+/// Contacts: when two solid colliders start pushing each other (one of them dynamic), the rigidbody events
+/// and OnCollisionEnter(collision) run on each side, with that side's view of the point, normal and impulse;
+/// OnCollisionStay after every later step of the contact while either body is awake; OnCollisionExit when it
+/// ends. A collider that leaves ends its contacts silently, as with triggers.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : WorldModule
@@ -29,6 +36,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<PhysicsBody> _massDirty = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly uint[] _layerCollides = new uint[32];
+    private readonly Action<Arbiter> _beginContact, _endContact;
     private bool _structureDirty;
     private int _nextColliderId;
 
@@ -43,6 +51,12 @@ public sealed partial class PhysicsWorld : WorldModule
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _controllerPre = ControllerPre;
+        _controllerPost = ControllerPost;
+        _beginContact = BeginContact;
+        _endContact = EndContact;
+        _sim.PostSubStep += _ => SampleContacts();
+        _controllerRayPre = ControllerPre;
     }
 
     public Vector3 Gravity
@@ -134,6 +148,7 @@ public sealed partial class PhysicsWorld : WorldModule
             if (rb == null) continue;
             rb.AfterStep();
             if (!body.J.IsActive) continue;
+            if (rb.IsKinematic) SceneryMoved();
             var t = body.Transform;
             t.Position = body.J.Position;
             if (!rb.FreezeRotation) t.Rotation = body.J.Orientation;
@@ -165,6 +180,7 @@ public sealed partial class PhysicsWorld : WorldModule
                 body.J.Orientation = rot;
                 body.SyncedPosition = pos;
                 body.SyncedRotation = rot;
+                if (body.Rigidbody is not { IsKinematic: false }) SceneryMoved();
             }
             if (body.CompoundChildren > 0) SyncCompoundChildren(body);
         }
@@ -249,6 +265,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private void Flush()
     {
         _structureDirty = false;
+        SceneryMoved();
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
             var rb = _pendingBodies[i];
@@ -284,8 +301,8 @@ public sealed partial class PhysicsWorld : WorldModule
         body.J.Orientation = body.SyncedRotation;
         rb.ApplyTo(body);
         AddBody(body);
-        body.J.BeginCollide += a => QueueContact(body, a, true);
-        body.J.EndCollide += a => QueueContact(body, a, false);
+        body.J.BeginCollide += _beginContact;
+        body.J.EndCollide += _endContact;
         MarkMassDirty(body);
 
         // Take over the enabled colliders below it that have no nearer rigidbody.
@@ -318,6 +335,7 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private Rigidbody? FindOwner(Collider c)
     {
+        if (c is CharacterController) return null; // moved by its own sweeps, never by a body
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<Rigidbody>();
@@ -402,6 +420,7 @@ public sealed partial class PhysicsWorld : WorldModule
         c.Shape = null;
         if (body == null || shape == null) return;
         if (shape.IsTrigger) _triggers.Remove(c);
+        else DropContacts(c);
         _shapesById.Remove(shape.ShapeId);
         body.Colliders.Remove(c);
         if (c.Transform != body.Transform) body.CompoundChildren--;
@@ -473,6 +492,7 @@ public sealed partial class PhysicsWorld : WorldModule
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.Collider is CharacterController { DetectCollisions: false } || b.Collider is CharacterController { DetectCollisions: false }) return false;
             return owner.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
         }
     }

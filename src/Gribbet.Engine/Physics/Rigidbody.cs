@@ -16,24 +16,6 @@ public enum ForceMode
     VelocityChange,
 }
 
-/// <summary>A contact between a rigidbody's collider and another collider.</summary>
-public readonly struct Collision
-{
-    internal Collision(Collider thisCollider, Collider other)
-    {
-        ThisCollider = thisCollider;
-        Collider = other;
-    }
-
-    /// <summary>The other object's collider.</summary>
-    public Collider Collider { get; }
-    /// <summary>This body's collider that was touched.</summary>
-    public Collider ThisCollider { get; }
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    public GameObject GameObject => Collider.GameObject;
-    public Transform Transform => Collider.Transform;
-}
-
 /// <summary>
 /// Makes an object (and the colliders on it and its children) a simulated body. A kinematic body is
 /// moved by game code only (its transform, <see cref="MovePosition"/>, or the velocity it is given)
@@ -62,6 +44,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>Raised after the fixed step in which one of this body's colliders starts touching another collider.</summary>
     public event Action<Collision>? CollisionEnter;
+    /// <summary>Raised after each later fixed step in which that contact lasts (not while both sides sleep).</summary>
+    public event Action<Collision>? CollisionStay;
     /// <summary>Raised after the fixed step in which that contact ended.</summary>
     public event Action<Collision>? CollisionExit;
 
@@ -90,6 +74,8 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (Body == null) return;
+            // Jitter drops contacts between bodies that no longer move freely without saying so.
+            Sim!.DropContacts(Body);
             Body.J.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { Body.J.Velocity = Vector3.Zero; Body.J.AngularVelocity = Vector3.Zero; }
         }
@@ -298,9 +284,9 @@ public sealed class Rigidbody : Component
         Body.J.AngularVelocity = Vector3.Zero;
     }
 
-    internal bool WantsCollisionEvents => CollisionEnter != null || CollisionExit != null;
-
-    internal void RaiseCollision(in Collision c, bool enter) => (enter ? CollisionEnter : CollisionExit)?.Invoke(c);
+    internal void RaiseCollisionEnter(in Collision c) => CollisionEnter?.Invoke(c);
+    internal void RaiseCollisionStay(in Collision c) => CollisionStay?.Invoke(c);
+    internal void RaiseCollisionExit(in Collision c) => CollisionExit?.Invoke(c);
 
     private static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float dt)
     {

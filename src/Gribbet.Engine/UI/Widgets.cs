@@ -125,9 +125,12 @@ public sealed class InputField : Widget
     public Color TextColor = Color.Black;
     public bool IsFocused { get; internal set; }
     public readonly UiEvent<string> OnValueChanged;
+    /// <summary>Raised whenever editing ends: Enter, or the focus moving elsewhere.</summary>
     public readonly UiEvent<string> OnEndEdit;
-    /// <summary>Raised when the player presses Enter in the field (not when it merely loses focus).</summary>
+    /// <summary>Raised only when the player presses Enter in the field.</summary>
     public readonly UiEvent<string> OnSubmit;
+    /// <summary>When set, typed characters it refuses are not entered (a digits-only field, for instance).</summary>
+    public Func<char, bool>? Accepts;
 
     public InputField()
     {
@@ -164,7 +167,7 @@ public sealed class InputField : Widget
         {
             if (ch == '\b') { if (s.Length > 0) s = s[..^1]; }
             else if (ch is '\n' or '\r') { Value = s; Submit(); OnSubmit.Invoke(_text); return; }
-            else if (!char.IsControl(ch) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
+            else if (!char.IsControl(ch) && (Accepts == null || Accepts(ch)) && (CharacterLimit <= 0 || s.Length < CharacterLimit)) s += ch;
         }
         Value = s;
     }
@@ -252,6 +255,8 @@ public sealed class Toggle : Widget
         get => _isOn;
         set { if (_isOn == value) return; _isOn = value; OnValueChanged.Invoke(_isOn); }
     }
+
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
 
     public Text? Label => GameObject.GetComponentInChildren<Text>();
     public override string DisplayText => Label?.Value ?? "";

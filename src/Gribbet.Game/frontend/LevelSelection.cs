@@ -12,6 +12,8 @@ public sealed class LevelSelection : Component
     public const int LevelPrice = 1500;
     /// <summary>Levels up to this build index are free.</summary>
     public const int FreeUpTo = 3;
+    /// <summary>Preference key (int) of the highest level build index bought; absent means none beyond the free ones.</summary>
+    public const string UnlockedLevelKey = "UnlockedLevel";
 
     public GameObject UnlockButton = null!;
     public GameObject ChooseButton = null!;
@@ -19,6 +21,16 @@ public sealed class LevelSelection : Component
     public GameObject LockedDialog = null!;
 
     private int UnlockedLevel = FreeUpTo;
+
+    /// <summary>The highest unlocked level build index.</summary>
+    public int Unlocked => UnlockedLevel;
+
+    public bool IsUnlocked(int level) => level <= UnlockedLevel;
+
+    // Bought levels stay bought from one visit of the menu, and one run, to the next. A level chosen before
+    // purchases were kept could only have been bought, so it counts as bought (levels unlock in order).
+    protected override void Awake() =>
+        UnlockedLevel = Math.Max(FreeUpTo, Math.Max(Prefs.GetInt(UnlockedLevelKey), Prefs.GetInt(MultiplayerSettings.LevelKey)));
 
     private static MainMenu Menu =>
         MainMenu.mainMenu ?? throw new InvalidOperationException("The level panel needs the main menu.");
@@ -39,6 +51,7 @@ public sealed class LevelSelection : Component
             ChooseButton.SetActive(true);
             if (MultiplayerSettings.multiplayersetting != null) MultiplayerSettings.multiplayersetting.SelectedLevel = WhichLevel;
             Prefs.SetInt(MultiplayerSettings.LevelKey, WhichLevel);
+            Menu.ShowSelectedLevel();
         }
     }
 
@@ -57,10 +70,10 @@ public sealed class LevelSelection : Component
         }
         menu.SoundManger.PlayAudioClip("coincollect");
         UnlockedLevel++;
+        Prefs.SetInt(UnlockedLevelKey, UnlockedLevel);
         LockedDialog.SetActive(false);
         OnClickLevelSelection(UnlockedLevel);
         Profile.Souls -= LevelPrice;
-        PlatformServices.Current.Analytics.LogEvent("level_unlocked", "level_number",
-            UnlockedLevel.ToString(CultureInfo.InvariantCulture));
+        Analytics.LogEvent("level_unlocked", "level_number", UnlockedLevel.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -17,6 +17,13 @@ public sealed partial class MainMenu : Component
     public const int CharacterPrice = 2000;
     public const string OfferText = "Heal This Character for 2000 Souls?";
     public const string OutOfOrderText = "Free Previous Character to Unlock This One!";
+    /// <summary>Preference key (int) of the highest character number bought; absent means only character 0.</summary>
+    public const string UnlockedCharactersKey = "UnlockedCharacters";
+    public const string LockedSuffix = " (locked)";
+    public const string ChooseLabel = "Choose";
+    public const string ChosenLabel = "Chosen!";
+    public static readonly Color ChosenModeColor = new(0.95f, 0.65f, 0.15f);
+    public static readonly Color ModeColor = new(0.25f, 0.45f, 0.85f);
 
     private static readonly WorldSlot<MainMenu> Instance = new();
 
@@ -46,6 +53,16 @@ public sealed partial class MainMenu : Component
     public Text LockedText = null!;
     public GameObject LoadingScreen = null!;
     public GameObject RewardedVideoBtn = null!;
+    /// <summary>The unlock dialog's buy button; offered only for the next character in order.</summary>
+    public GameObject? BuyButton;
+    /// <summary>One button per game mode, index = mode; the chosen one is marked.</summary>
+    public Button[] ModeButtons = Array.Empty<Button>();
+    /// <summary>Says which mode is chosen.</summary>
+    public Text? ModeText;
+    /// <summary>Says which character plays.</summary>
+    public Text? SelectedCharacterText;
+    /// <summary>Names of the characters, index = character number.</summary>
+    public string[] CharacterNames = Array.Empty<string>();
 
     /// <summary>The camera-view component of <see cref="Camera"/>, fetched when the menu starts.</summary>
     [NonSerialized] public CameraViewGamepLay? cam;
@@ -53,7 +70,16 @@ public sealed partial class MainMenu : Component
     private int UnlockedCharacters;
     private int whichCharacter;
 
-    protected override void Awake() => mainMenu = this;
+    protected override void Awake()
+    {
+        mainMenu = this;
+        // Bought characters stay bought from one visit of the menu, and one run, to the next. A character chosen
+        // before purchases were kept could only have been bought, so it counts as bought (they unlock in order).
+        UnlockedCharacters = Math.Max(0, Math.Max(Prefs.GetInt(UnlockedCharactersKey), Prefs.GetInt(Playerinfo.CharacterKey)));
+    }
+
+    /// <summary>The highest unlocked character number.</summary>
+    public int Unlocked => UnlockedCharacters;
 
     protected override void Start()
     {
@@ -84,6 +110,9 @@ public sealed partial class MainMenu : Component
             CurrentLevelImage[picture].SetActive(true);
         }
         SetCharacterToggle(character);
+        ShowMode();
+        ShowSelectedCharacter();
+        ShowSelectedLevel();
     }
 
     public void SetCharacterToggle(int Player)
@@ -119,6 +148,8 @@ public sealed partial class MainMenu : Component
             LockImage.SetActive(false);
             UnlockButton.SetActive(false);
             ChooseButton.SetActive(true);
+            SetChooseLabel(ChooseLabel);
+            ShowSelectedCharacter();
         }
         else
         {
@@ -134,11 +165,14 @@ public sealed partial class MainMenu : Component
         Log.Info("Unlocked Characters= " + UnlockedCharacters.ToString(CultureInfo.InvariantCulture)
                  + " WhichCharacter= " + whichCharacter.ToString(CultureInfo.InvariantCulture));
         LockedDialog.SetActive(true);
-        if (whichCharacter == UnlockedCharacters + 1)
+        bool offer = whichCharacter == UnlockedCharacters + 1;
+        // Only the next character in order can be bought; the dialog offers nothing else.
+        if (BuyButton.IsAlive()) BuyButton!.SetActive(offer);
+        if (offer)
         {
             LockedText.Value = OfferText;
-            PlatformServices.Current.Analytics.LogEvent("character_unlock", "character_number",
-                whichCharacter.ToString(CultureInfo.InvariantCulture));
+            // The offer is what is counted, not the purchase.
+            Analytics.LogEvent("character_unlock", "character_number", whichCharacter.ToString(CultureInfo.InvariantCulture));
         }
         else LockedText.Value = OutOfOrderText;
     }
@@ -153,6 +187,7 @@ public sealed partial class MainMenu : Component
         }
         SoundManger.PlayAudioClip("coincollect");
         UnlockedCharacters++;
+        Prefs.SetInt(UnlockedCharactersKey, UnlockedCharacters);
         LockedDialog.SetActive(false);
         OnClickCharSelection(UnlockedCharacters);
         Profile.Souls -= CharacterPrice;
@@ -178,14 +213,70 @@ public sealed partial class MainMenu : Component
     {
         Settings.SelectedGameMode = WhichMode;
         Prefs.SetInt(MultiplayerSettings.GameModeKey, WhichMode);
+        ShowMode();
     }
 
-    /// <summary>Sets the level from the dropdown; entry n is the level with build index n + 2. No lock check here.</summary>
+    /// <summary>Marks the chosen mode's button and names the mode.</summary>
+    public void ShowMode()
+    {
+        int mode = Settings.SelectedGameMode;
+        for (int i = 0; i < ModeButtons.Length; i++)
+            if (ModeButtons[i].IsAlive()) ModeButtons[i].Color = i == mode ? ChosenModeColor : ModeColor;
+        if (ModeText.IsAlive())
+            ModeText!.Value = "Game mode: " + QuorvRoom.ModeName(mode);
+    }
+
+    /// <summary>The Choose button: confirms the shown, unlocked character and says so.</summary>
+    public void ChooseCharacter()
+    {
+        if (whichCharacter > UnlockedCharacters) return;
+        OnClickCharSelection(whichCharacter);
+        SetChooseLabel(ChosenLabel);
+    }
+
+    private void SetChooseLabel(string label)
+    {
+        if (ChooseButton.IsAlive() && ChooseButton.GetComponent<Button>()?.Label is { } text) text.Value = label;
+    }
+
+    private void ShowSelectedCharacter()
+    {
+        if (!SelectedCharacterText.IsAlive()) return;
+        int c = Prefs.GetInt(Playerinfo.CharacterKey);
+        string name = c >= 0 && c < CharacterNames.Length ? CharacterNames[c] : c.ToString(CultureInfo.InvariantCulture);
+        SelectedCharacterText!.Value = "Playing as " + name;
+    }
+
+    /// <summary>
+    /// Sets the level from the dropdown; entry n is the level with build index n + 2. A locked level is not
+    /// taken: the dropdown goes back to the chosen level.
+    /// </summary>
     public void OnClickLevelSelection()
     {
         int level = Dd.Value + MultiplayerSettings.FirstLevel;
+        var levels = GetComponent<LevelSelection>();
+        if (levels != null && !levels.IsUnlocked(level))
+        {
+            Log.Info("Level " + level.ToString(CultureInfo.InvariantCulture) + " is locked; unlock it in the Levels panel");
+            ShowSelectedLevel();
+            return;
+        }
         Settings.SelectedLevel = level;
         Prefs.SetInt(MultiplayerSettings.LevelKey, level);
+    }
+
+    /// <summary>The dropdown shows the chosen level, and which levels are still locked.</summary>
+    public void ShowSelectedLevel()
+    {
+        if (!Dd.IsAlive()) return;
+        var levels = GetComponent<LevelSelection>();
+        for (int i = 0; i < Dd.Options.Count; i++)
+        {
+            int level = i + MultiplayerSettings.FirstLevel;
+            string name = ArenaScene.DisplayName(level);
+            Dd.Options[i] = levels != null && !levels.IsUnlocked(level) ? name + LockedSuffix : name;
+        }
+        Dd.SetValueWithoutNotify(Settings.SelectedLevel - MultiplayerSettings.FirstLevel);
     }
 
     public void MaxPlayersSelect(Slider slider)
@@ -208,11 +299,13 @@ public sealed partial class MainMenu : Component
     public void ExitBtnOnClick() { }
     public void StayBtnClick() { }
 
-    /// <summary>The reward itself is granted by the advertising layer when the video was watched.</summary>
+    /// <summary>
+    /// The reward itself is granted by the advertising layer when the video was watched. The button
+    /// goes away only when a video really started; with none ready it stays for another try.
+    /// </summary>
     public void OnRewardVideoClick()
     {
-        PlatformServices.Current.RewardedVideo.Show();
-        RewardedVideoBtn.SetActive(false);
+        if (PlatformServices.Current.RewardedVideo.Show()) RewardedVideoBtn.SetActive(false);
     }
 
     public void Close() => World.RequestQuit();

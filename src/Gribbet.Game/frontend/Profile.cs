@@ -20,7 +20,13 @@ public sealed class Profile : Component
     public static int Souls
     {
         get => Prefs.GetInt(SoulsKey);
-        set => Prefs.SetInt(SoulsKey, value);
+        set
+        {
+            Prefs.SetInt(SoulsKey, value);
+            // Whatever changed the balance (a purchase, a reward), the menu shows it at once.
+            var label = MainMenu.mainMenu?.PlayerGoldText;
+            if (label.IsAlive()) label!.Value = value.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     protected override void Start() => InitialValues();

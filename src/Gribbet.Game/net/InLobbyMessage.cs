@@ -10,9 +10,10 @@ public sealed class InLobbyMessage : Component
     public string PlayerName = "";
     public string Message = "";
 
+    /// <summary>The name, shortened to its column, with ":"; the message in rows that fit the line's width.</summary>
     public void SetMessage()
     {
-        if (PlayerNameText != null) PlayerNameText.Value = PlayerName + ":";
-        if (MessageText != null) MessageText.Value = Message;
+        if (PlayerNameText != null) PlayerNameText.Value = ChatBox.ShortName(PlayerName) + ":";
+        if (MessageText != null) MessageText.Value = string.Join('\n', ChatBox.Wrap(Message, ChatBox.RowChars));
     }
 }

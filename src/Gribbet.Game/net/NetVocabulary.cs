@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gribbet.Multiplayer.Integration;
 using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Game;
@@ -22,6 +23,7 @@ public static class NetVocabulary
         public const string RPC_CreatePlayer = "RPC_CreatePlayer";
         public const string BotSpawned = "BotSpawned";
         public const string SortLists = "SortLists";
+        public const string RPC_StartCountdown = "RPC_StartCountdown";
         // Player slot.
         public const string SetMyNumber = "SetMyNumber";
         public const string RPC_GetTeam = "RPC_GetTeam";
@@ -50,8 +52,11 @@ public static class NetVocabulary
     /// <summary>One argument of a remote call: its name in the handler and its wire kind.</summary>
     public readonly record struct RpcArg(string Name, NetValueKind Kind);
 
-    /// <summary>One remote call: name, arguments in order, target, and the object whose view carries it.</summary>
-    public sealed record RpcEntry(string Name, RpcTarget Target, string CarriedBy, params RpcArg[] Args);
+    /// <summary>
+    /// One remote call: name, target, the object whose view carries it, who may send it (the handler's marking
+    /// says the same), and the arguments in order.
+    /// </summary>
+    public sealed record RpcEntry(string Name, RpcTarget Target, string CarriedBy, RpcCaller Caller, params RpcArg[] Args);
 
     private static RpcArg I(string name) => new(name, NetValueKind.Int);
     private static RpcArg F(string name) => new(name, NetValueKind.Float);
@@ -64,36 +69,41 @@ public static class NetVocabulary
     public const string Fighter = "NetworkPlayer";
     public const string Pickup = "pickup";
 
-    /// <summary>Every remote call the game sends.</summary>
+    /// <summary>
+    /// Every remote call the game sends. Buffered calls that only say how things are now (a count, a health, a
+    /// registration repeated by every peer) are last-value: the room keeps the newest per view and method, so a long
+    /// stay in one room does not fill its buffer, and a joiner learns the same.
+    /// </summary>
     public static readonly IReadOnlyList<RpcEntry> Table =
     [
-        new(Rpcs.RPC_SendMessage, RpcTarget.Others, ChatBox, S("playerName"), S("message")),
-        new(Rpcs.SyncBotsNumber, RpcTarget.MasterClient, RoomController),
-        new(Rpcs.SyncBotsClients, RpcTarget.AllBuffered, RoomController, I("_bots")),
-        new(Rpcs.ShowLoadingScreen, RpcTarget.OthersBuffered, RoomController),
-        new(Rpcs.RPC_LoadedGameScene, RpcTarget.MasterClient, RoomController),
-        new(Rpcs.RPC_CreatePlayer, RpcTarget.AllBuffered, RoomController),
-        new(Rpcs.BotSpawned, RpcTarget.AllBuffered, RoomController),
-        new(Rpcs.SortLists, RpcTarget.All, RoomController),
-        new(Rpcs.SetMyNumber, RpcTarget.AllBuffered, PlayerSlot, I("_viewID"), I("mynumber")),
-        new(Rpcs.RPC_GetTeam, RpcTarget.MasterClient, PlayerSlot),
-        new(Rpcs.RPC_SetTeam, RpcTarget.OthersBuffered, PlayerSlot, I("WhichTeam"), I("WhichMode")),
-        new(Rpcs.SyncTimeWithMaster, RpcTarget.MasterClient, MatchController),
-        new(Rpcs.SyncClientsTime, RpcTarget.AllBuffered, MatchController, F("timeleft")),
-        new(Rpcs.SendReward, RpcTarget.AllBuffered, MatchController, I("position")),
-        new(Rpcs.AddPlayertoCam, RpcTarget.AllBuffered, Fighter, I("viewid")),
-        new(Rpcs.RemoveFromCam, RpcTarget.AllBuffered, Fighter, I("ViewID")),
-        new(Rpcs.AddPlayerToGS, RpcTarget.MasterClient, Fighter, I("ViewId"), S("myname"), I("myNoInRoom"), I("Color"), I("myCharacter")),
-        new(Rpcs.SyncGSWithClients, RpcTarget.OthersBuffered, Fighter, I("ViewId"), S("NameIn"), I("MyNumber"), I("Colour"), I("character")),
-        new(Rpcs.SyncHealth, RpcTarget.AllBuffered, Fighter, I("ViewID"), F("_newhealth")),
-        new(Rpcs.AddKill, RpcTarget.MasterClient, Fighter, I("KillerNoInRoom"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerViewID")),
-        new(Rpcs.DeductKill, RpcTarget.MasterClient, Fighter, I("killer"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerviewID")),
-        new(Rpcs.SyncKill, RpcTarget.OthersBuffered, Fighter, I("Killer"), I("score"), S("KillerName_"), S("KilledName_"), I("WeaponUsed_"), I("Killercolor_"), I("plyrID")),
-        new(Rpcs.SyncKillBot, RpcTarget.OthersBuffered, Fighter, I("viewid")),
-        new(Rpcs.SyncSprintTrail, RpcTarget.All, Fighter, I("ViewID"), F("trailtime")),
-        new(Rpcs.GauntletSync, RpcTarget.OthersBuffered, Fighter, I("id"), I("gauntletid")),
-        new(Rpcs.RPC_DestroyGola, RpcTarget.AllBuffered, Pickup, I("viewid")),
-        new(Rpcs.AssignBomber, RpcTarget.Others, Fighter, I("ViewID"), I("BombId")),
+        new(Rpcs.RPC_SendMessage, RpcTarget.Others, ChatBox, RpcCaller.Anyone, S("playerName"), S("message")),
+        new(Rpcs.SyncBotsNumber, RpcTarget.MasterClient, RoomController, RpcCaller.Anyone),
+        new(Rpcs.SyncBotsClients, RpcTarget.AllBufferedLast, RoomController, RpcCaller.MasterOnly, I("_bots")),
+        new(Rpcs.ShowLoadingScreen, RpcTarget.OthersBufferedLast, RoomController, RpcCaller.MasterOnly),
+        new(Rpcs.RPC_LoadedGameScene, RpcTarget.MasterClient, RoomController, RpcCaller.Anyone),
+        new(Rpcs.RPC_CreatePlayer, RpcTarget.AllBufferedLast, RoomController, RpcCaller.MasterOnly),
+        new(Rpcs.BotSpawned, RpcTarget.AllBufferedLast, RoomController, RpcCaller.MasterOnly),
+        new(Rpcs.SortLists, RpcTarget.All, RoomController, RpcCaller.Anyone),
+        new(Rpcs.RPC_StartCountdown, RpcTarget.Others, RoomController, RpcCaller.MasterOnly, F("seconds")),
+        new(Rpcs.SetMyNumber, RpcTarget.AllBufferedLast, PlayerSlot, RpcCaller.OwnerOnly, I("_viewID"), I("mynumber")),
+        new(Rpcs.RPC_GetTeam, RpcTarget.MasterClient, PlayerSlot, RpcCaller.OwnerOnly),
+        new(Rpcs.RPC_SetTeam, RpcTarget.OthersBufferedLast, PlayerSlot, RpcCaller.MasterOnly, I("WhichTeam"), I("WhichMode")),
+        new(Rpcs.SyncTimeWithMaster, RpcTarget.MasterClient, MatchController, RpcCaller.Anyone),
+        new(Rpcs.SyncClientsTime, RpcTarget.AllBufferedLast, MatchController, RpcCaller.MasterOnly, F("timeleft")),
+        new(Rpcs.SendReward, RpcTarget.AllBuffered, MatchController, RpcCaller.MasterOnly, I("position")),
+        new(Rpcs.AddPlayertoCam, RpcTarget.AllBufferedLast, Fighter, RpcCaller.Anyone, I("viewid")),
+        new(Rpcs.RemoveFromCam, RpcTarget.AllBufferedLast, Fighter, RpcCaller.Anyone, I("ViewID")),
+        new(Rpcs.AddPlayerToGS, RpcTarget.MasterClient, Fighter, RpcCaller.OwnerOnly, I("ViewId"), S("myname"), I("myNoInRoom"), I("Color"), I("myCharacter")),
+        new(Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("ViewId"), S("NameIn"), I("MyNumber"), I("Colour"), I("character")),
+        new(Rpcs.SyncHealth, RpcTarget.AllBufferedLast, Fighter, RpcCaller.OwnerOnly, I("ViewID"), F("_newhealth")),
+        new(Rpcs.AddKill, RpcTarget.MasterClient, Fighter, RpcCaller.Anyone, I("KillerNoInRoom"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerViewID")),
+        new(Rpcs.DeductKill, RpcTarget.MasterClient, Fighter, RpcCaller.OwnerOnly, I("killer"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerviewID")),
+        new(Rpcs.SyncKill, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("Killer"), I("score"), S("KillerName_"), S("KilledName_"), I("WeaponUsed_"), I("Killercolor_"), I("plyrID")),
+        new(Rpcs.SyncKillBot, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("viewid")),
+        new(Rpcs.SyncSprintTrail, RpcTarget.All, Fighter, RpcCaller.OwnerOnly, I("ViewID"), F("trailtime")),
+        new(Rpcs.GauntletSync, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.OwnerOnly, I("id"), I("gauntletid")),
+        new(Rpcs.RPC_DestroyGola, RpcTarget.AllBuffered, Pickup, RpcCaller.Anyone, I("viewid")),
+        new(Rpcs.AssignBomber, RpcTarget.Others, Fighter, RpcCaller.OwnerOnly, I("ViewID"), I("BombId")),
     ];
 
     /// <summary>The entry of a remote call, or null for a name the game never sends.</summary>
@@ -119,6 +129,9 @@ public static class NetVocabulary
         public const string MyKills = "MyKills";
         public const string Team = "Team";
         public const string Ping = "Ping";
+        /// <summary>The arena (build index) and game mode this player would host.</summary>
+        public const string Level = "Level";
+        public const string Mode = "Mode";
     }
 
     /// <summary>Folders of the networked resources.</summary>

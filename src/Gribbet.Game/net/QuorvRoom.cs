@@ -24,6 +24,14 @@ public sealed class QuorvRoom : NetBehaviour
     public const float StartButtonDelay = 8f;
     /// <summary>With this many counted players or fewer the master fills the arena with bots.</summary>
     public const int MostPlayersForBots = 3;
+    /// <summary>Shown beside the host in the lobby list.</summary>
+    public const string HostMark = "host";
+    public const string LostServiceText = "Room closed: the game service was lost ({0}).";
+    public static readonly string[] ModeNames = { "Free for all", "Two teams" };
+
+    /// <summary>The name players read for a game mode.</summary>
+    public static string ModeName(int mode) =>
+        mode >= 0 && mode < ModeNames.Length ? ModeNames[mode] : "Mode " + mode.ToString(CultureInfo.InvariantCulture);
 
     private static readonly WorldSlot<QuorvRoom> Instance = new();
 
@@ -69,7 +77,12 @@ public sealed class QuorvRoom : NetBehaviour
     public Transform? PlayersPanel;
     public GameObject? RoomSelection;
     public GameObject? Lobby;
+    /// <summary>The room's name, arena, mode and player count, as every player of the lobby sees them.</summary>
+    public Text? RoomInfoText;
     private bool BotsSpawned;
+    // When the arena loads (game time), on the master while a start routine waits; joiners are told the seconds left.
+    private double _startAt = -1;
+    private Coroutine? _countdown;
 
     // A start routine is waiting: a second one (a second press, the countdown of a later frame) would load the arena twice.
     private bool _startPending;
@@ -142,9 +155,16 @@ public sealed class QuorvRoom : NetBehaviour
 
     public override void OnJoinedRoom()
     {
+        // Cancel was pressed while this room was on its way: the connection controller leaves it again.
+        if (Server.server is { Cancelled: true })
+        {
+            Log.Info("Leaving a room that was joined after Cancel");
+            return;
+        }
         Log.Info("Successfully Joined a Room");
         QuorvPLayers = Net.PlayerList;
         PlayersinRoom = myNumberinRoom = QuorvPLayers.Length;
+        PublishChoices();
 
         if (!DelayStart)
         {
@@ -156,6 +176,7 @@ public sealed class QuorvRoom : NetBehaviour
                 ShowLobbyPanels();
                 SetStatus(WaitingForPlayersText, show: false);
                 Show(WaitingImage, true);
+                _startAt = Time.Now + startDelay;
             }
             else
             {
@@ -170,6 +191,7 @@ public sealed class QuorvRoom : NetBehaviour
             return;
         }
 
+        ShowRoomInfo();
         LogDelayedCount();
         if (PlayersinRoom >= 2)
         {
@@ -193,6 +215,8 @@ public sealed class QuorvRoom : NetBehaviour
         QuorvPLayers = Net.PlayerList;
         PlayersinRoom += 1;
         Rpc(NetVocabulary.Rpcs.SyncBotsNumber, RpcTarget.MasterClient);
+        // A player who comes in while the start counts down sees how long is left.
+        if (Net.IsMasterClient && _startAt >= 0 && !isGameLoaded) TellCountdown();
         if (!DelayStart) return;
         LogDelayedCount();
         if (PlayersinRoom >= 2) ReadyToCount = true;
@@ -202,7 +226,13 @@ public sealed class QuorvRoom : NetBehaviour
     public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
         if (isGameLoaded) Rpc(NetVocabulary.Rpcs.SortLists, RpcTarget.All);
-        else if (Net.IsMasterClient) Show(StartButton, true);
+        else
+        {
+            if (Net.IsMasterClient && !_startPending) Show(StartButton, true);
+            // Whoever left, or timed out, goes from everyone's list.
+            ClearPLayerListings();
+            ListPlayers();
+        }
         PlayersInGame -= 1;
         Log.Info(otherPlayer.NickName + "Has Left the Game");
         // A player who left before reporting the arena loaded is not waited for.
@@ -213,10 +243,83 @@ public sealed class QuorvRoom : NetBehaviour
     {
         if (cause == DisconnectCause.DisconnectByClient) return;
         var settings = MultiplayerSettings.multiplayersetting;
-        if (settings == null || World.Scenes.ActiveScene.BuildIndex <= settings.menuScene) return;
+        if (settings == null) return;
+        if (World.Scenes.ActiveScene.BuildIndex <= settings.menuScene)
+        {
+            if (!Lobby.IsAlive() || !Lobby!.ActiveSelf) return;
+            // A lobby without the service is dead: its list, start and chat would only pretend.
+            Log.Info("Lost the game service in the room lobby: " + message);
+            Server.LeaveNotice = string.Format(CultureInfo.InvariantCulture, LostServiceText, message);
+            World.Scenes.LoadScene(settings.menuScene);
+            return;
+        }
         // A match cannot go on without the service: back to the menu, whose controller reconnects.
         Log.Info("Lost the game service during the match: " + message);
+        Server.LeaveNotice = string.Format(CultureInfo.InvariantCulture, LostServiceText, message);
         World.Scenes.LoadScene(settings.menuScene);
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        if (!_startPending && !isGameLoaded)
+        {
+            // The old master's count went with it: nothing loads when it ends, so it is not shown.
+            StopCoroutine(_countdown);
+            _countdown = null;
+            Show(Waittext?.GameObject, false);
+            Show(WaitingImage, false);
+        }
+        RefreshLobby();
+    }
+
+    public override void OnPlayerPropertiesUpdate(NetPlayer targetPlayer)
+    {
+        if (targetPlayer.IsMasterClient) ShowRoomInfo();
+    }
+
+    private void RefreshLobby()
+    {
+        if (isGameLoaded) return;
+        if (Net.IsMasterClient && !_startPending && Lobby.IsAlive() && Lobby!.ActiveSelf && !(Server.server?.RandomJoin ?? false)) Show(StartButton, true);
+        ClearPLayerListings();
+        ListPlayers();
+    }
+
+    /// <summary>This peer's chosen arena and mode, for the lobby to show when it hosts.</summary>
+    private static void PublishChoices()
+    {
+        var settings = MultiplayerSettings.multiplayersetting;
+        if (settings == null) return;
+        Net.SetLocalPlayerProperties(new Dictionary<string, object>
+        {
+            [NetVocabulary.PlayerProps.Level] = settings.SelectedLevel,
+            [NetVocabulary.PlayerProps.Mode] = settings.SelectedGameMode,
+        });
+    }
+
+    /// <summary>The room's name, the host's arena and mode, and the player count, in one line.</summary>
+    public static string RoomInfoLine()
+    {
+        var room = Net.CurrentRoom;
+        if (room == null) return "";
+        var settings = MultiplayerSettings.multiplayersetting;
+        int level = settings?.SelectedLevel ?? NetVocabulary.Scenes.DefaultLevel;
+        int mode = settings?.SelectedGameMode ?? 0;
+        foreach (var p in Net.PlayerList)
+        {
+            if (!p.IsMasterClient) continue;
+            if (p.TryGetInt(NetVocabulary.PlayerProps.Level, out int l)) level = l;
+            if (p.TryGetInt(NetVocabulary.PlayerProps.Mode, out int m)) mode = m;
+        }
+        string arena = ArenaScene.DisplayName(level);
+        string modeName = ModeName(mode);
+        return "Room: " + room.Name + "   Arena: " + arena + "   Mode: " + modeName + "   Players: "
+               + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowRoomInfo()
+    {
+        if (RoomInfoText.IsAlive() && Net.InRoom) RoomInfoText!.Value = RoomInfoLine();
     }
 
     private bool IsFull() => PlayersinRoom == (MultiplayerSettings.multiplayersetting?.maxPlayers ?? 0) + BotsInGame;
@@ -263,7 +366,27 @@ public sealed class QuorvRoom : NetBehaviour
             if (item.Transform.ChildCount == 0) continue;
             var text = item.Transform.GetChild(0).GameObject.GetComponent<Text>();
             if (text != null) text.Value = player.NickName;
+            if (item.Transform.ChildCount > 1 && item.Transform.GetChild(1).GameObject.GetComponent<Text>() is { } mark)
+                mark.Value = player.IsMasterClient ? HostMark : "";
         }
+        ShowRoomInfo();
+        Log.Info("Lobby players: " + string.Join(", ", ListedNamesWithHost()));
+    }
+
+    /// <summary>The lobby list as shown: each nickname, followed by " (host)" for the master.</summary>
+    public List<string> ListedNamesWithHost()
+    {
+        var names = new List<string>();
+        if (!PlayersPanel.IsAlive()) return names;
+        for (int i = 0; i < PlayersPanel!.ChildCount; i++)
+        {
+            var item = PlayersPanel.GetChild(i);
+            if (!item.GameObject.ActiveSelf || item.ChildCount < 2) continue;
+            var name = item.GetChild(0).GameObject.GetComponent<Text>()?.Value ?? "";
+            var mark = item.GetChild(1).GameObject.GetComponent<Text>()?.Value ?? "";
+            names.Add(mark.Length > 0 ? name + " (" + mark + ")" : name);
+        }
+        return names;
     }
 
     /// <summary>The nicknames shown in the lobby list, in order.</summary>
@@ -283,27 +406,65 @@ public sealed class QuorvRoom : NetBehaviour
 
     // ---- remote calls ------------------------------------------------------------------------------
 
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void SyncBotsNumber()
     {
         if (!Net.IsMasterClient) return;
-        Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBuffered, BotsInGame);
+        Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBufferedLast, BotsInGame);
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void SyncBotsClients(int _bots) => BotsInGame = _bots;
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void ShowLoadingScreen()
     {
         var loading = MainMenu.mainMenu?.LoadingScreen;
         if (loading.IsAlive()) loading!.SetActive(true);
     }
 
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void BotSpawned() => BotsSpawned = true;
 
-    [NetRpc]
+    /// <summary>The master tells the lobby that the match loads in this many seconds.</summary>
+    [NetRpc(RpcCaller.MasterOnly)]
+    public void RPC_StartCountdown(float seconds)
+    {
+        if (isGameLoaded) return;
+        BeginCountdown(seconds);
+    }
+
+    private void TellCountdown()
+    {
+        float left = (float)Math.Max(0, _startAt - Time.Now);
+        Rpc(NetVocabulary.Rpcs.RPC_StartCountdown, RpcTarget.Others, left);
+    }
+
+    /// <summary>Shows the seconds left before the arena loads, whole seconds rounded up, counting down to 0.</summary>
+    private void BeginCountdown(float seconds)
+    {
+        StopCoroutine(_countdown);
+        Show(StartButton, false);
+        _countdown = StartCoroutine(CountDown(seconds));
+    }
+
+    private IEnumerator CountDown(float seconds)
+    {
+        Show(WaitingImage, true);
+        Show(Waittext?.GameObject, true);
+        float whole = MathF.Ceiling(seconds);
+        if (Waittext.IsAlive()) Waittext!.Value = FloatText(whole);
+        // The first step comes when the fraction is gone, the next ones each second.
+        float first = seconds - (whole - 1);
+        if (whole > 0) yield return new WaitForSeconds(first);
+        for (float w = whole - 1; w >= 0; w--)
+        {
+            if (Waittext.IsAlive()) Waittext!.Value = FloatText(w);
+            if (w > 0) yield return new WaitForSeconds(1f);
+        }
+    }
+
+    [NetRpc(RpcCaller.Anyone)]
     public void RPC_LoadedGameScene(NetMessageInfo info)
     {
         PlayersInGame += 1;
@@ -319,12 +480,12 @@ public sealed class QuorvRoom : NetBehaviour
         foreach (var p in Net.PlayerList)
             if (!_loadedActors.Contains(p.ActorNumber)) return;
         _awaitingLoadReports = false;
-        Rpc(NetVocabulary.Rpcs.RPC_CreatePlayer, RpcTarget.AllBuffered);
+        Rpc(NetVocabulary.Rpcs.RPC_CreatePlayer, RpcTarget.AllBufferedLast);
         Log.Info("Players in Game In Rpc=" + PlayersInGame.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Creates this peer's slot in the arena; a second request in the same arena is ignored.</summary>
-    [NetRpc]
+    [NetRpc(RpcCaller.MasterOnly)]
     public void RPC_CreatePlayer()
     {
         if (_mySlot.IsAlive()) return;
@@ -334,7 +495,7 @@ public sealed class QuorvRoom : NetBehaviour
     }
 
     /// <summary>Drops the arena camera's targets whose objects are gone; the others keep their order.</summary>
-    [NetRpc]
+    [NetRpc(RpcCaller.Anyone)]
     public void SortLists()
     {
         GameSetup.GS?.CameraTargets.RemoveAll(static t => !t.IsAlive());
@@ -342,7 +503,14 @@ public sealed class QuorvRoom : NetBehaviour
 
     // ---- starting -----------------------------------------------------------------------------------
 
-    public void StartGameBtn() => StartCoroutine(StartGame(StartButtonDelay));
+    public void StartGameBtn()
+    {
+        if (_startPending) return;
+        StartCoroutine(StartGame(StartButtonDelay));
+        _startAt = Time.Now + StartButtonDelay;
+        BeginCountdown(StartButtonDelay);
+        TellCountdown();
+    }
 
     public IEnumerator StartGame(float wait)
     {
@@ -350,11 +518,12 @@ public sealed class QuorvRoom : NetBehaviour
         _startPending = true;
         yield return new WaitForSeconds(wait);
         _startPending = false;
+        _startAt = -1;
         Server.server?.CustomCreateRoom();
         isGameLoaded = true;
         if (!Net.IsMasterClient) yield break;
         if (DelayStart) CloseRoom();
-        Rpc(NetVocabulary.Rpcs.ShowLoadingScreen, RpcTarget.OthersBuffered);
+        Rpc(NetVocabulary.Rpcs.ShowLoadingScreen, RpcTarget.OthersBufferedLast);
         var settings = MultiplayerSettings.multiplayersetting;
         if (settings != null) Net.LoadLevel(settings.SelectedLevel);
     }
@@ -444,7 +613,7 @@ public sealed class QuorvRoom : NetBehaviour
         else
         {
             BotsSpawned = true;
-            Rpc(NetVocabulary.Rpcs.BotSpawned, RpcTarget.AllBuffered);
+            Rpc(NetVocabulary.Rpcs.BotSpawned, RpcTarget.AllBufferedLast);
         }
     }
 

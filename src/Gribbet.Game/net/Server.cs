@@ -24,8 +24,24 @@ public sealed class Server : NetBehaviour
     public const float ReconnectDelay = 5f;
     /// <summary>The menu camera's wide view, shown while the connection is being made.</summary>
     public const int ConnectingView = 1;
+    public const string NotConnectedText = "Not connected to the game service yet.";
+    public const string NameTakenText = "The room name \"{0}\" is taken. Choose another.";
+    public const string NameTooLongText = "Room names are at most {0} characters.";
+    public const string SizeRangeText = "Room size must be a number from {0} to {1}.";
+    public const int MaxRoomNameLength = 24;
+    public const int SmallestRoom = 1;
+    public const int LargestRoom = 8;
+    public const string NoRoomsText = "No open rooms yet. Create one!";
 
     private static readonly WorldSlot<Server> Instance = new();
+    private static readonly WorldSlot<string> Notice = new();
+
+    /// <summary>Why the player was put back in the menu; the next menu's status line says it.</summary>
+    public static string? LeaveNotice
+    {
+        get => Notice.Value;
+        set => Notice.Value = value;
+    }
 
     public static Server? server
     {
@@ -45,6 +61,8 @@ public sealed class Server : NetBehaviour
     /// <summary>The object copied for each listed room; it carries a <see cref="RoomButton"/>.</summary>
     public GameObject? RoomItemTemplate;
     public Transform? RoomsPanel;
+    /// <summary>Shown in the room list while it lists no room.</summary>
+    public GameObject? NoRoomsLabel;
     /// <summary>True while the way into a room is a random battle; the room controller reads it on joining.</summary>
     [NonSerialized] public bool RandomJoin;
     /// <summary>Rooms seen in room-list updates, in order of first sight.</summary>
@@ -55,6 +73,15 @@ public sealed class Server : NetBehaviour
     private readonly Dictionary<string, RoomButton> _roomItems = new(StringComparer.Ordinal);
     private int _createAttempts;
     private bool _cancelled;
+    // The creation under way is the player's own named room: a refusal is theirs to see, not a cue for a random one.
+    private bool _customCreate;
+    // Why the menu was reopened, kept on the status line until the player acts.
+    private string? _notice;
+    // The room-size text typed last was not a size the game can use.
+    private bool _badSize;
+
+    /// <summary>True once Cancel was pressed and until the next attempt: a room joined meanwhile is left at once.</summary>
+    public bool Cancelled => _cancelled;
 
     /// <summary>The items of the listed rooms, by room name.</summary>
     public IReadOnlyDictionary<string, RoomButton> RoomItems => _roomItems;
@@ -68,6 +95,11 @@ public sealed class Server : NetBehaviour
 
     protected override void Start()
     {
+        _notice = LeaveNotice;
+        LeaveNotice = null;
+        if (_notice != null) SetStatus(_notice);
+        // The name is known before any connection: without the service the label still says who plays.
+        SetNameLabel();
         // A practice session ends with its match: back in the menu the game goes online again,
         // unless this run was started for practice.
         if (Net.OfflineMode && !PracticeMatch.StaysOffline)
@@ -80,6 +112,7 @@ public sealed class Server : NetBehaviour
             // Back in the menu with the connection standing: restore the buttons and the label, nothing more.
             Show(RandomBattlebtn, true);
             SetNameLabel();
+            if (_notice == null) Show(Debugs?.GameObject, false);
             return;
         }
         if (PracticeMatch.StaysOffline)
@@ -107,7 +140,8 @@ public sealed class Server : NetBehaviour
         if (view != null && view.index == ConnectingView) view.index = 0;
         Show(RandomBattlebtn, true);
         SetNameLabel();
-        Show(Debugs?.GameObject, false);
+        if (_notice != null) SetStatus(_notice);
+        else Show(Debugs?.GameObject, false);
     }
 
     public override void OnDisconnected(DisconnectCause cause, string message)
@@ -122,7 +156,8 @@ public sealed class Server : NetBehaviour
             SetStatus(string.Format(CultureInfo.InvariantCulture, RefusedText, message));
             return;
         }
-        SetStatus(string.Format(CultureInfo.InvariantCulture, RetryingText, message));
+        // After a lost room its notice stays, shorter than both lines together would be.
+        SetStatus(_notice != null ? _notice + " Retrying..." : string.Format(CultureInfo.InvariantCulture, RetryingText, message));
         if (!IsInvoking(nameof(Reconnect))) Invoke(nameof(Reconnect), ReconnectDelay);
     }
 
@@ -165,6 +200,18 @@ public sealed class Server : NetBehaviour
     {
         Log.Info("Failed to create so trying again" + message);
         if (_cancelled) return;
+        if (_customCreate)
+        {
+            _customCreate = false;
+            // The lobby's start routine asks for its own room while in it; that refusal means nothing.
+            if (Net.InRoom) return;
+            Show(Cancelbtn, false);
+            Show(RandomBattlebtn, true);
+            SetStatus(returnCode == ReturnCodes.GameIdAlreadyExists
+                ? string.Format(CultureInfo.InvariantCulture, NameTakenText, RoomName)
+                : string.Format(CultureInfo.InvariantCulture, CreateGaveUpText));
+            return;
+        }
         if (_createAttempts >= MaxCreateAttempts)
         {
             // A service that keeps refusing would otherwise be asked again without end.
@@ -179,30 +226,35 @@ public sealed class Server : NetBehaviour
 
     public override void OnRoomListUpdate(List<RoomInfo> roomlist)
     {
-        // Items of rooms that are no longer cached go; the others stay, matched by name.
-        foreach (var name in _roomItems.Keys.ToList())
-        {
-            if (roomListings.Exists(r => r.Name == name)) continue;
-            DestroyItem(name);
-        }
         Log.Info("Removed Rooms");
         foreach (var room in roomlist)
         {
             Log.Info("Adding new room");
             int i = roomListings.FindIndex(r => string.Equals(r.Name, room.Name, StringComparison.Ordinal));
-            if (i < 0)
+            if (room.RemovedFromList)
             {
-                roomListings.Add(room);
-                if (room.IsOpen && room.IsVisible) AddItem(room);
-            }
-            else
-            {
-                // A second report of a cached room takes it off the list; the next report puts it back.
-                roomListings.RemoveAt(i);
+                // Gone from the service's list (emptied, or hidden): out of the cache and off the panel.
+                if (i >= 0) roomListings.RemoveAt(i);
                 DestroyItem(room.Name);
+                continue;
             }
+            // A report of a room already seen says how it stands now: its item changes in place.
+            if (i < 0) roomListings.Add(room);
+            else roomListings[i] = room;
+            bool listed = room.IsOpen && room.IsVisible;
+            if (!listed) DestroyItem(room.Name);
+            else if (_roomItems.TryGetValue(room.Name, out var item) && item.IsAlive()) Fill(item, room);
+            else AddItem(room);
         }
+        ShowNoRooms();
     }
+
+    private void ShowNoRooms()
+    {
+        if (NoRoomsLabel.IsAlive()) NoRoomsLabel!.SetActive(_roomItems.Count == 0);
+    }
+
+    public override void OnJoinedLobby() => ShowNoRooms();
 
     private void AddItem(RoomInfo room)
     {
@@ -211,11 +263,16 @@ public sealed class Server : NetBehaviour
         item.Name = "RoomItem_" + room.Name;
         var button = item.GetComponent<RoomButton>();
         if (button == null) return;
+        Fill(button, room);
+        _roomItems[room.Name] = button;
+    }
+
+    private static void Fill(RoomButton button, RoomInfo room)
+    {
         button.RoomName = room.Name;
         button.RoomSize = room.MaxPlayers;
         button.PlayersinRoom = room.PlayerCount;
         button.SetRoom();
-        _roomItems[room.Name] = button;
     }
 
     private void DestroyItem(string name)
@@ -231,6 +288,8 @@ public sealed class Server : NetBehaviour
         Log.Info("BattleButton Clicked. Now trying to connect RandomRoom");
         RandomJoin = true;
         _cancelled = false;
+        _customCreate = false;
+        _notice = null;
         _createAttempts = 0;
         Show(Cancelbtn, true);
         Log.Info("Rooms Length =" + Net.CountOfRooms.ToString(CultureInfo.InvariantCulture));
@@ -265,14 +324,59 @@ public sealed class Server : NetBehaviour
     {
         RandomJoin = false;
         _cancelled = false;
+        _notice = null;
+        bool inRoom = Net.InRoom;
+        if (!inRoom)
+        {
+            // Refusals the service would give without a word, or never answer at all, are said here.
+            if (!Net.IsConnectedAndReady) { SetStatus(NotConnectedText); return; }
+            if (RoomName != null && RoomName.Length > MaxRoomNameLength)
+            {
+                SetStatus(string.Format(CultureInfo.InvariantCulture, NameTooLongText, MaxRoomNameLength));
+                return;
+            }
+            if (_badSize)
+            {
+                SetStatus(string.Format(CultureInfo.InvariantCulture, SizeRangeText, SmallestRoom, LargestRoom));
+                return;
+            }
+        }
         Log.Info(CreatingText);
         SetStatus(CreatingText);
         var settings = Settings;
-        var options = NetVocabulary.RoomOptionsFor(settings.maxPlayers);
+        // A size typed in the room-size field makes this room that big; otherwise the menu's choice holds.
+        var options = NetVocabulary.RoomOptionsFor(RoomSize > 0 ? RoomSize : settings.maxPlayers);
         // Only a name never typed is replaced; an empty one is sent as it is.
         RoomName ??= LevelNameFor(settings.SelectedLevel);
         _createAttempts = 1;
-        Net.CreateRoom(RoomName, options);
+        if (inRoom)
+        {
+            Net.CreateRoom(RoomName, options);
+            return;
+        }
+        _customCreate = true;
+        if (!Net.CreateRoom(RoomName, options))
+        {
+            _customCreate = false;
+            SetStatus(NotConnectedText);
+            return;
+        }
+        Show(RandomBattlebtn, false);
+        Show(Cancelbtn, true);
+    }
+
+    public override void OnJoinedRoom()
+    {
+        _customCreate = false;
+        // Cancel pressed while the room was on its way: the player wanted out, so out it is.
+        if (_cancelled) Net.LeaveRoom(true);
+    }
+
+    public override void OnLeftRoom()
+    {
+        if (!_cancelled) return;
+        Show(Cancelbtn, false);
+        Show(RandomBattlebtn, true);
     }
 
     /// <summary>The menu's display name of a level, read at entry level + 2; the arena's own name when the menu has no such entry.</summary>
@@ -281,9 +385,7 @@ public sealed class Server : NetBehaviour
         var names = MainMenu.mainMenu?.LevelNames;
         int i = level + 2;
         if (names != null && i >= 0 && i < names.Length && names[i] != null) return names[i];
-        return level >= 0 && level < ArenaScene.Names.Length && ArenaScene.Names[level].Length > 0
-            ? ArenaScene.Names[level]
-            : ArenaScene.NameOf(level);
+        return ArenaScene.DisplayName(level);
     }
 
     public void JoinLobbyOnClick()
@@ -294,9 +396,13 @@ public sealed class Server : NetBehaviour
 
     public void OnRoomNameChanged(string NameIn) => RoomName = NameIn;
 
+    /// <summary>Digits only; an empty field goes back to the menu's room size; a size the game cannot hold is refused on Create.</summary>
     public void OnRoomSizeChanged(string SizeIn)
     {
-        if (int.TryParse(SizeIn, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size)) RoomSize = size;
+        if (SizeIn.Length == 0) { RoomSize = 0; _badSize = false; return; }
+        if (!int.TryParse(SizeIn, NumberStyles.None, CultureInfo.InvariantCulture, out int size)) return;
+        _badSize = size < SmallestRoom || size > LargestRoom;
+        if (!_badSize) RoomSize = size;
     }
 
     public void OpenURL(string url)

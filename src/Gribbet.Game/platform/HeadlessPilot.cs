@@ -17,6 +17,10 @@ public sealed class HeadlessPilot : WorldModule
     private readonly int? _level, _players;
     private bool _choicesMade;
     private bool _practicePressed;
+    private readonly string? _room;
+    // Room list opened at this game time; the room is joined from it, or created once the list had time to come.
+    private double _listOpenedAt = -1;
+    private bool _roomAsked;
     private bool _signedIn;
     private bool _battlePressed;
     private string? _roomNoted;
@@ -29,6 +33,7 @@ public sealed class HeadlessPilot : WorldModule
         _practice = options.Practice;
         _level = options.Level;
         _players = options.Players;
+        _room = string.IsNullOrEmpty(options.Room) ? null : options.Room;
         _signedIn = _name == null;
     }
 
@@ -60,6 +65,7 @@ public sealed class HeadlessPilot : WorldModule
             _battlePressed = ui.Click("RandomBattlebtn");
             if (_battlePressed) Write("Headless client: pressed Battle");
         }
+        if (_signedIn && _room != null && !_roomAsked && ui.IsShown("RandomBattlebtn")) EnterRoom(ui);
     }
 
     /// <summary>The level and the maximum players asked for, set as the menu's own choices before anything is pressed.</summary>
@@ -82,6 +88,32 @@ public sealed class HeadlessPilot : WorldModule
             Write("Headless client: level " + level.ToString(CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>Opens the room list; joins the named room's item when it shows, else types the name and creates it.</summary>
+    private void EnterRoom(UiSystem ui)
+    {
+        var now = World.Time.Now;
+        if (_listOpenedAt < 0)
+        {
+            if (ui.Click("RoomListButton")) _listOpenedAt = now;
+            return;
+        }
+        if (ui.Click("RoomItem_" + _room))
+        {
+            _roomAsked = true;
+            Write("Headless client: joining room " + _room);
+            return;
+        }
+        // The list's first report comes within moments of joining the lobby.
+        if (now - _listOpenedAt < ListWait) return;
+        ui.Click("CloseRoomsButton");
+        ui.Type("RoomNameInput", _room!);
+        _roomAsked = ui.Click("CreateRoomButton");
+        if (_roomAsked) Write("Headless client: creating room " + _room);
+    }
+
+    /// <summary>Seconds the pilot waits for the room list before it creates the room itself.</summary>
+    public const double ListWait = 1.5;
 
     private void SignIn(UiSystem ui)
     {

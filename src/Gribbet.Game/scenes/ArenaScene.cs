@@ -24,6 +24,10 @@ public static class ArenaScene
 
     public static string NameOf(int buildIndex) => "Arena" + buildIndex;
 
+    /// <summary>The name players read for an arena: its display name, or its scene name when it has none.</summary>
+    public static string DisplayName(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < Names.Length && Names[buildIndex].Length > 0 ? Names[buildIndex] : NameOf(buildIndex);
+
     public static void Build(World world, int buildIndex)
     {
         GamePrefabs.Register();
@@ -61,6 +65,7 @@ public static class ArenaScene
         var exit = canvas.GameObject.AddComponent<ArenaExit>();
         UiBuilder.Button(canvas.Transform, "LeaveMatchButton", "Leave", UiBuilder.TopRight, new Vector2(-20, 20), new Vector2(160, 50),
             exit.Leave, new Color(0.55f, 0.20f, 0.20f));
+        AdsScene.AddToArena(world, canvas);
     }
 
     private static void Configure(GameSetup setup, string title, ArenaBuilder layout, MultiTargetCam camera)

@@ -80,9 +80,11 @@ public static partial class MenuScene
 
         var custom = UiBuilder.Panel(s, "CustomRoomPanel", UiBuilder.Top, Vector2.Zero, new Vector2(284, 148), ItemColor);
         custom.ChildLayout = LayoutDirection.Vertical;
-        var nameInput = UiBuilder.Input(custom.Transform, "RoomNameInput", "Room name", UiBuilder.Top, Vector2.Zero, wide, characterLimit: 24);
+        // No cut at the name's limit: a name too long is refused with a word when the room is created.
+        var nameInput = UiBuilder.Input(custom.Transform, "RoomNameInput", "Room name", UiBuilder.Top, Vector2.Zero, wide);
         nameInput.OnValueChanged.AddListener(server.OnRoomNameChanged);
-        var sizeInput = UiBuilder.Input(custom.Transform, "RoomSizeInput", "Room size", UiBuilder.Top, Vector2.Zero, wide, characterLimit: 3);
+        var sizeInput = UiBuilder.Input(custom.Transform, "RoomSizeInput", "Room size (1-8)", UiBuilder.Top, Vector2.Zero, wide, characterLimit: 2);
+        sizeInput.Accepts = char.IsAsciiDigit;
         sizeInput.OnValueChanged.AddListener(server.OnRoomSizeChanged);
         Btn(custom.Transform, "CreateRoomButton", "Create room", UiBuilder.Top, Vector2.Zero, wide, server.CustomCreateRoom);
 
@@ -91,6 +93,8 @@ public static partial class MenuScene
         UiBuilder.Text(list.Transform, "RoomsTitle", "Open rooms", UiBuilder.Top, new Vector2(0, 12), new Vector2(480, 40), fontSize: 28);
         var rooms = UiBuilder.Panel(list.Transform, "RoomsPanel", UiBuilder.Top, new Vector2(0, 60), new Vector2(480, 300));
         rooms.ChildLayout = LayoutDirection.Vertical;
+        var noRooms = UiBuilder.Text(list.Transform, "NoRoomsText", Server.NoRoomsText, UiBuilder.Top, new Vector2(0, 120), new Vector2(480, 40), fontSize: 22,
+            color: new Color(0.8f, 0.85f, 0.9f));
         Btn(list.Transform, "CloseRoomsButton", "Back", UiBuilder.Bottom, new Vector2(0, -14), new Vector2(200, 48), () => list.GameObject.SetActive(false));
         list.GameObject.SetActive(false);
 
@@ -110,6 +114,8 @@ public static partial class MenuScene
         // ---- room lobby ----
         var lobby = UiBuilder.Fill(canvas, "Lobby", LobbyColor);
         UiBuilder.Text(lobby.Transform, "LobbyTitle", "Room lobby", UiBuilder.Top, new Vector2(0, 70), new Vector2(600, 44), fontSize: 32);
+        var roomInfo = UiBuilder.Text(lobby.Transform, "RoomInfoText", "", UiBuilder.Top, new Vector2(0, 114), new Vector2(1100, 30), fontSize: 20,
+            color: new Color(0.8f, 0.9f, 1f));
 
         var roomGo = UiBuilder.Panel(lobby.Transform, "RoomGO", UiBuilder.Left, new Vector2(60, 0), new Vector2(440, 500), ItemColor);
         var r = roomGo.Transform;
@@ -126,7 +132,7 @@ public static partial class MenuScene
         var chatPanel = UiBuilder.Panel(lobby.Transform, "ChatBox", UiBuilder.Right, new Vector2(-60, 0), new Vector2(560, 500), ItemColor);
         chatPanel.AddComponent<NetView>().SceneViewId = SceneViewIds.ChatBox;
         var chat = chatPanel.AddComponent<ChatBox>();
-        var messages = UiBuilder.Panel(chatPanel.Transform, "MessageBox", UiBuilder.Top, new Vector2(0, 10), new Vector2(540, 400));
+        var messages = UiBuilder.Panel(chatPanel.Transform, "MessageBox", UiBuilder.Top, new Vector2(0, 10), new Vector2(540, 410));
         messages.ChildLayout = LayoutDirection.Vertical;
         messages.Spacing = 2;
         var chatInput = UiBuilder.Input(chatPanel.Transform, "ChatInput", "Say something", UiBuilder.BottomLeft, new Vector2(10, -14), new Vector2(400, 48), characterLimit: 120);
@@ -134,6 +140,7 @@ public static partial class MenuScene
         chat.MessageGO = messageItem;
         chat.inputField = chatInput;
         chat.MessageBox = messages.Transform;
+        chat.BoxHeight = 400;
 
         Btn(lobby.Transform, "ExitLobbyButton", "Leave", UiBuilder.Bottom, new Vector2(0, -30), new Vector2(220, 50), refs.MainMenu.ExitLobby,
             new Color(0.55f, 0.20f, 0.20f));
@@ -153,6 +160,7 @@ public static partial class MenuScene
         server.Debugs = debugs;
         server.RoomItemTemplate = roomItem;
         server.RoomsPanel = rooms.Transform;
+        server.NoRoomsLabel = noRooms.GameObject;
 
         room.Debugs = debugs;
         room.Waittext = waitText;
@@ -164,6 +172,7 @@ public static partial class MenuScene
         room.PlayersPanel = players.Transform;
         room.RoomSelection = selection.GameObject;
         room.Lobby = lobby.GameObject;
+        room.RoomInfoText = roomInfo;
 
         if (refs.FrontEnd == SignInFrontEnd.PlayGames)
         {
@@ -189,7 +198,9 @@ public static partial class MenuScene
     private static GameObject BuildPlayerItem(Transform parent)
     {
         var item = UiBuilder.Panel(parent, "PlayerItem", UiBuilder.Top, Vector2.Zero, new Vector2(400, 36), new Color(0.25f, 0.32f, 0.45f, 0.9f));
-        UiBuilder.Text(item.Transform, "PlayerItemName", "", UiBuilder.Left, new Vector2(12, 0), new Vector2(370, 32), fontSize: 22, alignment: TextAnchor.MiddleLeft);
+        UiBuilder.Text(item.Transform, "PlayerItemName", "", UiBuilder.Left, new Vector2(12, 0), new Vector2(300, 32), fontSize: 22, alignment: TextAnchor.MiddleLeft);
+        UiBuilder.Text(item.Transform, "PlayerItemHost", "", UiBuilder.Right, new Vector2(-12, 0), new Vector2(70, 32), fontSize: 18,
+            color: new Color(1f, 0.85f, 0.2f), alignment: TextAnchor.MiddleRight);
         return item.GameObject;
     }
 
@@ -197,10 +208,11 @@ public static partial class MenuScene
     {
         var item = UiBuilder.Panel(parent, "MessageItem", UiBuilder.Top, Vector2.Zero, new Vector2(540, 30));
         var line = item.AddComponent<InLobbyMessage>();
-        line.PlayerNameText = UiBuilder.Text(item.Transform, "MessageSender", "", UiBuilder.Left, new Vector2(6, 0), new Vector2(150, 28), fontSize: 20,
-            color: new Color(0.6f, 0.85f, 1f), alignment: TextAnchor.MiddleLeft);
-        line.MessageText = UiBuilder.Text(item.Transform, "MessageText", "", UiBuilder.Left, new Vector2(160, 0), new Vector2(370, 28), fontSize: 20,
-            alignment: TextAnchor.MiddleLeft);
+        // Both columns hang from the top, so a message wrapped onto more rows grows downwards beside its sender.
+        line.PlayerNameText = UiBuilder.Text(item.Transform, "MessageSender", "", UiBuilder.TopLeft, new Vector2(6, 2), new Vector2(150, 26), fontSize: 20,
+            color: new Color(0.6f, 0.85f, 1f), alignment: TextAnchor.UpperLeft);
+        line.MessageText = UiBuilder.Text(item.Transform, "MessageText", "", UiBuilder.TopLeft, new Vector2(160, 2), new Vector2(370, 28), fontSize: 20,
+            alignment: TextAnchor.UpperLeft);
         return item.GameObject;
     }
 }

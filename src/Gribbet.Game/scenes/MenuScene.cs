@@ -67,6 +67,8 @@ public static partial class MenuScene
         var settingsObject = new GameObject("MenuSettings");
         settingsObject.AddComponent<MultiplayerSettings>();
         var settings = MultiplayerSettings.multiplayersetting!;
+        // The player's settings as stored (a new profile, or one edited outside the game, included).
+        GameSettings.ApplyAll();
 
         BuildPlayerInfo();
         new GameObject("Profile").AddComponent<Profile>();
@@ -92,7 +94,8 @@ public static partial class MenuScene
 
         var canvas = UiBuilder.Canvas("MenuCanvas");
         var ui = new MenuUi(canvas.Transform, sounds);
-        BuildTopBar(ui, menu);
+        SettingsScreen? settingsScreen = null;
+        BuildTopBar(ui, menu, () => settingsScreen);
         GameObject? levelPanel = null;
         BuildOptions(ui, menu, levels, settings, () => levelPanel);
         BuildCharacterPanel(ui, menu);
@@ -105,9 +108,12 @@ public static partial class MenuScene
         var frontEnd = world.Module<FrontEndSettings>().SignIn;
         if (frontEnd == SignInFrontEnd.PlayGames) BuildPlayGames(ui);
         else BuildAuthentication(ui);
+        // Last, so the dialog covers everything else.
+        settingsScreen = BuildSettings(ui);
 
         BuildNetwork(world, new MenuRefs(world, canvas, menu, cameraView, menu.LoadingScreen, networkPanel, settings, sounds, frontEnd));
         BuildPractice(ui);
+        AdsScene.AddToMenu(world, canvas, menu);
     }
 
     // ---- 3D ---------------------------------------------------------------------------------------
@@ -218,7 +224,7 @@ public static partial class MenuScene
         }
     }
 
-    private static void BuildTopBar(MenuUi ui, MainMenu menu)
+    private static void BuildTopBar(MenuUi ui, MainMenu menu, Func<SettingsScreen?> settings)
     {
         var root = ui.Root;
         menu.PlayerNameText = UiBuilder.Text(root, "PlayerNameText", "", UiBuilder.TopLeft, new Vector2(20, 20), new Vector2(320, 40),
@@ -239,6 +245,7 @@ public static partial class MenuScene
         });
         label = mute.GameObject.AddComponent<MuteLabel>();
         ui.Button(root, "QuitButton", "Quit", UiBuilder.TopRight, new Vector2(-20, 120), new Vector2(160, 40), menu.Close, color: CloseColor);
+        ui.Button(root, "SettingsButton", "Settings", UiBuilder.TopRight, new Vector2(-190, 120), new Vector2(160, 40), () => settings()?.Open());
     }
 
 
@@ -250,9 +257,12 @@ public static partial class MenuScene
         var p = panel.Transform;
         var size = new Vector2(280, 40);
 
-        UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
-        ui.Button(p, "ModeFreeForAllButton", "Free for all", UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0));
-        ui.Button(p, "ModeTeamsButton", "Two teams", UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(1));
+        menu.ModeText = UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        menu.ModeButtons = new[]
+        {
+            ui.Button(p, "ModeFreeForAllButton", QuorvRoom.ModeNames[0], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0)),
+            ui.Button(p, "ModeTeamsButton", QuorvRoom.ModeNames[1], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(1)),
+        };
 
         var dd = UiBuilder.Dropdown(p, "LevelDropdown",
             Enumerable.Range(GameScenes.FirstArena, GameScenes.LastArena - GameScenes.FirstArena + 1).Select(i => ArenaScene.Names[i]),
@@ -290,7 +300,7 @@ public static partial class MenuScene
     private static void BuildPractice(MenuUi ui)
     {
         var practice = new GameObject("Practice").AddComponent<PracticeMatch>();
-        var button = ui.Button(ui.Root, "PracticeButton", "Practice", UiBuilder.TopRight, new Vector2(-20, 170), new Vector2(160, 40), practice.Begin,
+        var button = ui.Button(ui.Root, "PracticeButton", "Practice", UiBuilder.TopRight, new Vector2(-190, 170), new Vector2(160, 40), practice.Begin,
             color: new Color(0.25f, 0.45f, 0.65f));
         // Under the dialogs, the loading screen and the sign-in panels, like the rest of the menu.
         button.Transform.SetSiblingIndex(0);
@@ -314,8 +324,11 @@ public static partial class MenuScene
         var unlock = ui.Button(p, "UnlockButton", "Unlock", UiBuilder.Bottom, new Vector2(-100, -15), new Vector2(180, 50), menu.UnlockCharacters, color: BuyColor);
         unlock.GameObject.SetActive(false);
         menu.UnlockButton = unlock.GameObject;
-        menu.ChooseButton = ui.Button(p, "ChooseButton", "Choose", UiBuilder.Bottom, new Vector2(100, -15), new Vector2(180, 50),
-            () => { }, sound: "xpIncreament").GameObject;
+        menu.ChooseButton = ui.Button(p, "ChooseButton", MainMenu.ChooseLabel, UiBuilder.Bottom, new Vector2(100, -15), new Vector2(180, 50),
+            menu.ChooseCharacter, sound: "xpIncreament").GameObject;
+        menu.SelectedCharacterText = UiBuilder.Text(p, "SelectedCharacterText", "", UiBuilder.BottomRight, new Vector2(-12, -15), new Vector2(140, 50),
+            fontSize: 18, alignment: TextAnchor.MiddleRight);
+        menu.CharacterNames = CharacterModels.Names.Take(CharacterCount).ToArray();
     }
 
     private static void BuildLockedDialog(MenuUi ui, MainMenu menu)
@@ -324,7 +337,7 @@ public static partial class MenuScene
         dialog.AddComponent<Animation>();
         var d = dialog.Transform;
         menu.LockedText = UiBuilder.Text(d, "LockedText", "", UiBuilder.Top, new Vector2(0, 30), new Vector2(480, 90), fontSize: 26);
-        ui.Button(d, "BuyCharacterButton", "Buy (2000)", UiBuilder.Bottom, new Vector2(-110, -30), new Vector2(200, 56), menu.BuyCharacter, sound: "buttonClick", color: BuyColor);
+        menu.BuyButton = ui.Button(d, "BuyCharacterButton", "Buy (2000)", UiBuilder.Bottom, new Vector2(-110, -30), new Vector2(200, 56), menu.BuyCharacter, sound: "buttonClick", color: BuyColor).GameObject;
         ui.Button(d, "CloseLockedDialogButton", "Close", UiBuilder.Bottom, new Vector2(110, -30), new Vector2(200, 56),
             () => menu.DeActive(dialog.GameObject), color: CloseColor);
         dialog.GameObject.SetActive(false);

@@ -31,5 +31,7 @@ public static class SplashScene
         screen.DelayTime = DelayTime;
         screen._soundManager = source;
         screen.Sound = GameSounds.SplashJingle();
+        // The consent form comes up over the splash on a first run, before any ad is loaded.
+        AdsScene.EnsureManager(world);
     }
 }

@@ -39,10 +39,22 @@ public interface IRelayListener
     void OnSpawn(in SpawnInfo spawn);
     /// <summary>A networked object is to be removed.</summary>
     void OnDestroy(int viewId);
-    /// <summary>A remote call through view <paramref name="viewId"/> (sender 0 never occurs; the local actor for local runs).</summary>
-    void OnRpc(int senderActor, int viewId, string method, ReadOnlySpan<NetValue> args);
+    /// <summary>
+    /// A remote call through view <paramref name="viewId"/> (sender 0 never occurs; the local actor for local runs).
+    /// <paramref name="authority"/> is what the relay vouches for: whether the sender was the master, or controlled the view, when it sent the call.
+    /// </summary>
+    void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args);
     /// <summary>The latest state an owner wrote for one of its views.</summary>
     void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload);
     /// <summary>The room loads scene <paramref name="buildIndex"/>: load it, then call <see cref="RelayClient.SceneLoaded"/>; incoming messages wait until then.</summary>
     void OnLevelLoad(int buildIndex);
+    /// <summary>
+    /// The relay did not carry out something this client sent (a spawn, a call, a property, ...). A refused spawn has
+    /// already been reported through <see cref="OnDestroy"/>, so the object does not live on here alone.
+    /// </summary>
+    void OnRefused(in Refusal refusal) { }
+    /// <summary>Shared values of a view changed (<paramref name="keys"/>, reused after the call); read them with <see cref="RelayClient.GetViewValues"/>.</summary>
+    void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) { }
+    /// <summary>The room's properties changed (<paramref name="keys"/>, reused after the call); read them on <see cref="RelayRoom.CustomProperties"/>.</summary>
+    void OnRoomPropertiesChanged(IReadOnlyList<string> keys) { }
 }

@@ -35,6 +35,9 @@ public sealed class RelayClient : IClientTransportHandler
     private readonly StringPool _strings = new();
     private readonly NetValue[] _args = new NetValue[Limits.MaxArgs];
     private readonly Dictionary<int, int> _views = new(); // view id -> owner actor (0 = room)
+    private readonly Dictionary<int, Dictionary<string, NetValue>> _viewValues = new();
+    private readonly List<string> _changedKeys = new();
+    private readonly List<KeyValuePair<string, NetValue>> _changes = new();
     private readonly Dictionary<int, PendingState> _pendingStates = new();
     private readonly List<PendingState> _dirtyStates = new();
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
@@ -54,6 +57,19 @@ public sealed class RelayClient : IClientTransportHandler
     private uint _lastBatchSeq;
     private bool _hasBatchSeq;
     private int _nextViewN = 1;
+    // The create or join under way, so a joined-room message that cannot be read fails that operation.
+    private MessageKind _joinOperation;
+    // The relay put us in a room whose joined-room message could not be read: its answer to our leave is not news.
+    private int _silentLeaves;
+    private LogThrottle _dropLog;
+    private LogThrottle _refusalLog;
+
+    // At most one line a second of a kind, with a count of the ones left out, so a stream of them cannot flood the log.
+    private struct LogThrottle
+    {
+        public long Next;
+        public int Skipped;
+    }
 
     private sealed class PendingState(int viewId)
     {
@@ -80,6 +96,8 @@ public sealed class RelayClient : IClientTransportHandler
     public int SendRate { get; set; } = 20;
     /// <summary>Milliseconds between pings.</summary>
     public int PingIntervalMs { get; set; } = 1000;
+    /// <summary>Receives a line for everything the client drops or the relay refused; null for silence.</summary>
+    public Action<string>? Log { get; set; }
 
     /// <summary>Connection and room state.</summary>
     public ClientState State { get; private set; }
@@ -170,6 +188,7 @@ public sealed class RelayClient : IClientTransportHandler
         _roomList.Clear();
         RoundTripTime = -1;
         _hasBatchSeq = false;
+        _silentLeaves = 0;
     }
 
     private void ClearRoom()
@@ -177,6 +196,7 @@ public sealed class RelayClient : IClientTransportHandler
         CurrentRoom = null;
         LocalPlayer = null;
         _views.Clear();
+        _viewValues.Clear();
         _pendingStates.Clear();
         _dirtyStates.Clear();
         _holding = false;
@@ -243,7 +263,8 @@ public sealed class RelayClient : IClientTransportHandler
             Handle(data);
             return;
         }
-        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount)
+        // A refusal answers what this client sent; it does not wait behind a level load.
+        if (kind == MessageKind.Pong || kind == MessageKind.Welcome || kind == MessageKind.RoomCount || kind == MessageKind.Refused)
         {
             Handle(data);
             return;
@@ -276,15 +297,54 @@ public sealed class RelayClient : IClientTransportHandler
 
     private void Handle(ReadOnlySpan<byte> data)
     {
+        var kind = (MessageKind)data[0];
         try
         {
             var r = new WireReader(data);
-            HandleMessage((MessageKind)r.ReadByte(), ref r);
+            r.ReadByte();
+            if (kind == MessageKind.JoinedRoom) ReadJoinedRoom(ref r);
+            else HandleMessage(kind, ref r);
         }
-        catch (MalformedMessageException)
+        catch (MalformedMessageException e)
         {
-            // A relay of another build sent something this client cannot read; skip it.
+            // A relay of another build sent something this client cannot read: skip it, and say so.
+            if (kind == MessageKind.JoinedRoom) JoinUnreadable(e.Message);
+            else LogThrottled(ref _dropLog, $"Dropped a {kind} message from the relay that this client cannot read ({e.Message}, {data.Length} bytes)", "dropped");
         }
+    }
+
+    private void LogThrottled(ref LogThrottle throttle, string line, string what)
+    {
+        long now = Now;
+        if (now < throttle.Next) { throttle.Skipped++; return; }
+        throttle.Next = now + 1000;
+        if (throttle.Skipped > 0) line += $" ({throttle.Skipped} more {what} since the last report)";
+        throttle.Skipped = 0;
+        Log?.Invoke(line);
+    }
+
+    private void JoinUnreadable(string problem)
+    {
+        var operation = _joinOperation;
+        const ClientState before = ClientState.ConnectedToMaster;
+        Log?.Invoke($"Could not read the room the relay joined ({problem}); leaving it and going back to {before}");
+        // The relay counts us in that room: leave it, and take its answer quietly.
+        Begin(MessageKind.LeaveRoom);
+        _out.WriteBool(false);
+        Send(Delivery.ReliableOrdered);
+        _silentLeaves++;
+        // Joining took us out of the lobby at the relay; a client that was in it goes back.
+        if (InLobby)
+        {
+            Begin(MessageKind.JoinLobby);
+            Send(Delivery.ReliableOrdered);
+        }
+        ClearRoom();
+        State = before;
+        string message = "The room's details are more than this client can read: " + problem;
+        if (operation == MessageKind.CreateRoom) _listener.OnCreateRoomFailed(ReturnCodes.MessageUnreadable, message);
+        else if (operation == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(ReturnCodes.MessageUnreadable, message);
+        else _listener.OnJoinRoomFailed(ReturnCodes.MessageUnreadable, message);
     }
 
     private void HandleMessage(MessageKind kind, ref WireReader r)
@@ -326,10 +386,11 @@ public sealed class RelayClient : IClientTransportHandler
                 else if (op == MessageKind.JoinRandom) _listener.OnJoinRandomFailed(code, message);
                 break;
             }
-            case MessageKind.JoinedRoom:
-                ReadJoinedRoom(ref r);
+            case MessageKind.Refused:
+                OnRefused(Refusal.Read(ref r, _strings));
                 break;
             case MessageKind.LeftRoom:
+                if (_silentLeaves > 0) { _silentLeaves--; break; }
                 ClearRoom();
                 if (State == ClientState.Leaving || State == ClientState.InRoom) State = ClientState.ConnectedToMaster;
                 _listener.OnLeftRoom();
@@ -412,6 +473,7 @@ public sealed class RelayClient : IClientTransportHandler
             {
                 int viewId = r.ReadVarInt();
                 _views.Remove(viewId);
+                _viewValues.Remove(viewId);
                 DropPendingState(viewId);
                 _listener.OnDestroy(viewId);
                 break;
@@ -419,11 +481,12 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.RpcCall:
             {
                 int sender = r.ReadVarInt();
+                var authority = (RpcAuthority)r.ReadByte();
                 int viewId = r.ReadVarInt();
                 string method = r.ReadString(Limits.MaxMethodChars, _strings);
                 int count = r.ReadCount(Limits.MaxArgs);
                 for (int i = 0; i < count; i++) _args[i] = NetValue.Deserialize(ref r, _strings);
-                _listener.OnRpc(sender, viewId, method, _args.AsSpan(0, count));
+                _listener.OnRpc(sender, authority, viewId, method, _args.AsSpan(0, count));
                 break;
             }
             case MessageKind.StateBatch:
@@ -445,14 +508,81 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.LevelLoad:
                 BeginLevel(r.ReadVarInt());
                 break;
+            case MessageKind.ViewValues:
+            {
+                int writer = r.ReadVarInt(); // the relay checked it controls the view
+                int viewId = r.ReadVarInt();
+                if (!_viewValues.TryGetValue(viewId, out var table)) _viewValues[viewId] = table = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+                ReadChanges(ref r, table, Limits.MaxValuesPerView, snapshot: writer == 0);
+                if (_changedKeys.Count > 0) _listener.OnViewValuesChanged(viewId, _changedKeys);
+                break;
+            }
+            case MessageKind.RoomProperties:
+                ReadChanges(ref r, room.Properties, Limits.MaxRoomProperties, snapshot: r.ReadVarInt() == 0);
+                if (_changedKeys.Count > 0) _listener.OnRoomPropertiesChanged(_changedKeys);
+                break;
         }
     }
 
-    private void BeginLevel(int level)
+    private void OnRefused(in Refusal refusal)
+    {
+        LogThrottled(ref _refusalLog, "Relay: " + refusal, "refused");
+        // Nobody else got the object, so it must not live on here alone.
+        if (refusal.Kind == MessageKind.Spawn && LocalPlayer != null && refusal.ViewId / Limits.ViewIdsPerActor == LocalPlayer.ActorNumber &&
+            _views.ContainsKey(refusal.ViewId))
+        {
+            _views.Remove(refusal.ViewId);
+            _viewValues.Remove(refusal.ViewId);
+            DropPendingState(refusal.ViewId);
+            _listener.OnDestroy(refusal.ViewId);
+        }
+        _listener.OnRefused(refusal);
+    }
+
+    // Reads (key, value) pairs into a table (a snapshot replaces it); the keys whose values changed are left in _changedKeys.
+    private void ReadChanges(ref WireReader r, Dictionary<string, NetValue> table, int maxKeys, bool snapshot)
+    {
+        _changedKeys.Clear();
+        _changes.Clear();
+        int count = r.ReadCount(Math.Max(maxKeys, Limits.MaxPropertiesPerUpdate));
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.ReadString(Limits.MaxNameChars, _strings);
+            var value = NetValue.Deserialize(ref r, _strings);
+            _changes.Add(new KeyValuePair<string, NetValue>(key, value));
+        }
+        if (snapshot)
+        {
+            foreach (var key in table.Keys)
+            {
+                bool kept = false;
+                foreach (var kv in _changes) kept |= string.Equals(kv.Key, key, StringComparison.Ordinal);
+                if (!kept) _changedKeys.Add(key);
+            }
+            foreach (var key in _changedKeys) table.Remove(key);
+        }
+        foreach (var (key, value) in _changes)
+        {
+            if (table.TryGetValue(key, out var old) && old == value) continue;
+            table[key] = value;
+            if (!_changedKeys.Contains(key)) _changedKeys.Add(key);
+        }
+        _changes.Clear();
+    }
+
+    private void BeginLevel(int level, ReadOnlySpan<int> survivors = default)
     {
         var room = CurrentRoom!;
         room.Level = level;
         _views.Clear();
+        // The master keeps its surviving views' values; the others get them again from the relay, as they are.
+        if (survivors.IsEmpty) _viewValues.Clear();
+        else
+        {
+            // Dictionary.Remove does not disturb an enumeration of the same dictionary.
+            foreach (int viewId in _viewValues.Keys)
+                if (!survivors.Contains(viewId)) _viewValues.Remove(viewId);
+        }
         _pendingStates.Clear();
         _dirtyStates.Clear();
         _holding = true;
@@ -491,6 +621,12 @@ public sealed class RelayClient : IClientTransportHandler
             var p = ReadPlayer(room, ref r, local);
             room.PlayerList.Add(p);
             if (p.ActorNumber == local) me = p;
+        }
+        int properties = r.ReadCount(Limits.MaxRoomProperties);
+        for (int i = 0; i < properties; i++)
+        {
+            string key = r.ReadString(Limits.MaxNameChars, _strings);
+            room.Properties[key] = NetValue.Deserialize(ref r, _strings);
         }
         ClearRoom();
         CurrentRoom = room;
@@ -564,7 +700,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteByte((byte)((options.IsVisible ? RoomFlagBits.Visible : 0) | (options.IsOpen ? RoomFlagBits.Open : 0) | (options.PublishUserId ? RoomFlagBits.PublishUserId : 0)));
         _out.WriteByte(options.MaxPlayers);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.CreateRoom);
         return true;
     }
 
@@ -575,7 +711,7 @@ public sealed class RelayClient : IClientTransportHandler
         Begin(MessageKind.JoinRoom);
         _out.WriteString(name);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.JoinRoom);
         return true;
     }
 
@@ -585,8 +721,14 @@ public sealed class RelayClient : IClientTransportHandler
         if (State != ClientState.ConnectedToMaster) return false;
         Begin(MessageKind.JoinRandom);
         Send(Delivery.ReliableOrdered);
-        State = ClientState.Joining;
+        BeginJoin(MessageKind.JoinRandom);
         return true;
+    }
+
+    private void BeginJoin(MessageKind operation)
+    {
+        _joinOperation = operation;
+        State = ClientState.Joining;
     }
 
     /// <summary>Leaves the room. <paramref name="becomeInactive"/> is accepted for compatibility; a leave is always final.</summary>
@@ -647,6 +789,90 @@ public sealed class RelayClient : IClientTransportHandler
 
     /// <summary>Sets one custom property of the local player and publishes it.</summary>
     public bool SetCustomProperty(string key, NetValue value) => SetCustomProperties([new KeyValuePair<string, NetValue>(key, value)]);
+
+    /// <summary>
+    /// Master only: merges <paramref name="properties"/> into the room's custom properties. Only values that changed are
+    /// sent; joiners get the properties as they are. False when not the master, or over the limits.
+    /// </summary>
+    public bool SetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> properties)
+    {
+        if (!InRoom || !IsMasterClient) return false;
+        var room = CurrentRoom!;
+        if (!CollectChanges(properties, room.Properties, Limits.MaxRoomProperties)) return false;
+        if (_changes.Count == 0) return true;
+        Begin(MessageKind.SetRoomProperties);
+        WriteChanges(room.Properties);
+        _listener.OnRoomPropertiesChanged(_changedKeys);
+        return true;
+    }
+
+    /// <summary>
+    /// Sets shared values of a view this client controls: the last value per key, sent when it changes; joiners get
+    /// the values as they are. False when the view is not this client's, or over the limits.
+    /// </summary>
+    public bool SetViewValues(int viewId, IEnumerable<KeyValuePair<string, NetValue>> values)
+    {
+        if (!InRoom || !IsMine(viewId)) return false;
+        _viewValues.TryGetValue(viewId, out var table);
+        if (!CollectChanges(values, table, Limits.MaxValuesPerView)) return false;
+        if (_changes.Count == 0) return true;
+        if (table == null) _viewValues[viewId] = table = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+        Begin(MessageKind.SetViewValues);
+        _out.WriteVarInt(viewId);
+        WriteChanges(table);
+        _listener.OnViewValuesChanged(viewId, _changedKeys);
+        return true;
+    }
+
+    /// <summary>Sets one shared value of a view this client controls.</summary>
+    public bool SetViewValue(int viewId, string key, NetValue value) => SetViewValues(viewId, [new KeyValuePair<string, NetValue>(key, value)]);
+
+    /// <summary>The shared values of a view as this client knows them (empty when it has none).</summary>
+    public IReadOnlyDictionary<string, NetValue> GetViewValues(int viewId) =>
+        _viewValues.TryGetValue(viewId, out var table) ? table : EmptyValues;
+
+    private static readonly Dictionary<string, NetValue> EmptyValues = new();
+
+    // Checks the new values and keeps the ones that differ from the table's in _changes (later ones of a key win).
+    private bool CollectChanges(IEnumerable<KeyValuePair<string, NetValue>> values, Dictionary<string, NetValue>? table, int maxKeys)
+    {
+        _changes.Clear();
+        _changedKeys.Clear();
+        int added = 0;
+        foreach (var kv in values)
+        {
+            if (string.IsNullOrEmpty(kv.Key) || kv.Key.Length > Limits.MaxNameChars) return false;
+            if (kv.Value.Kind == NetValueKind.String && kv.Value.AsString.Length > Limits.MaxStringValueChars) return false;
+            int at = _changedKeys.IndexOf(kv.Key);
+            if (at >= 0) { _changes[at] = kv; continue; }
+            _changes.Add(kv);
+            _changedKeys.Add(kv.Key);
+            if (table == null || !table.ContainsKey(kv.Key)) added++;
+        }
+        if (_changes.Count > Limits.MaxPropertiesPerUpdate || (table?.Count ?? 0) + added > maxKeys) return false;
+        for (int i = _changes.Count - 1; i >= 0; i--)
+        {
+            if (table != null && table.TryGetValue(_changes[i].Key, out var old) && old == _changes[i].Value)
+            {
+                _changes.RemoveAt(i);
+                _changedKeys.RemoveAt(i);
+            }
+        }
+        return true;
+    }
+
+    // Writes _changes after the message header, sends it and applies it to the table.
+    private void WriteChanges(Dictionary<string, NetValue> table)
+    {
+        _out.WriteVarUInt((uint)_changes.Count);
+        foreach (var kv in _changes)
+        {
+            _out.WriteString(kv.Key);
+            kv.Value.Serialize(_out);
+            table[kv.Key] = kv.Value;
+        }
+        Send(Delivery.ReliableOrdered);
+    }
 
     // ---------------------------------------------------------------- objects
 
@@ -712,6 +938,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteVarInt(viewId);
         Send(Delivery.ReliableOrdered);
         _views.Remove(viewId);
+        _viewValues.Remove(viewId);
         DropPendingState(viewId);
         _listener.OnDestroy(viewId);
         return true;
@@ -724,10 +951,10 @@ public sealed class RelayClient : IClientTransportHandler
     public bool Rpc(int viewId, string method, RpcTarget target, params ReadOnlySpan<NetValue> args)
     {
         if (!InRoom || LocalPlayer == null || string.IsNullOrEmpty(method) || method.Length > Limits.MaxMethodChars || args.Length > Limits.MaxArgs) return false;
-        if ((byte)target > (byte)RpcTarget.OthersBuffered) return false;
+        if ((byte)target > (byte)RpcTargets.Last) return false;
         foreach (var a in args)
             if (a.Kind == NetValueKind.String && a.AsString.Length > Limits.MaxStringValueChars) return false;
-        bool local = target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient);
+        bool local = target.RunsOnSender() || (target == RpcTarget.MasterClient && IsMasterClient);
         bool remote = !(target == RpcTarget.MasterClient && IsMasterClient);
         if (remote)
         {
@@ -739,7 +966,7 @@ public sealed class RelayClient : IClientTransportHandler
             foreach (var a in args) a.Serialize(_out);
             Send(Delivery.ReliableOrdered);
         }
-        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, viewId, method, args);
+        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, (IsMasterClient ? RpcAuthority.Master : 0) | (IsMine(viewId) ? RpcAuthority.Controller : 0), viewId, method, args);
         return true;
     }
 
@@ -755,7 +982,7 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteVarUInt((uint)survivingSceneViewIds.Length);
         foreach (int id in survivingSceneViewIds) _out.WriteVarInt(id);
         Send(Delivery.ReliableOrdered);
-        BeginLevel(buildIndex);
+        BeginLevel(buildIndex, survivingSceneViewIds);
         return true;
     }
 

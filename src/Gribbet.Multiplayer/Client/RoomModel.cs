@@ -39,6 +39,7 @@ public sealed class RelayPlayer
 public sealed class RelayRoom
 {
     internal readonly List<RelayPlayer> PlayerList = new();
+    internal readonly Dictionary<string, NetValue> Properties = new(StringComparer.Ordinal);
 
     internal RelayRoom(string name, byte flags, int maxPlayers)
     {
@@ -65,6 +66,8 @@ public sealed class RelayRoom
     public int MasterClientActor { get; internal set; }
     /// <summary>Build index of the room's level, -1 before the first level load.</summary>
     public int Level { get; internal set; } = -1;
+    /// <summary>The room's custom properties, written by the master client.</summary>
+    public IReadOnlyDictionary<string, NetValue> CustomProperties => Properties;
     /// <summary>Players in actor order.</summary>
     public IReadOnlyList<RelayPlayer> Players => PlayerList;
 

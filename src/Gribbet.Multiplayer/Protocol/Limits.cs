@@ -17,6 +17,10 @@ public static class Limits
     public const int MaxPropertiesPerUpdate = 32;
     /// <summary>Properties a player may hold in total.</summary>
     public const int MaxPropertiesPerPlayer = 64;
+    /// <summary>Shared values one view may hold.</summary>
+    public const int MaxValuesPerView = 64;
+    /// <summary>Custom properties a room may hold.</summary>
+    public const int MaxRoomProperties = 64;
     /// <summary>Bytes of one view's state.</summary>
     public const int MaxStatePayload = 512;
     /// <summary>Views in one state message.</summary>

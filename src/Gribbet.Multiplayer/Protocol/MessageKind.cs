@@ -34,6 +34,10 @@ public enum MessageKind : byte
     States = 14,
     /// <summary>varint buildIndex, count, surviving scene view ids.</summary>
     LoadLevel = 15,
+    /// <summary>viewId, count, then (string key, value) pairs: the view's shared values that changed. Controller only.</summary>
+    SetViewValues = 20,
+    /// <summary>count, then (string key, value) pairs merged into the room's properties. Master only.</summary>
+    SetRoomProperties = 21,
 
     // server -> client
     /// <summary>varint roomCount. Sent once the connection is accepted.</summary>
@@ -48,7 +52,7 @@ public enum MessageKind : byte
     RoomList = 68,
     /// <summary>byte operation (the failed client kind), short code, string message.</summary>
     OperationFailed = 69,
-    /// <summary>room name, flags, max, localActor, masterActor, level, count, players.</summary>
+    /// <summary>room name, flags, max, localActor, masterActor, level, count, players, count, room properties.</summary>
     JoinedRoom = 70,
     /// <summary>(empty).</summary>
     LeftRoom = 71,
@@ -66,7 +70,7 @@ public enum MessageKind : byte
     Spawned = 77,
     /// <summary>viewId.</summary>
     Destroyed = 78,
-    /// <summary>sender actor, viewId, method, args.</summary>
+    /// <summary>sender actor, byte <see cref="RpcAuthority"/>, viewId, method, args.</summary>
     RpcCall = 79,
     /// <summary>varint batchSeq, count, then (sender actor, viewId, bytes). Unreliable.</summary>
     StateBatch = 80,
@@ -74,6 +78,15 @@ public enum MessageKind : byte
     LevelLoad = 81,
     /// <summary>actor, string nickname.</summary>
     PlayerNickname = 82,
+    /// <summary>
+    /// The relay did not carry out something this client sent: byte refused kind, byte <see cref="RefusalCode"/>,
+    /// viewId (0 when none), string context (method, key or path), string reason. See <see cref="Refusal"/>.
+    /// </summary>
+    Refused = 83,
+    /// <summary>writer actor, viewId, count, (key, value) pairs. Writer 0: a snapshot of all the view's values, replacing what the client had.</summary>
+    ViewValues = 90,
+    /// <summary>writer actor, count, (key, value) pairs. Writer 0: a snapshot of all the room's properties, replacing what the client had.</summary>
+    RoomProperties = 91,
 }
 
 /// <summary>Room flag bits used on the wire.</summary>

@@ -9,6 +9,8 @@ public static class ReturnCodes
     public const short OperationNotAllowedInCurrentState = -3;
     /// <summary>Arguments refused (bad name, bad size).</summary>
     public const short InvalidOperation = -2;
+    /// <summary>The relay's answer was more than this client can read (a joined room too big for it); the client is back where it was.</summary>
+    public const short MessageUnreadable = -4;
     /// <summary>Unexpected server fault.</summary>
     public const short InternalServerError = -1;
     /// <summary>A room of that name exists.</summary>

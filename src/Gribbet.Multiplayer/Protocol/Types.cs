@@ -13,6 +13,38 @@ public enum RpcTarget : byte
     AllBuffered = 3,
     /// <summary>As <see cref="Others"/>, and kept for peers that join later.</summary>
     OthersBuffered = 4,
+    /// <summary>As <see cref="AllBuffered"/>, but the room keeps only the newest such call per view and method.</summary>
+    AllBufferedLast = 5,
+    /// <summary>As <see cref="OthersBuffered"/>, but the room keeps only the newest such call per view and method.</summary>
+    OthersBufferedLast = 6,
+}
+
+/// <summary>
+/// What the relay vouches for about the sender of a call, as things stood when it sent it. Kept with buffered calls,
+/// so a joiner can trust a call of a master or owner that has left since.
+/// </summary>
+[Flags]
+public enum RpcAuthority : byte
+{
+    /// <summary>Neither.</summary>
+    None = 0,
+    /// <summary>The sender was the room's master client.</summary>
+    Master = 1,
+    /// <summary>The sender controlled the view: its owner, or the master for room and scene objects.</summary>
+    Controller = 2,
+}
+
+/// <summary>What the targets mean for delivery.</summary>
+public static class RpcTargets
+{
+    /// <summary>The highest target on the wire.</summary>
+    public const RpcTarget Last = RpcTarget.OthersBufferedLast;
+    /// <summary>Whether joiners get the call too.</summary>
+    public static bool IsBuffered(this RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedLast or RpcTarget.OthersBufferedLast;
+    /// <summary>Whether the room keeps only the newest call per view and method.</summary>
+    public static bool IsLastValue(this RpcTarget t) => t is RpcTarget.AllBufferedLast or RpcTarget.OthersBufferedLast;
+    /// <summary>Whether the sender runs the call itself.</summary>
+    public static bool RunsOnSender(this RpcTarget t) => t is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.AllBufferedLast;
 }
 
 /// <summary>Delivery guarantee of a message.</summary>

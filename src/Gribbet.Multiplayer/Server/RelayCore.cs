@@ -31,6 +31,12 @@ public sealed class RelayCore
     private long _roomSerial;
     private long _statesIn;
     private long _statesSuperseded;
+    private long _keptBytes;
+    // Keys of shared values and room properties: one string per distinct key, bounded.
+    private readonly StringPool _keys = new();
+    private readonly string[] _keyScratch = new string[Limits.MaxPropertiesPerUpdate];
+    private readonly NetValue[] _valueScratch = new NetValue[Limits.MaxPropertiesPerUpdate];
+    private readonly HashSet<int> _survivors = new();
 
     /// <summary>Creates the logic; it sends through <paramref name="sink"/>.</summary>
     public RelayCore(RelayServerOptions options, IRelaySink sink)
@@ -46,6 +52,8 @@ public sealed class RelayCore
     public int PeerCount => _peers.Count;
     /// <summary>Open rooms.</summary>
     public int RoomCount => _rooms.Count;
+    /// <summary>Bytes all rooms keep for joiners (spawns, buffered calls, shared values, room properties).</summary>
+    public long KeptBytes => _keptBytes;
     /// <summary>Traffic counters since the relay started.</summary>
     public RelayCounters Counters => new(_statesIn, _statesSuperseded);
 
@@ -193,12 +201,12 @@ public sealed class RelayCore
         return false;
     }
 
-    private void Refuse(Peer peer, string format, int viewId)
+    private void LogRefusal(Peer peer, string format, int viewId)
     {
-        if (RefusalLogDue(peer)) Refuse(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, viewId));
+        if (RefusalLogDue(peer)) LogRefusal(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, viewId));
     }
 
-    private void Refuse(Peer peer, string what)
+    private void LogRefusal(Peer peer, string what)
     {
         if (_now - peer.LastRefusalLogMs < 1000)
         {
@@ -210,6 +218,23 @@ public sealed class RelayCore
         peer.LastRefusalLogMs = _now;
         Log($"Refused from actor {peer.Actor} '{peer.Nickname}' in room '{peer.Room?.Name}': {what}{more}");
     }
+
+    /// <summary>
+    /// Tells the sender that its message was not carried out, and logs it (throttled). Reasons are fixed texts, so a
+    /// refusal formats nothing unless its line is written.
+    /// </summary>
+    private void Refuse(Peer peer, MessageKind kind, RefusalCode code, int viewId, ReadOnlySpan<byte> context, string reason)
+    {
+        Begin(MessageKind.Refused);
+        Refusal.Write(_out, kind, code, viewId, context, reason);
+        SendTo(peer, Delivery.ReliableOrdered);
+        if (!RefusalLogDue(peer)) return;
+        string view = viewId != 0 ? $" view {viewId}" : "";
+        string what = context.Length > 0 ? " " + System.Text.Encoding.UTF8.GetString(context) : "";
+        LogRefusal(peer, $"{kind}{what}{view}: {reason}");
+    }
+
+    private void Refuse(Peer peer, MessageKind kind, RefusalCode code, string reason) => Refuse(peer, kind, code, 0, default, reason);
 
     private void Dispatch(Peer peer, ReadOnlySpan<byte> data)
     {
@@ -230,7 +255,7 @@ public sealed class RelayCore
             case MessageKind.LeaveRoom:
                 r.ReadBool(); // become-inactive: treated as a plain leave
                 r.EnsureEnd();
-                if (peer.Room == null) { Refuse(peer, "leave while not in a room"); break; }
+                if (peer.Room == null) { Refuse(peer, kind, RefusalCode.NotInRoom, "not in a room"); break; }
                 LeaveRoom(peer);
                 Begin(MessageKind.LeftRoom);
                 SendTo(peer, Delivery.ReliableOrdered);
@@ -242,6 +267,8 @@ public sealed class RelayCore
             case MessageKind.Rpc: OnRpc(peer, data, ref r); break;
             case MessageKind.States: OnStates(peer, ref r); break;
             case MessageKind.LoadLevel: OnLoadLevel(peer, ref r); break;
+            case MessageKind.SetViewValues: OnSetViewValues(peer, data, ref r); break;
+            case MessageKind.SetRoomProperties: OnSetRoomProperties(peer, data, ref r); break;
             default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
         }
     }
@@ -421,6 +448,7 @@ public sealed class RelayCore
         _out.WriteVarInt(room.Level);
         _out.WriteVarUInt((uint)room.Players.Count);
         foreach (var p in room.Players) WritePlayer(room, p);
+        WriteValues(room.Properties);
         SendTo(peer, Delivery.ReliableOrdered);
         foreach (var view in room.SpawnOrder) _sink.Send(peer.ConnectionId, view.SpawnMessage, Delivery.ReliableOrdered);
         foreach (int id in room.DestroyedSceneViews)
@@ -429,7 +457,13 @@ public sealed class RelayCore
             _out.WriteVarInt(id);
             SendTo(peer, Delivery.ReliableOrdered);
         }
-        foreach (var call in room.Buffer) _sink.Send(peer.ConnectionId, call.Message, Delivery.ReliableOrdered);
+        // Shared values as they are now, one message per view, not the history of their changes.
+        foreach (var (viewId, table) in room.ViewValues)
+        {
+            WriteValueSnapshot(viewId, table);
+            SendTo(peer, Delivery.ReliableOrdered);
+        }
+        foreach (var call in room.Buffer.Calls) _sink.Send(peer.ConnectionId, call.Message, Delivery.ReliableOrdered);
 
         Begin(MessageKind.PlayerEntered);
         WritePlayer(room, peer);
@@ -458,6 +492,8 @@ public sealed class RelayCore
         }
         if (room.Players.Count == 0)
         {
+            _keptBytes -= room.KeptBytes;
+            room.KeptBytes = 0;
             _rooms.Remove(room.Name);
             _roomOrder.Remove(room);
             room.Removed = true;
@@ -487,8 +523,8 @@ public sealed class RelayCore
         byte values = r.ReadByte();
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "room flags while not in a room"); return; }
-        if (room.MasterActor != peer.Actor) { Refuse(peer, "room flags from a non-master"); return; }
+        if (room == null) { Refuse(peer, MessageKind.SetRoomFlags, RefusalCode.NotInRoom, "not in a room"); return; }
+        if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.SetRoomFlags, RefusalCode.NotAllowed, "only the master client may open, close, show or hide the room"); return; }
         if ((mask & RoomFlagBits.Open) != 0) room.IsOpen = (values & RoomFlagBits.Open) != 0;
         if ((mask & RoomFlagBits.Visible) != 0) room.IsVisible = (values & RoomFlagBits.Visible) != 0;
         Begin(MessageKind.RoomFlags);
@@ -510,7 +546,7 @@ public sealed class RelayCore
         r.EnsureEnd();
         int added = 0;
         for (int i = 0; i < count; i++) if (!peer.Properties.ContainsKey(keys[i])) added++;
-        if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, "too many custom properties"); return; }
+        if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, MessageKind.SetPlayerProperties, RefusalCode.LimitReached, "a player holds at most 64 custom properties"); return; }
         for (int i = 0; i < count; i++) peer.Properties[keys[i]] = values[i];
         if (peer.Room == null) return;
         Begin(MessageKind.PlayerProperties);
@@ -540,23 +576,25 @@ public sealed class RelayCore
         int bodyStart = r.Position;
         int viewId = r.ReadVarInt();
         bool roomObject = r.ReadBool();
-        r.ReadStringBytes(Limits.MaxPathChars);
+        var path = r.ReadStringBytes(Limits.MaxPathChars);
         for (int i = 0; i < 7; i++) r.ReadFloat();
         r.ReadVarInt();
         int count = r.ReadCount(Limits.MaxArgs);
         for (int i = 0; i < count; i++) NetValue.Skip(ref r);
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "spawn while not in a room"); return; }
-        if (viewId / Limits.ViewIdsPerActor != peer.Actor || viewId % Limits.ViewIdsPerActor == 0) { Refuse(peer, $"spawn with view id {viewId} outside its range"); return; }
-        if (room.Views.ContainsKey(viewId)) { Refuse(peer, $"spawn with view id {viewId} already in use"); return; }
-        if (roomObject && room.MasterActor != peer.Actor) { Refuse(peer, "room object spawn from a non-master"); return; }
-        if (room.Views.Count >= _options.MaxViewsPerRoom) { Refuse(peer, "too many objects in the room"); return; }
+        if (room == null) { Refuse(peer, MessageKind.Spawn, RefusalCode.NotInRoom, viewId, path, "not in a room"); return; }
+        if (viewId / Limits.ViewIdsPerActor != peer.Actor || viewId % Limits.ViewIdsPerActor == 0) { Refuse(peer, MessageKind.Spawn, RefusalCode.NotAllowed, viewId, path, "the view id is outside the sender's range"); return; }
+        if (room.Views.ContainsKey(viewId)) { Refuse(peer, MessageKind.Spawn, RefusalCode.IdInUse, viewId, path, "the view id is in use"); return; }
+        if (roomObject && room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.Spawn, RefusalCode.NotAllowed, viewId, path, "only the master client may spawn room objects"); return; }
+        if (room.Views.Count >= _options.MaxViewsPerRoom) { Refuse(peer, MessageKind.Spawn, RefusalCode.LimitReached, viewId, path, "the room holds its most objects"); return; }
         int owner = roomObject ? 0 : peer.Actor;
         Begin(MessageKind.Spawned);
         _out.WriteVarInt(owner);
         _out.WriteRaw(data[bodyStart..]);
         var record = new ViewRecord(viewId, owner, _out.ToArray());
+        if (KeepRefusal(room, record.SpawnMessage.Length) is { } full) { Refuse(peer, MessageKind.Spawn, RefusalCode.LimitReached, viewId, path, full); return; }
+        Kept(room, record.SpawnMessage.Length);
         room.Views.Add(viewId, record);
         room.SpawnOrder.Add(record);
         SendToRoom(room, peer, Delivery.ReliableOrdered);
@@ -567,21 +605,22 @@ public sealed class RelayCore
         int viewId = r.ReadVarInt();
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "destroy while not in a room"); return; }
+        if (room == null) { Refuse(peer, MessageKind.Destroy, RefusalCode.NotInRoom, viewId, default, "not in a room"); return; }
         if (room.Views.TryGetValue(viewId, out var view))
         {
-            if (!(view.Owner == peer.Actor || (view.Owner == 0 && room.MasterActor == peer.Actor))) { Refuse(peer, $"destroy of view {viewId} it does not control"); return; }
+            if (!(view.Owner == peer.Actor || (view.Owner == 0 && room.MasterActor == peer.Actor))) { Refuse(peer, MessageKind.Destroy, RefusalCode.NotAllowed, viewId, default, "only the view's controller may destroy it"); return; }
             RemoveView(room, viewId);
         }
         else if (IsSceneView(viewId) && room.MasterActor == peer.Actor)
         {
             if (!room.DestroyedSceneViews.Add(viewId)) return;
             RemoveBuffered(room, viewId);
+            RemoveValues(room, viewId);
             RemoveState(room, viewId);
         }
         else
         {
-            Refuse(peer, $"destroy of view {viewId} it does not control");
+            Refuse(peer, MessageKind.Destroy, RefusalCode.NotAllowed, viewId, default, "only the view's controller may destroy it");
             return;
         }
         Begin(MessageKind.Destroyed);
@@ -591,14 +630,38 @@ public sealed class RelayCore
 
     private void RemoveView(Room room, int viewId)
     {
-        if (room.Views.Remove(viewId, out var view)) room.SpawnOrder.Remove(view);
+        if (room.Views.Remove(viewId, out var view))
+        {
+            room.SpawnOrder.Remove(view);
+            Kept(room, -view.SpawnMessage.Length);
+        }
         RemoveBuffered(room, viewId);
+        RemoveValues(room, viewId);
         RemoveState(room, viewId);
     }
 
-    private static void RemoveBuffered(Room room, int viewId)
+    private void RemoveBuffered(Room room, int viewId) => Kept(room, -room.Buffer.RemoveView(viewId));
+
+    private void RemoveValues(Room room, int viewId)
     {
-        room.Buffer.RemoveAll(c => c.ViewId == viewId);
+        if (room.ViewValues.Remove(viewId, out var table)) Kept(room, -table.Bytes);
+    }
+
+    // ---------------------------------------------------------------- what rooms keep
+
+    /// <summary>Null when the room may keep <paramref name="delta"/> more bytes, otherwise why not.</summary>
+    private string? KeepRefusal(Room room, long delta)
+    {
+        if (delta <= 0) return null;
+        if (room.KeptBytes + delta > _options.MaxRoomKeptBytes) return "the room keeps as much as it may for joiners";
+        if (_keptBytes + delta > _options.MaxRelayKeptBytes) return "the relay keeps as much as it may for all rooms";
+        return null;
+    }
+
+    private void Kept(Room room, long delta)
+    {
+        room.KeptBytes += delta;
+        _keptBytes += delta;
     }
 
     private static void RemoveState(Room room, int viewId)
@@ -611,28 +674,41 @@ public sealed class RelayCore
     private void OnRpc(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
     {
         byte target = r.ReadByte();
-        if (target > (byte)RpcTarget.OthersBuffered) throw new MalformedMessageException("unknown rpc target");
+        if (target > (byte)RpcTargets.Last) throw new MalformedMessageException("unknown rpc target");
         int bodyStart = r.Position;
         int viewId = r.ReadVarInt();
-        if (r.ReadStringBytes(Limits.MaxMethodChars).Length == 0) throw new MalformedMessageException("empty method name");
+        var method = r.ReadStringBytes(Limits.MaxMethodChars);
+        if (method.Length == 0) throw new MalformedMessageException("empty method name");
+        int methodOffset = r.Position - method.Length - bodyStart;
         int count = r.ReadCount(Limits.MaxArgs);
         for (int i = 0; i < count; i++) NetValue.Skip(ref r);
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "rpc while not in a room"); return; }
+        if (room == null) { Refuse(peer, MessageKind.Rpc, RefusalCode.NotInRoom, viewId, method, "not in a room"); return; }
         if (!room.Views.ContainsKey(viewId) && !(IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId)))
         {
-            Refuse(peer, "rpc on unknown view {0}", viewId);
+            Refuse(peer, MessageKind.Rpc, RefusalCode.UnknownView, viewId, method, "no such view in the room");
             return;
         }
         var t = (RpcTarget)target;
-        bool buffered = t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
-        if (buffered && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom) { Refuse(peer, "buffered call limit reached"); return; }
+        bool buffered = t.IsBuffered();
         // The room's waiting states go out with a call to the room: they share its datagrams instead of needing their own later.
         if (t != RpcTarget.MasterClient && room.InDirtyRoomList) FlushRoomStates(room);
         Begin(MessageKind.RpcCall);
         _out.WriteVarInt(peer.Actor);
+        _out.WriteByte((byte)((room.MasterActor == peer.Actor ? RpcAuthority.Master : 0) | (Controls(room, peer, viewId) ? RpcAuthority.Controller : 0)));
+        int header = _out.Length;
         _out.WriteRaw(data[bodyStart..]);
+        BufferedCall? keep = null;
+        if (buffered)
+        {
+            keep = new BufferedCall(viewId, _out.ToArray(), header + methodOffset, method.Length, t.IsLastValue());
+            var replaced = room.Buffer.Replaced(keep);
+            string? full = replaced == null && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom
+                ? "the room keeps as many calls as it may for joiners"
+                : KeepRefusal(room, keep.Message.Length - (replaced?.Message.Length ?? 0));
+            if (full != null) { Refuse(peer, MessageKind.Rpc, RefusalCode.LimitReached, viewId, method, full); return; }
+        }
         if (t == RpcTarget.MasterClient)
         {
             var master = room.FindActor(room.MasterActor);
@@ -641,7 +717,7 @@ public sealed class RelayCore
         }
         // The sender runs All and AllBuffered calls itself, so nobody echoes them back.
         SendToRoom(room, peer, Delivery.ReliableOrdered);
-        if (buffered) room.Buffer.Add(new BufferedCall(viewId, _out.ToArray()));
+        if (keep != null) Kept(room, room.Buffer.Add(keep));
     }
 
     // ---------------------------------------------------------------- state streams
@@ -667,7 +743,7 @@ public sealed class RelayCore
         {
             int viewId = r.ReadVarInt();
             var payload = r.ReadBytes(Limits.MaxStatePayload);
-            if (!Controls(room, peer, viewId)) { Refuse(peer, "state for view {0} it does not control", viewId); continue; }
+            if (!Controls(room, peer, viewId)) { LogRefusal(peer, "state for view {0} it does not control", viewId); continue; }
             if (!room.States.TryGetValue(viewId, out var slot))
             {
                 slot = new StateSlot(viewId);
@@ -781,6 +857,140 @@ public sealed class RelayCore
 
     private readonly record struct BatchEntry(int Start, int Length, int Sender);
 
+    // ---------------------------------------------------------------- shared values and room properties
+
+    // Reads and checks (key, value) pairs into the scratch arrays; nothing changes before the whole message is read.
+    private int ReadValues(ref WireReader r)
+    {
+        int count = r.ReadCount(Limits.MaxPropertiesPerUpdate);
+        for (int i = 0; i < count; i++)
+        {
+            _keyScratch[i] = r.ReadString(Limits.MaxNameChars, _keys);
+            _valueScratch[i] = NetValue.Deserialize(ref r);
+        }
+        r.EnsureEnd();
+        return count;
+    }
+
+    // Null when the pairs fit in the table and the budgets, otherwise why not.
+    private string? CheckValues(Room room, ValueTable table, int count, int maxKeys)
+    {
+        int added = 0, delta = 0;
+        for (int i = 0; i < count; i++)
+        {
+            // A key repeated in one message counts once, at its last value.
+            bool later = false;
+            for (int j = i + 1; j < count && !later; j++) later = string.Equals(_keyScratch[i], _keyScratch[j], StringComparison.Ordinal);
+            if (later) continue;
+            if (!table.Values.ContainsKey(_keyScratch[i])) added++;
+            delta += table.DeltaOf(_keyScratch[i], _valueScratch[i]);
+        }
+        if (table.Values.Count + added > maxKeys) return $"at most {maxKeys} values are kept";
+        return KeepRefusal(room, delta);
+    }
+
+    private void ApplyValues(Room room, ValueTable table, int count)
+    {
+        int before = table.Bytes;
+        for (int i = 0; i < count; i++) table.Set(_keyScratch[i], _valueScratch[i]);
+        Kept(room, table.Bytes - before);
+        Array.Clear(_valueScratch, 0, count);
+    }
+
+    private void WriteValues(ValueTable table)
+    {
+        _out.WriteVarUInt((uint)table.Values.Count);
+        foreach (var (key, value) in table.Values)
+        {
+            _out.WriteString(key);
+            value.Serialize(_out);
+        }
+    }
+
+    private void WriteValueSnapshot(int viewId, ValueTable table)
+    {
+        Begin(MessageKind.ViewValues);
+        _out.WriteVarInt(0);
+        _out.WriteVarInt(viewId);
+        WriteValues(table);
+    }
+
+    private static readonly ValueTable NoValues = new();
+
+    /// <summary>
+    /// A writer applies its values before the relay sees them; when the relay refuses them (the master changed, a
+    /// budget is full) it sends the writer its own copy (writer 0: a snapshot that replaces the table), at most once
+    /// a second per peer. <paramref name="viewId"/> 0 stands for the room's properties.
+    /// </summary>
+    private void Resync(Peer peer, Room room, int viewId)
+    {
+        if (_now - peer.LastResyncMs < 1000) return;
+        peer.LastResyncMs = _now;
+        if (viewId == 0)
+        {
+            Begin(MessageKind.RoomProperties);
+            _out.WriteVarInt(0);
+            WriteValues(room.Properties);
+        }
+        else WriteValueSnapshot(viewId, room.ViewValues.GetValueOrDefault(viewId) ?? NoValues);
+        SendTo(peer, Delivery.ReliableOrdered);
+    }
+
+    private void OnSetViewValues(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        int bodyStart = r.Position;
+        int viewId = r.ReadVarInt();
+        int count = ReadValues(ref r);
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, MessageKind.SetViewValues, RefusalCode.NotInRoom, viewId, default, "not in a room"); return; }
+        if (!Controls(room, peer, viewId))
+        {
+            bool exists = room.Views.ContainsKey(viewId) || (IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId));
+            Refuse(peer, MessageKind.SetViewValues, exists ? RefusalCode.NotAllowed : RefusalCode.UnknownView, viewId, default,
+                exists ? "only the view's controller may write its shared values" : "no such view in the room");
+            if (exists) Resync(peer, room, viewId);
+            return;
+        }
+        if (!room.ViewValues.TryGetValue(viewId, out var table)) table = new ValueTable();
+        if (CheckValues(room, table, count, Limits.MaxValuesPerView) is { } why)
+        {
+            Refuse(peer, MessageKind.SetViewValues, RefusalCode.LimitReached, viewId, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, viewId);
+            return;
+        }
+        room.ViewValues.TryAdd(viewId, table);
+        ApplyValues(room, table, count);
+        Begin(MessageKind.ViewValues);
+        _out.WriteVarInt(peer.Actor);
+        _out.WriteRaw(data[bodyStart..]);
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+    }
+
+    private void OnSetRoomProperties(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        int bodyStart = r.Position;
+        int count = ReadValues(ref r);
+        var room = peer.Room;
+        if (room == null) { Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotInRoom, "not in a room"); return; }
+        if (room.MasterActor != peer.Actor)
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, "only the master client may write the room's properties");
+            Resync(peer, room, 0);
+            return;
+        }
+        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, 0);
+            return;
+        }
+        ApplyValues(room, room.Properties, count);
+        Begin(MessageKind.RoomProperties);
+        _out.WriteVarInt(peer.Actor);
+        _out.WriteRaw(data[bodyStart..]);
+        SendToRoom(room, peer, Delivery.ReliableOrdered);
+    }
+
     // ---------------------------------------------------------------- levels
 
     private void OnLoadLevel(Peer peer, ref WireReader r)
@@ -791,27 +1001,34 @@ public sealed class RelayCore
         for (int i = 0; i < count; i++) surviving[i] = r.ReadVarInt();
         r.EnsureEnd();
         var room = peer.Room;
-        if (room == null) { Refuse(peer, "level load while not in a room"); return; }
-        if (room.MasterActor != peer.Actor) { Refuse(peer, "level load from a non-master"); return; }
+        if (room == null) { Refuse(peer, MessageKind.LoadLevel, RefusalCode.NotInRoom, "not in a room"); return; }
+        if (room.MasterActor != peer.Actor) { Refuse(peer, MessageKind.LoadLevel, RefusalCode.NotAllowed, "only the master client may load a level"); return; }
         room.Level = level;
         Log($"Room '{room.Name}' loads level {level}");
         // Peers drop their spawned copies with the old scene, so nothing is announced.
+        foreach (var view in room.SpawnOrder) Kept(room, -view.SpawnMessage.Length);
         room.Views.Clear();
         room.SpawnOrder.Clear();
         room.DestroyedSceneViews.Clear();
         foreach (var slot in room.DirtyStates) slot.Dirty = false;
         room.DirtyStates.Clear();
         room.States.Clear();
-        var kept = new List<BufferedCall>();
-        foreach (var call in room.Buffer)
-        {
-            if (surviving.Contains(call.ViewId)) kept.Add(call);
-        }
-        room.Buffer.Clear();
-        room.Buffer.AddRange(kept);
+        _survivors.Clear();
+        foreach (int id in surviving) _survivors.Add(id);
+        Kept(room, -room.Buffer.KeepOnly(_survivors));
+        // Dictionary.Remove does not disturb an enumeration of the same dictionary.
+        foreach (var viewId in room.ViewValues.Keys)
+            if (!_survivors.Contains(viewId)) RemoveValues(room, viewId);
         Begin(MessageKind.LevelLoad);
         _out.WriteVarInt(level);
         SendToRoom(room, peer, Delivery.ReliableOrdered);
+        // The other peers drop every view's values with the old scene; the surviving views' values come back as they
+        // are. The master kept its own, and may already have written newer ones.
+        foreach (var (viewId, table) in room.ViewValues)
+        {
+            WriteValueSnapshot(viewId, table);
+            SendToRoom(room, peer, Delivery.ReliableOrdered);
+        }
     }
 
     // ---------------------------------------------------------------- output

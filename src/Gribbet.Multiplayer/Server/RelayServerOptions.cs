@@ -34,6 +34,13 @@ public sealed class RelayServerOptions
     public int MalformedLimit { get; set; } = 10;
     /// <summary>Buffered calls a room keeps at most; further buffered calls are refused.</summary>
     public int MaxBufferedCallsPerRoom { get; set; } = 10_000;
+    /// <summary>
+    /// Bytes a room keeps for joiners at most (spawned objects, buffered calls, shared values, room properties);
+    /// what would go over it is refused and the sender told.
+    /// </summary>
+    public long MaxRoomKeptBytes { get; set; } = 1 << 20;
+    /// <summary>Bytes all rooms together keep at most, so many rooms cannot fill the relay's memory.</summary>
+    public long MaxRelayKeptBytes { get; set; } = 256L << 20;
     /// <summary>Networked objects a room holds at most.</summary>
     public int MaxViewsPerRoom { get; set; } = 10_000;
     /// <summary>

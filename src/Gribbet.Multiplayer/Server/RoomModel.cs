@@ -20,6 +20,7 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     public int Malformed;
     public long LastRefusalLogMs = long.MinValue / 2;
     public int SuppressedRefusals;
+    public long LastResyncMs = long.MinValue / 2;
 
     public uint LastInStateSeq;
     public bool HasInStateSeq;
@@ -33,7 +34,124 @@ internal sealed class ViewRecord(int viewId, int owner, byte[] spawnMessage)
     public readonly byte[] SpawnMessage = spawnMessage;
 }
 
-internal readonly record struct BufferedCall(int ViewId, byte[] Message);
+/// <summary>A kept call: the message as joiners get it, and where its method name lies in it.</summary>
+internal sealed class BufferedCall(int viewId, byte[] message, int methodStart, int methodLength, bool lastValue)
+{
+    public readonly int ViewId = viewId;
+    public readonly byte[] Message = message;
+    public readonly bool LastValue = lastValue;
+    public ReadOnlySpan<byte> Method => Message.AsSpan(methodStart, methodLength);
+}
+
+/// <summary>
+/// A room's kept calls in send order. A last-value call replaces the earlier one of its view and method, so calls
+/// that only say "this is how it is now" (health, counts) hold one place each however often they are sent.
+/// </summary>
+internal sealed class CallBuffer
+{
+    private readonly LinkedList<BufferedCall> _calls = new();
+    private readonly Dictionary<BufferedCall, LinkedListNode<BufferedCall>> _last = new(SameViewAndMethod.Instance);
+
+    public int Count => _calls.Count;
+    /// <summary>Bytes of the kept messages.</summary>
+    public long Bytes { get; private set; }
+    public LinkedList<BufferedCall> Calls => _calls;
+
+    /// <summary>The kept call that <paramref name="call"/> would replace, or null.</summary>
+    public BufferedCall? Replaced(BufferedCall call) =>
+        call.LastValue && _last.TryGetValue(call, out var node) ? node.Value : null;
+
+    /// <summary>Keeps the call at the end (a last-value call drops its predecessor); returns the change in bytes.</summary>
+    public long Add(BufferedCall call)
+    {
+        long delta = call.Message.Length;
+        if (call.LastValue)
+        {
+            if (_last.Remove(call, out var old))
+            {
+                delta -= old.Value.Message.Length;
+                _calls.Remove(old);
+            }
+            _last.Add(call, _calls.AddLast(call));
+        }
+        else _calls.AddLast(call);
+        Bytes += delta;
+        return delta;
+    }
+
+    /// <summary>Drops the calls of one view; returns the bytes freed.</summary>
+    public long RemoveView(int viewId) => RemoveWhere(static (c, id) => c.ViewId == id, viewId);
+
+    /// <summary>Keeps only the calls on <paramref name="views"/>; returns the bytes freed.</summary>
+    public long KeepOnly(HashSet<int> views) => RemoveWhere(static (c, keep) => !keep.Contains(c.ViewId), views);
+
+    private long RemoveWhere<T>(Func<BufferedCall, T, bool> drop, T arg)
+    {
+        long freed = 0;
+        var node = _calls.First;
+        while (node != null)
+        {
+            var next = node.Next;
+            var call = node.Value;
+            if (drop(call, arg))
+            {
+                freed += call.Message.Length;
+                _calls.Remove(node);
+                if (call.LastValue) _last.Remove(call);
+            }
+            node = next;
+        }
+        Bytes -= freed;
+        return freed;
+    }
+
+    private sealed class SameViewAndMethod : IEqualityComparer<BufferedCall>
+    {
+        public static readonly SameViewAndMethod Instance = new();
+        public bool Equals(BufferedCall? a, BufferedCall? b) =>
+            ReferenceEquals(a, b) || (a != null && b != null && a.ViewId == b.ViewId && a.Method.SequenceEqual(b.Method));
+        public int GetHashCode(BufferedCall c)
+        {
+            var h = new HashCode();
+            h.Add(c.ViewId);
+            h.AddBytes(c.Method);
+            return h.ToHashCode();
+        }
+    }
+}
+
+/// <summary>Named values kept for joiners (a view's shared values, a room's properties), with their size.</summary>
+internal sealed class ValueTable
+{
+    public readonly Dictionary<string, NetValue> Values = new(StringComparer.Ordinal);
+    /// <summary>Bytes the values take on the wire.</summary>
+    public int Bytes;
+
+    public static int SizeOf(string key, in NetValue value) =>
+        System.Text.Encoding.UTF8.GetByteCount(key) + 1 + value.Kind switch
+        {
+            NetValueKind.String => System.Text.Encoding.UTF8.GetByteCount(value.AsString) + 3,
+            NetValueKind.Bool => 1,
+            _ => 5,
+        };
+
+    /// <summary>The change in <see cref="Bytes"/> that setting <paramref name="key"/> would make.</summary>
+    public int DeltaOf(string key, in NetValue value) =>
+        SizeOf(key, value) - (Values.TryGetValue(key, out var old) ? SizeOf(key, old) : 0);
+
+    /// <summary>Sets a value; returns false when it was already so.</summary>
+    public bool Set(string key, in NetValue value)
+    {
+        if (Values.TryGetValue(key, out var old))
+        {
+            if (old == value) return false;
+            Bytes += SizeOf(key, value) - SizeOf(key, old);
+        }
+        else Bytes += SizeOf(key, value);
+        Values[key] = value;
+        return true;
+    }
+}
 
 internal sealed class StateSlot(int viewId)
 {
@@ -59,7 +177,13 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public readonly Dictionary<int, ViewRecord> Views = new();
     public readonly List<ViewRecord> SpawnOrder = new();
     public readonly HashSet<int> DestroyedSceneViews = new();
-    public readonly List<BufferedCall> Buffer = new();
+    public readonly CallBuffer Buffer = new();
+    /// <summary>Shared values per view: the last value of each key, given to joiners as one snapshot per view.</summary>
+    public readonly Dictionary<int, ValueTable> ViewValues = new();
+    /// <summary>The room's custom properties; only the master writes them.</summary>
+    public readonly ValueTable Properties = new();
+    /// <summary>Bytes the room keeps for joiners: spawns, buffered calls, shared values and properties.</summary>
+    public long KeptBytes;
     public readonly Dictionary<int, StateSlot> States = new();
     public readonly List<StateSlot> DirtyStates = new();
     public bool InDirtyRoomList;

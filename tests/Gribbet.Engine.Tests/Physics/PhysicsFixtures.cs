@@ -53,3 +53,30 @@ public sealed class Mover : Component
     public Vector3 PerStep;
     protected override void FixedUpdate() => Transform.Position += PerStep;
 }
+
+/// <summary>Writes down every collision call its object receives, with the data it was given.</summary>
+public sealed class CollisionLog : Component
+{
+    public readonly List<string> Events = new();
+    public readonly List<Collision> Enters = new();
+    public int Stays;
+    public Vector3 VelocityBeforeStep;
+    private Rigidbody? _rb;
+
+    protected override void Awake() => _rb = GetComponent<Rigidbody>();
+    protected override void FixedUpdate() => VelocityBeforeStep = _rb?.Velocity ?? default;
+
+    protected override void OnCollisionEnter(Collision c)
+    {
+        Events.Add("enter " + c.Collider.Name);
+        Enters.Add(c);
+    }
+
+    protected override void OnCollisionStay(Collision c)
+    {
+        Stays++;
+        if (Events[^1] != "stay " + c.Collider.Name) Events.Add("stay " + c.Collider.Name);
+    }
+
+    protected override void OnCollisionExit(Collision c) => Events.Add("exit " + c.Collider.Name);
+}

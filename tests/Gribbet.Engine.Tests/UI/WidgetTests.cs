@@ -61,6 +61,52 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_still_one_click()
+    {
+        var (w, _, b, _) = Menu();
+        using (w)
+        {
+            int clicks = 0;
+            b.OnClick.AddListener(() => clicks++);
+            var input = w.Module<InputSystem>();
+            input.MousePosition = new Vector2(640, 255);
+            // The host saw the button go down and up again before the frame: the held state alone says nothing.
+            input.Pressed(KeyCode.Mouse0);
+            w.Frame(0.02f);
+            Assert.Equal(1, clicks);
+            w.Frame(0.02f);
+            Assert.Equal(1, clicks);
+            // A press still held at the frame is an ordinary press: the click comes with its release.
+            input.Pressed(KeyCode.Mouse0);
+            input.Hold(KeyCode.Mouse0); w.Frame(0.02f);
+            Assert.Equal(1, clicks);
+            input.Release(KeyCode.Mouse0); w.Frame(0.02f);
+            Assert.Equal(2, clicks);
+        }
+    }
+
+    [Fact]
+    public void Enter_submits_a_field_and_a_filter_keeps_characters_out()
+    {
+        var (w, _, _, f) = Menu();
+        using (w)
+        {
+            var submitted = new List<string>();
+            var ended = new List<string>();
+            f.OnSubmit.AddListener(submitted.Add);
+            f.OnEndEdit.AddListener(ended.Add);
+            f.Accepts = char.IsAsciiDigit;
+            f.Type("1a2");
+            Assert.Equal("12", f.Value);
+            f.Submit();
+            Assert.Empty(submitted);
+            f.Type("3\n");
+            Assert.Equal(["123"], submitted);
+            Assert.Equal(["12", "123"], ended);
+        }
+    }
+
+    [Fact]
     public void Typing_respects_the_character_limit_and_backspace()
     {
         var (w, ui, _, f) = Menu();

@@ -18,7 +18,7 @@ public class DesktopCommandLineTests
     {
         var s = Settings();
         Assert.Equal("default", s.Game.Profile);
-        Assert.Equal((1280, 720), (s.Width, s.Height));
+        Assert.Equal((1280, 720, false), (s.Width, s.Height, s.SizeGiven));
         Assert.False(s.Fullscreen);
         Assert.False(s.Headless);
         Assert.False(s.Game.Headless);
@@ -39,7 +39,7 @@ public class DesktopCommandLineTests
         var s = Settings("--profile", "p-2", "--width", "800", "--height", "600", "--fullscreen", "--scene", "MainMenu",
             "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames", "--effects-demo");
         Assert.Equal("p-2", s.Game.Profile);
-        Assert.Equal((800, 600, true), (s.Width, s.Height, s.Fullscreen));
+        Assert.Equal((800, 600, true, true), (s.Width, s.Height, s.Fullscreen, s.SizeGiven));
         Assert.Equal("MainMenu", s.Game.StartScene);
         Assert.Equal("Frog", s.Game.Name);
         Assert.True(s.Game.Battle);
@@ -147,6 +147,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--players", "1" }, "--players must be from 2 to 8 (got 1).")]
     [InlineData(new[] { "--practice", "--battle" }, "--practice and --battle exclude each other: a practice match is offline.")]
     [InlineData(new[] { "--practice", "--server", "127.0.0.1:7777" }, "--practice plays offline: drop --server.")]
+    [InlineData(new[] { "--practice", "--room", "Frogs" }, "--practice plays offline: drop --room.")]
     [InlineData(new[] { "--width" }, "--width needs a value.")]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
     [InlineData(new[] { "extra" }, "Unexpected argument 'extra': every value follows its option.")]

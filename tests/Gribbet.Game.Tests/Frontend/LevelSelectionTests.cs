@@ -100,21 +100,28 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void Bought_levels_lock_again_on_the_next_visit_while_the_choice_stays()
+    public void A_bought_level_shows_the_new_balance_at_once_and_stays_unlocked_on_the_next_visit()
     {
         using var g = LevelPanel(3000, out _);
         g.Click("LevelButton4");
         g.Click("LevelUnlockButton");
         g.Click("BuyLevelButton");
         Assert.Equal(4, g.Prefs.GetInt("MyLevel"));
+        Assert.Equal("1500", g.Ui.TextOf("PlayerGoldText"));
+        Assert.Equal(4, g.Prefs.GetInt(LevelSelection.UnlockedLevelKey));
 
+        // The menu comes back after every match: what was bought is still bought.
         g.World.Scenes.LoadScene(GameScenes.MainMenu);
         g.Step(3);
         Assert.Equal(4, MultiplayerSettings.multiplayersetting!.SelectedLevel);
         AssertOnlyPicture(g, 4);
+        Assert.Equal("1500", g.Ui.TextOf("PlayerGoldText"));
 
         g.Click("OpenLevelsButton");
+        Assert.False(g.Ui.IsShown("LevelLockImage"));
+        Assert.True(g.Ui.IsShown("LevelChooseButton"));
+        // The next one is still for sale, at the balance left.
+        g.Click("LevelButton5");
         Assert.True(g.Ui.IsShown("LevelLockImage"));
-        Assert.Equal(4, g.Prefs.GetInt("MyLevel"));
     }
 }

@@ -75,10 +75,17 @@ public class MainMenuTests
         g.Click("UnlockButton");
         Assert.Equal(MainMenu.OutOfOrderText, g.Ui.TextOf("LockedText"));
         Assert.Empty(analytics.Events);
+        // An out-of-order character is not for sale: the dialog offers no Buy.
+        Assert.False(g.Ui.IsShown("BuyCharacterButton"));
+        g.Click("CloseLockedDialogButton");
 
-        // Buying from that dialog still unlocks character 1, the next in order.
+        g.Click("CharacterButton1");
+        g.Click("UnlockButton");
+        Assert.True(g.Ui.IsShown("BuyCharacterButton"));
+        analytics.Events.Clear();
         g.Click("BuyCharacterButton");
         Assert.Equal(8000, g.Prefs.GetInt("Souls"));
+        Assert.Equal("8000", g.Ui.TextOf("PlayerGoldText"));
         Assert.Equal(1, g.Prefs.GetInt("My Character"));
         Assert.True(g.Object("StageCharacter1").ActiveSelf);
         Assert.False(g.Object("StageCharacter2").ActiveSelf);
@@ -131,18 +138,66 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Dropdown_entries_pick_levels_from_build_index_two_without_lock_checks()
+    public void Dropdown_entries_pick_levels_from_build_index_two_and_refuse_locked_ones()
     {
         using var g = SignedInMenu(0, out _);
         var settings = MultiplayerSettings.multiplayersetting!;
+        var dd = g.Component<Dropdown>("LevelDropdown");
 
+        Assert.True(g.Ui.Select("LevelDropdown", 1));
+        Assert.Equal(3, settings.SelectedLevel);
+        Assert.Equal(3, g.Prefs.GetInt("MyLevel"));
+
+        // Level 5 is locked: it is not chosen, stored or started, and the dropdown goes back to the chosen level.
+        Assert.EndsWith(MainMenu.LockedSuffix, dd.Options[3]);
         Assert.True(g.Ui.Select("LevelDropdown", 3));
-        Assert.Equal(5, settings.SelectedLevel);
-        Assert.Equal(5, g.Prefs.GetInt("MyLevel"));
+        Assert.Equal(3, settings.SelectedLevel);
+        Assert.Equal(3, g.Prefs.GetInt("MyLevel"));
+        Assert.Equal(1, dd.Value);
 
         Assert.True(g.Ui.Select("LevelDropdown", 0));
         Assert.Equal(2, settings.SelectedLevel);
         Assert.Equal(2, g.Prefs.GetInt("MyLevel"));
+    }
+
+    [Fact]
+    public void The_dropdown_follows_the_level_chosen_and_bought_in_the_levels_panel()
+    {
+        using var g = SignedInMenu(1500, out _);
+        var dd = g.Component<Dropdown>("LevelDropdown");
+        g.Click("OpenLevelsButton");
+        g.Click("LevelButton3");
+        Assert.Equal(1, dd.Value);
+        g.Click("LevelButton4");
+        g.Click("LevelUnlockButton");
+        g.Click("BuyLevelButton");
+        Assert.Equal(2, dd.Value);
+        Assert.Equal(ArenaScene.Names[4], dd.Options[2]);
+        Assert.Equal("0", g.Ui.TextOf("PlayerGoldText"));
+    }
+
+    [Fact]
+    public void The_chosen_mode_is_marked_and_Choose_says_it_took()
+    {
+        using var g = SignedInMenu(0, out _);
+        var ffa = g.Component<Button>("ModeFreeForAllButton");
+        var teams = g.Component<Button>("ModeTeamsButton");
+        Assert.Equal("Game mode: Free for all", g.Ui.TextOf("ModeText"));
+        Assert.Equal(MainMenu.ChosenModeColor, ffa.Color);
+        Assert.NotEqual(MainMenu.ChosenModeColor, teams.Color);
+
+        g.Click("ModeTeamsButton");
+        Assert.Equal("Game mode: Two teams", g.Ui.TextOf("ModeText"));
+        Assert.Equal(MainMenu.ChosenModeColor, teams.Color);
+        Assert.NotEqual(MainMenu.ChosenModeColor, ffa.Color);
+
+        Assert.Equal(MainMenu.ChooseLabel, g.Ui.TextOf("ChooseButton"));
+        g.Click("ChooseButton");
+        Assert.Equal(MainMenu.ChosenLabel, g.Ui.TextOf("ChooseButton"));
+        Assert.Equal("Playing as " + CharacterModels.Names[0], g.Ui.TextOf("SelectedCharacterText"));
+        // Browsing on offers the choice again.
+        g.Click("CharacterButton0");
+        Assert.Equal(MainMenu.ChooseLabel, g.Ui.TextOf("ChooseButton"));
     }
 
     [Theory]
@@ -168,14 +223,6 @@ public class MainMenuTests
         Assert.False(g.Ui.IsShown("RewardedVideoBtn"));
         // The reward comes from the advertising layer, not the click.
         Assert.Equal(1600, g.Prefs.GetInt("Souls"));
-    }
-
-    [Fact]
-    public void Default_rewarded_video_only_logs()
-    {
-        using var g = SignedInMenu(0, out _);
-        g.Click("RewardedVideoBtn");
-        Assert.True(g.Log.Contains(Gribbet.Services.LoggingRewardedVideo.Line));
     }
 
     [Fact]

@@ -17,9 +17,10 @@ public class MenuLayoutTests
         return false;
     }
 
-    private static List<string> Overlaps(UiSystem ui)
+    private static List<string> Overlaps(UiSystem ui, Transform? within = null)
     {
-        var items = ui.DrawOrder.Where(i => Counts(i.Widget) && i.Rect.Width > 0 && i.Rect.Height > 0).ToList();
+        var items = ui.DrawOrder.Where(i => Counts(i.Widget) && i.Rect.Width > 0 && i.Rect.Height > 0
+                                            && (within == null || Inside(i.Widget, within.GameObject.GetComponent<Widget>()!))).ToList();
         var found = new List<string>();
         for (int i = 0; i < items.Count; i++)
         for (int j = i + 1; j < items.Count; j++)
@@ -41,13 +42,30 @@ public class MenuLayoutTests
     [InlineData(1920, 1080)]
     public void Menu_widgets_stay_apart_at_every_window_shape(int width, int height)
     {
-        using var g = GameTestWorld.Menu(p => p.SetString("Name", "Tester"));
-        g.Step(2);
+        // Consent answered, so the menu shows as a returning player sees it, banners included.
+        using var g = GameTestWorld.Menu(p => { p.SetString("Name", "Tester"); p.SetInt("HouseAds.Consent", 1); });
+        g.StepSeconds(3);
         g.Ui.SetScreenSize(width, height);
         Assert.Empty(Overlaps(g.Ui));
         // Everything stays on the screen.
         foreach (var item in g.Ui.DrawOrder.Where(i => Counts(i.Widget)))
             Assert.True(item.Rect.X >= 0 && item.Rect.Y >= 0 && item.Rect.XMax <= width + 0.5f && item.Rect.YMax <= height + 0.5f,
                 item.Widget.GameObject.Name + " leaves the " + width + "x" + height + " screen");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(Gribbet.Desktop.DesktopCommandLine.MinWidth, Gribbet.Desktop.DesktopCommandLine.MinHeight)]
+    [InlineData(2560, 600)]
+    public void The_settings_dialog_keeps_its_rows_apart_and_on_screen(int width, int height)
+    {
+        using var g = GameTestWorld.Menu(p => p.SetString("Name", "Tester"));
+        g.Step(2);
+        g.Click("SettingsButton");
+        g.Ui.SetScreenSize(width, height);
+        var panel = g.World.Find("SettingsPanel")!.Transform;
+        Assert.Empty(Overlaps(g.Ui, panel));
+        var r = g.Ui.RectOf(panel.GameObject.GetComponent<Panel>()!);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f);
     }
 }

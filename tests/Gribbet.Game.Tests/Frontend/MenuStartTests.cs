@@ -37,6 +37,26 @@ public class MenuStartTests
     }
 
     [Fact]
+    public void A_store_from_before_unlocks_were_kept_counts_its_chosen_level_and_character_as_bought()
+    {
+        using var g = GameTestWorld.Menu(p =>
+        {
+            p.SetString("Name", "Tester");
+            p.SetInt("Souls", 0);
+            p.SetInt("My Character", 2);
+            p.SetInt("MyLevel", 4);
+        });
+        g.Step(2);
+        g.Click("CharacterButton1");
+        Assert.True(g.Ui.IsShown("ChooseButton"));
+        g.Click("CharacterButton3");
+        Assert.True(g.Ui.IsShown("LockImage"));
+        var dd = g.Component<Dropdown>("LevelDropdown");
+        Assert.Equal(ArenaScene.Names[4], dd.Options[2]);
+        Assert.EndsWith(MainMenu.LockedSuffix, dd.Options[3]);
+    }
+
+    [Fact]
     public void Stored_values_are_shown_and_never_overwritten()
     {
         using var g = GameTestWorld.Menu(p =>
@@ -88,7 +108,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void Menu_reload_keeps_the_chosen_character_but_locks_the_bought_ones_again()
+    public void Menu_reload_keeps_the_chosen_character_and_the_bought_ones()
     {
         using var g = GameTestWorld.Menu(p => p.SetInt("Souls", 2000));
         g.Step(2);
@@ -115,12 +135,16 @@ public class MenuStartTests
         Assert.True(g.Object("StageCharacter1").ActiveSelf);
         Assert.False(g.Ui.IsShown("LockImage"));
 
-        // Character 1 is no longer unlocked in this visit: browsing to it shows the lock.
+        // Character 1 stays bought in the new visit, its price stays paid, and the next one is still locked.
+        Assert.Equal("0", g.Ui.TextOf("PlayerGoldText"));
+        g.Click("CharacterButton0");
         g.Click("CharacterButton1");
-        Assert.True(g.Ui.IsShown("LockImage"));
-        Assert.True(g.Ui.IsShown("UnlockButton"));
-        Assert.False(g.Ui.IsShown("ChooseButton"));
+        Assert.False(g.Ui.IsShown("LockImage"));
+        Assert.True(g.Ui.IsShown("ChooseButton"));
         Assert.Equal(1, g.Prefs.GetInt("My Character"));
+        Assert.Equal(1, g.Prefs.GetInt(MainMenu.UnlockedCharactersKey));
+        g.Click("CharacterButton2");
+        Assert.True(g.Ui.IsShown("LockImage"));
     }
 
     [Fact]

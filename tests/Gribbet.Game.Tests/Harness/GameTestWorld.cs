@@ -108,15 +108,16 @@ public sealed class GameTestWorld : IDisposable
 public sealed class RecordingAnalytics : Gribbet.Services.IAnalytics
 {
     public readonly List<(string Name, string Parameter, string Value)> Events = new();
+    public void LogEvent(string name) => Events.Add((name, "", ""));
     public void LogEvent(string name, string parameter, string value) => Events.Add((name, parameter, value));
     public void LogEvent(string name, string parameter, int value) => Events.Add((name, parameter, value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }
 
-/// <summary>Counts rewarded-video requests.</summary>
+/// <summary>Counts rewarded-video requests; a video is always ready.</summary>
 public sealed class CountingRewardedVideo : Gribbet.Services.IRewardedVideo
 {
     public int Shown;
-    public void Show() => Shown++;
+    public bool Show() { Shown++; return true; }
 }
 
 /// <summary>A component that notes whether it was started; stands in for a controller switched on by others.</summary>

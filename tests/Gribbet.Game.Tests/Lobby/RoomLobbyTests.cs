@@ -34,7 +34,9 @@ public class RandomBattleLobbyTests
         Assert.Equal(a.RoomName, b.RoomName);
         Assert.Equal(QuorvRoom.WaitingForHostText, b.TextOf("Debugs"));
         Assert.False(b.Shown("StartButton"));
-        Assert.False(b.Shown("WaitingImage"));
+        // The joiner sees the same count as the creator.
+        Assert.True(b.Shown("Waittext"));
+        Assert.Equal(a.TextOf("Waittext"), b.TextOf("Waittext"));
         Assert.Equal(["Alice", "Bob"], a.Room.ListedNames());
         Assert.Equal(["Alice", "Bob"], b.Room.ListedNames());
         Assert.True(a.Logged("A new player has Joined the RoomBob"));
@@ -69,11 +71,12 @@ public class RandomBattleLobbyTests
 
         b.Click("ExitLobbyButton");
         peers.StepUntil(() => a.Net.PlayerList.Length == 1, what: "left");
-        Assert.True(a.Shown("StartButton"));
+        // The random battle's own start is still counting down: a Start button would do nothing.
+        Assert.False(a.Shown("StartButton"));
         Assert.True(a.Logged("BobHas Left the Game"));
-        // Counted players are never lowered; the list is not rebuilt.
+        // Counted players are never lowered, but the leaver goes from the list.
         Assert.Equal(2, a.Room.PlayersinRoom);
-        Assert.Equal(["Alice", "Bob"], a.Room.ListedNames());
+        Assert.Equal(["Alice"], a.Room.ListedNames());
     }
 }
 
@@ -118,7 +121,9 @@ public class CustomRoomLobbyTests
         var a = players[0];
         a.Click("StartButton");
         peers.StepSeconds(3f);
-        a.Click("StartButton");
+        // The button goes once pressed; a second press through the controller starts nothing more.
+        Assert.False(a.Shown("StartButton"));
+        a.Do(() => a.Room.StartGameBtn());
         UntilArena(peers, players);
         peers.StepSeconds(8f);
         Assert.Equal(1, Loads(peers));

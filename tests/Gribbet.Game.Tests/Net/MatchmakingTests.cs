@@ -267,8 +267,8 @@ public class CustomRoomTests
         peers.StepUntil(() => a.InRoom, what: "room");
         Assert.Equal("Pond", a.RoomName);
         Assert.False(a.Server.RandomJoin);
-        // The size field is not what sizes the room.
-        Assert.Equal(8, a.Net.CurrentRoom!.MaxPlayers);
+        // The size typed is the room's size.
+        Assert.Equal(6, a.Net.CurrentRoom!.MaxPlayers);
     }
 
     [Fact]

@@ -22,8 +22,10 @@ public class RoomListTests
             .Select(b => b.NameText!.Value + " " + b.SizeText!.Value).ToList();
     }
 
+    private static RoomInfo Gone(string name) => new(name, false, false, 0, 0, true);
+
     [Fact]
-    public void Reports_toggle_rooms_in_the_cache_and_only_open_rooms_get_items()
+    public void Reports_update_items_in_place_removed_rooms_go_and_return_and_only_open_rooms_get_items()
     {
         using var peers = new GamePeers();
         var a = peers.Add("Alice");
@@ -36,38 +38,76 @@ public class RoomListTests
         Assert.Equal(["Pond 3/8"], Items(a));
         Assert.True(a.Logged("Removed Rooms"));
         Assert.Equal(2, a.LogCount("Adding new room"));
+        var item = a.Server.RoomItems["Pond"];
 
-        // The second report of a name takes it off; the third puts it back with what it says now.
+        // A second report of a room says how it stands now: the same item shows the new count.
         Update(a, Open("Pond", 4, 8));
         peers.Step();
-        Assert.Equal(["Shut"], Cached(a));
-        Assert.Empty(Items(a));
+        Assert.Equal(["Pond", "Shut"], Cached(a));
+        Assert.Equal(["Pond 4/8"], Items(a));
+        Assert.Same(item, a.Server.RoomItems["Pond"]);
 
-        Update(a, Open("Pond", 5, 8));
+        // Closed: off the panel, still known; open again: back.
+        Update(a, Closed("Pond", 4, 8));
         peers.Step();
-        Assert.Equal(["Shut", "Pond"], Cached(a));
-        Assert.Equal(["Pond 5/8"], Items(a));
+        Assert.Empty(Items(a));
+        Update(a, Open("Pond", 3, 8));
+        peers.Step();
+        Assert.Equal(["Pond 3/8"], Items(a));
+
+        // Removed by the service: out of the cache and off the panel; a room of that name later comes back.
+        Update(a, Gone("Pond"), Gone("Shut"));
+        peers.Step();
+        Assert.Empty(Cached(a));
+        Assert.Empty(Items(a));
+        Update(a, Open("Pond", 1, 8));
+        peers.Step();
+        Assert.Equal(["Pond 1/8"], Items(a));
     }
 
     [Fact]
-    public void Removing_a_room_without_an_item_leaves_the_other_items_standing()
+    public void An_empty_list_says_so()
     {
         using var peers = new GamePeers();
-        var a = peers.Add("Alice");
-        // Updates come once the controller has started.
+        var a = peers.Connected("Alice");
+        a.Click("RoomListButton");
+        peers.StepUntil(() => a.Net.Client.InLobby, what: "lobby");
         peers.Step();
-        // "Shut" is cached first and has no item, so the item of "Pond" is the panel's first child.
-        Update(a, Closed("Shut"));
-        Update(a, Open("Pond", 2, 6), Open("Lily", 1, 4));
-        peers.Step();
-        Assert.Equal(["Pond 2/6", "Lily 1/4"], Items(a));
+        Assert.True(a.Shown("NoRoomsText"));
+        Assert.Equal(Server.NoRoomsText, a.TextOf("NoRoomsText"));
+        Update(a, Open("Pond"));
+        Assert.False(a.Shown("NoRoomsText"));
+        Update(a, Gone("Pond"));
+        Assert.True(a.Shown("NoRoomsText"));
+    }
 
-        // The report that removes "Shut" must not take "Pond"'s item, and the rest of the update still runs.
-        Update(a, Closed("Shut"), Open("Reed", 1, 8));
-        peers.Step();
-        Assert.Equal(["Pond", "Lily", "Reed"], Cached(a));
-        Assert.Equal(["Pond 2/6", "Lily 1/4", "Reed 1/8"], Items(a));
-        Assert.Equal(["Lily", "Pond", "Reed"], a.Server.RoomItems.Keys.Order(StringComparer.Ordinal));
+    [Fact]
+    public void A_room_stays_listed_while_players_come_and_go_and_goes_once_empty()
+    {
+        using var peers = new GamePeers();
+        var host = peers.Connected("Host");
+        var guest = peers.Connected("Guest");
+        var a = peers.Connected("Alice");
+        a.Click("RoomListButton");
+        peers.StepUntil(() => a.Net.Client.InLobby, what: "lobby");
+
+        host.Type("RoomNameInput", "Pond");
+        host.Click("CreateRoomButton");
+        peers.StepUntil(() => a.Shown("RoomItem_Pond"), what: "room listed");
+        Assert.Equal("1/8", a.TextOf("SizeText"));
+
+        Assert.True(guest.Net.Client.JoinRoom("Pond"));
+        peers.StepUntil(() => a.TextOf("SizeText") == "2/8", what: "second player counted");
+        Assert.True(a.Shown("RoomItem_Pond"));
+
+        guest.Do(() => guest.Net.Client.LeaveRoom(false));
+        peers.StepUntil(() => a.TextOf("SizeText") == "1/8", what: "count back to one");
+        Assert.True(a.Shown("RoomItem_Pond"));
+
+        host.Do(() => host.Net.Client.LeaveRoom(false));
+        peers.StepUntil(() => !a.Shown("RoomItem_Pond"), what: "room gone");
+        Assert.Empty(Cached(a));
+        Assert.True(a.Shown("NoRoomsText"));
     }
 
     [Fact]

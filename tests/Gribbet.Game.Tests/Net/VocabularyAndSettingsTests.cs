@@ -33,6 +33,23 @@ public class VocabularyAndSettingsTests
         Assert.Null(NetVocabulary.Find("SyncScoreBoard"));
     }
 
+    [Fact]
+    public void EveryRemoteHandlerOfTheGameIsMarkedWithTheCallerOfItsEntry()
+    {
+        var handlers = typeof(NetVocabulary).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            .Select(m => (Method: m, Mark: m.GetCustomAttributes(typeof(NetRpcAttribute), true).Cast<NetRpcAttribute>().FirstOrDefault()))
+            .Where(x => x.Mark != null)
+            .ToList();
+        Assert.NotEmpty(handlers);
+        foreach (var (method, mark) in handlers)
+        {
+            var entry = NetVocabulary.Find(method.Name);
+            Assert.True(entry != null, $"{method.DeclaringType!.Name}.{method.Name} is remote but not in the vocabulary");
+            Assert.True(entry.Caller == mark!.Caller, $"{method.Name}: marked {mark.Caller}, the vocabulary says {entry.Caller}");
+        }
+    }
+
     public static TheoryData<string?, string, int, bool> Servers => new()
     {
         { null, "127.0.0.1", 5055, true },

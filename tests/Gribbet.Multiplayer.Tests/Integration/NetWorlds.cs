@@ -23,9 +23,11 @@ public sealed class NetWorlds : IDisposable
     public readonly List<World> Worlds = new();
     public readonly List<string> RelayLog = new();
 
-    public NetWorlds(int latencyMs = 0)
+    public NetWorlds(int latencyMs = 0, Action<RelayServerOptions>? relay = null)
     {
-        Network = new InMemoryNetwork(new RelayServerOptions { Log = RelayLog.Add }) { LatencyMs = latencyMs };
+        var options = new RelayServerOptions { Log = RelayLog.Add };
+        relay?.Invoke(options);
+        Network = new InMemoryNetwork(options) { LatencyMs = latencyMs };
         Prefabs.Register(Thing, static () =>
         {
             var go = new GameObject("Thing");
@@ -163,7 +165,7 @@ public sealed class Receiver : Component
     [NetRpc] private void Ping() => Calls.Add("Ping");
     [NetRpc] public void Who(int x, NetMessageInfo info) => Calls.Add($"Who {x} from {info.SenderActor}");
     [NetRpc] public void Speed(float f) => Calls.Add("Speed " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    [NetRpc] public void Step(int n) => Calls.Add("Step " + n);
+    [NetRpc(RpcCaller.Anyone)] public void Step(int n) => Calls.Add("Step " + n);
     [NetRpc] public void Throws() => throw new InvalidOperationException("handler failed");
     public void Unmarked(int i) => Calls.Add("Unmarked");
     [NetRpc] public void Takes(Vector3 v) => Calls.Add("Takes");

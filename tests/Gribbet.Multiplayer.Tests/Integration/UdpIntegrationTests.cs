@@ -13,7 +13,7 @@ namespace Gribbet.Multiplayer.Tests.Integration;
 /// <summary>Worlds on real sockets, stepped in real time.</summary>
 public class UdpIntegrationTests
 {
-    private static World NewWorld(string name, NetworkSettings settings, NetPrefabs prefabs)
+    internal static World NewWorld(string name, NetworkSettings settings, NetPrefabs prefabs)
     {
         settings.Prefabs = prefabs;
         var w = new World(new WorldOptions { Name = name, Scenes = Catalog() });
@@ -24,7 +24,7 @@ public class UdpIntegrationTests
         return w;
     }
 
-    private static void RunUntil(Func<bool> done, World[] worlds, double seconds = 10, string what = "condition")
+    internal static void RunUntil(Func<bool> done, World[] worlds, double seconds = 10, string what = "condition")
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed.TotalSeconds < seconds)

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Theory]
+    [InlineData(3f, 0f)]
+    [InlineData(3f, 0.6f)]
+    [InlineData(8f, 0.3f)]
+    public void A_bomb_hitting_the_floor_reports_where_which_way_and_how_hard(float dropHeight, float restitution)
+    {
+        using var w = Build.World();
+        CollisionLog bombLog, floorLog;
+        Rigidbody bomb;
+        const float mass = 2f, radius = 0.25f;
+        float vAfter = 0f, vBefore = 0f;
+        using (w.Enter())
+        {
+            floorLog = Build.Floor().AddComponent<CollisionLog>();
+            bomb = Build.Ball("bomb", new Vector3(1, dropHeight, -2), radius);
+            bomb.Mass = mass;
+            bomb.Restitution = restitution;
+            bombLog = bomb.AddComponent<CollisionLog>();
+            bomb.CollisionEnter += c =>
+            {
+                if (bombLog.Enters.Count > 0) return; // a later bounce (the event runs before the hooks)
+                vAfter = bomb.Velocity.Y;
+                vBefore = bombLog.VelocityBeforeStep.Y;
+            };
+        }
+
+        w.RunFor(2f, Build.Step);
+
+        Assert.Equal("enter floor", bombLog.Events[0]);
+        Assert.Equal("enter bomb", floorLog.Events[0]);
+        var hit = bombLog.Enters[0];
+        Assert.Same(bomb.GetComponent<SphereCollider>(), hit.ThisCollider);
+        Assert.InRange(hit.Point.Y, -0.05f, 0.02f);
+        Assert.True(Vector2.Distance(new Vector2(hit.Point.X, hit.Point.Z), new Vector2(1, -2)) < 0.02f, $"point {hit.Point}");
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f, $"normal {hit.Normal}");
+        Assert.InRange(hit.ContactCount, 1, 4);
+
+        // The impulse pushed the bomb up by what its velocity shows, gravity of the step aside.
+        float speed = MathF.Sqrt(2f * 9.81f * (dropHeight - radius));
+        float fromVelocity = mass * (vAfter - vBefore + 9.81f * Build.Step);
+        Assert.True(hit.Impulse.Y > 0f, $"impulse {hit.Impulse}");
+        Assert.True(MathF.Abs(hit.Impulse.Y - fromVelocity) <= 0.1f * fromVelocity + 0.05f,
+            $"impulse {hit.Impulse.Y}, velocity {vBefore} -> {vAfter}");
+        Assert.InRange(hit.Impulse.Y, mass * speed * 0.7f, mass * speed * (1f + restitution) * 1.2f);
+        Assert.True(MathF.Abs(hit.Impulse.X) + MathF.Abs(hit.Impulse.Z) < 1e-3f);
+
+        // The floor sees the same contact from its side.
+        var floorSide = floorLog.Enters[0];
+        Assert.Equal(hit.Point, floorSide.Point);
+        Assert.Equal(-hit.Normal, floorSide.Normal);
+        Assert.Equal(-hit.Impulse, floorSide.Impulse);
+        Assert.Equal("floor", floorSide.ThisCollider.Name);
+    }
+
+    [Fact]
+    public void A_bomb_thrown_at_a_fighter_reports_the_hit_on_the_fighter_facing_the_throw()
+    {
+        using var w = Build.World();
+        CollisionLog fighterLog;
+        using (w.Enter())
+        {
+            Build.Floor();
+            var fighter = new GameObject("fighter");
+            var cc = fighter.AddComponent<CharacterController>();
+            cc.Radius = 0.4f;
+            cc.Height = 1.8f;
+            cc.Center = new Vector3(0, 0.9f, 0);
+            fighterLog = fighter.AddComponent<CollisionLog>();
+            var bomb = Build.Ball("bomb", new Vector3(-4, 1.2f, 0), 0.25f);
+            bomb.Velocity = new Vector3(12, 0, 0);
+            bomb.UseGravity = false;
+        }
+
+        w.RunFor(1f, Build.Step);
+
+        Assert.Equal("enter bomb", fighterLog.Events[0]);
+        var hit = fighterLog.Enters[0];
+        Assert.IsType<CharacterController>(hit.ThisCollider);
+        // The normal points from the bomb towards the fighter, and the push on the fighter goes the same way.
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitX) > 0.99f, $"normal {hit.Normal}");
+        Assert.True(hit.Impulse.X > 0f, $"impulse {hit.Impulse}");
+        Assert.InRange(hit.Point.X, -0.45f, -0.35f);
+        Assert.InRange(hit.Point.Y, 1.1f, 1.3f);
+    }
+
+    [Fact]
+    public void A_solid_contact_enters_once_stays_while_touching_and_exits_once_on_both_sides()
+    {
+        using var w = Build.World();
+        CollisionLog ballLog, floorLog;
+        Rigidbody ball;
+        var rbEvents = new List<string>();
+        using (w.Enter())
+        {
+            floorLog = Build.Floor().AddComponent<CollisionLog>();
+            ball = Build.Ball("ball", new Vector3(0, 0.6f, 0));
+            ballLog = ball.AddComponent<CollisionLog>();
+            ball.CollisionEnter += c => rbEvents.Add("enter");
+            ball.CollisionStay += c => rbEvents.Add("stay");
+            ball.CollisionExit += c => rbEvents.Add("exit");
+            w.Module<PhysicsWorld>().AllowSleeping = false;
+        }
+        w.Run(30, Build.Step);
+        Assert.Equal(1, w.Module<PhysicsWorld>().ContactPairCount);
+
+        ball.Position = new Vector3(0, 5, 0); // lifted clear: the contact ends at the next step
+        w.Run(5, Build.Step);
+
+        Assert.Equal(new[] { "enter floor", "stay floor", "exit floor" }, ballLog.Events);
+        Assert.Equal(new[] { "enter ball", "stay ball", "exit ball" }, floorLog.Events);
+        Assert.InRange(ballLog.Stays, 18, 29); // every step from the landing (about the 7th) to the lift
+        Assert.Equal(ballLog.Stays, floorLog.Stays);
+        Assert.Equal("enter", rbEvents[0]);
+        Assert.Equal("exit", rbEvents[^1]);
+        Assert.Equal(ballLog.Stays, rbEvents.Count(e => e == "stay"));
+        Assert.Equal(0, w.Module<PhysicsWorld>().ContactPairCount);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_during_a_contact_leaves_without_an_exit_and_a_new_touch_enters_again()
+    {
+        using var w = Build.World();
+        CollisionLog ballLog;
+        Rigidbody ball;
+        using (w.Enter())
+        {
+            Build.Floor();
+            ball = Build.Ball("ball", new Vector3(0, 0.6f, 0));
+            ballLog = ball.AddComponent<CollisionLog>();
+        }
+        w.Run(10, Build.Step);
+
+        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        w.Run(3, Build.Step);
+        Assert.Equal(new[] { "enter floor", "stay floor" }, ballLog.Events);
+        Assert.Equal(0, w.Module<PhysicsWorld>().ContactPairCount);
+
+        ball.Position = new Vector3(0, 0.6f, 0);
+        ball.Velocity = Vector3.Zero;
+        ball.GetComponent<SphereCollider>()!.Enabled = true;
+        w.Run(20, Build.Step);
+        Assert.Equal(new[] { "enter floor", "stay floor", "enter floor", "stay floor" }, ballLog.Events);
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_its_object_on_impact_stops_the_other_sides_calls()
+    {
+        using var w = Build.World();
+        CollisionLog floorLog;
+        using (w.Enter())
+        {
+            floorLog = Build.Floor().AddComponent<CollisionLog>();
+            var bomb = Build.Ball("bomb", new Vector3(0, 2, 0));
+            bomb.CollisionEnter += c => GameObject.Destroy(bomb.GameObject);
+        }
+
+        w.Run(60, Build.Step);
+
+        // Nothing after the handler ran: at most the enter the floor may have heard first, never a stay or an exit.
+        Assert.True(floorLog.Events.Count == 0 || floorLog.Events.SequenceEqual(new[] { "enter bomb" }), string.Join(", ", floorLog.Events));
+        Assert.Equal(1, w.Module<PhysicsWorld>().BodyCount);
+        Assert.Equal(0, w.Module<PhysicsWorld>().ContactPairCount);
+    }
+
+    [Fact]
+    public void A_throwing_collision_hook_is_logged_once_and_the_other_side_still_hears_the_contact()
+    {
+        using var w = Build.World();
+        CollisionLog floorLog;
+        using (w.Enter())
+        {
+            floorLog = Build.Floor().AddComponent<CollisionLog>();
+            Build.Ball("ball", new Vector3(0, 0.6f, 0)).AddComponent<ThrowsOnContact>();
+        }
+
+        w.Run(20, Build.Step);
+
+        Assert.Equal("enter ball", floorLog.Events[0]);
+        var line = Assert.Single(w.Log.Lines, l => l.StartsWith("Exception in"));
+        Assert.StartsWith("Exception in OnCollisionEnter of ThrowsOnContact on 'ball': InvalidOperationException: fuse broke", line);
+    }
+
+    private sealed class ThrowsOnContact : Component
+    {
+        protected override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("fuse broke");
+    }
+
+    [Fact]
+    public void A_trigger_stay_runs_every_step_after_the_enter_until_the_exit()
+    {
+        using var w = Build.World();
+        StayCounter zone;
+        Rigidbody ball;
+        using (w.Enter())
+        {
+            zone = Build.Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<StayCounter>();
+            ball = Build.Ball("ball", Vector3.Zero);
+            ball.UseGravity = false;
+        }
+        w.Run(10, Build.Step);
+        ball.Position = new Vector3(0, 10, 0);
+        w.Run(3, Build.Step);
+
+        Assert.Equal(new[] { "enter", "stay x9", "exit" }, zone.Summary());
+    }
+
+    [Fact]
+    public void Contacts_of_a_pile_with_collision_hooks_allocate_nothing_per_step()
+    {
+        using var w = Build.World();
+        PhysicsBenchScene.Build(w, 100);
+        var physics = w.Module<PhysicsWorld>();
+        physics.AllowSleeping = false;
+        var logs = new List<StayTally>();
+        using (w.Enter())
+            foreach (var rb in w.FindObjectsOfType<Rigidbody>()) logs.Add(rb.AddComponent<StayTally>());
+        w.Run(150, Build.Step);
+
+        using (w.Enter())
+        {
+            for (int i = 0; i < 10; i++) physics.Simulate(Build.Step);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) physics.Simulate(Build.Step);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(physics.ContactPairCount >= 100, $"{physics.ContactPairCount} pairs");
+        Assert.True(logs.Sum(l => l.Stays) >= 100 * 50);
+    }
+
+    private sealed class StayTally : Component
+    {
+        public int Stays;
+        protected override void OnCollisionStay(Collision c) => Stays++;
+    }
+
+    private sealed class StayCounter : Component
+    {
+        private readonly List<string> _events = new();
+        private int _stays;
+        protected override void OnTriggerEnter(Collider other) => _events.Add("enter");
+        protected override void OnTriggerStay(Collider other) => _stays++;
+        protected override void OnTriggerExit(Collider other) { _events.Add("stay x" + _stays); _events.Add("exit"); }
+        public string[] Summary() => _events.ToArray();
+    }
+}
