@@ -32,7 +32,12 @@ public sealed class PracticeMatch : NetBehaviour
         Log.Info("Practice: starting a match against bots, offline");
         _pending = true;
         var server = Server.server;
-        if (server != null) server.RandomJoin = false;
+        if (server != null)
+        {
+            server.RandomJoin = false;
+            // A search for a room online ends here; its Cancel button goes with it.
+            if (server.Cancelbtn.IsAlive()) server.Cancelbtn!.SetActive(false);
+        }
         ShowLoading(true);
         if (Net.OfflineMode && Net.IsConnected)
         {

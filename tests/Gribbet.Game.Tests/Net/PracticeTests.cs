@@ -55,6 +55,21 @@ public class PracticeTests
         Assert.Equal(1, peers.Network.Server.PeerCount);
     }
 
+    [Fact]
+    public void Practice_pressed_while_searching_for_a_battle_ends_the_search()
+    {
+        using var peers = new GamePeers();
+        var a = peers.Connected("Alice");
+        a.Click("RandomBattlebtn");
+        Assert.True(a.Shown("Cancelbtn"));
+        a.Click("PracticeButton");
+        peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal), what: "practice arena");
+        peers.Settle();
+        Assert.Equal(PracticeMatch.RoomName, a.RoomName);
+        Assert.Equal(0, peers.Network.Server.RoomCount);
+        Assert.False(a.In(() => a.Server.Cancelbtn!.ActiveSelf));
+    }
+
     public static TheoryData<int?, int?, int, int> LaunchCases => new()
     {
         // --level, --players, arena expected, maximum players expected
