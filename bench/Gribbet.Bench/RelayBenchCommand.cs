@@ -17,8 +17,9 @@ public static partial class RelayBenchCommand
         var buffer = new Option<int>("--socket-buffer") { Description = "client socket buffer bytes (0: the system's or LiteNetLib's default)", DefaultValueFactory = _ => 0 };
         var spin = new Option<bool>("--spin") { Description = "generator threads poll without sleeping (on loopback, a sleeping receiver's wake-up is charged to the sender)", DefaultValueFactory = _ => false };
         var set = new Option<string[]>("--set") { Description = "relay option for this run, as Name=Value (repeatable), e.g. CallHoldMs=0", DefaultValueFactory = _ => [] };
-        var relay = new Command("relay", "load of N clients in rooms of 8 against the relay, and a bare forwarder") { clients, seconds, warmup, threads, mode, buffer, spin, set };
-        relay.SetAction(r => Run(r.GetValue(clients), r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads), r.GetValue(mode) ?? "both", r.GetValue(buffer), r.GetValue(spin), r.GetValue(set) ?? []));
+        var phase = new Option<string>("--phase") { Description = "room: a room's clients send states on one grid, within a 60 fps frame of it (as game clients do); random: each client at a phase of its own", DefaultValueFactory = _ => "random" };
+        var relay = new Command("relay", "load of N clients in rooms of 8 against the relay, and a bare forwarder") { clients, seconds, warmup, threads, mode, buffer, spin, set, phase };
+        relay.SetAction(r => Run(r.GetValue(clients), r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads), r.GetValue(mode) ?? "both", r.GetValue(buffer), r.GetValue(spin), r.GetValue(phase) ?? "random", r.GetValue(set) ?? []));
         root.Subcommands.Add(relay);
 
         // The server side runs in a child process of its own, so its CPU time can be read apart from the generator's.
@@ -31,8 +32,10 @@ public static partial class RelayBenchCommand
         root.Subcommands.Add(host);
     }
 
-    private static int Run(int clients, int seconds, int warmup, int threads, string mode, int socketBuffer, bool spin, string[] settings)
+    private static int Run(int clients, int seconds, int warmup, int threads, string mode, int socketBuffer, bool spin, string phase, string[] settings)
     {
+        if (phase is not ("room" or "random")) { Console.Error.WriteLine("--phase must be room or random"); return 2; }
+        bool roomPhase = phase == "room";
         if (clients < 8 || clients % 8 != 0) { Console.Error.WriteLine("--clients must be a positive multiple of 8"); return 2; }
         if (seconds < 1 || seconds > 600 || warmup < 0 || warmup > 60) { Console.Error.WriteLine("--seconds must be 1..600 and --warmup 0..60"); return 2; }
         if (mode is not ("relay" or "bare" or "both")) { Console.Error.WriteLine("--mode must be relay, bare or both"); return 2; }
@@ -42,12 +45,12 @@ public static partial class RelayBenchCommand
         ModeResult? relay = null, bare = null;
         if (mode is "relay" or "both")
         {
-            relay = RelayLoad.Run("relay", clients, seconds, warmup, threads, socketBuffer, spin, settings, Console.Out);
+            relay = RelayLoad.Run("relay", clients, seconds, warmup, threads, socketBuffer, spin, roomPhase, settings, Console.Out);
             RelayLoad.Print(relay, Console.Out);
         }
         if (mode is "bare" or "both")
         {
-            bare = RelayLoad.Run("bare", clients, seconds, warmup, threads, socketBuffer, spin, settings, Console.Out);
+            bare = RelayLoad.Run("bare", clients, seconds, warmup, threads, socketBuffer, spin, roomPhase, settings, Console.Out);
             RelayLoad.Print(bare, Console.Out);
         }
 

@@ -53,6 +53,15 @@ public static class Net
     public static NetRoom? CurrentRoom => Module.CurrentRoom;
     /// <summary>Last round-trip time in milliseconds (0 before the first measurement).</summary>
     public static int GetPing() => Math.Max(0, Client.RoundTripTime);
+    /// <summary>
+    /// The relay's clock in seconds, the same on every peer of the relay to within each one's one-way delay; a call's
+    /// <see cref="NetMessageInfo.SentServerTime"/> is on it. Before the first ping answer it is this peer's own clock.
+    /// </summary>
+    public static double Time => Client.RelayTimeMs / 1000.0;
+    /// <summary><see cref="Time"/> in whole milliseconds.</summary>
+    public static long ServerTimestamp => Client.RelayTimeMs;
+    /// <summary>True once this peer has heard the relay's clock.</summary>
+    public static bool IsTimeKnown => Client.RelayTimeKnown;
 
     public static bool SetLocalPlayerProperties(IDictionary<string, object> properties) => Module.SetLocalPlayerProperties(properties);
 

@@ -27,8 +27,15 @@ public readonly struct NetMessageInfo
     public NetPlayer? Sender { get; }
     public int SenderActor { get; }
     public NetView? View { get; }
-    /// <summary>Local world time (seconds) at delivery.</summary>
+    /// <summary>
+    /// When the sender sent it, in seconds on the relay's clock (<see cref="Net.Time"/>), the same on every peer:
+    /// a receiver's <see cref="Net.Time"/> minus this is how long it has been under way.
+    /// </summary>
     public double Timestamp { get; }
+    /// <summary>The same moment as <see cref="Timestamp"/>, in seconds.</summary>
+    public double SentServerTime => Timestamp;
+    /// <summary>The same moment in whole milliseconds on the relay's clock.</summary>
+    public long SentServerTimestamp => (long)Math.Round(Timestamp * 1000);
 }
 
 /// <summary>

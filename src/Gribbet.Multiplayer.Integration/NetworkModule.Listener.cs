@@ -164,7 +164,7 @@ public sealed partial class NetworkModule
             World.Log.Write($"Received RPC {method} for view {viewId}, which does not exist here; dropped");
             return;
         }
-        var info = new NetMessageInfo(PlayerOf(senderActor), senderActor, view, World.Time.Now);
+        var info = new NetMessageInfo(PlayerOf(senderActor), senderActor, view, Client.CurrentSentRelayTimeMs / 1000.0);
         using var _ = World.Enter();
         _dispatcher.Dispatch(view, method, args, info, authority, World.Time.UnscaledNow);
     }
@@ -178,7 +178,7 @@ public sealed partial class NetworkModule
         var observers = view.CollectObservers();
         if (observers.Count == 0) return;
         _stream.BeginRead(payload);
-        var info = new NetMessageInfo(PlayerOf(senderActor), senderActor, view, World.Time.Now);
+        var info = new NetMessageInfo(PlayerOf(senderActor), senderActor, view, Client.CurrentSentRelayTimeMs / 1000.0);
         using var _ = World.Enter();
         for (int i = 0; i < observers.Count; i++)
         {
@@ -249,14 +249,10 @@ public sealed partial class NetworkModule
     private void WriteStates()
     {
         if (!Client.InRoom || _viewList.Count == 0) return;
-        double now = World.Time.UnscaledNow;
-        if (now < _nextStateAt) return;
-        double interval = 1.0 / Math.Max(1, Client.SendRate);
-        _nextStateAt = now + interval - 1e-6;
         _iteration.Clear();
         _iteration.AddRange(_viewList);
         var me = Client.LocalPlayer;
-        var info = new NetMessageInfo(_local, me?.ActorNumber ?? 0, null, World.Time.Now);
+        var info = new NetMessageInfo(_local, me?.ActorNumber ?? 0, null, Client.RelayTimeMs / 1000.0);
         for (int v = 0; v < _iteration.Count; v++)
         {
             var view = _iteration[v];

@@ -31,7 +31,6 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     private NetPlayer _local = null!;
     private NetRoom? _room;
     private RpcDispatcher _dispatcher = null!;
-    private double _nextStateAt;
     private bool _serviceAfterStarts;
     private bool _justJoined;
     private bool _localLevelLoad;
@@ -119,8 +118,17 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
             _serviceAfterStarts = false;
             Service();
         }
-        WriteStates();
-        try { Client.Flush(); }
+        try
+        {
+            // One clock decides both when the views write and when the client sends, so a state leaves in the
+            // frame that wrote it instead of waiting for a send tick of its own.
+            if (Client.StatesDue)
+            {
+                WriteStates();
+                Client.SendStates();
+            }
+            Client.Flush();
+        }
         catch (Exception e) { World.Log.Write("Network send failed: " + e); }
     }
 

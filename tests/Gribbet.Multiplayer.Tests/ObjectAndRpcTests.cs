@@ -68,6 +68,7 @@ public class ObjectAndRpcTests
         a.Client.Rpc(slot, "SortLists", RpcTarget.All);
         h.Run(); // b calls through the slot once it has seen it
         b.Client.Rpc(slot, "RPC_SetTeam", RpcTarget.OthersBuffered, 2, 0);
+        h.Run(); // the buffer keeps the relay's arrival order; b's call is in before a's next ones leave
         int gone = Harness.SpawnAt(a, "Bombs/Gola", roomObject: true);
         a.Client.Rpc(gone, "RPC_DestroyGola", RpcTarget.AllBuffered, gone);
         a.Client.Rpc(5, "SyncBotsClients", RpcTarget.AllBuffered, 3);

@@ -39,20 +39,69 @@ public class StateBatchTimingTests
         return (h, a, b, c, va, vb);
     }
 
+    // a and b both stream (each has sent a state lately); c only watches.
+    private static void BothStream(Harness h, Peer a, Peer b, int va, int vb)
+    {
+        InjectState(a, 1, va, 0);
+        InjectState(b, 1, vb, 0);
+        h.Run(60);
+        foreach (var p in h.Peers) p.Events.Clear();
+    }
+
     [Fact]
-    public void ARoomBatchLeavesOneStateDelayAfterItsFirstStateAndCarriesLaterOnes()
+    public void ARoomBatchWaitsForEveryStreamingPeerThenLeavesAtOnce()
     {
         var (h, a, b, c, va, vb) = Room();
+        BothStream(h, a, b, va, vb);
         InjectState(a, 100, va, 1);
         h.Net.Advance(0);
-        Assert.Equal(-1, StepUntil(h, () => c.Events.States.Count > 0, 15));
-        InjectState(b, 100, vb, 2); // 15 ms later: same batch, not a later one
-        int waited = StepUntil(h, () => c.Events.States.Count > 0, 100);
-        Assert.InRange(waited + 15, 39, 41); // the first state waited the relay's 40 ms, not a whole send interval
+        Assert.Equal(-1, StepUntil(h, () => c.Events.States.Count > 0, 15)); // b's state is still to come
+        InjectState(b, 100, vb, 2);
+        Assert.InRange(StepUntil(h, () => c.Events.States.Count > 0, 100), 0, 1);
         Assert.Equal(new[] { va, vb }, c.Events.States.Select(s => s.ViewId).Order());
         Assert.Single(a.Events.States);
         Assert.Equal(vb, a.Events.States[0].ViewId);
         Assert.Equal(2, a.Events.States[0].Payload[0]);
+    }
+
+    [Fact]
+    public void WhenAStreamingPeerIsSilentTheBatchLeavesOneStateDelayAfterItsFirstState()
+    {
+        var (h, a, b, c, va, vb) = Room();
+        BothStream(h, a, b, va, vb);
+        InjectState(a, 100, va, 1);
+        h.Net.Advance(0);
+        int delay = h.Net.Server.Options.StateDelayMs;
+        Assert.InRange(StepUntil(h, () => c.Events.States.Count > 0, 200), delay - 1, delay + 1);
+        Assert.Equal(1, c.Events.States.Single().Payload[0]);
+    }
+
+    [Fact]
+    public void AfterACallTookTheBatchAlongTheStatesStillToComeGoAtOnce()
+    {
+        var (h, a, b, c, va, vb) = Room();
+        BothStream(h, a, b, va, vb);
+        InjectState(a, 100, va, 1);
+        h.Net.Advance(1);
+        Assert.True(c.Client.Rpc(va, "Ping", RpcTarget.Others)); // takes a's state along
+        Assert.InRange(StepUntil(h, () => b.Events.States.Count > 0, 100), 0, 2);
+        InjectState(b, 100, vb, 2); // a's went already: nothing else to wait for
+        h.Net.Advance(0);
+        Assert.InRange(StepUntil(h, () => c.Events.States.Count == 2, 100), 0, 1);
+    }
+
+    [Fact]
+    public void ALonePeersStatesGoStraightOn()
+    {
+        var (h, a, _, c, va, _) = Room();
+        for (byte n = 1; n <= 3; n++)
+        {
+            InjectState(a, 100u + n, va, n);
+            h.Net.Advance(0);
+            Assert.InRange(StepUntil(h, () => c.Events.States.Count == n, 100), 0, 1);
+            h.Run(50);
+        }
+        Assert.Equal(new byte[] { 1, 2, 3 }, c.Events.States.Select(s => s.Payload[0]).ToArray());
     }
 
     [Fact]
@@ -96,7 +145,8 @@ public class StateBatchTimingTests
     [Fact]
     public void StatesThatArriveWhileTheirViewStillWaitsAreCountedAsSuperseded()
     {
-        var (h, a, _, c, va, _) = Room();
+        var (h, a, b, c, va, vb) = Room();
+        BothStream(h, a, b, va, vb); // so a's states wait for b's
         var before = h.Net.Server.Counters;
         InjectState(a, 100, va, 1);
         h.Net.Advance(10);

@@ -17,6 +17,9 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<Refusal> Refusals = new();
     public (DisconnectCause Cause, string Message)? Disconnected;
     public short LastFailCode;
+    /// <summary>When set: each call and state is also kept with the send time its client reports and the relay clock at delivery.</summary>
+    public RelayClient? TimedBy;
+    public readonly List<(string What, long Sent, long DeliveredAt)> Timed = new();
 
     public void Clear()
     {
@@ -60,12 +63,14 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<RpcAuthority> Authorities = new();
     public void OnRpc(int senderActor, RpcAuthority authority, int viewId, string method, ReadOnlySpan<NetValue> args)
     {
+        if (TimedBy != null) Timed.Add((method, TimedBy.CurrentSentRelayTimeMs, TimedBy.RelayTimeMs));
         Authorities.Add(authority);
         Rpcs.Add((senderActor, viewId, method, args.ToArray()));
         Events.Add($"rpc {method}" + (args.Length > 0 ? " " + string.Join(",", args.ToArray()) : ""));
     }
     public void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload)
     {
+        if (TimedBy != null) Timed.Add(("state", TimedBy.CurrentSentRelayTimeMs, TimedBy.RelayTimeMs));
         States.Add((senderActor, viewId, payload.ToArray()));
         Events.Add($"state {viewId}");
     }
@@ -79,12 +84,15 @@ public sealed class RecordingListener : IRelayListener
     }
 }
 
-/// <summary>Wraps a transport so a test can slip hand-made bytes onto the same connection.</summary>
-public sealed class TapTransport(IClientTransport inner) : IClientTransport
+/// <summary>
+/// Wraps a transport so a test can slip hand-made bytes onto the same connection; its clock can read
+/// <paramref name="clockShiftMs"/> off the network's, as another machine's would.
+/// </summary>
+public sealed class TapTransport(IClientTransport inner, long clockShiftMs = 0) : IClientTransport
 {
     private readonly Queue<byte[]> _fromRelay = new();
 
-    public long NowMs => inner.NowMs;
+    public long NowMs => inner.NowMs + clockShiftMs;
     public void Connect(ReadOnlySpan<byte> requestData) => inner.Connect(requestData);
     public void Poll(IClientTransportHandler handler)
     {

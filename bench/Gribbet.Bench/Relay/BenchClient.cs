@@ -69,7 +69,10 @@ internal abstract class BenchClient(LoadRun run, int index)
                 // Spread the clients over the interval, as real players are.
                 _scheduled = true;
                 var rng = new Random(Index * 7919 + 1);
-                _nextState = start + BenchClock.FromMs(rng.NextDouble() * LoadRun.StateIntervalMs);
+                double phase = Run.RoomPhase
+                    ? new Random(Room * 104729 + 3).NextDouble() * LoadRun.StateIntervalMs + rng.NextDouble() * LoadRun.FrameMs
+                    : rng.NextDouble() * LoadRun.StateIntervalMs;
+                _nextState = start + BenchClock.FromMs(phase);
                 _nextCall = start + BenchClock.FromMs(rng.NextDouble() * LoadRun.CallIntervalMs);
             }
             if (now >= _nextState)

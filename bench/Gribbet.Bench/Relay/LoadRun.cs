@@ -5,6 +5,12 @@ internal sealed class LoadRun(int clients, int serverPort, bool spin)
 {
     /// <summary>Drivers poll without sleeping, so the server's sends never pay for waking a generator thread.</summary>
     public readonly bool Spin = spin;
+    /// <summary>
+    /// The clients of a room send their states on one grid, each within a frame (60 fps) of its points, as game
+    /// clients do on the relay's clock; otherwise every client has a phase of its own.
+    /// </summary>
+    public bool RoomPhase { get; init; }
+    public static readonly double FrameMs = 1000.0 / 60;
     public const int RoomSize = 8;
     public const int Others = RoomSize - 1;
     public static readonly double StateIntervalMs = 50;  // 20 Hz state stream

@@ -42,7 +42,7 @@ internal static class RelayLoad
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static ModeResult Run(string mode, int clients, int seconds, int warmupSeconds, int threads, int socketBuffer, bool spin, IReadOnlyList<string> settings, TextWriter log)
+    public static ModeResult Run(string mode, int clients, int seconds, int warmupSeconds, int threads, int socketBuffer, bool spin, bool roomPhase, IReadOnlyList<string> settings, TextWriter log)
     {
         var result = new ModeResult { Mode = mode, Clients = clients };
         int maxSetupSeconds = 60 + clients / 50;
@@ -50,7 +50,7 @@ internal static class RelayLoad
         using var server = new ServerProcess(mode, serverLimit, mode == "relay" ? settings : []);
         log.WriteLine($"[{mode}] server pid {server.Pid} on port {server.Port}; {clients} clients on {threads} driver threads");
 
-        var run = new LoadRun(clients, server.Port, spin);
+        var run = new LoadRun(clients, server.Port, spin) { RoomPhase = roomPhase };
         var drivers = new Driver[threads];
         int perDriver = (clients + threads - 1) / threads;
         for (int d = 0; d < threads; d++) drivers[d] = new Driver(run, d, perDriver);

@@ -12,7 +12,7 @@ namespace Gribbet.Bench.Relay;
 internal static class ServerHost
 {
     // "Name=Value" sets an int option of the relay, for trying settings without rebuilding.
-    private static void Apply(RelayServerOptions options, string setting)
+    internal static void Apply(RelayServerOptions options, string setting)
     {
         int eq = setting.IndexOf('=');
         var property = eq > 0 ? typeof(RelayServerOptions).GetProperty(setting[..eq]) : null;

@@ -278,7 +278,9 @@ public sealed class DialogKeys : Component
     protected override void Update()
     {
         var ui = World.Module<UiSystem>();
-        if (_focusPending && Field != null && Field.Interactive) { ui.Focus(Field); _focusPending = false; }
+        // A modal dialog keeps the keyboard on its field, even after a click elsewhere (another
+        // dialog above it, the backdrop) took the focus away.
+        if (Field != null && Field.Interactive && (_focusPending || ui.Focused == null)) { ui.Focus(Field); _focusPending = false; }
         // A focused field turns Enter into its own submit, which the owner listens to; only an
         // unfocused Enter is ours, so one press never confirms twice.
         if (Input.GetKeyDown(KeyCode.Return) && (Field == null || !Field.IsFocused)) OnConfirm?.Invoke();

@@ -100,6 +100,8 @@ public sealed class AppOpenAdController : Component
         if (m == null || !m.AppOpenState || !m.AdsAllowed) return;
         // Coming back into a match under way: the fight matters more than the ad.
         if (GameScreenState.CurrentScreenState is GameScreenState.ScreenState.GamePlay or GameScreenState.ScreenState.Pause) return;
+        // A new player still at the name prompt has not started playing yet: no ad in front of it.
+        if (Prefs.GetString(Profile.NameKey).Length == 0) return;
         ShowAd();
     }
 

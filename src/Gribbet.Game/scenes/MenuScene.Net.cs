@@ -117,7 +117,7 @@ public static partial class MenuScene
         var roomInfo = UiBuilder.Text(lobby.Transform, "RoomInfoText", "", UiBuilder.Top, new Vector2(0, 114), new Vector2(1100, 30), fontSize: 20,
             color: new Color(0.8f, 0.9f, 1f));
 
-        var roomGo = UiBuilder.Panel(lobby.Transform, "RoomGO", UiBuilder.Left, new Vector2(60, 0), new Vector2(440, 500), ItemColor);
+        var roomGo = UiBuilder.Panel(lobby.Transform, "RoomGO", UiBuilder.Left, new Vector2(60, 40), new Vector2(440, 460), ItemColor);
         var r = roomGo.Transform;
         UiBuilder.Text(r, "PlayersTitle", "Players", UiBuilder.Top, new Vector2(0, 10), new Vector2(400, 36), fontSize: 26);
         var players = UiBuilder.Panel(r, "PlayersPanel", UiBuilder.Top, new Vector2(0, 52), new Vector2(400, 300));
@@ -129,10 +129,10 @@ public static partial class MenuScene
         var waitText = UiBuilder.Text(r, "Waittext", "", UiBuilder.Bottom, new Vector2(30, -20), new Vector2(120, 48), fontSize: 32);
         waitText.GameObject.SetActive(false);
 
-        var chatPanel = UiBuilder.Panel(lobby.Transform, "ChatBox", UiBuilder.Right, new Vector2(-60, 0), new Vector2(560, 500), ItemColor);
+        var chatPanel = UiBuilder.Panel(lobby.Transform, "ChatBox", UiBuilder.Right, new Vector2(-60, 40), new Vector2(560, 460), ItemColor);
         chatPanel.AddComponent<NetView>().SceneViewId = SceneViewIds.ChatBox;
         var chat = chatPanel.AddComponent<ChatBox>();
-        var messages = UiBuilder.Panel(chatPanel.Transform, "MessageBox", UiBuilder.Top, new Vector2(0, 10), new Vector2(540, 410));
+        var messages = UiBuilder.Panel(chatPanel.Transform, "MessageBox", UiBuilder.Top, new Vector2(0, 10), new Vector2(540, 370));
         messages.ChildLayout = LayoutDirection.Vertical;
         messages.Spacing = 2;
         var chatInput = UiBuilder.Input(chatPanel.Transform, "ChatInput", "Say something", UiBuilder.BottomLeft, new Vector2(10, -14), new Vector2(400, 48), characterLimit: 120);
@@ -140,7 +140,7 @@ public static partial class MenuScene
         chat.MessageGO = messageItem;
         chat.inputField = chatInput;
         chat.MessageBox = messages.Transform;
-        chat.BoxHeight = 400;
+        chat.BoxHeight = 360;
 
         Btn(lobby.Transform, "ExitLobbyButton", "Leave", UiBuilder.Bottom, new Vector2(0, -30), new Vector2(220, 50), refs.MainMenu.ExitLobby,
             new Color(0.55f, 0.20f, 0.20f));

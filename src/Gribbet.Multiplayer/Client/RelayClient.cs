@@ -52,7 +52,7 @@ public sealed class RelayClient : IClientTransportHandler
     private bool _holding;
     private bool _pendingLocalDisconnect;
     private long _nextPing;
-    private long _nextStateSend;
+    private readonly RelayClock _relayClock = new();
     private uint _stateSeq;
     private uint _lastBatchSeq;
     private bool _hasBatchSeq;
@@ -93,7 +93,15 @@ public sealed class RelayClient : IClientTransportHandler
     /// <summary>When true, <see cref="ConnectOffline"/> style: <see cref="Connect(IClientTransport)"/> and <see cref="Connect(string,int)"/> run a relay inside this client instead.</summary>
     public bool OfflineMode { get; set; }
     /// <summary>State-stream sends per second.</summary>
-    public int SendRate { get; set; } = 20;
+    public int SendRate { get => StateClock.Rate; set => StateClock.Rate = value; }
+    /// <summary>
+    /// When recorded states go out: on the relay's clock, at a phase the room's peers share, so the room's states reach
+    /// the relay together. An owner that writes its states only when they are due (<see cref="StatesDue"/>) and then
+    /// calls <see cref="SendStates"/> or <see cref="Flush"/> sends each state in the frame that wrote it.
+    /// </summary>
+    public SendClock StateClock { get; } = new(20);
+    /// <summary>True when the next state send is due: states written now leave at the next <see cref="Flush"/>.</summary>
+    public bool StatesDue => InRoom && StateClock.IsDue(RelayTimeMs);
     /// <summary>Milliseconds between pings.</summary>
     public int PingIntervalMs { get; set; } = 1000;
     /// <summary>Receives a line for everything the client drops or the relay refused; null for silence.</summary>
@@ -119,10 +127,28 @@ public sealed class RelayClient : IClientTransportHandler
     public bool IsMasterClient => CurrentRoom != null && LocalPlayer != null && CurrentRoom.MasterClientActor == LocalPlayer.ActorNumber;
     /// <summary>Last measured round-trip time in milliseconds, -1 before the first answer.</summary>
     public int RoundTripTime { get; private set; } = -1;
+    /// <summary>
+    /// The relay's clock in milliseconds as this client reckons it, right to within its one-way delay once
+    /// <see cref="RelayTimeKnown"/>; before the first ping answer it is this client's own clock.
+    /// </summary>
+    public long RelayTimeMs => Now + _relayClock.OffsetMs;
+    /// <summary>True once a ping answer has told this client the relay's clock.</summary>
+    public bool RelayTimeKnown => _relayClock.Known;
+    /// <summary>Round trip of the ping answer the relay clock is reckoned from (-1 before any): the reckoning is right to within half of it.</summary>
+    public long RelayTimeRoundTripMs => _relayClock.BestRoundTripMs;
+    /// <summary>Ping answers that went into the relay clock since connecting.</summary>
+    public int RelayTimeSamples => _relayClock.Samples;
+    /// <summary>
+    /// While a remote call or a state is being delivered: when its sender sent it, on the relay's clock (ms).
+    /// Calls that run locally at once carry the time they were made.
+    /// </summary>
+    public long CurrentSentRelayTimeMs { get; private set; }
     /// <summary>True between a level load and <see cref="SceneLoaded"/>: incoming messages are held.</summary>
     public bool IsLoadingLevel => _holding;
 
     private long Now => _transport?.NowMs ?? 0;
+    /// <summary>Milliseconds on the transport's clock (0 when not connected).</summary>
+    public long NowMs => Now;
 
     // ---------------------------------------------------------------- connection
 
@@ -187,6 +213,7 @@ public sealed class RelayClient : IClientTransportHandler
         ClearRoom();
         _roomList.Clear();
         RoundTripTime = -1;
+        _relayClock.Reset();
         _hasBatchSeq = false;
         _silentLeaves = 0;
     }
@@ -226,22 +253,36 @@ public sealed class RelayClient : IClientTransportHandler
         long now = Now;
         if (now >= _nextPing)
         {
-            _nextPing = now + PingIntervalMs;
+            // The first few answers come quickly, so the relay's clock is known soon after connecting.
+            _nextPing = now + (_relayClock.Samples < RelayClock.QuickSamples ? Math.Min(PingIntervalMs, RelayClock.QuickIntervalMs) : PingIntervalMs);
             Begin(MessageKind.Ping);
             _out.WriteVarULong((ulong)Math.Max(0, now));
             Send(Delivery.Sequenced);
         }
-        if (now >= _nextStateSend && InRoom)
-        {
-            _nextStateSend = now + 1000 / Math.Max(1, SendRate);
-            FlushStates();
-        }
+        SendStatesIfDue();
         _transport?.Flush();
         if (_offline != null) _offline.Pump();
     }
 
-    /// <summary>Sends what this frame queued (calls, spawns) without waiting for the next <see cref="Service"/>.</summary>
-    public void Flush() => _transport?.Flush();
+    /// <summary>Sends what this frame queued (calls, spawns, and recorded states when they are due) without waiting for the next <see cref="Service"/>.</summary>
+    public void Flush()
+    {
+        SendStatesIfDue();
+        _transport?.Flush();
+    }
+
+    /// <summary>Sends the recorded states now and starts the next send interval; they leave at the next <see cref="Flush"/>.</summary>
+    public void SendStates()
+    {
+        if (!InRoom) return;
+        StateClock.Take(RelayTimeMs);
+        FlushStates();
+    }
+
+    private void SendStatesIfDue()
+    {
+        if (_dirtyStates.Count > 0 && StatesDue) SendStates();
+    }
 
     void IClientTransportHandler.OnTransportConnected() { }
 
@@ -361,7 +402,9 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.Pong:
             {
                 long sent = (long)r.ReadVarULong();
-                RoundTripTime = (int)Math.Clamp(Now - sent, 0, int.MaxValue);
+                long now = Now;
+                RoundTripTime = (int)Math.Clamp(now - sent, 0, int.MaxValue);
+                if (r.Remaining > 0 && sent <= now) _relayClock.Add(sent, (long)r.ReadVarULong(), now);
                 break;
             }
             case MessageKind.RoomCount:
@@ -486,6 +529,7 @@ public sealed class RelayClient : IClientTransportHandler
                 string method = r.ReadString(Limits.MaxMethodChars, _strings);
                 int count = r.ReadCount(Limits.MaxArgs);
                 for (int i = 0; i < count; i++) _args[i] = NetValue.Deserialize(ref r, _strings);
+                CurrentSentRelayTimeMs = r.Remaining > 0 ? (long)r.ReadVarULong() : RelayTimeMs;
                 _listener.OnRpc(sender, authority, viewId, method, _args.AsSpan(0, count));
                 break;
             }
@@ -496,11 +540,22 @@ public sealed class RelayClient : IClientTransportHandler
                 _hasBatchSeq = true;
                 _lastBatchSeq = seq;
                 int count = r.ReadCount(1024);
+                // The write times follow the entries: find them first, then deliver each entry with its own.
+                var times = r;
+                for (int i = 0; i < count; i++)
+                {
+                    times.ReadVarInt();
+                    times.ReadVarInt();
+                    times.ReadBytes(Limits.MaxStatePayload);
+                }
+                bool stamped = times.Remaining > 0;
+                long batchTime = stamped ? (long)times.ReadVarULong() : 0;
                 for (int i = 0; i < count; i++)
                 {
                     int sender = r.ReadVarInt();
                     int viewId = r.ReadVarInt();
                     var payload = r.ReadBytes(Limits.MaxStatePayload);
+                    CurrentSentRelayTimeMs = stamped ? batchTime - times.ReadVarUInt() : RelayTimeMs;
                     _listener.OnState(sender, viewId, payload);
                 }
                 break;
@@ -630,6 +685,7 @@ public sealed class RelayClient : IClientTransportHandler
         }
         ClearRoom();
         CurrentRoom = room;
+        StateClock.PhaseMs = SendClock.PhaseFor(name, SendRate);
         LocalPlayer = me;
         State = ClientState.InRoom;
         InLobby = false;
@@ -964,9 +1020,14 @@ public sealed class RelayClient : IClientTransportHandler
             _out.WriteString(method);
             _out.WriteVarUInt((uint)args.Length);
             foreach (var a in args) a.Serialize(_out);
+            _out.WriteVarULong((ulong)Math.Max(0, RelayTimeMs));
             Send(Delivery.ReliableOrdered);
         }
-        if (local) _listener.OnRpc(LocalPlayer.ActorNumber, (IsMasterClient ? RpcAuthority.Master : 0) | (IsMine(viewId) ? RpcAuthority.Controller : 0), viewId, method, args);
+        if (local)
+        {
+            CurrentSentRelayTimeMs = RelayTimeMs;
+            _listener.OnRpc(LocalPlayer.ActorNumber, (IsMasterClient ? RpcAuthority.Master : 0) | (IsMine(viewId) ? RpcAuthority.Controller : 0), viewId, method, args);
+        }
         return true;
     }
 
@@ -1019,13 +1080,14 @@ public sealed class RelayClient : IClientTransportHandler
     private void FlushStates()
     {
         if (_dirtyStates.Count == 0) return;
+        long written = Math.Max(0, RelayTimeMs);
         _stateOut.Reset();
         int count = 0;
         foreach (var slot in _dirtyStates)
         {
             if (count > 0 && (count == Limits.MaxStatesPerMessage || _stateOut.Length + slot.Length + 12 > Limits.MaxDatagramBytes))
             {
-                EmitStates(count);
+                EmitStates(count, written);
                 count = 0;
             }
             _stateOut.WriteVarInt(slot.ViewId);
@@ -1033,16 +1095,17 @@ public sealed class RelayClient : IClientTransportHandler
             slot.Dirty = false;
             count++;
         }
-        if (count > 0) EmitStates(count);
+        if (count > 0) EmitStates(count, written);
         _dirtyStates.Clear();
     }
 
-    private void EmitStates(int count)
+    private void EmitStates(int count, long written)
     {
         Begin(MessageKind.States);
         _out.WriteVarUInt(++_stateSeq);
         _out.WriteVarUInt((uint)count);
         _out.WriteRaw(_stateOut.Span);
+        _out.WriteVarULong((ulong)written);
         Send(Delivery.Sequenced);
         _stateOut.Reset();
     }

@@ -28,9 +28,9 @@ public enum MessageKind : byte
     Spawn = 11,
     /// <summary>viewId.</summary>
     Destroy = 12,
-    /// <summary>byte target, viewId, string method, count, values.</summary>
+    /// <summary>byte target, viewId, string method, count, values, then optionally the send time on the relay clock (varulong ms).</summary>
     Rpc = 13,
-    /// <summary>varint seq, count, then (viewId, bytes) pairs. Unreliable.</summary>
+    /// <summary>varint seq, count, then (viewId, bytes) pairs, then optionally their write time on the relay clock (varulong ms). Unreliable.</summary>
     States = 14,
     /// <summary>varint buildIndex, count, surviving scene view ids.</summary>
     LoadLevel = 15,
@@ -42,7 +42,7 @@ public enum MessageKind : byte
     // server -> client
     /// <summary>varint roomCount. Sent once the connection is accepted.</summary>
     Welcome = 64,
-    /// <summary>echo of the ping's clientTimeMs.</summary>
+    /// <summary>echo of the ping's clientTimeMs, then the relay clock (varulong ms) when it answered.</summary>
     Pong = 65,
     /// <summary>varint roomCount.</summary>
     RoomCount = 66,
@@ -70,9 +70,12 @@ public enum MessageKind : byte
     Spawned = 77,
     /// <summary>viewId.</summary>
     Destroyed = 78,
-    /// <summary>sender actor, byte <see cref="RpcAuthority"/>, viewId, method, args.</summary>
+    /// <summary>sender actor, byte <see cref="RpcAuthority"/>, viewId, method, args, then the send time on the relay clock (varulong ms).</summary>
     RpcCall = 79,
-    /// <summary>varint batchSeq, count, then (sender actor, viewId, bytes). Unreliable.</summary>
+    /// <summary>
+    /// varint batchSeq, count, then (sender actor, viewId, bytes), then the relay clock when the batch left (varulong ms)
+    /// and, per entry, how many ms before that its owner wrote it (varuint). Unreliable.
+    /// </summary>
     StateBatch = 80,
     /// <summary>varint buildIndex.</summary>
     LevelLoad = 81,

@@ -279,8 +279,26 @@ public sealed class RelayCore
         r.EnsureEnd();
         Begin(MessageKind.Pong);
         _out.WriteVarULong(t);
+        // The relay's own clock: from the round trip a client learns it to within its one-way delay.
+        _out.WriteVarULong((ulong)Math.Max(0, _now));
         SendTo(peer, Delivery.Sequenced);
     }
+
+    /// <summary>The relay clock in milliseconds, as of the last <see cref="Update"/>.</summary>
+    public long NowMs => _now;
+
+    // A sender's own reading of the relay clock, kept within what can be true: not after the relay received it, and
+    // not older than MaxStampLagMs (a late resend, or a peer that lies to look early). Absent: when it arrived.
+    private long ReadSendTime(ref WireReader r)
+    {
+        if (r.Remaining == 0) return _now;
+        ulong stamp = r.ReadVarULong();
+        r.EnsureEnd();
+        long floor = _now - MaxStampLagMs;
+        return stamp >= (ulong)_now ? _now : (long)stamp < floor ? floor : (long)stamp;
+    }
+
+    private const long MaxStampLagMs = 1000;
 
     private void OnSetNickname(Peer peer, ref WireReader r)
     {
@@ -497,7 +515,7 @@ public sealed class RelayCore
             _rooms.Remove(room.Name);
             _roomOrder.Remove(room);
             room.Removed = true;
-            room.InDirtyRoomList = false; // its place in the deadline queue goes stale and is skipped
+            room.Gathering = false; // its place in the deadline queue goes stale and is skipped
             if (room.IsVisible) _listRemoved.Add(room.Name);
             Log($"Room '{room.Name}' closed");
             return;
@@ -682,7 +700,8 @@ public sealed class RelayCore
         int methodOffset = r.Position - method.Length - bodyStart;
         int count = r.ReadCount(Limits.MaxArgs);
         for (int i = 0; i < count; i++) NetValue.Skip(ref r);
-        r.EnsureEnd();
+        int bodyEnd = r.Position;
+        long sentAt = ReadSendTime(ref r);
         var room = peer.Room;
         if (room == null) { Refuse(peer, MessageKind.Rpc, RefusalCode.NotInRoom, viewId, method, "not in a room"); return; }
         if (!room.Views.ContainsKey(viewId) && !(IsSceneView(viewId) && !room.DestroyedSceneViews.Contains(viewId)))
@@ -698,7 +717,8 @@ public sealed class RelayCore
         _out.WriteVarInt(peer.Actor);
         _out.WriteByte((byte)((room.MasterActor == peer.Actor ? RpcAuthority.Master : 0) | (Controls(room, peer, viewId) ? RpcAuthority.Controller : 0)));
         int header = _out.Length;
-        _out.WriteRaw(data[bodyStart..]);
+        _out.WriteRaw(data[bodyStart..bodyEnd]);
+        _out.WriteVarULong((ulong)sentAt);
         BufferedCall? keep = null;
         if (buffered)
         {
@@ -733,12 +753,13 @@ public sealed class RelayCore
             check.ReadVarInt();
             check.ReadBytes(Limits.MaxStatePayload);
         }
-        check.EnsureEnd();
+        long sentAt = ReadSendTime(ref check);
         var room = peer.Room;
         if (room == null) return;
         if (peer.HasInStateSeq && (int)(seq - peer.LastInStateSeq) <= 0) return; // stale or duplicate
         peer.HasInStateSeq = true;
         peer.LastInStateSeq = seq;
+        bool accepted = false;
         for (int i = 0; i < count; i++)
         {
             int viewId = r.ReadVarInt();
@@ -753,6 +774,8 @@ public sealed class RelayCore
             payload.CopyTo(slot.Data);
             slot.Length = payload.Length;
             slot.Sender = peer.Actor;
+            slot.SentAt = sentAt;
+            accepted = true;
             _statesIn++;
             if (slot.Dirty) _statesSuperseded++;
             else
@@ -760,13 +783,45 @@ public sealed class RelayCore
                 slot.Dirty = true;
                 room.DirtyStates.Add(slot);
             }
-            if (!room.InDirtyRoomList)
-            {
-                room.InDirtyRoomList = true;
-                room.StatesDueMs = _now + _options.StateDelayMs;
-                _stateDue.Enqueue((room, room.StatesDueMs));
-            }
         }
+        if (accepted) GatherStates(room, peer);
+    }
+
+    // A room's states are gathered in rounds: a round waits for the states of every peer that streams (heard from
+    // within two send intervals; the room's peers send on one grid of the relay clock, so theirs come within about a
+    // frame of each other) and then leaves at once; StateDelayMs after its first state it leaves anyway, with what it
+    // has. A call to the room takes what is in along at once, and the round goes on for the states still to come.
+    // A room where one peer streams sends each of its states straight on.
+    private void GatherStates(Room room, Peer peer)
+    {
+        room.InDirtyRoomList = true;
+        if (!room.Gathering)
+        {
+            room.Gathering = true;
+            room.StatesDueMs = _now + _options.StateDelayMs;
+            _stateDue.Enqueue((room, room.StatesDueMs));
+            room.StateWindow++;
+            room.WindowSenders = 0;
+            int expected = 0;
+            long since = _now - 2L * _options.SendIntervalMs;
+            var players = room.Players;
+            for (int i = 0; i < players.Count; i++)
+                if (players[i] == peer || players[i].LastStateMs >= since) expected++;
+            room.ExpectedSenders = expected;
+        }
+        if (peer.StateWindow != room.StateWindow)
+        {
+            peer.StateWindow = room.StateWindow;
+            room.WindowSenders++;
+        }
+        peer.LastStateMs = _now;
+        if (room.WindowSenders >= room.ExpectedSenders) EndRound(room);
+    }
+
+    private void EndRound(Room room)
+    {
+        room.Gathering = false; // its place in the deadline queue goes stale and is skipped
+        if (room.InDirtyRoomList) FlushRoomStates(room);
     }
 
     /// <summary>When <see cref="Update"/> next has work: the earliest room batch or lobby tick.</summary>
@@ -778,25 +833,24 @@ public sealed class RelayCore
             while (_stateDue.Count > 0)
             {
                 var (room, due) = _stateDue.Peek();
-                if (room.InDirtyRoomList && room.StatesDueMs == due) { next = Math.Min(next, due); break; }
-                _stateDue.Dequeue(); // flushed early, emptied or gone
+                if (room.Gathering && room.StatesDueMs == due) { next = Math.Min(next, due); break; }
+                _stateDue.Dequeue(); // ended early or gone
             }
             return next;
         }
     }
 
-    // Each room's batch leaves StateDelayMs after its first unsent state arrived (or earlier, with a call), so no state
-    // waits longer than that however the owners' send times fall; an owner sending every SendIntervalMs gets each state
-    // into its own batch.
+    // Each round ends StateDelayMs after its first state arrived at the latest, so no state waits longer than that
+    // however the owners' send times fall.
     private void FlushDueStates(long nowMs)
     {
         while (_stateDue.Count > 0)
         {
             var (room, due) = _stateDue.Peek();
-            if (room.InDirtyRoomList && room.StatesDueMs == due)
+            if (room.Gathering && room.StatesDueMs == due)
             {
                 if (due > nowMs) return;
-                FlushRoomStates(room);
+                EndRound(room);
             }
             _stateDue.Dequeue();
         }
@@ -815,7 +869,7 @@ public sealed class RelayCore
             _batch.WriteVarInt(slot.Sender);
             _batch.WriteVarInt(slot.ViewId);
             _batch.WriteBytes(slot.Data.AsSpan(0, slot.Length));
-            _entries.Add(new BatchEntry(start, _batch.Length - start, slot.Sender));
+            _entries.Add(new BatchEntry(start, _batch.Length - start, slot.Sender, (uint)Math.Clamp(_now - slot.SentAt, 0, MaxStampLagMs)));
             slot.Dirty = false;
         }
         var players = room.Players;
@@ -831,8 +885,8 @@ public sealed class RelayCore
                 {
                     var e = _entries[end];
                     if (e.Sender == player.Actor) continue;
-                    if (count > 0 && bytes + e.Length + 16 > Limits.MaxDatagramBytes) break;
-                    bytes += e.Length;
+                    if (count > 0 && bytes + e.Length + 24 > Limits.MaxDatagramBytes) break;
+                    bytes += e.Length + 2;
                     count++;
                 }
                 if (count > 0)
@@ -846,6 +900,13 @@ public sealed class RelayCore
                         var e = _entries[k];
                         if (e.Sender != player.Actor) _out.WriteRaw(encoded.Slice(e.Start, e.Length));
                     }
+                    // When each state was written, on the relay clock: the batch's time, then each entry's age.
+                    _out.WriteVarULong((ulong)Math.Max(0, _now));
+                    for (int k = first; k < end; k++)
+                    {
+                        var e = _entries[k];
+                        if (e.Sender != player.Actor) _out.WriteVarUInt(e.AgeMs);
+                    }
                     SendTo(player, Delivery.Sequenced);
                 }
                 first = end;
@@ -855,7 +916,7 @@ public sealed class RelayCore
         room.InDirtyRoomList = false;
     }
 
-    private readonly record struct BatchEntry(int Start, int Length, int Sender);
+    private readonly record struct BatchEntry(int Start, int Length, int Sender, uint AgeMs);
 
     // ---------------------------------------------------------------- shared values and room properties
 

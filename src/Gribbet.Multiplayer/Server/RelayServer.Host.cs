@@ -59,13 +59,14 @@ public sealed partial class RelayServer
         public int Pass(long now)
         {
             _now = now;
-            int read = _batch.Receive();
-            for (int i = 0; i < read; i++) OnDatagram(_batch.Received(i), _batch.ReceivedFrom(i));
+            // The room logic reads the clock first: what arrives now is stamped with now, not the last pass's time.
             if (now != _lastUpdate)
             {
                 _lastUpdate = now;
                 Core.Update(now);
             }
+            int read = _batch.Receive();
+            for (int i = 0; i < read; i++) OnDatagram(_batch.Received(i), _batch.ReceivedFrom(i));
             if (now >= _nextWalk)
             {
                 _nextWalk = now + WalkEveryMs;

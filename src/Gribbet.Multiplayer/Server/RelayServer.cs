@@ -28,6 +28,8 @@ public sealed partial class RelayServer : IDisposable
     private long _statesIn;
     private long _statesSuperseded;
 
+    private readonly Stopwatch _clock = new();
+
     /// <summary>Creates a relay with the given options (log lines go to <see cref="RelayServerOptions.Log"/>).</summary>
     public RelayServer(RelayServerOptions? options = null)
     {
@@ -37,6 +39,11 @@ public sealed partial class RelayServer : IDisposable
 
     /// <summary>The UDP port bound (useful after starting on port 0).</summary>
     public int Port => _port;
+    /// <summary>
+    /// The relay clock in milliseconds: what it stamps on calls and states and answers pings with. It starts at 1
+    /// when the relay starts.
+    /// </summary>
+    public long ClockMs => _clock.ElapsedMilliseconds + 1;
     /// <summary>Whether the relay thread runs.</summary>
     public bool IsRunning => _running;
     /// <summary>Connected peers, as last seen by the relay thread.</summary>
@@ -77,6 +84,7 @@ public sealed partial class RelayServer : IDisposable
         _port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         _running = true;
         _log?.Invoke($"Gribbet relay listening on {bindAddress}:{_port} (app {_options.AppId}, version {_options.Version})");
+        _clock.Restart();
         _thread = new Thread(() => Run(host)) { IsBackground = true, Name = "Gribbet relay" };
         _thread.Start();
     }
@@ -105,12 +113,11 @@ public sealed partial class RelayServer : IDisposable
 
     private void Run(Host host)
     {
-        var clock = Stopwatch.StartNew();
         try
         {
             while (_running)
             {
-                long now = clock.ElapsedMilliseconds + 1;
+                long now = ClockMs;
                 int read = host.Pass(now);
                 Volatile.Write(ref _peerCount, host.Core.PeerCount);
                 Volatile.Write(ref _roomCount, host.Core.RoomCount);
@@ -129,7 +136,7 @@ public sealed partial class RelayServer : IDisposable
         }
         finally
         {
-            host.Shutdown(clock.ElapsedMilliseconds + 1, "Server shutting down");
+            host.Shutdown(ClockMs, "Server shutting down");
             Volatile.Write(ref _peerCount, 0);
         }
     }

@@ -25,6 +25,9 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     public uint LastInStateSeq;
     public bool HasInStateSeq;
     public uint OutStateSeq;
+    // When its last state arrived, and the room's batch window it was last counted in.
+    public long LastStateMs = long.MinValue / 2;
+    public int StateWindow;
 }
 
 internal sealed class ViewRecord(int viewId, int owner, byte[] spawnMessage)
@@ -157,6 +160,7 @@ internal sealed class StateSlot(int viewId)
 {
     public readonly int ViewId = viewId;
     public int Sender;
+    public long SentAt;
     public byte[] Data = new byte[64];
     public int Length;
     public bool Dirty;
@@ -188,6 +192,12 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public readonly List<StateSlot> DirtyStates = new();
     public bool InDirtyRoomList;
     public long StatesDueMs;
+    // The round of states being gathered (from its first state to its deadline, or until every streaming peer's state
+    // is in; a call may take what is in along before then): its number, the peers heard from in it, and how many stream.
+    public bool Gathering;
+    public int StateWindow;
+    public int WindowSenders;
+    public int ExpectedSenders;
     public bool ListChanged;
     public bool Removed;
 

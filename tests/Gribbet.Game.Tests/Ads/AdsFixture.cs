@@ -16,12 +16,12 @@ public sealed class AdsWorld : IDisposable
     private AdsWorld(GameTestWorld g, LocalAdService service) { G = g; Service = service; }
 
     public static AdsWorld Menu(int? storedConsent = null, LocalAdOptions? options = null, Func<World, LocalAdService, IAdService>? wrap = null,
-        Action<World>? configure = null, int souls = 1600)
+        Action<World>? configure = null, int souls = 1600, bool named = true)
     {
         LocalAdService? service = null;
         var g = GameTestWorld.Menu(p =>
         {
-            p.SetString("Name", "Tester");
+            if (named) p.SetString("Name", "Tester");
             p.SetInt("Souls", souls);
             if (storedConsent is { } c) p.SetInt("HouseAds.Consent", c);
         }, w =>

@@ -68,4 +68,23 @@ public class MenuLayoutTests
         var r = g.Ui.RectOf(panel.GameObject.GetComponent<Panel>()!);
         Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(Gribbet.Desktop.DesktopCommandLine.MinWidth, Gribbet.Desktop.DesktopCommandLine.MinHeight)]
+    [InlineData(2560, 600)]
+    public void The_room_lobby_keeps_its_lines_and_panels_apart(int width, int height)
+    {
+        using var g = GameTestWorld.Menu(p => { p.SetString("Name", "Tester"); p.SetInt("HouseAds.Consent", 1); });
+        g.Step(2);
+        var lobby = g.World.FindIncludingInactive("Lobby")!;
+        lobby.SetActive(true);
+        g.Component<Text>("RoomInfoText").Value = "Room: Room1234 · Arena: Lava Ring · Mode: Free for all · Players: 8/8";
+        g.Ui.SetScreenSize(width, height);
+        Assert.Empty(Overlaps(g.Ui, lobby.Transform));
+        // The two panels themselves stay clear of the title lines above them.
+        var info = g.Ui.RectOf(g.Component<Text>("RoomInfoText"));
+        foreach (var panel in new[] { "RoomGO", "ChatBox" })
+            Assert.True(g.Ui.RectOf(g.Component<Panel>(panel)).Y >= info.YMax, panel + " runs into the room line");
+    }
 }

@@ -46,6 +46,9 @@ public class AuthenticationTests
         Assert.Equal(Authentication.TooShortText, g.Ui.TextOf("MainText"));
         Assert.Equal(1, g.Log.Count("InCorrect Username"));
 
+        // A click beside the dialog (as on a form above it) does not take the keyboard away for good.
+        input.MousePosition = new System.Numerics.Vector2(5, 700);
+        Press(g, KeyCode.Mouse0);
         input.TypeText("ggy");
         g.Step(1);
         Press(g, KeyCode.Return);

@@ -39,6 +39,16 @@ public sealed class NetWorlds : IDisposable
         });
     }
 
+    /// <summary>Registers a resource of one networked object carrying a <typeparamref name="T"/>.</summary>
+    public void RegisterViewWith<T>(string path) where T : Component, new() =>
+        Prefabs.Register(path, () =>
+        {
+            var go = new GameObject(typeof(T).Name);
+            go.AddComponent<NetView>();
+            go.AddComponent<T>();
+            return go;
+        });
+
     public static SceneCatalog Catalog() => new SceneCatalog()
         .Add(LobbyScene, "Lobby", _ =>
         {
