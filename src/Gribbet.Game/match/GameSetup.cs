@@ -4,19 +4,14 @@ using Gribbet.Multiplayer.Integration;
 namespace Gribbet.Game;
 
 /// <summary>
-/// The arena's match controller, on a networked scene object of every arena. It holds the arena's
-/// configuration that slots and fighters read (spawn points, palette, bot names, the scoreboard's
-/// per-slot arrays and portraits), the registration, the participant counter and the targets of the
-/// arena camera; the clock, the scoreboard display and the results come with the match.
+/// The arena's match controller, on a networked scene object of every arena. For now it holds what the
+/// room controller touches when an arena loads (the registration, the participant counter, the team
+/// counter and the targets of the arena camera) and the arena's configuration (GameSetup.Arena.cs) and
+/// per-slot rows (GameSetup.Board.cs) that slots and fighters read; the clock, the scoreboard display
+/// and the results come with the match.
 /// </summary>
-public sealed class GameSetup : Component
+public sealed partial class GameSetup : Component
 {
-    /// <summary>Slots a board holds: one per number in the room, 1 to 8.</summary>
-    public const int MaxSlots = 8;
-    /// <summary>What an untaken scoreboard row shows.</summary>
-    public const string UntakenName = "Player???";
-    public const string FallbackBotName = "Bot";
-
     private static readonly WorldSlot<GameSetup> Instance = new();
 
     /// <summary>The match controller of the current arena.</summary>
@@ -29,40 +24,12 @@ public sealed class GameSetup : Component
     /// <summary>The arena's display name.</summary>
     public string levelName = "";
     public NetView? PV;
-    /// <summary>The arena camera, found at start.</summary>
-    public MultiTargetCam? camera;
     /// <summary>Team handed to the next slot that asks for one; the arena starts it at 1.</summary>
     public int NextPlayerTeam;
     /// <summary>Raised once per spawned bot (and by <see cref="UpdateNxtPlyrNumber"/>); nothing reads it.</summary>
     public int TotalPlayerinGame;
     /// <summary>What the arena camera frames; entries whose objects are gone are dropped by the room controller.</summary>
     public readonly List<Transform> CameraTargets = new();
-
-    // ---- arena configuration ----------------------------------------------------------------------
-    public Transform[] SpawnpointsTeam1 = Array.Empty<Transform>();
-    public Transform[] SpawnpointsTeam2 = Array.Empty<Transform>();
-    /// <summary>One point per bot number: entry n - 1 for number n.</summary>
-    public Transform[] BotsSpawnPoints = Array.Empty<Transform>();
-    public Transform[] ResultStagePoints = Array.Empty<Transform>();
-    /// <summary>The slot palette: entry i colours slot i (number i + 1).</summary>
-    public Color[] Colors = Array.Empty<Color>();
-    /// <summary>Names drawn at random for bots.</summary>
-    public string[] BotNames = Array.Empty<string>();
-    /// <summary>Where Unagi pickups appear.</summary>
-    public Transform? UnagiSpawnPoint;
-
-    // ---- scoreboard rows, one entry per slot (the board itself is built with the match) ------------
-    public Transform? Scorelist;
-    public string[] playerNames = Array.Empty<string>();
-    public Text[] playerNameTexts = Array.Empty<Text>();
-    public int[] playerScores = Array.Empty<int>();
-    public Text[] playerScoreText = Array.Empty<Text>();
-    public Transform[] scoreOrder = Array.Empty<Transform>();
-    /// <summary>Portrait picture per character index.</summary>
-    public string[] CharacterImages = Array.Empty<string>();
-    /// <summary>Portrait image per slot row.</summary>
-    public Image[] PlayerImages = Array.Empty<Image>();
-    public int scoreTotal;
 
     protected override void OnEnable()
     {
@@ -74,69 +41,11 @@ public sealed class GameSetup : Component
     protected override void Start()
     {
         PV = GetComponent<NetView>();
-        camera ??= World.FindObjectOfType<MultiTargetCam>();
-        // One list: what the room controller and the fighters put in is what the camera frames.
-        if (camera != null) camera.targets = CameraTargets;
+        FindCamera();
     }
 
     public void UpdateNxtPlyrNumber() => TotalPlayerinGame++;
 
     /// <summary>Alternates the team handed out: 1 becomes 2, anything else 1.</summary>
     public void UpdateTeam() => NextPlayerTeam = NextPlayerTeam == 1 ? 2 : 1;
-
-    /// <summary>The spawn points of a team: team 1's for 1, team 2's for any other team.</summary>
-    public Transform[] SpawnPointsOf(int team) => team == 1 ? SpawnpointsTeam1 : SpawnpointsTeam2;
-
-    /// <summary>
-    /// Entry <paramref name="index"/> of the team's spawn points, wrapped into the array; the other team's
-    /// points when this team has none; null when the arena has no team points at all.
-    /// </summary>
-    public Transform? TeamSpawnPoint(int team, int index)
-    {
-        var points = SpawnPointsOf(team);
-        if (points.Length == 0) points = SpawnPointsOf(team == 1 ? 2 : 1);
-        return Wrapped(points, index);
-    }
-
-    /// <summary>
-    /// The bot spawn point of a number in the room (entry number - 1). A number past the end of a short
-    /// array wraps round it; without bot points a team point stands in; null when the arena has none.
-    /// </summary>
-    public Transform? BotSpawnPoint(int number) =>
-        BotsSpawnPoints.Length > 0 ? Wrapped(BotsSpawnPoints, number - 1) : TeamSpawnPoint(1, number - 1);
-
-    /// <summary>Palette entry <paramref name="index"/>, wrapped; white when the palette is empty.</summary>
-    public Color ColorOf(int index)
-    {
-        if (Colors.Length == 0) return Color.White;
-        return Colors[Mod(index, Colors.Length)];
-    }
-
-    /// <summary>A bot name drawn with the world's random source; <see cref="FallbackBotName"/> when the list is empty.</summary>
-    public string RandomBotName()
-    {
-        if (BotNames.Length == 0) return FallbackBotName;
-        string name = BotNames[Rand.Range(0, BotNames.Length)];
-        return string.IsNullOrEmpty(name) ? FallbackBotName : name;
-    }
-
-    /// <summary>The portrait picture of a character index; null when there is none.</summary>
-    public string? CharacterImageOf(int character) =>
-        character >= 0 && character < CharacterImages.Length ? CharacterImages[character] : null;
-
-    /// <summary>Slot index (number - 1) when it has a scoreboard entry, else -1.</summary>
-    public int SlotOf(int number)
-    {
-        int i = number - 1;
-        return i >= 0 && i < playerScores.Length && i < playerNames.Length ? i : -1;
-    }
-
-    private static Transform? Wrapped(Transform[] points, int index)
-    {
-        if (points.Length == 0) return null;
-        var t = points[Mod(index, points.Length)];
-        return t.IsAlive() ? t : null;
-    }
-
-    private static int Mod(int i, int n) => ((i % n) + n) % n;
 }

@@ -14,7 +14,7 @@ public sealed class ArenaBuilder
     private readonly Transform _root;
     private readonly Transform _spawns;
     private readonly Transform _spots;
-    private readonly List<Transform> _team1 = new(), _team2 = new(), _bots = new(), _pickups = new(), _results = new();
+    private readonly List<Transform> _team1 = new(), _team2 = new(), _bots = new(), _pickups = new();
 
     public ArenaBuilder(Transform root)
     {
@@ -27,7 +27,6 @@ public sealed class ArenaBuilder
     public Transform[] Team2 => _team2.ToArray();
     public Transform[] Bots => _bots.ToArray();
     public Transform[] Pickups => _pickups.ToArray();
-    public Transform[] ResultStage => _results.ToArray();
     public Transform? Unagi { get; private set; }
 
     /// <summary>A solid box whose top face is at <paramref name="top"/>, centred on x and z, <paramref name="size"/> full edges.</summary>
@@ -93,22 +92,6 @@ public sealed class ArenaBuilder
     public Transform Portal(int index, Vector3 at) => Point(_spots, "PortalSpot" + index, at, 0f);
     public void Pickup(Vector3 at) => _pickups.Add(Point(_spots, "PickupSpot" + _pickups.Count, at, 0f));
     public void UnagiSpot(Vector3 at) => Unagi = Point(_spots, "UnagiSpawnPoint", at, 0f);
-
-    /// <summary>The podium of the results, away from the fighting: three steps, first place in the middle and highest.</summary>
-    public void ResultStageAt(Vector3 centre, Color plinth, Color steps)
-    {
-        var stage = new GameObject("ResultStage", _root).Transform;
-        var block = Block("ResultPlinth", centre.X, centre.Y, centre.Z, new Vector3(6, 1, 4), plinth);
-        block.Transform.SetParent(stage);
-        float[] offsets = { 0f, -1.4f, 1.4f };
-        float[] heights = { 0.9f, 0.6f, 0.3f };
-        for (int i = 0; i < 3; i++)
-        {
-            var p = centre + new Vector3(offsets[i], heights[i], 0);
-            Block("ResultStep" + i, p.X, p.Y, p.Z, new Vector3(1.2f, heights[i], 1.2f), steps).Transform.SetParent(stage);
-            _results.Add(Point(stage, "ResultStagePoint" + i, p, 180f));
-        }
-    }
 
     private static Transform Point(Transform parent, string name, Vector3 at, float yaw)
     {

@@ -22,9 +22,6 @@ public static class ArenaLayouts
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    // The podium stands behind the arena camera, out of the fight and out of its view until the results.
-    private static readonly Vector3 ResultStage = new(0, 30, -70);
-
     // A square walkway round a lava pit, an island in the middle on two narrow bridges, two raised
     // ledges behind the ring.
     private static Look LavaRing(ArenaBuilder b)
@@ -69,7 +66,6 @@ public static class ArenaLayouts
         b.Portal(1, V(12.5f, 0, 12.5f));
         foreach (var p in new[] { V(-3, 0, -12.5f), V(3, 0, -12.5f), V(-8, 0, 12.5f), V(8, 0, 12.5f) }) b.Pickup(p);
         b.UnagiSpot(V(0, 1, 0));
-        b.ResultStageAt(ResultStage, rim, glow);
         return new Look(new Color(0.20f, 0.07f, 0.05f), V(0, 22, -30), 36f, V(-16, -2, -16), V(16, 6, 22));
     }
 
@@ -119,7 +115,6 @@ public static class ArenaLayouts
         b.Portal(1, V(8, 2, 13.5f));
         foreach (var p in new[] { V(-11, 0, -5.5f), V(11, 0, -5.5f), V(-2, 2, 9), V(-3, -1.5f, -12) }) b.Pickup(p);
         b.UnagiSpot(V(0, 0, 5));
-        b.ResultStageAt(ResultStage, plank, crate);
         return new Look(new Color(0.62f, 0.76f, 0.90f), V(0, 22, -30), 36f, V(-17, -3, -13), V(17, 5, 16));
     }
 
@@ -167,7 +162,6 @@ public static class ArenaLayouts
         b.Portal(1, V(12, 0, -6));
         foreach (var p in new[] { V(-5, -2, -5), V(5, -2, 5), V(-5, 0, -11), V(5, 0, -11) }) b.Pickup(p);
         b.UnagiSpot(V(0, 3, 12));
-        b.ResultStageAt(ResultStage, moss, stone);
         return new Look(new Color(0.46f, 0.66f, 0.56f), V(0, 22, -30), 38f, V(-15, -3, -13), V(15, 6, 15));
     }
 
@@ -217,7 +211,6 @@ public static class ArenaLayouts
         b.Portal(1, V(4, 3, 12));
         foreach (var p in new[] { V(-14, 1, 3.5f), V(14, 1, -3.5f), V(0, 3, 11.5f), V(0, -1, -10.5f) }) b.Pickup(p);
         b.UnagiSpot(V(0, 0, -4));
-        b.ResultStageAt(ResultStage, plate, brass);
         return new Look(new Color(0.16f, 0.12f, 0.30f), V(0, 23, -31), 36f, V(-18, -3, -15), V(18, 7, 18));
     }
 }

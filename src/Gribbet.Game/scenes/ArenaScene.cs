@@ -7,9 +7,9 @@ namespace Gribbet.Game;
 /// <summary>
 /// The arenas, build indices 2 to 5. Objects: "Main Camera" (Camera, MultiTargetCam), "Arena" (the
 /// platforms, ramps and props of the layout, "Floor" among them; SpawnPoints: Team1Spawn0.., Team2Spawn0..,
-/// BotSpawn0..7; HazardSpots: WaterSpot, PortalSpot0..1, PickupSpot0..3, UnagiSpawnPoint; ResultStage:
-/// ResultStagePoint0..2), "GameSetup" (NetView 3, GameSetup with the arena's configuration), "ArenaCanvas"
-/// with "ArenaTitleText" and "LeaveMatchButton" (ArenaExit). The room controller runs its arena-load step here.
+/// BotSpawn0..7; HazardSpots: WaterSpot, PortalSpot0..1, PickupSpot0..3, UnagiSpawnPoint), "GameSetup" (NetView 3,
+/// GameSetup with the arena's configuration), "ArenaCanvas" with "ArenaTitleText" and "LeaveMatchButton" (ArenaExit).
+/// The room controller runs its arena-load step here.
 /// </summary>
 public static class ArenaScene
 {
@@ -77,13 +77,9 @@ public static class ArenaScene
         setup.SpawnpointsTeam1 = layout.Team1;
         setup.SpawnpointsTeam2 = layout.Team2;
         setup.BotsSpawnPoints = layout.Bots;
-        setup.ResultStagePoints = layout.ResultStage;
         setup.UnagiSpawnPoint = layout.Unagi;
         setup.Colors = SlotPalette.Slots.ToArray();
         setup.BotNames = (string[])BotNames.Clone();
-        setup.playerNames = new string[GameSetup.MaxSlots];
-        Array.Fill(setup.playerNames, GameSetup.UntakenName);
-        setup.playerScores = new int[GameSetup.MaxSlots];
         setup.CharacterImages = new string[CharacterModels.Count];
         for (int i = 0; i < CharacterModels.Count; i++) setup.CharacterImages[i] = PortraitOf(i);
     }

@@ -13,7 +13,7 @@ public class ArenaConfigurationTests
         var s = GameSetup.GS!;
         Assert.Equal(SlotPalette.Slots, s.Colors);
         Assert.True(s.BotNames.Length >= GameSetup.MaxSlots);
-        Assert.Equal(Enumerable.Repeat(GameSetup.UntakenName, GameSetup.MaxSlots), s.playerNames);
+        Assert.Equal(Enumerable.Repeat(GameSetup.EmptySlotName, GameSetup.MaxSlots), s.playerNames);
         Assert.Equal(new int[GameSetup.MaxSlots], s.playerScores);
         Assert.Equal(CharacterModels.Count, s.CharacterImages.Length);
         Assert.Equal(1, s.NextPlayerTeam);
@@ -78,6 +78,8 @@ public class ArenaConfigurationTests
     {
         using var g = GameTestWorld.Bare();
         var s = new GameObject("GS").AddComponent<GameSetup>();
+        s.playerNames = Array.Empty<string>();
+        s.playerScores = Array.Empty<int>();
         Assert.Equal(Color.White, s.ColorOf(3));
         Assert.Equal(GameSetup.FallbackBotName, s.RandomBotName());
         Assert.Null(s.CharacterImageOf(0));

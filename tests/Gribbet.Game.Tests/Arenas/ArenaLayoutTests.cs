@@ -97,7 +97,6 @@ public class ArenaLayoutTests
         foreach (var name in new[] { "WaterSpot", "PortalSpot0", "PortalSpot1", "PickupSpot0", "PickupSpot1", "PickupSpot2", "PickupSpot3", "UnagiSpawnPoint" })
             Assert.NotNull(g.World.FindIncludingInactive(name));
         Assert.Equal("UnagiSpawnPoint", GameSetup.GS!.UnagiSpawnPoint!.Name);
-        Assert.Equal(3, GameSetup.GS.ResultStagePoints.Length);
         // The edges drop into the void: straight down from a point just past the outermost team spawn there is nothing.
         var outer = GameSetup.GS.SpawnpointsTeam1.OrderBy(t => t.Position.X).First().Position;
         Assert.False(Physics.Raycast(new Vector3(-40, outer.Y + 1, outer.Z), -Vector3.UnitY, 200), "no void beyond the left edge");
