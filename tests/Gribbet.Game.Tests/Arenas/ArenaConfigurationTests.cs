@@ -13,7 +13,9 @@ public class ArenaConfigurationTests
         var s = GameSetup.GS!;
         Assert.Equal(SlotPalette.Slots, s.Colors);
         Assert.True(s.BotNames.Length >= GameSetup.MaxSlots);
-        Assert.Equal(Enumerable.Repeat(GameSetup.EmptySlotName, GameSetup.MaxSlots), s.playerNames);
+        Assert.Equal(GameSetup.MaxSlots, s.playerNames.Length);
+        // No fighter has taken the rows of numbers 2 to 8 yet (the first may be this player's).
+        Assert.All(s.playerNames.Skip(1), n => Assert.Equal(GameSetup.EmptySlotName, n));
         Assert.Equal(new int[GameSetup.MaxSlots], s.playerScores);
         Assert.Equal(CharacterModels.Count, s.CharacterImages.Length);
         Assert.Equal(1, s.NextPlayerTeam);
@@ -78,6 +80,7 @@ public class ArenaConfigurationTests
     {
         using var g = GameTestWorld.Bare();
         var s = new GameObject("GS").AddComponent<GameSetup>();
+        s.Colors = Array.Empty<Color>();
         s.playerNames = Array.Empty<string>();
         s.playerScores = Array.Empty<int>();
         Assert.Equal(Color.White, s.ColorOf(3));
