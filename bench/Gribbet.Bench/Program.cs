@@ -11,5 +11,6 @@ root.Subcommands.Add(engine);
 
 RelayBenchCommand.Add(root);
 NetViewBench.Add(root);
+KitBench.Add(root);
 
 return root.Parse(args).Invoke();

@@ -26,6 +26,7 @@ public sealed record LaunchSettings
     public bool PrintAnalytics { get; init; }
     /// <summary>Shows a sample of every world-space effect in front of the camera (to check the renderer by eye).</summary>
     public bool EffectsDemo { get; init; }
+    public bool KitDemo { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: settings to run with, or an exit code and what to print.</summary>
@@ -68,6 +69,7 @@ public sealed class DesktopCommandLine
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
     private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
+    private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in front of the camera" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
 
@@ -76,7 +78,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo,
+            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -167,6 +169,7 @@ public sealed class DesktopCommandLine
             QuitAfter = quitAfter is { } s ? TimeSpan.FromSeconds(s) : null,
             PrintAnalytics = result.GetValue(_analytics),
             EffectsDemo = result.GetValue(_effectsDemo),
+            KitDemo = result.GetValue(_kitDemo),
         };
         return new ParseOutcome(settings, 0, Array.Empty<string>());
     }

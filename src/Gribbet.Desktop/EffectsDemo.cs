@@ -19,8 +19,14 @@ internal sealed class EffectsDemo : Component
         var go = new GameObject("EffectsDemo");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<EffectsDemo>();
-        // Something for the shadow's ray to find where a scene has no floor collider; no shape, so nothing shows.
-        var ground = new GameObject("EffectsDemoGround");
+        // Something for the shadow's ray to find where a scene has no floor collider.
+        PlaceGround("EffectsDemoGround");
+    }
+
+    /// <summary>An invisible floor collider at y = 0 that outlives scene loads (no shape, so nothing shows).</summary>
+    internal static void PlaceGround(string name)
+    {
+        var ground = new GameObject(name);
         GameObject.DontDestroyOnLoad(ground);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);

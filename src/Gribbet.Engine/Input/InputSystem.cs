@@ -99,7 +99,7 @@ public sealed class InputSystem : WorldModule
     public bool GetTouchButton(string name) => _touch.Contains(name);
 
     public void Bind(InputBinding binding) => _bindings[binding.Name] = binding;
-
+    public bool IsBound(string name) => _bindings.ContainsKey(name);
     public InputBinding? BindingOf(string name) => _bindings.GetValueOrDefault(name);
 
     /// <summary>Makes a digital axis out of two named buttons (on top of any analog value set for it).</summary>

@@ -184,7 +184,9 @@ public sealed class AdaptiveBanner : Component
         if (slot < 1 || slot > 3) return;
         _requesting = true;
         _views[slot - 1]?.Destroy();
-        var view = AdUnit.Service.CreateBanner(IdOf(slot), AdFormat.AdaptiveBanner, AdPosition.Top);
+        // It stands in for the small banner, so it takes the small banner's corner: a strip across the
+        // top would cover the player's name, Souls and the sound and quit buttons.
+        var view = AdUnit.Service.CreateBanner(IdOf(slot), AdFormat.AdaptiveBanner, AdPosition.Bottom);
         _views[slot - 1] = view;
         view.Loaded += () =>
         {

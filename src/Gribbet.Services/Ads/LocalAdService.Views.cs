@@ -90,6 +90,8 @@ internal sealed class LocalBannerView : IBannerView
         _service.Untrack(this);
     }
 
+    private const float SmallBannerWidth = 276;
+
     private void Build()
     {
         if (_view.IsAlive()) GameObject.Destroy(_view);
@@ -110,7 +112,8 @@ internal sealed class LocalBannerView : IBannerView
                 frame = UiBuilder.Panel(_service.Root, name, UiBuilder.BottomLeft, new Vector2(8, -8), new Vector2(300, 250), BannerColor);
                 break;
             default:
-                frame = UiBuilder.Panel(_service.Root, name, UiBuilder.BottomRight, new Vector2(-8, -8), new Vector2(340, 64), BannerColor);
+                // Narrow enough to sit in the corner beside a bottom-centred panel 700 wide.
+                frame = UiBuilder.Panel(_service.Root, name, UiBuilder.BottomRight, new Vector2(-8, -8), new Vector2(SmallBannerWidth, 64), BannerColor);
                 break;
         }
         var t = frame.Transform;
@@ -124,7 +127,7 @@ internal sealed class LocalBannerView : IBannerView
         else
         {
             float h = _position == AdPosition.Top ? 56 : 64;
-            float w = _position == AdPosition.Top ? 900 : 340 - h * 1.4f - 20;
+            float w = _position == AdPosition.Top ? 900 : SmallBannerWidth - h * 1.4f - 40;
             bool wide = _position == AdPosition.Top;
             UiBuilder.Image(t, name + "Picture", UiBuilder.Left, new Vector2(4, 0), new Vector2(h * 1.4f, h - 8), Color.White, ad.Picture);
             UiBuilder.Text(t, name + "Title", ad.Title, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 4), new Vector2(w, 22), fontSize: 18,
@@ -287,6 +290,8 @@ internal sealed class LocalFullScreenAd : IInterstitialAd, IAppOpenAd, IRewarded
         // The unit's record may already carry a newer load of the same unit.
         if (_unit.State is AdUnitState.Loaded or AdUnitState.Closed) _unit.State = AdUnitState.Destroyed;
     }
+
+    private const float SmallBannerWidth = 276;
 
     private void Build()
     {

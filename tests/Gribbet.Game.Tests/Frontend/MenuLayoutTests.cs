@@ -17,6 +17,16 @@ public class MenuLayoutTests
         return false;
     }
 
+    // An ad is one picture made of several widgets; its parts may lie on each other.
+    private static Transform? AdOf(Widget w)
+    {
+        for (var t = w.Transform; t.Parent != null; t = t.Parent)
+            if (t.Parent.GameObject.Name == "AdService") return t;
+        return null;
+    }
+
+    private static bool SameAd(Widget a, Widget b) => AdOf(a) is { } ad && ad == AdOf(b);
+
     private static List<string> Overlaps(UiSystem ui, Transform? within = null)
     {
         var items = ui.DrawOrder.Where(i => Counts(i.Widget) && i.Rect.Width > 0 && i.Rect.Height > 0
@@ -26,7 +36,7 @@ public class MenuLayoutTests
         for (int j = i + 1; j < items.Count; j++)
         {
             var (a, b) = (items[i], items[j]);
-            if (Inside(a.Widget, b.Widget) || Inside(b.Widget, a.Widget)) continue;
+            if (Inside(a.Widget, b.Widget) || Inside(b.Widget, a.Widget) || SameAd(a.Widget, b.Widget)) continue;
             bool apart = a.Rect.XMax <= b.Rect.X || b.Rect.XMax <= a.Rect.X || a.Rect.YMax <= b.Rect.Y || b.Rect.YMax <= a.Rect.Y;
             if (!apart) found.Add(a.Widget.GameObject.Name + " ~ " + b.Widget.GameObject.Name);
         }
@@ -44,7 +54,8 @@ public class MenuLayoutTests
     {
         // Consent answered, so the menu shows as a returning player sees it, banners included.
         using var g = GameTestWorld.Menu(p => { p.SetString("Name", "Tester"); p.SetInt("HouseAds.Consent", 1); });
-        g.StepSeconds(3);
+        g.StepSeconds(AdsManager.FirstBannerDelay + 6);
+        Assert.True(g.Ui.IsShown("BannerView") || g.Ui.IsShown("AdaptiveBannerView"), "a banner should be up by now");
         g.Ui.SetScreenSize(width, height);
         Assert.Empty(Overlaps(g.Ui));
         // Everything stays on the screen.
@@ -86,5 +97,17 @@ public class MenuLayoutTests
         var info = g.Ui.RectOf(g.Component<Text>("RoomInfoText"));
         foreach (var panel in new[] { "RoomGO", "ChatBox" })
             Assert.True(g.Ui.RectOf(g.Component<Panel>(panel)).Y >= info.YMax, panel + " runs into the room line");
+    }
+
+    [Fact]
+    public void The_adaptive_banner_that_stands_in_for_the_small_one_covers_nothing()
+    {
+        using var g = GameTestWorld.Menu(p => { p.SetString("Name", "Tester"); p.SetInt("HouseAds.Consent", 1); });
+        g.StepSeconds(AdsManager.FirstBannerDelay + 2);
+        // As when the small banner finds no ad: it goes, and the adaptive one takes its corner.
+        using (g.World.Enter()) { AdsManager.Instance!.HideBanner(0); AdsManager.Instance.ShowAdaptive(); }
+        g.StepSeconds(4);
+        Assert.True(g.Ui.IsShown("AdaptiveBannerView"), "the adaptive banner should be up");
+        Assert.Empty(Overlaps(g.Ui));
     }
 }

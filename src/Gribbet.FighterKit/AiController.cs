@@ -1,0 +1,244 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.FighterKit;
+
+public enum BotDifficulty { Easy = 0, Normal = 1, Hard = 2 }
+
+/// <summary>What sets bot levels apart: how they decide, never what they deal or can take.</summary>
+public readonly record struct BotProfile(float ReactionTime, float AimErrorDegrees, float Aggression, float ChainChance)
+{
+    public static BotProfile For(BotDifficulty level) => level switch
+    {
+        BotDifficulty.Easy => new(0.45f, 25f, 0.35f, 0.1f),
+        BotDifficulty.Hard => new(0.18f, 4f, 0.95f, 0.85f),
+        _ => new(0.30f, 12f, 0.7f, 0.45f),
+    };
+}
+
+public enum BotState { Wander, Seek, CloseIn, Attack, BackOff, AvoidEdge }
+
+/// <summary>
+/// A bot's brain (also the autopilot of a player's fighter): wanders, picks the nearest foe (another team, or anyone in free-for-all), seeks it,
+/// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
+/// unless a blow carries it off. It notices a foe, and a foe coming within reach, only after its
+/// reaction time, and rolls its aggression before each attack.
+/// </summary>
+public sealed class BotBrain
+{
+    private readonly Fighter _body;
+
+    public BotBrain(Fighter body) => _body = body;
+
+    public BotDifficulty Difficulty = BotDifficulty.Normal;
+    public float SightRange = 30f;
+    /// <summary>Distance at which the bot stops closing in and swings.</summary>
+    public float AttackRange = 1.3f;
+    /// <summary>Health share below which it backs off for a while.</summary>
+    public float BackOffHealth = 0.3f;
+    public float BackOffTime = 1.5f;
+    /// <summary>How far ahead it looks for ground, and the drop it takes for an edge.</summary>
+    public float EdgeProbeDistance = 1.1f, EdgeDrop = 1.5f;
+    /// <summary>How often (seconds) the target search runs.</summary>
+    public float SearchInterval = 0.5f;
+
+    private Fighter? _target, _candidate;
+    private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
+    private Vector3 _wanderDir;
+    private float _lastHealth;
+    private bool _inReach;
+
+    public BotProfile Profile => BotProfile.For(Difficulty);
+    public BotState State { get; private set; } = BotState.Wander;
+    public Fighter? Target => _target;
+    /// <summary>Times the bot turned back from an edge.</summary>
+    public int EdgeStops { get; private set; }
+
+    /// <summary>Fresh state and a first wander direction.</summary>
+    public void Reset()
+    {
+        State = BotState.Wander;
+        _target = _candidate = null;
+        _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
+        PickWander();
+    }
+
+    private RandomSource Rng => _body.World.Random;
+
+    private void PickWander()
+    {
+        float a = Rng.Range(0f, MathF.Tau);
+        _wanderDir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        _wanderLeft = Rng.Range(1.5f, 3.5f);
+    }
+
+    /// <summary>This frame's commands for the body.</summary>
+    public FighterCommands Think(float dt)
+    {
+        var p = Profile;
+        var cmd = new FighterCommands();
+        if (_body.Health.CurrentHealth < _lastHealth - 0.01f && _body.Health.Fraction < BackOffHealth)
+        {
+            State = BotState.BackOff;
+            _backOffLeft = BackOffTime;
+        }
+        _lastHealth = _body.Health.CurrentHealth;
+
+        Search(dt, p);
+        if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
+
+        Vector3 want;
+        if (_backOffLeft > 0f)
+        {
+            _backOffLeft -= dt;
+            State = BotState.BackOff;
+            want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
+        }
+        else if (_target != null)
+        {
+            var to = Flat(_target.Transform.Position - _body.Transform.Position);
+            float dist = to.Length();
+            bool reach = dist <= AttackRange;
+            if (reach && !_inReach) _reachLeft = p.ReactionTime;
+            _inReach = reach;
+            if (reach)
+            {
+                State = BotState.Attack;
+                want = Vector3.Zero;
+                _body.Motor.Face(Rotate(to, _aimError));
+                _reachLeft -= dt;
+                _decideLeft -= dt;
+                if (_reachLeft <= 0f && _decideLeft <= 0f && !_body.Melee.IsAttacking)
+                {
+                    _decideLeft = p.ReactionTime * 0.5f;
+                    if (Rng.Value <= p.Aggression)
+                    {
+                        if (Rng.Value < 0.2f * p.Aggression) cmd.HeavyAttack = true;
+                        else cmd.LightAttack = true;
+                        _aimError = Rng.Range(-p.AimErrorDegrees, p.AimErrorDegrees);
+                    }
+                }
+                else if (_body.Melee.IsAttacking && _body.Melee.Phase == AttackPhase.Recovery && _body.Melee.ChainIndex >= 0
+                         && _body.Melee.ChainIndex < _body.Melee.LightChain.Length - 1 && _decideLeft <= 0f)
+                {
+                    _decideLeft = p.ReactionTime * 0.5f;
+                    if (Rng.Value < p.ChainChance) cmd.LightAttack = true;
+                }
+            }
+            else
+            {
+                State = dist < 4f ? BotState.CloseIn : BotState.Seek;
+                want = to;
+            }
+        }
+        else
+        {
+            State = BotState.Wander;
+            _wanderLeft -= dt;
+            if (_wanderLeft <= 0f) PickWander();
+            want = _wanderDir * 0.45f;
+        }
+
+        if (want.LengthSquared() > 1e-6f)
+        {
+            var dir = Vector3.Normalize(want);
+            float speed = State == BotState.Wander ? 0.45f : 1f;
+            if (!_body.Motor.IsKnocked && !GroundAhead(dir))
+            {
+                EdgeStops++;
+                State = BotState.AvoidEdge;
+                dir = SteerFromEdge(dir);
+                if (State == BotState.AvoidEdge && _target == null) _wanderDir = dir;
+            }
+            cmd.Move = _body.ToStick(dir * speed);
+        }
+        return cmd;
+    }
+
+    private bool GroundAhead(Vector3 dir) =>
+        _body.Motor.ProbeGround(dir * EdgeProbeDistance, EdgeDrop) && _body.Motor.ProbeGround(dir * (EdgeProbeDistance * 0.5f), EdgeDrop);
+
+    /// <summary>The nearest direction (turning either way) with ground ahead, or none.</summary>
+    private Vector3 SteerFromEdge(Vector3 dir)
+    {
+        for (int step = 1; step <= 6; step++)
+        {
+            var left = Rotate(dir, step * 30f);
+            if (GroundAhead(left)) return left;
+            var right = Rotate(dir, -step * 30f);
+            if (GroundAhead(right)) return right;
+        }
+        return Vector3.Zero;
+    }
+
+    private void Search(float dt, in BotProfile p)
+    {
+        _searchLeft -= dt;
+        if (_searchLeft <= 0f)
+        {
+            _searchLeft = SearchInterval;
+            var best = FindNearestFoe();
+            if (best == null) { _candidate = null; _target = null; }
+            else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
+        }
+        if (_candidate != null)
+        {
+            _noticeLeft -= dt;
+            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; }
+        }
+    }
+
+    /// <summary>The nearest living fighter of another team (anyone else in free-for-all) within sight.</summary>
+    public Fighter? FindNearestFoe()
+    {
+        Fighter? best = null;
+        float bestD = SightRange * SightRange;
+        var list = _body.World.Module<FighterRegistry>().Fighters;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            if (f == _body || f.IsDead || !IsFoe(f)) continue;
+            float d = Vector3.DistanceSquared(f.Transform.Position, _body.Transform.Position);
+            if (d < bestD) { bestD = d; best = f; }
+        }
+        return best;
+    }
+
+    public bool IsFoe(Fighter other) => _body.Team == 0 || other.Team == 0 || other.Team != _body.Team;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static Vector3 Rotate(Vector3 v, float degrees) =>
+        Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad));
+}
+
+/// <summary>A fighter driven by a <see cref="BotBrain"/>.</summary>
+public class AiController : Fighter
+{
+    public BotBrain Brain { get; private set; } = null!;
+
+    public BotDifficulty Difficulty { get => Brain.Difficulty; set => Brain.Difficulty = value; }
+    public BotProfile Profile => Brain.Profile;
+    public BotState State => Brain.State;
+    public Fighter? Target => Brain.Target;
+    public int EdgeStops => Brain.EdgeStops;
+    public Fighter? FindNearestFoe() => Brain.FindNearestFoe();
+    public bool IsFoe(Fighter other) => Brain.IsFoe(other);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Brain = new BotBrain(this);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        AiStart();
+    }
+
+    /// <summary>The bot's start: a fresh brain. Overridable (a networked game runs it only on the bot's owner).</summary>
+    public virtual void AiStart() => Brain.Reset();
+
+    protected override FighterCommands ReadCommands(float dt) => Brain.Think(dt);
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.FighterKit;
+
+/// <summary>What kind of blow a damage record is; effects and reactions may pick by it.</summary>
+public enum DamageType { Melee, Explosion, Fall, Other }
+
+/// <summary>
+/// One hit: how much, where and which way, how hard it pushes, and who dealt it. Melee swings and
+/// explosions fill the same record (an explosion copies its base record per victim and scales the value).
+/// </summary>
+public sealed class Damage
+{
+    /// <summary>Health taken, a whole number.</summary>
+    public int Value;
+    public DamageType Type = DamageType.Melee;
+    /// <summary>Where the blow met the receiver, in world space.</summary>
+    public Vector3 HitPosition;
+    /// <summary>Unit direction of the blow (horizontal for melee), from the attacker towards the receiver.</summary>
+    public Vector3 Direction;
+    /// <summary>Speed in metres per second the blow gives the receiver along <see cref="Direction"/>.</summary>
+    public float KnockBack;
+    /// <summary>Upward speed added with the knock-back.</summary>
+    public float Lift;
+    /// <summary>What dealt the damage: the attacking fighter, or an explosive.</summary>
+    public GameObject? Sender;
+    /// <summary>The object that took the damage.</summary>
+    public GameObject? Receiver;
+    /// <summary>Which reaction a receiver plays (0 by strength, 1 explosion, 2 heavy).</summary>
+    public int ReactionId;
+    /// <summary>Whether a killing blow may throw the receiver as a ragdoll.</summary>
+    public bool Ragdoll = true;
+    /// <summary>A heavy blow: longer hit-stop, camera shake, always a knock-back reaction.</summary>
+    public bool Heavy;
+
+    public Damage Copy() => (Damage)MemberwiseClone();
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.FighterKit;
+
+/// <summary>
+/// Camera shake requests of one world: heavy hits add to it, it fades over time, and the game's camera
+/// reads <see cref="Offset"/> each frame. <see cref="Strength"/> is the player's setting (0 turns it off).
+/// </summary>
+public sealed class CameraShake : WorldModule
+{
+    public float Strength = 1f;
+    /// <summary>Amplitude in metres lost per second.</summary>
+    public float Fade = 3f;
+    public float MaxAmplitude = 0.5f;
+
+    public float Amplitude { get; private set; }
+    public Vector3 Offset { get; private set; }
+    public int Requests { get; private set; }
+
+    public void Request(float amplitude)
+    {
+        Requests++;
+        Amplitude = MathF.Min(MaxAmplitude, Amplitude + amplitude * Strength);
+    }
+
+    protected override void AfterUpdate()
+    {
+        float dt = World.Time.FrameDeltaTime;
+        Amplitude = MathF.Max(0f, Amplitude - Fade * dt);
+        if (Amplitude <= 0f) { Offset = Vector3.Zero; return; }
+        float t = (float)World.Time.Now * 47f;
+        Offset = new Vector3(MathF.Sin(t), MathF.Sin(t * 1.37f + 1f), MathF.Sin(t * 0.71f + 2f) * 0.5f) * Amplitude;
+    }
+}
+
+/// <summary>
+/// Makes a fighter's hits readable: a short freeze of both fighters' pose (this peer's picture only;
+/// movement and timers go on), a flash of the victim, sparks from the contact point in the blow's
+/// direction, a hit sound (lower for heavy hits) and a camera shake for heavy hits.
+/// </summary>
+public class HitFeedback : Component
+{
+    public float FlashTime = 0.06f;
+    public Color FlashColor = new(1f, 1f, 1f);
+    public float HeavyShake = 0.25f;
+    public AudioClip LightHitSound = new("hit-light", 0.15f, "noise");
+    public AudioClip HeavyHitSound = new("hit-heavy", 0.3f, "chirp:220-60");
+    public int SparkCount = 14, HeavySparkCount = 28;
+
+    private readonly List<ShapeRenderer> _renderers = new();
+    private Color[] _colours = Array.Empty<Color>();
+    private float _flashLeft, _stopLeft;
+    private bool _flashing;
+    private ParticleEmitter? _sparks;
+    private AudioSource? _audio;
+    private Animator? _animator;
+    private float _animatorSpeed = 1f;
+
+    /// <summary>True while the fighter's pose is held by a hit-stop.</summary>
+    public bool Frozen => _stopLeft > 0f;
+    public bool Flashing => _flashing;
+    public ParticleEmitter? Sparks => _sparks;
+    public int HitsShown { get; private set; }
+
+    protected override void Awake()
+    {
+        _animator = GetComponent<Animator>();
+        _audio = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        var sparks = new GameObject(World, Name + " sparks", null);
+        _sparks = sparks.AddComponent<ParticleEmitter>();
+        _sparks.Emitting = false;
+        _sparks.Capacity = 64;
+        _sparks.LifetimeMin = 0.15f; _sparks.LifetimeMax = 0.35f;
+        _sparks.SpeedMin = 3f; _sparks.SpeedMax = 7f;
+        _sparks.Spread = 35f;
+        _sparks.StartSize = 0.12f; _sparks.EndSize = 0.02f;
+        _sparks.StartColor = new Color(1f, 0.9f, 0.4f); _sparks.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+    }
+
+    protected override void Start()
+    {
+        var receiver = GetComponent<AttackReceiver>();
+        if (receiver != null) receiver.Reacted += OnReacted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_sparks.IsAlive()) GameObject.Destroy(_sparks!.GameObject);
+    }
+
+    /// <summary>Freezes this fighter's pose for <paramref name="seconds"/>.</summary>
+    public void HitStop(float seconds)
+    {
+        if (_stopLeft <= 0f && _animator != null) { _animatorSpeed = _animator.Speed; _animator.Speed = 0f; }
+        _stopLeft = MathF.Max(_stopLeft, seconds);
+    }
+
+    private void OnReacted(HitReaction reaction, Damage damage, MeleeManager? attacker)
+    {
+        HitsShown++;
+        float stop = damage.Heavy ? 0.1f : 0.045f;
+        if (attacker?.CurrentAttack is { } a) stop = a.HitStop;
+        HitStop(stop);
+        attacker?.GetComponent<HitFeedback>()?.HitStop(stop);
+        Flash();
+        if (_sparks != null)
+        {
+            _sparks.Transform.Position = damage.HitPosition;
+            _sparks.Direction = damage.Direction + new Vector3(0, 0.3f, 0);
+            _sparks.Burst(damage.Heavy ? HeavySparkCount : SparkCount);
+        }
+        _audio?.PlayOneShot(damage.Heavy ? HeavyHitSound : LightHitSound, damage.Heavy ? 1f : 0.7f);
+        if (damage.Heavy) World.Module<CameraShake>().Request(HeavyShake);
+    }
+
+    private void Flash()
+    {
+        _renderers.Clear();
+        GameObject.GetComponentsInChildren(false, _renderers);
+        if (!_flashing)
+        {
+            if (_colours.Length < _renderers.Count) _colours = new Color[_renderers.Count];
+            for (int i = 0; i < _renderers.Count; i++) { _colours[i] = _renderers[i].Color; _renderers[i].Color = FlashColor; }
+        }
+        _flashing = true;
+        _flashLeft = FlashTime;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_stopLeft > 0f)
+        {
+            _stopLeft -= dt;
+            if (_stopLeft <= 0f && _animator != null) _animator.Speed = _animatorSpeed;
+        }
+        if (_flashing)
+        {
+            _flashLeft -= dt;
+            if (_flashLeft <= 0f)
+            {
+                for (int i = 0; i < _renderers.Count && i < _colours.Length; i++)
+                    if (_renderers[i].IsAlive()) _renderers[i].Color = _colours[i];
+                _flashing = false;
+            }
+        }
+    }
+}
