@@ -8,6 +8,8 @@ var version = new Option<string>("--version") { Description = "Application versi
 
 var sendThreads = new Option<int>("--send-threads") { Description = "Threads sending datagrams besides the relay thread (default: by core count; 0: none)", DefaultValueFactory = _ => -1 };
 
+var perAddress = new Option<int>("--max-per-address") { Description = "Connections one IP address may hold (players behind one NAT share it)", DefaultValueFactory = _ => new RelayServerOptions().MaxConnectionsPerAddress };
+
 var root = new RootCommand("Gribbet relay server");
 // --version names the application version clients must match, so the built-in version option steps aside.
 for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -19,6 +21,7 @@ root.Options.Add(bind);
 root.Options.Add(appId);
 root.Options.Add(version);
 root.Options.Add(sendThreads);
+root.Options.Add(perAddress);
 
 root.SetAction(parse =>
 {
@@ -27,6 +30,7 @@ root.SetAction(parse =>
         AppId = parse.GetValue(appId) ?? RelayServerOptions.DefaultAppId,
         Version = parse.GetValue(version) ?? RelayServerOptions.DefaultVersion,
         SendThreads = parse.GetValue(sendThreads),
+        MaxConnectionsPerAddress = Math.Max(1, parse.GetValue(perAddress)),
         Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"),
     };
     using var stop = new ManualResetEventSlim();

@@ -12,7 +12,8 @@ public class ClientDropTests
     [Fact]
     public void AJoinedRoomTooBigToReadLeavesTheJoinerWhereItWasAndSaysSo()
     {
-        var h = new Harness();
+        // A relay that lets a room grow past what a client reads (this one refuses the 257th player itself).
+        var h = new Harness(configure: o => o.MaxPlayersPerRoom = 1000);
         var a = h.CreateRoom("A", "Big");
         var others = new List<Peer>();
         for (int i = 0; i < 255; i++) others.Add(h.Connect("p" + i, settle: false));

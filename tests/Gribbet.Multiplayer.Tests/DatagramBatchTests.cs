@@ -176,6 +176,45 @@ public class DatagramBatchTests
             Assert.Equal(0x0403_0201_1234UL, key); // the address bytes as they sit in sockaddr_in, read as a uint
     }
 
+    public static TheoryData<bool, int, int> FullBuffers()
+    {
+        var cases = new TheoryData<bool, int, int>();
+        foreach (bool fallback in Paths())
+        {
+            // The buffer drains after a few tries: everything goes, nothing is counted lost.
+            cases.Add(fallback, 3, 0);
+            // It never drains for the first datagram: that one is given up, the rest still go.
+            cases.Add(fallback, 1000, 1);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(FullBuffers))]
+    public void ADatagramThatFindsTheSendBufferFullIsSentAgain(bool fallback, int fullTries, int lost)
+    {
+        using var receiver = Bound();
+        using var socket = Bound();
+        using var batch = new DatagramBatch(socket, 16, 1400, fallback);
+        int tries = 0;
+        // EAGAIN and ENOBUFS, alternately, for the first datagram of the batch.
+        batch.SendFault = index => index == 0 && tries < fullTries ? (tries++ % 2 == 0 ? 11 : 105) : 0;
+        ulong to = DatagramBatch.Key((IPEndPoint)receiver.LocalEndPoint!);
+        for (int i = 0; i < 10; i++)
+        {
+            Payload(i, 100 + i).CopyTo(batch.NextSend());
+            batch.CommitSend(100 + i, to);
+        }
+        batch.Flush();
+
+        var got = new List<int>();
+        var buffer = new byte[2048];
+        while (receiver.Poll(200_000, SelectMode.SelectRead)) got.Add(receiver.Receive(buffer) - 100);
+        Assert.Equal(Enumerable.Range(lost, 10 - lost), got);
+        Assert.Equal(lost, batch.SendErrors);
+        Assert.True(batch.SendRetries >= Math.Min(fullTries, 3));
+    }
+
     private static Socket Bound()
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

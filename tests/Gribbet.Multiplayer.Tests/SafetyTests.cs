@@ -97,12 +97,14 @@ public class SafetyTests
         var h = new Harness(configure: o => { o.RateLimitBurst = 20; o.RateLimitPerSecond = 10; o.FloodDropLimit = 50; });
         var a = h.CreateRoom("a", "R");
         var b = h.JoinRoom("b", "R");
-        for (int i = 0; i < 40; i++) b.Client.Rpc(5, "Spam", RpcTarget.Others, i);
+        // Written onto the wire directly: the client itself would pace them.
+        void Spam(int i) => b.Tap.Inject(MessageKind.Rpc, w => { w.WriteByte((byte)RpcTarget.Others); w.WriteVarInt(5); w.WriteString("Spam"); w.WriteVarUInt(1); NetValue.Int(i).Serialize(w); });
+        for (int i = 0; i < 40; i++) Spam(i);
         h.Run();
         int delivered = a.Events.Rpcs.Count;
         Assert.InRange(delivered, 10, 30);
         Assert.True(b.Client.InRoom);
-        for (int i = 0; i < 200; i++) b.Client.Rpc(5, "Spam", RpcTarget.Others, i);
+        for (int i = 0; i < 200; i++) Spam(i);
         h.Run();
         Assert.Equal("Flooding", b.Events.Disconnected?.Message);
         Assert.True(a.Client.InRoom);

@@ -17,6 +17,7 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<Refusal> Refusals = new();
     public (DisconnectCause Cause, string Message)? Disconnected;
     public short LastFailCode;
+    public string LastFailMessage = "";
     /// <summary>When set: each call and state is also kept with the send time its client reports and the relay clock at delivery.</summary>
     public RelayClient? TimedBy;
     public readonly List<(string What, long Sent, long DeliveredAt)> Timed = new();
@@ -46,8 +47,8 @@ public sealed class RecordingListener : IRelayListener
         Events.Add("roomlist " + string.Join(",", rooms.Select(r => r.RemovedFromList ? $"-{r.Name}" : $"{r.Name}:{r.PlayerCount}/{r.MaxPlayers}")));
     }
     public void OnJoinedRoom() => Events.Add("joined");
-    public void OnJoinRandomFailed(short returnCode, string message) { LastFailCode = returnCode; Events.Add($"randomfailed {returnCode}"); }
-    public void OnJoinRoomFailed(short returnCode, string message) { LastFailCode = returnCode; Events.Add($"joinfailed {returnCode}"); }
+    public void OnJoinRandomFailed(short returnCode, string message) { LastFailCode = returnCode; LastFailMessage = message; Events.Add($"randomfailed {returnCode}"); }
+    public void OnJoinRoomFailed(short returnCode, string message) { LastFailCode = returnCode; LastFailMessage = message; Events.Add($"joinfailed {returnCode}"); }
     public void OnCreateRoomFailed(short returnCode, string message) { LastFailCode = returnCode; Events.Add($"createfailed {returnCode}"); }
     public void OnLeftRoom() => Events.Add("left");
     public void OnPlayerEntered(RelayPlayer player) => Events.Add($"entered {player.ActorNumber}");

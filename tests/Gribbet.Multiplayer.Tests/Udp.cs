@@ -18,6 +18,18 @@ internal static class Udp
         Assert.True(done(), "timed out");
     }
 
+    /// <summary>One client connected to <paramref name="port"/>, in a room of that name it created.</summary>
+    public static (RelayClient client, RecordingListener events) Hosting(int port, string room)
+    {
+        var events = new RecordingListener();
+        var client = new RelayClient(events);
+        client.Connect("127.0.0.1", port);
+        RunUntil(() => client.IsConnected, client);
+        client.CreateRoom(room, new RoomOptions { MaxPlayers = 8 });
+        RunUntil(() => client.InRoom, client);
+        return (client, events);
+    }
+
     /// <summary>Two clients connected to <paramref name="port"/> and sharing a room of that name (created by the first).</summary>
     public static (RelayClient a, RecordingListener ea, RelayClient b, RecordingListener eb) TwoInRoom(int port, string room)
     {

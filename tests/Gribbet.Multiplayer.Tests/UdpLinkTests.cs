@@ -60,7 +60,6 @@ public class UdpLinkTests
         var wire = new Wire(count + size) { Loss = loss, DelayMs = 20, JitterMs = 5 };
         ushort acked = 0; // the newest cumulative acknowledgement the sender has taken
         ushort highest = 0;
-        var firstBurst = new HashSet<ushort>();
         wire.OnArrive = (to, d) =>
         {
             ushort next = UdpWire.ReadU16(d, 5);
@@ -73,7 +72,6 @@ public class UdpLinkTests
             {
                 Assert.InRange((ushort)(r.Seq - acked), 0, UdpLink.Window - 1);
                 if (UdpWire.Newer(r.Seq, highest)) highest = r.Seq;
-                if (wire.Now == 0) firstBurst.Add(r.Seq);
             }
         };
         for (int i = 0; i < count; i++) Assert.True(wire.Ends[A].Queue(Payload(i, size), Delivery.ReliableOrdered));
@@ -82,8 +80,6 @@ public class UdpLinkTests
 
         wire.RunUntil(() => wire.Inboxes[B].Reliable.Count == count && wire.Ends[A].ReliablePending == 0, 60_000);
 
-        // Before any acknowledgement, exactly one window went out.
-        Assert.Equal(Enumerable.Range(0, UdpLink.Window).Select(i => (ushort)i), firstBurst.Order());
         Assert.Equal(records - 1, highest);
         var got = wire.Inboxes[B].Reliable;
         Assert.Equal(count, got.Count);
@@ -105,6 +101,101 @@ public class UdpLinkTests
         var got = wire.Inboxes[B].Reliable;
         Assert.Equal(count, got.Count);
         for (int i = 0; i < count; i++) Assert.Equal(i, BitConverter.ToInt32(got[i]));
+    }
+
+    // ------------------------------------------------------------------ budgets and pacing
+
+    [Theory]
+    [InlineData(1, 10_000L)]
+    [InlineData(1000, 60_000L)]
+    [InlineData(5000, 300_000L)]
+    public void TheSendQueueStopsAtItsByteBudgetAndFreesWhatIsAcknowledged(int size, long budget)
+    {
+        var sender = new UdpLink(Token, 0, Big, maxQueuedBytes: budget);
+        var wire = new Wire(5, sender, new UdpLink(Token, 0, Big)) { DelayMs = 5 };
+        int queued = 0;
+        while (queued < 100_000 && sender.Queue(Payload(queued, size), Delivery.ReliableOrdered)) queued++;
+        int pieces = (size + UdpWire.MaxRecordPayload - 1) / UdpWire.MaxRecordPayload;
+        Assert.InRange(sender.QueuedBytes, budget - size - pieces * UdpLink.RecordCost, budget);
+        Assert.Equal(queued * (long)(size + pieces * UdpLink.RecordCost), sender.QueuedBytes);
+
+        wire.RunUntil(() => wire.Inboxes[B].Reliable.Count == queued && sender.ReliablePending == 0, 60_000);
+        Assert.Equal(queued, wire.Inboxes[B].Reliable.Count);
+        Assert.Equal(0, sender.QueuedBytes);
+        Assert.True(sender.Queue(Payload(0, size), Delivery.ReliableOrdered));
+    }
+
+    [Fact]
+    public void OutOfOrderRecordsBeyondTheHeldBudgetAreLeftForTheResend()
+    {
+        const int heldBudget = 8 * 1024;
+        var receiver = new UdpLink(Token, 0, Big, maxHeldBytes: heldBudget);
+        var inbox = new Inbox();
+        // Everything but the first record, as a network that lost it would deliver.
+        for (ushort seq = 1; seq < 200; seq++)
+        {
+            Assert.True(receiver.Receive(Datagram((UdpWire.ReliableFinal, seq, Payload(seq, 1000))), 0, inbox));
+            Assert.InRange(receiver.HeldBytes, 0, heldBudget);
+        }
+        Assert.True(receiver.HeldBytes > 0);
+        Assert.Empty(inbox.Reliable);
+
+        // Far-ahead records that arrived first give way to nearer ones, which are needed sooner.
+        var late = new UdpLink(Token, 0, Big, maxHeldBytes: heldBudget);
+        var lateInbox = new Inbox();
+        for (ushort seq = 150; seq < 200; seq++) late.Receive(Datagram((UdpWire.ReliableFinal, seq, Payload(seq, 1000))), 0, lateInbox);
+        for (ushort seq = 1; seq <= 6; seq++) late.Receive(Datagram((UdpWire.ReliableFinal, seq, Payload(seq, 1000))), 0, lateInbox);
+        Assert.InRange(late.HeldBytes, 0, heldBudget);
+        late.Receive(Datagram((UdpWire.ReliableFinal, (ushort)0, Payload(0, 1000))), 0, lateInbox);
+        Assert.Equal(7, lateInbox.Reliable.Count);
+
+        // Over a network that reorders most datagrams, a small budget costs resends, never messages.
+        var wire = new Wire(9, new UdpLink(Token, 0, Big), new UdpLink(Token, 0, Big, maxHeldBytes: 2 * heldBudget)) { Reorder = 0.3, Loss = 0.02, DelayMs = 5 };
+        const int count = 300;
+        for (int i = 0; i < count; i++) wire.Ends[A].Queue(Payload(i, 900), Delivery.ReliableOrdered);
+        wire.RunUntil(() => wire.Inboxes[B].Reliable.Count == count, 300_000);
+        Assert.Equal(count, wire.Inboxes[B].Reliable.Count);
+        for (int i = 0; i < count; i++) Assert.True(Payload(i, 900).AsSpan().SequenceEqual(wire.Inboxes[B].Reliable[i]), $"message {i} differs");
+        Assert.InRange(wire.Ends[B].HeldBytes, 0, 2 * heldBudget);
+    }
+
+    [Fact]
+    public void ABigTransferLeavesPacedRatherThanAsOneBurst()
+    {
+        const int count = 400;
+        var wire = new Wire(3) { DelayMs = 10 };
+        var perMs = new Dictionary<long, int>();
+        wire.OnWrite = (from, d) =>
+        {
+            if (from == A && Records(d).Count > 0) perMs[wire.Now] = perMs.GetValueOrDefault(wire.Now) + d.Length;
+        };
+        for (int i = 0; i < count; i++) wire.Ends[A].Queue(Payload(i, 1000), Delivery.ReliableOrdered);
+        wire.RunUntil(() => wire.Inboxes[B].Reliable.Count == count, 30_000);
+
+        Assert.Equal(count, wire.Inboxes[B].Reliable.Count);
+        // Bytes that left in each millisecond: at most the burst (the last datagram may overdraw it).
+        int most = UdpLink.PaceBurstDatagrams * UdpWire.MaxDatagram + UdpWire.MaxDatagram;
+        Assert.InRange(perMs[0], 1, most);
+        Assert.All(perMs.Values, n => Assert.InRange(n, 1, most));
+        Assert.True(perMs.Count > count / UdpLink.PaceBurstDatagrams, "the transfer was spread over time");
+    }
+
+    [Fact]
+    public void TheOldestUnacknowledgedRecordIsTimedFromItsFirstSend()
+    {
+        var link = new UdpLink(Token, 0, Big);
+        Assert.Equal(0, link.UnackedForMs(100));
+        link.Queue([1, 2, 3], Delivery.ReliableOrdered);
+        Assert.Equal(0, link.UnackedForMs(100));
+        Assert.Single(WriteAll(link, 100));
+        // Resends do not restart the clock.
+        Assert.Single(WriteAll(link, 1000));
+        Assert.Equal(4900, link.UnackedForMs(5000));
+        // An acknowledgement that keeps naming the same next expected record changes nothing.
+        Assert.True(link.Receive(AckOnly(0, 0), 5000, new Inbox()));
+        Assert.Equal(4900, link.UnackedForMs(5000));
+        Assert.True(link.Receive(AckOnly(1, 0), 5001, new Inbox()));
+        Assert.Equal(0, link.UnackedForMs(6000));
     }
 
     // ------------------------------------------------------------------ sequenced channel

@@ -81,7 +81,10 @@ public class UdpTests
 
         // Well-formed but refused: a wrong transport version, then a request the relay cannot read.
         Assert.Contains("protocol mismatch", Answer(raw, Connect(version: 99, request: [])).Reason);
-        var refused = Answer(raw, Connect(version: UdpWire.ProtocolVersion, request: [1, 2, 3]));
+        // The request is read only once the attempt brings back the cookie sent to its address.
+        var challenge = Answer(raw, Connect(version: UdpWire.ProtocolVersion, request: [1, 2, 3]));
+        Assert.Equal(UdpWire.Challenge, challenge.Kind);
+        var refused = Answer(raw, Connect(version: UdpWire.ProtocolVersion, request: [1, 2, 3], cookie: UdpWire.ReadU64(challenge.Datagram, 5)));
         Assert.Equal(UdpWire.Reject, refused.Kind);
         Assert.Contains("Malformed", refused.Reason);
         // Data on a connection the relay does not know gets told so, instead of waiting out a timeout.
@@ -120,44 +123,31 @@ public class UdpTests
     {
         using var server = new RelayServer();
         server.Start(0, "127.0.0.1");
-        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        raw.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
-        raw.ReceiveTimeout = 2000;
-        var w = new WireWriter();
-        new ConnectRequest(RelayServerOptions.DefaultAppId, RelayServerOptions.DefaultVersion, "Raw", "raw-user").Write(w);
-        var request = w.Span.ToArray();
-
-        Assert.Equal(UdpWire.Accept, Answer(raw, Connect(UdpWire.ProtocolVersion, request, nonce: 1)).Kind);
+        using var raw = new RawPeer(server.Port);
+        Assert.Equal(UdpWire.Accept, raw.Handshake(nonce: 1));
+        uint token = raw.Token;
+        var request = RawPeer.Request();
         // The accept was lost, as far as the relay knows: the same attempt gets the same answer, not a second connection.
-        Assert.Equal(UdpWire.Accept, Answer(raw, Connect(UdpWire.ProtocolVersion, request, nonce: 1)).Kind);
+        raw.SendConnect(1, 0, request);
+        var again = raw.NextAnswer()!;
+        Assert.Equal(UdpWire.Accept, again[0]);
+        Assert.Equal(token, UdpWire.ReadU32(again, 5));
         // Another program on the same address while this connection is fresh: no answer, nothing replaced.
-        raw.Send(Connect(UdpWire.ProtocolVersion, request, nonce: 2));
-        var buffer = new byte[2048];
-        var quiet = DateTime.UtcNow.AddMilliseconds(300);
-        while (DateTime.UtcNow < quiet)
-        {
-            if (!raw.Poll(50_000, SelectMode.SelectRead)) continue;
-            raw.Receive(buffer);
-            Assert.Equal(UdpWire.Data, buffer[0]);
-        }
+        raw.SendConnect(2, 0, request);
+        Assert.Null(raw.NextAnswer(300));
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (server.PeerCount != 1 && DateTime.UtcNow < deadline) Thread.Sleep(5);
         Assert.Equal(1, server.PeerCount);
     }
 
-    private static byte[] Connect(ushort version, byte[] request, uint nonce = 1234)
+    private static byte[] Connect(ushort version, byte[] request, uint nonce = 1234, ulong cookie = 0)
     {
         var d = new byte[UdpWire.MinConnectDatagram];
-        d[0] = UdpWire.Connect;
-        UdpWire.WriteU32(d, 1, UdpWire.Magic);
-        UdpWire.WriteU16(d, 5, version);
-        UdpWire.WriteU32(d, 7, nonce);
-        UdpWire.WriteU16(d, 11, (ushort)request.Length);
-        request.CopyTo(d, UdpWire.ConnectHeader);
+        UdpWire.WriteConnect(d, nonce, cookie, request, version);
         return d;
     }
 
-    private static (byte Kind, string Reason) Answer(Socket raw, byte[] datagram)
+    private static (byte Kind, string Reason, byte[] Datagram) Answer(Socket raw, byte[] datagram)
     {
         raw.Send(datagram);
         var buffer = new byte[2048];
@@ -165,7 +155,7 @@ public class UdpTests
         {
             int n = raw.Receive(buffer);
             // An accepted connection's own traffic (its greeting, resent while unacknowledged) is not the answer.
-            if (buffer[0] != UdpWire.Data) return (buffer[0], UdpWire.ReadReason(buffer.AsSpan(0, n), 5));
+            if (buffer[0] != UdpWire.Data) return (buffer[0], UdpWire.ReadReason(buffer.AsSpan(0, n), 5), buffer[..n]);
         }
     }
 }

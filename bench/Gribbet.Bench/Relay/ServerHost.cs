@@ -40,6 +40,8 @@ internal static class ServerHost
                     Interlocked.Increment(ref logLines);
                     lock (firstLines) if (firstLines.Count < 5 && !line.Contains("joined room") && !line.Contains("Connected #") && !line.Contains("created by")) firstLines.Add(line);
                 },
+                // Every generated client comes from 127.0.0.1.
+                MaxConnectionsPerAddress = int.MaxValue,
             };
             foreach (var setting in settings) Apply(options, setting);
             relay = new RelayServer(options);

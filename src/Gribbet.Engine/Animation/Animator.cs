@@ -357,10 +357,11 @@ public sealed class Animator : Component, IRegistryMember
         {
             if (components[i] is not IAnimationEventReceiver r || !components[i].IsActiveAndEnabled) continue;
             try { r.OnAnimationEvent(info); }
-            catch (Exception ex) { World.Log.Write($"Exception in {components[i]} handling animation event '{e.Name}': {ex}"); }
+            // The same rule as every other hook: one line, and a receiver that keeps throwing is switched off.
+            catch (Exception ex) { World.ReportFault(components[i], "OnAnimationEvent(" + e.Name + ")", ex); }
         }
         try { EventRaised?.Invoke(info); }
-        catch (Exception ex) { World.Log.Write($"Exception in a listener of animation event '{e.Name}' on '{Name}': {ex}"); }
+        catch (Exception ex) { World.HandlerFault("animation event " + e.Name + " listener", this, ex); }
     }
 }
 
@@ -385,7 +386,7 @@ public sealed class AnimatorSystem : WorldModule
                 var a = _animators[i];
                 if (a == null || !a.Started) continue;
                 try { a.Advance(a.UnscaledTime ? t.UnscaledDeltaTime : t.FrameDeltaTime); }
-                catch (Exception e) { World.Log.Write($"Exception in {a}: {e}"); }
+                catch (Exception e) { World.ReportFault(a, "Animator.Advance", e); }
             }
         }
         finally { _animators.EndWalk(); }

@@ -255,11 +255,14 @@ public sealed class AdsManager : Component
 
     /// <summary>
     /// The screen placement's interstitial: at most one per break between matches (none on a pause,
-    /// which belongs to the match), and never within 30 s of the last one.
+    /// which belongs to the match, nor on the loading screen, which ends in play), and never within
+    /// 30 s of the last one.
     /// </summary>
     public void ShowBreakInterstitial(GameScreenState.ScreenState screen, int index)
     {
         if (screen == GameScreenState.ScreenState.Pause || GameScreenState.InterstitialThisBreak || StopInterstitial) return;
+        // The loading screen leads straight into an arena: the match would start under the ad.
+        if (screen == GameScreenState.ScreenState.Loading) return;
         if (!AdsAllowed || !Fits(Interstitial, index, "interstitial")) return;
         if (!Interstitial[index].ShowAd()) return;
         AppOpenState = false;

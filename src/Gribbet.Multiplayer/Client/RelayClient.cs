@@ -43,6 +43,7 @@ public sealed class RelayClient : IClientTransportHandler
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
     private readonly List<RoomInfo> _roomListView = new();
     private readonly WireWriter _held = new(4096);
+    private readonly SendPace _pace = new();
     private readonly List<(int Offset, int Length)> _heldMessages = new();
     private int _heldIndex;
     private IClientTransport? _transport;
@@ -213,6 +214,7 @@ public sealed class RelayClient : IClientTransportHandler
         ClearRoom();
         _roomList.Clear();
         RoundTripTime = -1;
+        _pace.Clear();
         _relayClock.Reset();
         _hasBatchSeq = false;
         _silentLeaves = 0;
@@ -250,6 +252,7 @@ public sealed class RelayClient : IClientTransportHandler
         _transport?.Poll(this);
         DrainHeld();
         if (_transport == null || !IsConnected) return;
+        SendPaced();
         long now = Now;
         if (now >= _nextPing)
         {
@@ -395,6 +398,7 @@ public sealed class RelayClient : IClientTransportHandler
         {
             case MessageKind.Welcome:
                 CountOfRooms = (int)r.ReadVarUInt();
+                if (r.Remaining > 0) _pace.Limit((int)r.ReadVarUInt(), (int)r.ReadVarUInt(), Now);
                 State = ClientState.ConnectedToMaster;
                 _nextPing = 0;
                 _listener.OnConnectedToMaster();
@@ -669,7 +673,7 @@ public sealed class RelayClient : IClientTransportHandler
         int level = r.ReadVarInt();
         // The level is known before the joined callback, so listeners can tell a room that is already playing.
         var room = new RelayRoom(name, flags, max) { MasterClientActor = master, Level = level };
-        int count = r.ReadCount(256);
+        int count = r.ReadCount(Limits.MaxPlayersPerRoom);
         RelayPlayer? me = null;
         for (int i = 0; i < count; i++)
         {
@@ -1118,7 +1122,20 @@ public sealed class RelayClient : IClientTransportHandler
         _out.WriteByte((byte)kind);
     }
 
-    private void Send(Delivery delivery) => _transport?.Send(_out.Span, delivery);
+    // Everything goes through the pace: reliable messages over it wait their turn in order, unreliable ones (states,
+    // pings: only worth their latest) are skipped while others wait.
+    private void Send(Delivery delivery)
+    {
+        if (_transport == null) return;
+        if (!_pace.TryTake(Now, delivery, _out.Span)) return;
+        _transport.Send(_out.Span, delivery);
+    }
+
+    private void SendPaced()
+    {
+        if (_transport == null) return;
+        _pace.Release(Now, _transport);
+    }
 
     private static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
 }

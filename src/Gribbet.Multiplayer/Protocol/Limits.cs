@@ -36,6 +36,10 @@ public static class Limits
     public const int MaxDatagramBytes = 1000;
     /// <summary>View ids per actor: actorNumber * 1000 + 1..999. Ids 1..999 belong to scene objects.</summary>
     public const int ViewIdsPerActor = 1000;
+    /// <summary>Players a client reads in one room; the relay lets no room grow past it.</summary>
+    public const int MaxPlayersPerRoom = 256;
+    /// <summary>Largest message a client reads from the relay (a whole room arrives in one); the relay keeps rooms within it.</summary>
+    public const int MaxServerMessageBytes = 4 * 1024 * 1024;
     /// <summary>Highest actor number handed out in one room (keeps view ids inside int).</summary>
     public const int MaxActorNumber = 2_000_000;
 }

@@ -20,6 +20,12 @@ public sealed class RelayCore
     // Rooms with unsent states, in the order their first unsent state arrived, so their deadlines come in order too.
     private readonly Queue<(Room Room, long Due)> _stateDue = new();
     private readonly List<Room> _listChanged = new();
+    // Peers being sent the room list, a page per lobby tick; a page holds about ListPageBytes of entries.
+    private readonly List<Peer> _listing = new();
+    private readonly WireWriter _page = new(ListPageBytes + 256);
+    private const int ListPageBytes = 8 * 1024;
+    // A page costs the peer as many messages from its rate budget.
+    private const int ListPageCost = 8;
     private readonly List<string> _listRemoved = new();
     private readonly WireWriter _out = new(1024);
     private readonly WireWriter _batch = new(Limits.MaxDatagramBytes + 64);
@@ -74,7 +80,8 @@ public sealed class RelayCore
     /// <summary>Adds an accepted connection and greets it.</summary>
     public void AddPeer(int connectionId, ConnectRequest request)
     {
-        if (_peers.ContainsKey(connectionId)) return;
+        // A peer still known under this id is a leftover of a connection the host has already closed.
+        if (_peers.TryGetValue(connectionId, out var stale)) Detach(stale);
         var peer = new Peer(connectionId, request.Nickname, request.UserId)
         {
             Tokens = _options.RateLimitBurst,
@@ -85,6 +92,9 @@ public sealed class RelayCore
         Log($"Connected #{connectionId} '{peer.Nickname}' (user {peer.UserId})");
         Begin(MessageKind.Welcome);
         _out.WriteVarUInt((uint)_rooms.Count);
+        // The rate limit, so the client can pace itself inside it instead of losing messages to it.
+        _out.WriteVarUInt((uint)_options.RateLimitBurst);
+        _out.WriteVarUInt((uint)_options.RateLimitPerSecond);
         SendTo(peer, Delivery.ReliableOrdered);
     }
 
@@ -98,9 +108,10 @@ public sealed class RelayCore
 
     private void Detach(Peer peer)
     {
-        if (peer.Room != null) LeaveRoom(peer);
-        if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+        // Forgotten first: should the rest fail, the connection id (which the host gives out again) is free.
         _peers.Remove(peer.ConnectionId);
+        if (peer.InLobby) { peer.InLobby = false; _lobby.Remove(peer); }
+        if (peer.Room != null) LeaveRoom(peer);
     }
 
     private void Kick(Peer peer, string reason)
@@ -122,6 +133,7 @@ public sealed class RelayCore
         _nextTick += _options.SendIntervalMs;
         if (_nextTick <= nowMs) _nextTick = nowMs + _options.SendIntervalMs;
         FlushRoomList();
+        if (_listing.Count > 0) SendListPages();
         if (nowMs >= _nextRoomCount)
         {
             _nextRoomCount = nowMs + _options.RoomCountIntervalMs;
@@ -141,7 +153,7 @@ public sealed class RelayCore
     public void Receive(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var peer)) return;
-        if (!TakeToken(peer)) return;
+        if (!TakeToken(peer, data.Length > 0 ? data[0] : (byte)0)) return;
         if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
         {
             Malformed(peer, $"message of {data.Length} bytes");
@@ -163,14 +175,17 @@ public sealed class RelayCore
         }
     }
 
-    private bool TakeToken(Peer peer)
+    private void Refill(Peer peer)
     {
         long elapsed = _now - peer.LastRefillMs;
-        if (elapsed > 0)
-        {
-            peer.Tokens = Math.Min(_options.RateLimitBurst, peer.Tokens + elapsed * (_options.RateLimitPerSecond / 1000.0));
-            peer.LastRefillMs = _now;
-        }
+        if (elapsed <= 0) return;
+        peer.Tokens = Math.Min(_options.RateLimitBurst, peer.Tokens + elapsed * (_options.RateLimitPerSecond / 1000.0));
+        peer.LastRefillMs = _now;
+    }
+
+    private bool TakeToken(Peer peer, byte kind)
+    {
+        Refill(peer);
         if (peer.Tokens >= 1)
         {
             peer.Tokens -= 1;
@@ -181,7 +196,15 @@ public sealed class RelayCore
             peer.DropWindowStartMs = _now;
             peer.DroppedInWindow = 0;
         }
-        if (peer.DroppedInWindow++ == 0) Log($"Rate limit: dropping messages from #{peer.ConnectionId} '{peer.Nickname}'");
+        if (peer.DroppedInWindow++ == 0)
+        {
+            Log($"Rate limit: dropping messages from #{peer.ConnectionId} '{peer.Nickname}'");
+            // The sender hears of it once a second, naming the first message it lost.
+            Begin(MessageKind.Refused);
+            Refusal.Write(_out, (MessageKind)kind, RefusalCode.RateLimited, 0, default,
+                $"over the rate limit of {_options.RateLimitPerSecond} messages a second (bursts of {_options.RateLimitBurst}): dropped");
+            SendTo(peer, Delivery.ReliableOrdered);
+        }
         if (peer.DroppedInWindow > _options.FloodDropLimit) Kick(peer, "Flooding");
         return false;
     }
@@ -304,8 +327,14 @@ public sealed class RelayCore
     {
         string name = r.ReadString(Limits.MaxNameChars);
         r.EnsureEnd();
+        if (peer.Room != null && TooLarge(peer.Room, Utf8(name) - Utf8(peer.Nickname)))
+        {
+            Refuse(peer, MessageKind.SetNickname, RefusalCode.TooLarge, RoomTooLarge);
+            return;
+        }
         peer.Nickname = name;
         if (peer.Room == null) return;
+        Resize(peer);
         Begin(MessageKind.PlayerNickname);
         _out.WriteVarInt(peer.Actor);
         _out.WriteString(name);
@@ -320,22 +349,79 @@ public sealed class RelayCore
         if (!peer.InLobby) { peer.InLobby = true; _lobby.Add(peer); }
         Begin(MessageKind.LobbyJoined);
         SendTo(peer, Delivery.ReliableOrdered);
-        Begin(MessageKind.RoomList);
-        _out.WriteBool(true);
-        int count = 0;
-        foreach (var room in _roomOrder) if (room.IsVisible) count++;
-        _out.WriteVarUInt((uint)count);
-        foreach (var room in _roomOrder) if (room.IsVisible) WriteRoomEntry(room, false);
-        SendTo(peer, Delivery.ReliableOrdered);
+        // The list goes in pages, each paid for from the peer's rate budget; asking again starts it over rather
+        // than adding another, so a 17-byte request never buys more than one page at a time.
+        bool listing = peer.ListAfter >= 0;
+        peer.ListAfter = 0;
+        peer.ListFull = true;
+        if (!listing)
+        {
+            _listing.Add(peer);
+            SendListPage(peer);
+        }
     }
 
-    private void WriteRoomEntry(Room room, bool removed)
+    // One page of the list (rooms created after the last one sent), when the peer's rate budget covers it.
+    // Returns whether the peer is still being sent the list.
+    private bool SendListPage(Peer peer)
     {
-        _out.WriteString(room.Name);
-        _out.WriteByte(room.Flags);
-        _out.WriteByte((byte)room.MaxPlayers);
-        _out.WriteVarUInt((uint)room.Players.Count);
-        _out.WriteBool(removed);
+        if (!peer.InLobby || peer.ListAfter < 0) { peer.ListAfter = -1; return false; }
+        Refill(peer);
+        // Half the burst stays the peer's own, for what it sends while the list comes.
+        if (peer.Tokens < _options.RateLimitBurst / 2.0 + ListPageCost) return true;
+        int start = FirstRoomAfter(peer.ListAfter);
+        _page.Reset();
+        int count = 0, i = start;
+        for (; i < _roomOrder.Count && _page.Length < ListPageBytes; i++)
+        {
+            var room = _roomOrder[i];
+            if (!room.IsVisible) continue;
+            WriteRoomEntry(_page, room, false);
+            count++;
+        }
+        Begin(MessageKind.RoomList);
+        _out.WriteBool(peer.ListFull);
+        _out.WriteVarUInt((uint)count);
+        _out.WriteRaw(_page.Span);
+        SendTo(peer, Delivery.ReliableOrdered);
+        peer.Tokens -= ListPageCost;
+        peer.ListFull = false;
+        if (i >= _roomOrder.Count) { peer.ListAfter = -1; return false; }
+        peer.ListAfter = _roomOrder[i - 1].Order;
+        return true;
+    }
+
+    // Rooms stay in creation order, and their order numbers only grow: the first room created after `order`.
+    private int FirstRoomAfter(long order)
+    {
+        int lo = 0, hi = _roomOrder.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_roomOrder[mid].Order <= order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private void SendListPages()
+    {
+        for (int i = _listing.Count - 1; i >= 0; i--)
+        {
+            if (SendListPage(_listing[i])) continue;
+            _listing[i] = _listing[^1];
+            _listing.RemoveAt(_listing.Count - 1);
+        }
+    }
+
+    private void WriteRoomEntry(Room room, bool removed) => WriteRoomEntry(_out, room, removed);
+
+    private static void WriteRoomEntry(WireWriter w, Room room, bool removed)
+    {
+        w.WriteString(room.Name);
+        w.WriteByte(room.Flags);
+        w.WriteByte((byte)room.MaxPlayers);
+        w.WriteVarUInt((uint)room.Players.Count);
+        w.WriteBool(removed);
     }
 
     private void MarkListChanged(Room room)
@@ -350,30 +436,41 @@ public sealed class RelayCore
         if (_listChanged.Count == 0 && _listRemoved.Count == 0) return;
         if (_lobby.Count > 0)
         {
-            Begin(MessageKind.RoomList);
-            _out.WriteBool(false);
-            int count = _listRemoved.Count;
-            foreach (var room in _listChanged) if (!room.Removed) count++;
-            _out.WriteVarUInt((uint)count);
-            foreach (var room in _listChanged)
-            {
-                if (room.Removed) continue;
-                // A hidden room leaves the list as if removed.
-                WriteRoomEntry(room, !room.IsVisible);
-            }
-            foreach (var name in _listRemoved)
-            {
-                _out.WriteString(name);
-                _out.WriteByte(0);
-                _out.WriteByte(0);
-                _out.WriteVarUInt(0);
-                _out.WriteBool(true);
-            }
-            foreach (var p in _lobby) SendTo(p, Delivery.ReliableOrdered);
+            WriteListChanges(long.MaxValue);
+            foreach (var p in _lobby) if (p.ListAfter < 0) SendTo(p, Delivery.ReliableOrdered);
+            // A peer still being sent the list hears only of rooms its pages have passed: the others reach it in a
+            // later page, as they are then.
+            foreach (var p in _lobby)
+                if (p.ListAfter >= 0 && WriteListChanges(p.ListAfter) > 0) SendTo(p, Delivery.ReliableOrdered);
         }
         foreach (var room in _listChanged) room.ListChanged = false;
         _listChanged.Clear();
         _listRemoved.Clear();
+    }
+
+    // The changed rooms created up to `upTo`, and the removed ones; returns how many entries.
+    private int WriteListChanges(long upTo)
+    {
+        Begin(MessageKind.RoomList);
+        _out.WriteBool(false);
+        int count = _listRemoved.Count;
+        foreach (var room in _listChanged) if (!room.Removed && room.Order <= upTo) count++;
+        _out.WriteVarUInt((uint)count);
+        foreach (var room in _listChanged)
+        {
+            if (room.Removed || room.Order > upTo) continue;
+            // A hidden room leaves the list as if removed.
+            WriteRoomEntry(room, !room.IsVisible);
+        }
+        foreach (var name in _listRemoved)
+        {
+            _out.WriteString(name);
+            _out.WriteByte(0);
+            _out.WriteByte(0);
+            _out.WriteVarUInt(0);
+            _out.WriteBool(true);
+        }
+        return count;
     }
 
     // ---------------------------------------------------------------- rooms
@@ -414,7 +511,8 @@ public sealed class RelayCore
         if (peer.Room != null) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
         if (!_rooms.TryGetValue(name, out var room)) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameDoesNotExist, $"Room '{name}' does not exist"); return; }
         if (!room.IsOpen) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' is closed"); return; }
-        if (room.IsFull) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' is full"); return; }
+        if (Full(room)) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' is full"); return; }
+        if (TooLarge(room, RecordBytes(room, peer))) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameFull, $"Room '{name}' would be too large to join with this player's properties"); return; }
         if (room.NextActor > Limits.MaxActorNumber) { Fail(peer, MessageKind.JoinRoom, ReturnCodes.GameClosed, $"Room '{name}' takes no more players"); return; }
         Enter(room, peer);
     }
@@ -424,7 +522,7 @@ public sealed class RelayCore
         if (peer.Room != null) { Fail(peer, MessageKind.JoinRandom, ReturnCodes.OperationNotAllowedInCurrentState, "Already in a room"); return; }
         foreach (var room in _roomOrder)
         {
-            if (room.IsOpen && room.IsVisible && !room.IsFull && room.NextActor <= Limits.MaxActorNumber)
+            if (room.IsOpen && room.IsVisible && !Full(room) && room.NextActor <= Limits.MaxActorNumber && !TooLarge(room, RecordBytes(room, peer)))
             {
                 Enter(room, peer);
                 return;
@@ -432,6 +530,37 @@ public sealed class RelayCore
         }
         Fail(peer, MessageKind.JoinRandom, ReturnCodes.NoRandomMatchFound, "No open room with a free place");
     }
+
+    // ---------------------------------------------------------------- what a joiner reads
+
+    private const string RoomTooLarge = "the room would be larger than a joining client can read";
+    // Room name, flags, places, actors, level and counts ahead of the players' records.
+    private const int JoinedRoomHeaderBytes = 3 + 3 * Limits.MaxNameChars + 2 + 4 * 5 + 2 * 3;
+
+    // However many places were asked for, a client reads no room of more players than this.
+    private bool Full(Room room) => room.IsFull || room.Players.Count >= _options.MaxPlayersPerRoom;
+
+    private static int Utf8(string s) => System.Text.Encoding.UTF8.GetByteCount(s);
+
+    // An upper bound of the player's record in the joined-room message.
+    private static int RecordBytes(Room room, Peer p)
+    {
+        int bytes = 5 + 3 + Utf8(p.Nickname) + 3 + (room.PublishUserId ? Utf8(p.UserId) : 0) + 3;
+        foreach (var (key, value) in p.Properties) bytes += ValueTable.SizeOf(key, value);
+        return bytes;
+    }
+
+    private static void Resize(Peer peer)
+    {
+        var room = peer.Room!;
+        int bytes = RecordBytes(room, peer);
+        room.PlayerBytes += bytes - peer.RecordBytes;
+        peer.RecordBytes = bytes;
+    }
+
+    // Whether growing the room's joined-room message by this much would take it past what a joiner can read.
+    private bool TooLarge(Room room, long growth) =>
+        growth > 0 && JoinedRoomHeaderBytes + room.PlayerBytes + room.Properties.Bytes + 3 + growth > _options.MaxJoinedRoomBytes;
 
     private void WritePlayer(Room room, Peer p)
     {
@@ -453,6 +582,8 @@ public sealed class RelayCore
         peer.Actor = room.NextActor++;
         peer.HasInStateSeq = false;
         room.Players.Add(peer);
+        peer.RecordBytes = RecordBytes(room, peer);
+        room.PlayerBytes += peer.RecordBytes;
         if (room.MasterActor == 0) room.MasterActor = peer.Actor;
         Log($"'{peer.Nickname}' joined room '{room.Name}' as actor {peer.Actor}");
 
@@ -493,6 +624,8 @@ public sealed class RelayCore
     {
         var room = peer.Room!;
         room.Players.Remove(peer);
+        room.PlayerBytes -= peer.RecordBytes;
+        peer.RecordBytes = 0;
         peer.Room = null;
         int actor = peer.Actor;
         peer.Actor = 0;
@@ -565,8 +698,16 @@ public sealed class RelayCore
         int added = 0;
         for (int i = 0; i < count; i++) if (!peer.Properties.ContainsKey(keys[i])) added++;
         if (peer.Properties.Count + added > Limits.MaxPropertiesPerPlayer) { Refuse(peer, MessageKind.SetPlayerProperties, RefusalCode.LimitReached, "a player holds at most 64 custom properties"); return; }
+        if (peer.Room != null)
+        {
+            long delta = 0;
+            for (int i = 0; i < count; i++)
+                delta += ValueTable.SizeOf(keys[i], values[i]) - (peer.Properties.TryGetValue(keys[i], out var old) ? ValueTable.SizeOf(keys[i], old) : 0);
+            if (TooLarge(peer.Room, delta)) { Refuse(peer, MessageKind.SetPlayerProperties, RefusalCode.TooLarge, RoomTooLarge); return; }
+        }
         for (int i = 0; i < count; i++) peer.Properties[keys[i]] = values[i];
         if (peer.Room == null) return;
+        Resize(peer);
         Begin(MessageKind.PlayerProperties);
         _out.WriteVarInt(peer.Actor);
         _out.WriteVarUInt((uint)count);
@@ -1042,6 +1183,14 @@ public sealed class RelayCore
         if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
         {
             Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, 0);
+            return;
+        }
+        long grows = 0;
+        for (int i = 0; i < count; i++) grows += room.Properties.DeltaOf(_keyScratch[i], _valueScratch[i]);
+        if (TooLarge(room, grows))
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.TooLarge, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, RoomTooLarge);
             Resync(peer, room, 0);
             return;
         }

@@ -113,19 +113,39 @@ public sealed partial class RelayServer : IDisposable
 
     private void Run(Host host)
     {
+        long lastFailureLog = long.MinValue / 2;
+        int failuresLeftOut = 0;
         try
         {
             while (_running)
             {
                 long now = ClockMs;
-                int read = host.Pass(now);
-                Volatile.Write(ref _peerCount, host.Core.PeerCount);
-                Volatile.Write(ref _roomCount, host.Core.RoomCount);
-                var counters = host.Core.Counters;
-                Volatile.Write(ref _statesIn, counters.StatesIn);
-                Volatile.Write(ref _statesSuperseded, counters.StatesSuperseded);
-                // Counts first, so a client that hears of a change never finds them behind.
-                host.SendQueued();
+                int read;
+                try
+                {
+                    read = host.Pass(now);
+                    Volatile.Write(ref _peerCount, host.Core.PeerCount);
+                    Volatile.Write(ref _roomCount, host.Core.RoomCount);
+                    var counters = host.Core.Counters;
+                    Volatile.Write(ref _statesIn, counters.StatesIn);
+                    Volatile.Write(ref _statesSuperseded, counters.StatesSuperseded);
+                    // Counts first, so a client that hears of a change never finds them behind.
+                    host.SendQueued();
+                }
+                catch (Exception e) when (e is not ObjectDisposedException)
+                {
+                    // Faults of one client are handled where they happen; anything left is logged (once a second at
+                    // most) and the relay goes on serving everyone else.
+                    read = 0;
+                    if (now - lastFailureLog >= 1000)
+                    {
+                        string more = failuresLeftOut > 0 ? $" ({failuresLeftOut} more since)" : "";
+                        _log?.Invoke($"Relay pass failed: {e}{more}");
+                        lastFailureLog = now;
+                        failuresLeftOut = 0;
+                    }
+                    else failuresLeftOut++;
+                }
                 if (read == 0) host.Wait(1);
             }
         }

@@ -41,6 +41,13 @@ public sealed class RelayServerOptions
     public long MaxRoomKeptBytes { get; set; } = 1 << 20;
     /// <summary>Bytes all rooms together keep at most, so many rooms cannot fill the relay's memory.</summary>
     public long MaxRelayKeptBytes { get; set; } = 256L << 20;
+    /// <summary>Players a room holds at most, however many places it asked for (a client reads no more in one room).</summary>
+    public int MaxPlayersPerRoom { get; set; } = Limits.MaxPlayersPerRoom;
+    /// <summary>
+    /// Largest joined-room message (players with their properties, room properties) a room may need; joins and
+    /// property changes that would make it bigger are refused, so every room stays readable for a joiner.
+    /// </summary>
+    public int MaxJoinedRoomBytes { get; set; } = Limits.MaxServerMessageBytes;
     /// <summary>Networked objects a room holds at most.</summary>
     public int MaxViewsPerRoom { get; set; } = 10_000;
     /// <summary>
@@ -48,6 +55,19 @@ public sealed class RelayServerOptions
     /// thread itself. Negative (the default) picks two on machines of eight cores or more, one on four, else none.
     /// </summary>
     public int SendThreads { get; set; } = -1;
+    /// <summary>
+    /// Bytes the relay keeps queued or unacknowledged for one client (a joiner's room included); a client that lets more
+    /// pile up is disconnected ("Too much unacknowledged data").
+    /// </summary>
+    public long MaxQueuedBytesPerClient { get; set; } = 8 * 1024 * 1024;
+    /// <summary>Bytes of a client's out-of-order datagrams held for reassembly; beyond it they wait for the client's resend.</summary>
+    public int MaxHeldBytesPerClient { get; set; } = 64 * 1024;
+    /// <summary>Longest a reliable message may wait for its acknowledgement before the client is disconnected ("Acknowledgements stopped").</summary>
+    public int UnacknowledgedTimeoutMs { get; set; } = 10_000;
+    /// <summary>Connections one IP address may hold at once; attempts beyond are refused.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    /// <summary>Connections the relay holds at most.</summary>
+    public int MaxConnections { get; set; } = 16_384;
     /// <summary>Receives log lines; null for silence.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -28,6 +28,12 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     // When its last state arrived, and the room's batch window it was last counted in.
     public long LastStateMs = long.MinValue / 2;
     public int StateWindow;
+
+    /// <summary>Bytes of this player's record in its room's joined-room message, while in a room.</summary>
+    public int RecordBytes;
+    /// <summary>Where the room list being sent to this peer has got to (the order of the last room sent); -1 when none is being sent.</summary>
+    public long ListAfter = -1;
+    public bool ListFull;
 }
 
 internal sealed class ViewRecord(int viewId, int owner, byte[] spawnMessage)
@@ -202,6 +208,8 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public bool Removed;
 
     public bool IsFull => MaxPlayers != 0 && Players.Count >= MaxPlayers;
+    /// <summary>Bytes the players' records take in a joined-room message (an upper bound, see <see cref="ValueTable.SizeOf"/>).</summary>
+    public long PlayerBytes;
 
     public byte Flags => (byte)((IsVisible ? RoomFlagBits.Visible : 0) | (IsOpen ? RoomFlagBits.Open : 0) | (PublishUserId ? RoomFlagBits.PublishUserId : 0));
 

@@ -18,7 +18,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
     private const int ConnectRetryMs = 500;
     private const int DisconnectTimeoutMs = 10_000;
     // Whole rooms (players, objects, buffered calls) arrive in reliable messages; bound what one may grow to.
-    private const int MaxServerMessage = 4 * 1024 * 1024;
+    private const int MaxServerMessage = Limits.MaxServerMessageBytes;
 
     private readonly string _host;
     private readonly int _port;
@@ -30,6 +30,8 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
     private Socket? _socket;
     private byte[] _request = [];
     private uint _nonce;
+    // The relay's cookie for this address, sent back with the attempt to prove the client receives here.
+    private ulong _cookie;
     private UdpLink? _link;
     private IClientTransportHandler? _handler;
     private State _state;
@@ -96,6 +98,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
             return;
         }
         _nonce = (uint)RandomNumberGenerator.GetInt32(int.MaxValue);
+        _cookie = 0;
         _state = State.Connecting;
         _attempts = 0;
         _nextAttempt = 0;
@@ -118,16 +121,7 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
     {
         _attempts++;
         _nextAttempt = now + ConnectRetryMs;
-        var d = _sendBuffer.AsSpan();
-        d[0] = UdpWire.Connect;
-        UdpWire.WriteU32(d, 1, UdpWire.Magic);
-        UdpWire.WriteU16(d, 5, UdpWire.ProtocolVersion);
-        UdpWire.WriteU32(d, 7, _nonce);
-        UdpWire.WriteU16(d, 11, (ushort)_request.Length);
-        _request.CopyTo(d[UdpWire.ConnectHeader..]);
-        int length = Math.Max(UdpWire.MinConnectDatagram, UdpWire.ConnectHeader + _request.Length);
-        d[(UdpWire.ConnectHeader + _request.Length)..length].Clear();
-        SendRaw(d[..length]);
+        SendRaw(_sendBuffer.AsSpan(0, UdpWire.WriteConnect(_sendBuffer, _nonce, _cookie, _request)));
     }
 
     private void SendRaw(ReadOnlySpan<byte> datagram)
@@ -198,6 +192,11 @@ public sealed class UdpClientTransport : IClientTransport, IUdpLinkReceiver
                 _link = new UdpLink(UdpWire.ReadU32(d, 5), NowMs, MaxServerMessage);
                 _state = State.Connected;
                 _handler?.OnTransportConnected();
+                break;
+            case UdpWire.Challenge when _state == State.Connecting && d.Length >= UdpWire.ChallengeBytes && id == _nonce:
+                // Straight back with the cookie (counted as an attempt, so a relay that never takes it cannot keep us asking).
+                _cookie = UdpWire.ReadU64(d, 5);
+                SendConnect(NowMs);
                 break;
             case UdpWire.Reject when _state == State.Connecting && id == _nonce:
                 End(DisconnectCause.ConnectionRefused, UdpWire.ReadReason(d, 5));

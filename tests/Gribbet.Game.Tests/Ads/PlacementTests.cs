@@ -43,9 +43,8 @@ public class PlacementTests
         Assert.Equal(Loading, GameScreenState.CurrentScreenState);
         Assert.True(a.Showing("BigBannerView"));
         Assert.False(a.Showing("BannerView"));
-        // The loading screen opened this break: its interstitial is up.
-        Assert.True(a.InterstitialUp);
-        a.CloseInterstitial();
+        // The loading screen leads into the arena: an interstitial there would still be up when play starts.
+        Assert.False(a.InterstitialUp);
 
         a.G.World.Scenes.LoadScene(ArenaScene.NameOf(2));
         a.G.Step(3);

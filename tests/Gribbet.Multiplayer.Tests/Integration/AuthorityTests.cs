@@ -142,7 +142,8 @@ public class AuthorityTests
             Rpc(b, id, "Made" + i, RpcTarget.Others);
             if (i % 50 == 0) net.Step();
         }
-        net.Settle();
+        // The sender paces them inside the relay's rate limit: the last one comes a second or so later.
+        net.StepUntil(() => Logged(a, "RPC method Made299 not found on object 'Guarded'"), what: "the last made-up call");
         Assert.Equal(known, RpcDispatcher.CachedNames(typeof(Guarded)));
         Assert.True(Logged(a, "RPC method Made299 not found on object 'Guarded'"));
         Assert.Equal(["any 0"], On<Guarded>(a, id)!.Calls);

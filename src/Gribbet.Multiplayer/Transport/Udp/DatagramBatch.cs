@@ -23,6 +23,10 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
     private const int MsgTrunc = 0x20;
     private const int EIntr = 4;
     private const int EAgain = 11; // also EWOULDBLOCK on Linux
+    private const int ENoBufs = 105;
+    // A datagram the kernel has no room for yet waits for the socket to drain, this many times at most (about a
+    // millisecond each) before it is given up: a loaded relay slows down instead of dropping what it sends.
+    private const int FullBufferRetries = 50;
     private const int EBadF = 9;
     private const int SockAddrInSize = 16;
 
@@ -52,6 +56,10 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
     private int _received;
     private int _queued;
     private long _sendErrors;
+    private long _sendRetries;
+
+    /// <summary>For tests: an error number to report instead of sending the queued datagram at the given index (0 sends).</summary>
+    internal Func<int, int>? SendFault { get; set; }
 
     public DatagramBatch(Socket socket, int capacity = 64, int maxDatagram = 1500)
         : this(socket, capacity, maxDatagram, forceFallback: false)
@@ -136,8 +144,10 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
         }
     }
 
-    /// <summary>Datagrams the kernel refused to send (full send buffer, unreachable peer, bad address); each was dropped.</summary>
+    /// <summary>Datagrams the kernel refused to send (unreachable peer, bad address, a send buffer that stayed full); each was dropped.</summary>
     public long SendErrors => Interlocked.Read(ref _sendErrors);
+    /// <summary>Times a datagram found the send buffer full and was sent again once it drained.</summary>
+    public long SendRetries => Interlocked.Read(ref _sendRetries);
 
     /// <summary>Datagrams queued and not yet sent.</summary>
     public int QueuedSends => _queued;
@@ -192,7 +202,10 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
         if (_queued == _capacity && AutoFlush) Flush();
     }
 
-    /// <summary>Sends everything queued. A datagram the kernel refuses is dropped and counted in <see cref="SendErrors"/>.</summary>
+    /// <summary>
+    /// Sends everything queued. A datagram that finds the send buffer full waits for it to drain and goes again; one
+    /// the kernel refuses otherwise is dropped and counted in <see cref="SendErrors"/>.
+    /// </summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(_block == null, this);
@@ -326,20 +339,38 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
 
     private void FlushNative()
     {
-        int sent = 0;
+        int sent = 0, retries = 0;
         while (sent < _queued)
         {
-            int n = Libc.sendmmsg(_fd, _sendMsgs + sent, (uint)(_queued - sent), MsgDontWait);
+            int n, errno;
+            if (SendFault?.Invoke(sent) is int fault and not 0) { n = -1; errno = fault; }
+            else
+            {
+                n = Libc.sendmmsg(_fd, _sendMsgs + sent, (uint)(_queued - sent), MsgDontWait);
+                errno = n < 0 ? Marshal.GetLastPInvokeError() : 0;
+            }
             if (n > 0)
             {
                 sent += n;
+                retries = 0;
                 continue;
             }
-            if (n < 0 && Marshal.GetLastPInvokeError() == EIntr) continue;
+            if (n < 0 && errno == EIntr) continue;
+            if (n < 0 && (errno == EAgain || errno == ENoBufs) && WaitToSend(ref retries)) continue;
             // The first datagram of the remainder was refused: drop it and carry on with the rest.
             _sendErrors++;
             sent++;
+            retries = 0;
         }
+    }
+
+    // The send buffer is full: wait for it to drain and try the same datagram again, up to a limit.
+    private bool WaitToSend(ref int retries)
+    {
+        if (++retries > FullBufferRetries) return false;
+        Interlocked.Increment(ref _sendRetries);
+        if (!_socket.Poll(1000, SelectMode.SelectWrite)) Thread.Sleep(0);
+        return true;
     }
 
     private void FlushFallback()
@@ -352,8 +383,21 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
             MemoryMarshal.Write(raw.Slice(2, 2), a.Port);
             MemoryMarshal.Write(raw.Slice(4, 4), a.Addr);
             var payload = new ReadOnlySpan<byte>(_sendMsgs[i].Hdr.Iov->Base, (int)_sendMsgs[i].Hdr.Iov->Len);
-            try { _socket.SendTo(payload, SocketFlags.None, to); }
-            catch (SocketException) { _sendErrors++; }
+            int retries = 0;
+            while (true)
+            {
+                SocketError error = SocketError.Success;
+                if (SendFault?.Invoke(i) is int fault and not 0) error = fault == ENoBufs ? SocketError.NoBufferSpaceAvailable : SocketError.WouldBlock;
+                else
+                {
+                    try { _socket.SendTo(payload, SocketFlags.None, to); }
+                    catch (SocketException e) { error = e.SocketErrorCode; }
+                }
+                if (error == SocketError.Success) break;
+                if (error is SocketError.WouldBlock or SocketError.NoBufferSpaceAvailable && WaitToSend(ref retries)) continue;
+                _sendErrors++;
+                break;
+            }
         }
     }
 

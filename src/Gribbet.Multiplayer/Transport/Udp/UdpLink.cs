@@ -34,6 +34,13 @@ internal sealed class UdpLink
     // Reliable messages queued at most (half the sequence space, so old and new never mix up).
     private const int MaxQueued = 32768;
     private const int MaxSequencedBytes = 256 * 1024;
+    /// <summary>What one queued or held record costs besides its bytes (its slot and the pooled buffer's rounding), counted in the budgets.</summary>
+    public const int RecordCost = 48;
+    /// <summary>Reliable datagrams that may leave at one instant; after them the rest follow at the pacing rate.</summary>
+    public const int PaceBurstDatagrams = 16;
+    // Pacing rate: a window per round trip, but never below this (bytes per millisecond) nor before a sample.
+    private const double MinPaceBytesPerMs = UdpWire.MaxDatagram;
+    private const double PaceBurstBytes = PaceBurstDatagrams * UdpWire.MaxDatagram;
 
     private struct SendSlot
     {
@@ -41,6 +48,7 @@ internal sealed class UdpLink
         public int Length;
         public byte Flags;
         public long SentAt; // -1 until first sent
+        public long FirstSentAt;
         public int Sends;
         public bool Acked;
     }
@@ -54,6 +62,12 @@ internal sealed class UdpLink
 
     public readonly uint Token;
     private readonly int _maxMessage;
+    private readonly long _maxQueuedBytes;
+    private readonly int _maxHeldBytes;
+    private long _queuedBytes;
+    private int _heldBytes;
+    private double _paceTokens = PaceBurstBytes;
+    private long _paceAt;
 
     private SendSlot[] _send = new SendSlot[16];
     private ushort _sendBase;
@@ -79,12 +93,17 @@ internal sealed class UdpLink
     private int _resendMs = InitialResendMs;
 
     /// <summary>Creates a link; <paramref name="maxMessage"/> bounds a reassembled reliable message from the other end.</summary>
-    public UdpLink(uint token, long now, int maxMessage)
+    /// <param name="maxQueuedBytes">Budget of reliable data queued or unacknowledged (with <see cref="RecordCost"/> per record); <see cref="Queue"/> refuses beyond it.</param>
+    /// <param name="maxHeldBytes">Budget of out-of-order records held on receipt; beyond it they are not kept, and the other end resends them.</param>
+    public UdpLink(uint token, long now, int maxMessage, long maxQueuedBytes = long.MaxValue, int maxHeldBytes = int.MaxValue)
     {
         Token = token;
         _maxMessage = maxMessage;
+        _maxQueuedBytes = maxQueuedBytes;
+        _maxHeldBytes = maxHeldBytes;
         LastReceived = now;
         LastSent = now;
+        _paceAt = now;
     }
 
     /// <summary>When a datagram last arrived.</summary>
@@ -95,8 +114,20 @@ internal sealed class UdpLink
     public int ResendMs => _resendMs;
     /// <summary>Smoothed round trip in milliseconds (including the other end's acknowledgement delay), -1 before a sample.</summary>
     public int RoundTripMs => _hasRtt ? (int)_srtt : -1;
-    /// <summary>Reliable messages queued or in flight.</summary>
+    /// <summary>Reliable records queued or in flight.</summary>
     public int ReliablePending => _sendCount;
+    /// <summary>Bytes of reliable data queued or unacknowledged, as counted against the budget.</summary>
+    public long QueuedBytes => _queuedBytes;
+    /// <summary>Bytes of out-of-order records held on receipt, as counted against the budget.</summary>
+    public int HeldBytes => _heldBytes;
+
+    /// <summary>How long the oldest unacknowledged reliable record has waited since it first left; 0 when none waits.</summary>
+    public long UnackedForMs(long now)
+    {
+        if (_sendCount == 0) return 0;
+        ref var oldest = ref _send[_sendBase & (_send.Length - 1)];
+        return oldest.SentAt < 0 || oldest.Acked ? 0 : now - oldest.FirstSentAt;
+    }
     /// <summary>Set once the owner has closed the link; it then delivers nothing more.</summary>
     public bool Closed { get; private set; }
 
@@ -107,6 +138,14 @@ internal sealed class UdpLink
         Closed = true;
         for (int i = 0; i < _send.Length; i++) Return(ref _send[i].Data);
         for (int i = 0; i < _held.Length; i++) Return(ref _held[i].Data);
+        _queuedBytes = _heldBytes = 0;
+    }
+
+    private void Release(ref SendSlot slot)
+    {
+        if (slot.Data == null) return;
+        _queuedBytes -= slot.Length + RecordCost;
+        Return(ref slot.Data);
     }
 
     private static void Return(ref byte[]? data)
@@ -141,6 +180,9 @@ internal sealed class UdpLink
     {
         int pieces = Math.Max(1, (data.Length + UdpWire.MaxRecordPayload - 1) / UdpWire.MaxRecordPayload);
         if (_sendCount + pieces > MaxQueued) return false;
+        long cost = data.Length + (long)pieces * RecordCost;
+        if (_queuedBytes + cost > _maxQueuedBytes) return false;
+        _queuedBytes += cost;
         while (_sendCount + pieces > _send.Length) Grow();
         for (int i = 0; i < pieces; i++)
         {
@@ -174,6 +216,7 @@ internal sealed class UdpLink
     {
         if (Closed) return false;
         if (_sequencedLength > _sequencedRead || AckDue(now) || KeepAliveDue(now)) return true;
+        if (!Paced(now)) return false;
         int inFlight = Math.Min(_sendCount, Window);
         for (int i = 0; i < inFlight; i++)
             if (Due(ref _send[(ushort)(_sendBase + i) & (_send.Length - 1)], now)) return true;
@@ -181,6 +224,19 @@ internal sealed class UdpLink
     }
 
     private bool AckDue(long now) => _ackPending && now >= _ackDue;
+
+    // Reliable data leaves at a rate the path can take: a burst of PaceBurstDatagrams, then a window per round trip,
+    // so a big transfer (a room for a joiner) does not land as one burst that the nearest queue drops.
+    private bool Paced(long now)
+    {
+        if (now > _paceAt)
+        {
+            double rate = _hasRtt ? Math.Max(MinPaceBytesPerMs, Window * (double)UdpWire.MaxDatagram / Math.Max(1, _srtt)) : MinPaceBytesPerMs;
+            _paceTokens = Math.Min(PaceBurstBytes, _paceTokens + (now - _paceAt) * rate);
+            _paceAt = now;
+        }
+        return _paceTokens > 0;
+    }
     private bool KeepAliveDue(long now) => now - LastSent >= KeepAliveMs;
 
     // Not yet sent, or unacknowledged for longer than its resend delay (doubling with each resend).
@@ -201,12 +257,14 @@ internal sealed class UdpLink
         int at = UdpWire.DataHeader;
         bool any = false, full = false;
 
-        int inFlight = Math.Min(_sendCount, Window);
+        int inFlight = Paced(now) ? Math.Min(_sendCount, Window) : 0;
+        int reliableStart = at;
         for (int i = 0; i < inFlight; i++)
         {
             ref var slot = ref _send[(ushort)(_sendBase + i) & (_send.Length - 1)];
             if (!Due(ref slot, now)) continue;
             if (at + UdpWire.RecordHeader + slot.Length > UdpWire.MaxDatagram) { full = true; break; }
+            if (slot.SentAt < 0) slot.FirstSentAt = now;
             into[at] = slot.Flags;
             UdpWire.WriteU16(into, at + 1, (ushort)slot.Length);
             UdpWire.WriteU16(into, at + 3, (ushort)(_sendBase + i));
@@ -216,6 +274,7 @@ internal sealed class UdpLink
             slot.Sends++;
             any = true;
         }
+        _paceTokens -= at - reliableStart;
 
         while (!full && _sequencedRead < _sequencedLength)
         {
@@ -295,8 +354,13 @@ internal sealed class UdpLink
         if (ahead > 0)
         {
             ref var held = ref _held[seq & (Window - 1)];
-            if (held.Data == null)
+            int need = payload.Length + RecordCost;
+            // Over the budget, what lies farthest ahead gives way to what is nearer (it is needed sooner), as long
+            // as it was never reported held; what still does not fit is not kept, and the other end resends it.
+            while (held.Data == null && _heldBytes + need > _maxHeldBytes && EvictFarthest(ahead)) { }
+            if (held.Data == null && _heldBytes + need <= _maxHeldBytes)
             {
+                _heldBytes += payload.Length + RecordCost;
                 held.Data = ArrayPool<byte>.Shared.Rent(Math.Max(1, payload.Length));
                 payload.CopyTo(held.Data);
                 held.Length = payload.Length;
@@ -312,12 +376,28 @@ internal sealed class UdpLink
             if (next.Data == null) break;
             var data = next.Data;
             next.Data = null;
+            _heldBytes -= next.Length + RecordCost;
             bool ok = Deliver(next.Flags, data.AsSpan(0, next.Length), receiver);
             ArrayPool<byte>.Shared.Return(data);
             if (!ok) return false;
             _recvNext++;
         }
         return true;
+    }
+
+    // Drops the held record farthest ahead, beyond `ahead` and beyond the 32 the acknowledgement bits report (one
+    // reported held must stay: the other end no longer resends it).
+    private bool EvictFarthest(int ahead)
+    {
+        for (int k = Window - 1; k > Math.Max(ahead, 32); k--)
+        {
+            ref var h = ref _held[(ushort)(_recvNext + k) & (Window - 1)];
+            if (h.Data == null) continue;
+            _heldBytes -= h.Length + RecordCost;
+            Return(ref h.Data);
+            return true;
+        }
+        return false;
     }
 
     private bool Deliver(byte flags, ReadOnlySpan<byte> payload, IUdpLinkReceiver receiver)
@@ -358,7 +438,7 @@ internal sealed class UdpLink
         {
             ref var slot = ref _send[_sendBase & (_send.Length - 1)];
             if (!slot.Acked) Acked(ref slot, now);
-            Return(ref slot.Data);
+            Release(ref slot);
             _sendBase++;
             _sendCount--;
         }
@@ -370,7 +450,7 @@ internal sealed class UdpLink
             ref var slot = ref _send[(ushort)(_sendBase + offset) & (_send.Length - 1)];
             if (slot.Acked || slot.SentAt < 0) continue;
             Acked(ref slot, now);
-            Return(ref slot.Data);
+            Release(ref slot);
         }
     }
 
