@@ -44,6 +44,8 @@ public sealed class DesktopCommandLine
     /// <summary>The smallest window the interface is laid out for (half the reference size is still legible).</summary>
     public const int MinWidth = 800, MinHeight = 450;
     public const int DefaultScreenshotFrames = 60;
+    /// <summary>The smallest room a match is made for.</summary>
+    public const int MinPlayers = 2;
     /// <summary>Exit code for a command line the program cannot run with.</summary>
     public const int UsageError = 2;
 
@@ -59,6 +61,9 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
     private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
     private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
+    private readonly Option<bool> _practice = new("--practice") { Description = "Start a match against bots at once, offline: nothing goes on the network" };
+    private readonly Option<int?> _level = new("--level") { Description = $"Arena to play, by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", HelpName = "N", CustomParser = r => WholeNumber(r, "a build index") };
+    private readonly Option<int?> _players = new("--players") { Description = $"The menu's maximum players ({MinPlayers} to {GameSetup.MaxSlots}), set before --battle or --practice", HelpName = "N", CustomParser = r => WholeNumber(r, "a number of players") };
     private readonly Option<string?> _room = new("--room") { Description = "Join the room of this name from the room list once connected, or create it", HelpName = "NAME" };
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
@@ -74,7 +79,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds,
+            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -126,6 +131,16 @@ public sealed class DesktopCommandLine
         if (screenshot != null && string.IsNullOrWhiteSpace(screenshot)) errors.Add("--screenshot needs a file path.");
         if (screenshot != null && headless) errors.Add("--screenshot needs a window: drop --headless.");
 
+        int? level = result.GetValue(_level), players = result.GetValue(_players);
+        bool practice = result.GetValue(_practice);
+        if (level is { } l && (l < GameScenes.FirstArena || l > GameScenes.LastArena))
+            errors.Add($"--level must be an arena's build index from {GameScenes.FirstArena} to {GameScenes.LastArena} ({ArenaList()}) (got {l}).");
+        if (players is { } n && (n < MinPlayers || n > GameSetup.MaxSlots))
+            errors.Add($"--players must be from {MinPlayers} to {GameSetup.MaxSlots} (got {n}).");
+        if (practice && result.GetValue(_battle)) errors.Add("--practice and --battle exclude each other: a practice match is offline.");
+        if (practice && server != null) errors.Add("--practice plays offline: drop --server.");
+        if (practice && result.GetValue(_room) != null) errors.Add("--practice plays offline: drop --room.");
+
         if (errors.Count > 0) return Fail(errors);
 
         var game = new GameOptions
@@ -137,6 +152,9 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
+            Practice = practice,
+            Level = level,
+            Players = players,
             Room = result.GetValue(_room),
             SignIn = result.GetValue(_signIn),
             MatchSeconds = matchSeconds is { } ms ? (float)ms : null,
@@ -161,6 +179,10 @@ public sealed class DesktopCommandLine
         };
         return new ParseOutcome(settings, 0, Array.Empty<string>());
     }
+
+    private static string ArenaList() =>
+        string.Join(", ", Enumerable.Range(GameScenes.FirstArena, GameScenes.LastArena - GameScenes.FirstArena + 1)
+            .Select(i => i.ToString(CultureInfo.InvariantCulture) + " " + ArenaScene.Names[i]));
 
     private static ParseOutcome Fail(IEnumerable<string> errors) => new(null, UsageError, errors.ToList());
 

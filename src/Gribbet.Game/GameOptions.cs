@@ -23,6 +23,12 @@ public sealed record GameOptions
     public SignInFrontEnd? SignIn { get; init; }
     /// <summary>Length of every match of this run in seconds (tests, quick matches); the arena's own when null.</summary>
     public float? MatchSeconds { get; init; }
+    /// <summary>Start a practice match against bots at once: the service runs in this process and nothing goes on the network.</summary>
+    public bool Practice { get; init; }
+    /// <summary>The arena (build index) to play; the menu's saved choice when null.</summary>
+    public int? Level { get; init; }
+    /// <summary>The menu's maximum-players choice, set before Battle or Practice is pressed; the saved choice when null.</summary>
+    public int? Players { get; init; }
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPrefs { get; init; }
 }

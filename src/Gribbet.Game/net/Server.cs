@@ -100,6 +100,13 @@ public sealed class Server : NetBehaviour
         if (_notice != null) SetStatus(_notice);
         // The name is known before any connection: without the service the label still says who plays.
         SetNameLabel();
+        // A practice session ends with its match: back in the menu the game goes online again,
+        // unless this run was started for practice.
+        if (Net.OfflineMode && !PracticeMatch.StaysOffline)
+        {
+            Net.Disconnect();
+            Net.OfflineMode = false;
+        }
         if (Net.IsConnected)
         {
             // Back in the menu with the connection standing: restore the buttons and the label, nothing more.
@@ -108,8 +115,12 @@ public sealed class Server : NetBehaviour
             if (_notice == null) Show(Debugs?.GameObject, false);
             return;
         }
-        if (Net.OfflineMode) Net.Disconnect();
-        Net.OfflineMode = false;
+        if (PracticeMatch.StaysOffline)
+        {
+            // Nothing to connect to: no "Connecting..." line.
+            Show(Debugs?.GameObject, false);
+            return;
+        }
         Net.ConnectUsingSettings();
         var view = MainMenu.mainMenu?.Camera?.GetComponent<CameraViewGamepLay>();
         if (view != null) view.index = ConnectingView;

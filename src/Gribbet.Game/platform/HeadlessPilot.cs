@@ -13,6 +13,10 @@ public sealed class HeadlessPilot : WorldModule
 {
     private readonly string? _name;
     private readonly bool _battle;
+    private readonly bool _practice;
+    private readonly int? _level, _players;
+    private bool _choicesMade;
+    private bool _practicePressed;
     private readonly string? _room;
     // Room list opened at this game time; the room is joined from it, or created once the list had time to come.
     private double _listOpenedAt = -1;
@@ -26,6 +30,9 @@ public sealed class HeadlessPilot : WorldModule
     {
         _name = string.IsNullOrEmpty(options.Name) ? null : options.Name;
         _battle = options.Battle;
+        _practice = options.Practice;
+        _level = options.Level;
+        _players = options.Players;
         _room = string.IsNullOrEmpty(options.Room) ? null : options.Room;
         _signedIn = _name == null;
     }
@@ -35,6 +42,7 @@ public sealed class HeadlessPilot : WorldModule
     /// <summary>True once the name was entered, or refused, or none was asked for.</summary>
     public bool SignedIn => _signedIn;
     public bool BattlePressed => _battlePressed;
+    public bool PracticePressed => _practicePressed;
 
     // After the frame's Starts and Updates, so the front end has shown what it shows this frame.
     public override int Order => 500;
@@ -45,12 +53,40 @@ public sealed class HeadlessPilot : WorldModule
         if (World.Scenes.ActiveScene.Name != GameScenes.MainMenu || World.Scenes.IsLoading) return;
         var ui = World.Module<UiSystem>();
         if (!_signedIn) SignIn(ui);
-        if (_signedIn && _battle && !_battlePressed && ui.IsShown("RandomBattlebtn"))
+        if (_signedIn && !_choicesMade) MakeChoices(ui);
+        if (_signedIn && _practice && !_practicePressed && ui.IsShown("PracticeButton")
+            && !ui.IsShown("Authentication") && !ui.IsShown("PlayGamesController"))
+        {
+            _practicePressed = ui.Click("PracticeButton");
+            if (_practicePressed) Write("Headless client: pressed Practice");
+        }
+        if (_signedIn && _battle && !_practice && !_battlePressed && ui.IsShown("RandomBattlebtn"))
         {
             _battlePressed = ui.Click("RandomBattlebtn");
             if (_battlePressed) Write("Headless client: pressed Battle");
         }
         if (_signedIn && _room != null && !_roomAsked && ui.IsShown("RandomBattlebtn")) EnterRoom(ui);
+    }
+
+    /// <summary>The level and the maximum players asked for, set as the menu's own choices before anything is pressed.</summary>
+    private void MakeChoices(UiSystem ui)
+    {
+        var settings = MultiplayerSettings.multiplayersetting;
+        if (settings == null) return;
+        _choicesMade = true;
+        if (_players is { } players)
+        {
+            settings.maxPlayers = players;
+            if (ui.Find<Text>("MaxPlayersText") is { } label) label.Value = "Max players: " + players.ToString(CultureInfo.InvariantCulture);
+            // The slider shows the nearest of its steps (4, 6, 8) without choosing it again.
+            if (ui.Find<Slider>("MaxPlayersSlider") is { } slider) slider.SetValueWithoutNotify(players <= 4 ? 0 : players <= 6 ? 1 : 2);
+            Write("Headless client: max players " + players.ToString(CultureInfo.InvariantCulture));
+        }
+        if (_level is { } level)
+        {
+            settings.SelectedLevel = level;
+            Write("Headless client: level " + level.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Opens the room list; joins the named room's item when it shows, else types the name and creates it.</summary>

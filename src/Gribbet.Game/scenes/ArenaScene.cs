@@ -5,18 +5,21 @@ using Gribbet.Multiplayer.Integration;
 namespace Gribbet.Game;
 
 /// <summary>
-/// The arenas, build indices 2 to 5. Objects: "Main Camera", "Arena" (Floor), "GameSetup" (NetView 3,
-/// GameSetup), "ArenaCanvas" with "ArenaTitleText" and "LeaveMatchButton" (ArenaExit). The fighters, hazards and the match come later;
-/// the room controller already runs its arena-load step here.
+/// The arenas, build indices 2 to 5. Objects: "Main Camera" (Camera, MultiTargetCam), "Arena" (the
+/// platforms, ramps and props of the layout, "Floor" among them; SpawnPoints: Team1Spawn0.., Team2Spawn0..,
+/// BotSpawn0..7; HazardSpots: WaterSpot, PortalSpot0..1, PickupSpot0..3, UnagiSpawnPoint), "GameSetup" (NetView 3,
+/// GameSetup with the arena's configuration), "ArenaCanvas" with "ArenaTitleText" and "LeaveMatchButton" (ArenaExit).
+/// The room controller runs its arena-load step here.
 /// </summary>
 public static class ArenaScene
 {
     public static readonly string[] Names = { "", "", "Lava Ring", "Frost Deck", "Jungle Pit", "Sky Forge" };
 
-    private static readonly Color[] FloorColors =
+    /// <summary>Names bots are given at random.</summary>
+    public static readonly string[] BotNames =
     {
-        Color.White, Color.White,
-        new(0.55f, 0.22f, 0.12f), new(0.70f, 0.82f, 0.90f), new(0.22f, 0.45f, 0.20f), new(0.45f, 0.45f, 0.55f),
+        "Bonk", "Crusher", "Ziggy", "Marrow", "Pip", "Gnash", "Tumble", "Brick",
+        "Sprocket", "Nettle", "Wobble", "Fang", "Puddle", "Rumble", "Quill", "Scrap",
     };
 
     public static string NameOf(int buildIndex) => "Arena" + buildIndex;
@@ -30,23 +33,32 @@ public static class ArenaScene
         GamePrefabs.Register();
         string title = buildIndex >= 0 && buildIndex < Names.Length && Names[buildIndex].Length > 0 ? Names[buildIndex] : NameOf(buildIndex);
 
-        var cam = new GameObject("Main Camera");
-        cam.Transform.Position = new Vector3(0, 24, -34);
-        cam.Transform.EulerAngles = new Vector3(34, 0, 0);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-
         var arena = new GameObject("Arena");
-        var floor = new GameObject("Floor", arena.Transform);
-        var shape = floor.AddComponent<ShapeRenderer>();
-        shape.Kind = ShapeKind.Cylinder;
-        shape.Color = buildIndex >= 0 && buildIndex < FloorColors.Length ? FloorColors[buildIndex] : new Color(0.4f, 0.4f, 0.4f);
-        shape.Size = new Vector3(24, 1, 24);
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var layout = new ArenaBuilder(arena.Transform);
+        var look = ArenaLayouts.Build(buildIndex, layout);
 
-        var setup = new GameObject("GameSetup");
-        setup.AddComponent<NetView>().SceneViewId = SceneViewIds.MatchController;
-        setup.AddComponent<GameSetup>();
+        var cam = new GameObject("Main Camera");
+        var centre = (look.AreaMin + look.AreaMax) * 0.5f;
+        cam.Transform.Position = new Vector3(centre.X, 0, centre.Z) + look.CameraOffset;
+        cam.Transform.EulerAngles = new Vector3(look.CameraPitch, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.Background = look.Sky;
+        var follow = cam.AddComponent<MultiTargetCam>();
+        follow.offset = look.CameraOffset;
+        // A lone fighter still sees the platform round it, not just itself.
+        follow.MaxZoom = 18f;
+        // Wide enough for the whole layout, front edge to back ledge, at the greatest spread.
+        follow.MinZoom = 55f;
+        follow.ZoomLimiter = 40f;
+        follow.AreaMin = look.AreaMin;
+        follow.AreaMax = look.AreaMax;
+        follow.UseArea = true;
+
+        var setupObject = new GameObject("GameSetup");
+        setupObject.AddComponent<NetView>().SceneViewId = SceneViewIds.MatchController;
+        var setup = setupObject.AddComponent<GameSetup>();
+        Configure(setup, title, layout, follow);
 
         var canvas = UiBuilder.Canvas("ArenaCanvas");
         UiBuilder.Text(canvas.Transform, "ArenaTitleText", title, UiBuilder.Top, new Vector2(0, 20), new Vector2(700, 60), fontSize: 44);
@@ -56,4 +68,24 @@ public static class ArenaScene
         ArenaMatchHud.Build(setup.GetComponent<GameSetup>()!, canvas);
         AdsScene.AddToArena(world, canvas);
     }
+
+    private static void Configure(GameSetup setup, string title, ArenaBuilder layout, MultiTargetCam camera)
+    {
+        setup.levelName = title;
+        setup.camera = camera;
+        camera.targets = setup.CameraTargets;
+        setup.NextPlayerTeam = 1;
+        setup.SpawnpointsTeam1 = layout.Team1;
+        setup.SpawnpointsTeam2 = layout.Team2;
+        setup.BotsSpawnPoints = layout.Bots;
+        setup.UnagiSpawnPoint = layout.Unagi;
+        setup.Colors = SlotPalette.Slots.ToArray();
+        setup.BotNames = (string[])BotNames.Clone();
+        setup.CharacterImages = new string[CharacterModels.Count];
+        for (int i = 0; i < CharacterModels.Count; i++) setup.CharacterImages[i] = PortraitOf(i);
+    }
+
+    /// <summary>The picture name of a character's portrait.</summary>
+    public static string PortraitOf(int character) =>
+        "portrait_" + CharacterModels.Names[character].ToLowerInvariant().Replace(' ', '_');
 }

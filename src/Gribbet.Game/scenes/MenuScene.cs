@@ -112,6 +112,7 @@ public static partial class MenuScene
         settingsScreen = BuildSettings(ui);
 
         BuildNetwork(world, new MenuRefs(world, canvas, menu, cameraView, menu.LoadingScreen, networkPanel, settings, sounds, frontEnd));
+        BuildPractice(ui);
         AdsScene.AddToMenu(world, canvas, menu);
     }
 
@@ -293,6 +294,16 @@ public static partial class MenuScene
         });
         menu.RewardedVideoBtn = ui.Button(p, "RewardedVideoBtn", "Video: +150 Souls", UiBuilder.Top, Vector2.Zero, size,
             menu.OnRewardVideoClick, color: BuyColor).GameObject;
+    }
+
+    /// <summary>"PracticeButton" (and the "Practice" object with its <see cref="PracticeMatch"/>): a match against bots with no network.</summary>
+    private static void BuildPractice(MenuUi ui)
+    {
+        var practice = new GameObject("Practice").AddComponent<PracticeMatch>();
+        var button = ui.Button(ui.Root, "PracticeButton", "Practice", UiBuilder.TopRight, new Vector2(-190, 170), new Vector2(160, 40), practice.Begin,
+            color: new Color(0.25f, 0.45f, 0.65f));
+        // Under the dialogs, the loading screen and the sign-in panels, like the rest of the menu.
+        button.Transform.SetSiblingIndex(0);
     }
 
     private static string PlayersLabel(int maxPlayers) => "Max players: " + maxPlayers.ToString(CultureInfo.InvariantCulture);

@@ -52,6 +52,18 @@ public class DesktopCommandLineTests
     }
 
     [Fact]
+    public void Practice_takes_a_level_and_a_room_size()
+    {
+        var s = Settings("--practice", "--level", "5", "--players", "6");
+        Assert.True(s.Game.Practice);
+        Assert.Equal((5, 6), (s.Game.Level, s.Game.Players));
+        var plain = Settings("--battle");
+        Assert.False(plain.Game.Practice);
+        Assert.Null(plain.Game.Level);
+        Assert.Null(plain.Game.Players);
+    }
+
+    [Fact]
     public void Headless_runs_echo_the_log_to_standard_output()
     {
         var s = Settings("--headless", "--quit-after", "3");
@@ -131,6 +143,13 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--quit-after", "soon" }, "--quit-after must be a number of seconds, 0 or more (got 'soon').")]
     [InlineData(new[] { "--sign-in", "Foo" }, "--sign-in must be Authentication or PlayGames (got 'Foo').")]
     [InlineData(new[] { "--sign-in", "1" }, "--sign-in must be Authentication or PlayGames (got '1').")]
+    [InlineData(new[] { "--level", "1" }, "--level must be an arena's build index from 2 to 5 (2 Lava Ring, 3 Frost Deck, 4 Jungle Pit, 5 Sky Forge) (got 1).")]
+    [InlineData(new[] { "--level", "six" }, "--level must be a build index (got 'six').")]
+    [InlineData(new[] { "--players", "9" }, "--players must be from 2 to 8 (got 9).")]
+    [InlineData(new[] { "--players", "1" }, "--players must be from 2 to 8 (got 1).")]
+    [InlineData(new[] { "--practice", "--battle" }, "--practice and --battle exclude each other: a practice match is offline.")]
+    [InlineData(new[] { "--practice", "--server", "127.0.0.1:7777" }, "--practice plays offline: drop --server.")]
+    [InlineData(new[] { "--practice", "--room", "Frogs" }, "--practice plays offline: drop --room.")]
     [InlineData(new[] { "--width" }, "--width needs a value.")]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
     [InlineData(new[] { "extra" }, "Unexpected argument 'extra': every value follows its option.")]

@@ -30,9 +30,16 @@ public sealed class GamePeers : IDisposable
         });
     }
 
+    /// <summary>Links the peers opened to the relay: every connection to the service goes through one.</summary>
+    public int TransportsOpened { get; private set; }
+
     public NetworkSettings Settings() => new()
     {
-        TransportFactory = Network.CreateTransport,
+        TransportFactory = () =>
+        {
+            TransportsOpened++;
+            return Network.CreateTransport();
+        },
         AppId = GameNetwork.AppId,
         AppVersion = GameNetwork.AppVersion,
     };
