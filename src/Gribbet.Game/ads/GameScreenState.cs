@@ -126,7 +126,20 @@ public sealed class GameScreenHandler : Component
     /// <summary>When set, hiding the object announces <see cref="GameScreenState.ScreenState.GamePlay"/>.</summary>
     public bool eventOnly;
 
-    protected override void Start() => GameScreenState.Announce(currentScreenState, useIndex);
+    private bool _started;
+
+    // First in Start, once the scene has set the fields; then each time the object shows again,
+    // since a pause panel opens many times in a match.
+    protected override void Start()
+    {
+        _started = true;
+        GameScreenState.Announce(currentScreenState, useIndex);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) GameScreenState.Announce(currentScreenState, useIndex);
+    }
 
     public void SetScreenState(int newState)
     {
