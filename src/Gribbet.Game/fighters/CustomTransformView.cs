@@ -20,6 +20,14 @@ public sealed class CustomTransformView : Component, INetObservable
 
     // Until the owner's first pose arrives the copy keeps its spawn pose rather than sliding to the origin.
     private bool _received;
+    // Counts the owner's jumps (portals, respawns): a pose that comes with a new count is taken at once.
+    private int _teleports, _teleportsSeen;
+
+    /// <summary>Owner: the object was just moved in one jump; the other peers snap to its next pose instead of gliding.</summary>
+    public void MarkTeleported() => _teleports++;
+
+    /// <summary>Jumps made by the owner (on the owner), or seen in its stream (on the other peers).</summary>
+    public int Teleports => pv != null && !pv.IsMine ? _teleportsSeen : _teleports;
 
     protected override void Start()
     {
@@ -43,11 +51,19 @@ public sealed class CustomTransformView : Component, INetObservable
         {
             stream.SendNext(Transform.Position);
             stream.SendNext(Transform.Rotation);
+            stream.SendNext(_teleports);
         }
         else
         {
             position = stream.ReceiveVector3();
             rotation = stream.ReceiveQuaternion();
+            int teleports = stream.ReceiveInt();
+            if (_received && teleports != _teleportsSeen)
+            {
+                Transform.Position = position;
+                Transform.Rotation = rotation;
+            }
+            _teleportsSeen = teleports;
             _received = true;
         }
     }

@@ -102,7 +102,7 @@ public static class NetVocabulary
         new(Rpcs.SyncKillBot, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("viewid")),
         new(Rpcs.SyncSprintTrail, RpcTarget.All, Fighter, RpcCaller.OwnerOnly, I("ViewID"), F("trailtime")),
         new(Rpcs.GauntletSync, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.OwnerOnly, I("id"), I("gauntletid")),
-        new(Rpcs.RPC_DestroyGola, RpcTarget.AllBuffered, Pickup, RpcCaller.Anyone, I("viewid")),
+        new(Rpcs.RPC_DestroyGola, RpcTarget.MasterClient, Pickup, RpcCaller.Anyone, I("viewid")),
         new(Rpcs.AssignBomber, RpcTarget.Others, Fighter, RpcCaller.OwnerOnly, I("ViewID"), I("BombId")),
     ];
 

@@ -31,11 +31,13 @@ public static class ArenaScene
     public static void Build(World world, int buildIndex)
     {
         GamePrefabs.Register();
+        PowerUpPrefabs.Register();
         string title = buildIndex >= 0 && buildIndex < Names.Length && Names[buildIndex].Length > 0 ? Names[buildIndex] : NameOf(buildIndex);
 
         var arena = new GameObject("Arena");
         var layout = new ArenaBuilder(arena.Transform);
         var look = ArenaLayouts.Build(buildIndex, layout);
+        ArenaHazards.Build(buildIndex, arena.Transform, look.AreaMin, look.AreaMax, layout.Unagi);
 
         var cam = new GameObject("Main Camera");
         var centre = (look.AreaMin + look.AreaMax) * 0.5f;
@@ -59,6 +61,10 @@ public static class ArenaScene
         setupObject.AddComponent<NetView>().SceneViewId = SceneViewIds.MatchController;
         var setup = setupObject.AddComponent<GameSetup>();
         Configure(setup, title, layout, follow);
+        var spawner = setupObject.AddComponent<PowerUpSpawner>();
+        spawner.Setup = setup;
+        spawner.UnagiSpawnPoint = layout.Unagi;
+        spawner.Points = layout.Pickups;
 
         var canvas = UiBuilder.Canvas("ArenaCanvas");
         UiBuilder.Text(canvas.Transform, "ArenaTitleText", title, UiBuilder.Top, new Vector2(0, 20), new Vector2(700, 60), fontSize: 44);

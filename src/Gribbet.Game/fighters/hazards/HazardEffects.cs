@@ -1,0 +1,96 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// The hazards' and power-ups' effects. Networked ones (a portal's departure and arrival, a broken pickup's burst)
+/// are spawned once by the peer that acts and remove themselves; local ones (a splash, a blast's flash) are made
+/// by every peer for its own copy of what happened.
+/// </summary>
+public static class HazardEffects
+{
+    public const string PortalParticles = "PortalParticles";
+    public const string UnagiExplosion = "UnagiExplosion";
+    /// <summary>How long a networked effect lives before its owner removes it.</summary>
+    public const float EffectLifetime = 1.5f;
+
+    internal static void RegisterPrefabs(NetPrefabs prefabs)
+    {
+        prefabs.Register(NetVocabulary.ParticlePath(PortalParticles), () => Networked(PortalParticles, new Color(0.55f, 0.35f, 1f), 40, Vector3.UnitY));
+        prefabs.Register(NetVocabulary.ParticlePath(UnagiExplosion), () => Networked(UnagiExplosion, new Color(1f, 0.8f, 0.2f), 30, Vector3.UnitY));
+    }
+
+    private static GameObject Networked(string name, Color color, int burst, Vector3 direction)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<NetView>();
+        var emitter = Emitter(go, color, direction, 90f);
+        // The owner removes it over the network; a local removal would leave it standing in the room.
+        emitter.DestroyWhenDone = false;
+        go.AddComponent<BurstOnStart>().Count = burst;
+        go.AddComponent<DestroyNetworkGameObject>().delay = EffectLifetime;
+        return go;
+    }
+
+    /// <summary>Spawns a networked effect at <paramref name="at"/>, under it; null outside a room or when refused.</summary>
+    public static GameObject? SpawnNetworked(string effect, Transform at)
+    {
+        var net = World.Current.Module<NetworkModule>();
+        if (!net.Client.InRoom) return null;
+        var go = net.Instantiate(NetVocabulary.ParticlePath(effect), at.Position, at.Rotation, 0, null, false);
+        if (go == null) return null;
+        go.Transform.SetParent(at, false);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        return go;
+    }
+
+    /// <summary>A splash of water at <paramref name="position"/>, on this peer only; it removes itself when done.</summary>
+    public static GameObject Splash(Vector3 position, Quaternion rotation)
+    {
+        var go = new GameObject("WaterSplash");
+        go.Transform.SetPositionAndRotation(position, rotation);
+        // Thrown up out of the surface, whatever the entering object's turn.
+        go.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var e = Emitter(go, new Color(0.6f, 0.8f, 1f), Vector3.UnitY, 35f);
+        e.SpeedMin = 3f; e.SpeedMax = 6f;
+        go.AddComponent<BurstOnStart>().Count = 36;
+        return go;
+    }
+
+    /// <summary>The flash and fire of an explosion at <paramref name="position"/>, on this peer only.</summary>
+    public static GameObject Flash(Vector3 position, float radius)
+    {
+        var go = new GameObject("ExplosionFlash");
+        go.Transform.Position = position;
+        var e = Emitter(go, new Color(1f, 0.85f, 0.4f), Vector3.UnitY, 180f);
+        e.SpeedMin = radius * 1.2f; e.SpeedMax = radius * 2.4f;
+        e.StartSize = 0.5f; e.EndSize = 0.1f;
+        e.Gravity = Vector3.Zero; e.Drag = 3f;
+        go.AddComponent<BurstOnStart>().Count = 60;
+        return go;
+    }
+
+    private static ParticleEmitter Emitter(GameObject go, Color color, Vector3 direction, float spread)
+    {
+        var e = go.AddComponent<ParticleEmitter>();
+        e.Capacity = 64;
+        e.Rate = 0f;
+        e.Direction = direction;
+        e.Spread = spread;
+        e.LifetimeMin = 0.4f; e.LifetimeMax = 0.9f;
+        e.StartColor = color; e.EndColor = color.WithAlpha(0f);
+        e.DestroyWhenDone = true;
+        return e;
+    }
+}
+
+/// <summary>Bursts the object's emitter once it stands where it was put (a spawn places it after it is built).</summary>
+public sealed class BurstOnStart : Component
+{
+    public int Count;
+
+    protected override void Start() => GetComponent<ParticleEmitter>()?.Burst(Count);
+}

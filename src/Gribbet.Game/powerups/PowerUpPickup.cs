@@ -1,0 +1,88 @@
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Protocol;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// A pickup's health: a roll of 60 to 94 on each peer for its own copy, and only hits by a fighter this peer owns
+/// count, so the breaking is judged once, on the attacker's peer.
+/// </summary>
+public sealed class PickupHealth : HealthComponent
+{
+    public const int MinHealth = 60, MaxHealthInclusive = 94;
+
+    public override void HealthStart()
+    {
+        MaxHealth = World.Random.Range(MinHealth, MaxHealthInclusive + 1);
+        base.HealthStart();
+    }
+
+    public override void ApplyDamage(Damage damage)
+    {
+        var attacker = damage.Sender?.GetComponentInParent<Fighter>();
+        if (attacker == null || !attacker.IsOwner) return;
+        base.ApplyDamage(damage);
+    }
+}
+
+/// <summary>
+/// An Unagi or Gola pickup, room-owned. Broken once on the attacker's peer: the fighter that broke it takes the
+/// power-up there, the pickup hides there at once, and the master removes it from the room through the service.
+/// </summary>
+public sealed class PowerUpPickup : NetBehaviour
+{
+    public PickupHealth? Health;
+    public WorldBar? Bar;
+    public NetView? PV;
+
+    public bool Broken { get; private set; }
+    /// <summary>The fighter that broke it on this peer, if it was broken here.</summary>
+    public GameObject? BrokenBy { get; private set; }
+    private bool _removing;
+
+    protected override void Awake()
+    {
+        PV = GetComponent<NetView>();
+        Health = GetComponent<PickupHealth>();
+        Bar = GetComponent<WorldBar>();
+    }
+
+    protected override void Start()
+    {
+        if (Health != null) Health.Damaged += OnDamaged;
+    }
+
+    protected override void Update()
+    {
+        if (Bar != null && Health != null) Bar.Value = Health.Fraction;
+    }
+
+    private void OnDamaged(Damage damage, GameObject _)
+    {
+        if (Broken || Health == null || !Health.IsDead) return;
+        Broken = true;
+        var attacker = damage.Sender?.GetComponentInParent<Fighter>()?.GameObject;
+        BrokenBy = attacker;
+        attacker?.GetComponent<PowerUpHolder>()?.Take(Tag);
+        World.Module<PowerUpStats>().Pickups++;
+        foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+        foreach (var r in GameObject.GetComponentsInChildren<ShapeRenderer>(true)) r.Enabled = false;
+        if (Bar != null) Bar.Enabled = false;
+        if (PV == null) return;
+        HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, Transform);
+        if (World.Module<NetworkModule>().Client.InRoom) PV.RPC(NetVocabulary.Rpcs.RPC_DestroyGola, RpcTarget.MasterClient, PV.ViewID);
+        else GameObject.Destroy(GameObject);
+    }
+
+    /// <summary>The breaking peer asks the master, which controls room objects, to remove the pickup from the room, once.</summary>
+    [NetRpc(RpcCaller.Anyone)]
+    public void RPC_DestroyGola(int viewid)
+    {
+        var net = World.Module<NetworkModule>();
+        if (!net.Client.IsMasterClient || _removing || PV == null || viewid != PV.ViewID) return;
+        _removing = true;
+        net.Destroy(GameObject);
+    }
+}

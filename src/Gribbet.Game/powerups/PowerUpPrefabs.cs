@@ -1,0 +1,72 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>The pickups, thrown objects and effects as networked resources, registered once for every world.</summary>
+public static class PowerUpPrefabs
+{
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            var p = NetPrefabs.Global;
+            p.Register(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
+            p.Register(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
+            p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
+            p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
+            p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
+            HazardEffects.RegisterPrefabs(p);
+        }
+    }
+
+    private static GameObject Pickup(string tag, Color color, ShapeKind kind)
+    {
+        var go = new GameObject(tag) { Tag = tag };
+        go.AddComponent<NetView>();
+        var model = new GameObject("Shell", go.Transform);
+        model.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var shape = model.AddComponent<ShapeRenderer>();
+        shape.Kind = kind;
+        shape.Color = color;
+        shape.Size = new Vector3(0.8f, 0.8f, 0.8f);
+        var col = model.AddComponent<SphereCollider>();
+        col.Radius = 0.5f;
+        go.AddComponent<PickupHealth>().RecoveryRate = 0f;
+        var bar = go.AddComponent<WorldBar>();
+        bar.Offset = new Vector3(0, 1.4f, 0);
+        bar.Width = 0.9f;
+        go.AddComponent<PowerUpPickup>();
+        return go;
+    }
+
+    private static GameObject Thrown(string name, ExplosionTrigger method, bool selfHarm, Color color)
+    {
+        var go = new GameObject(name) { Tag = name };
+        go.AddComponent<NetView>();
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Kind = ShapeKind.Sphere;
+        shape.Color = color;
+        shape.Size = new Vector3(0.35f, 0.35f, 0.35f);
+        go.AddComponent<SphereCollider>().Radius = 0.18f;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = 0.5f;
+        body.IsKinematic = true;
+        go.AddComponent<CustomTransformView>();
+        var ex = go.AddComponent<ThrownExplosive>();
+        ex.Method = method;
+        ex.TimeToExplode = 1.6f;
+        ex.SelfHarm = selfHarm;
+        ex.MinExplosionRadius = 1f;
+        ex.MaxExplosionRadius = 4f;
+        ex.BaseDamage = new Damage { Value = 40, Type = DamageType.Explosion, ReactionId = 1, KnockBack = 9f, Lift = 3f, Ragdoll = true };
+        return go;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// A fighter's throws of bombs and held power-ups, on its owner's peer, through the kit's throw component: the
+/// object is spawned with the thrower's view id in it and pushed towards the aim point (shortened at the first
+/// obstacle). One thrown object at a time; a throw asked for without the power-up is dropped, not kept for later.
+/// </summary>
+public sealed class PowerUpThrower : Component
+{
+    public const string BombName = "Bomb", GolaName = "GolaShot", UnagiName = "UnagiShot";
+    public const float BombMaxForce = 7f;
+    public float GolaDelayTime = 0.25f, UnagiDelayTime = 0.25f;
+    /// <summary>However a thrown object ends, after this long the next throw is allowed.</summary>
+    public float MaxFlight = 15f;
+    public float LineStepPerTime = 0.1f, LineMaxTime = 10f;
+
+    public ThrowComponent? Throw;
+    public PowerUpHolder? Holder;
+    private IFighterHooks? _hooks;
+    private GameObject? _inFlight;
+    private bool _launching;
+    private double _thrownAt;
+    private readonly List<Vector3> _arc = new();
+
+    public GameObject? InFlight => _inFlight != null && !_inFlight.IsDestroyed ? _inFlight : null;
+    public int Throws { get; private set; }
+
+    protected override void Awake()
+    {
+        Throw = GetComponent<ThrowComponent>();
+        Holder = GetComponent<PowerUpHolder>();
+        _hooks = GetComponent<IFighterHooks>();
+    }
+
+    /// <summary>Ready for a throw: owned here, not launching, and nothing of ours still flying (or it flew too long).</summary>
+    public bool Ready
+    {
+        get
+        {
+            _hooks ??= GetComponent<IFighterHooks>();
+            if (_hooks is { IsOwner: false } || _hooks is { IsDead: true } || _launching || Throw == null) return false;
+            return InFlight == null || World.Time.Now - _thrownAt >= MaxFlight;
+        }
+    }
+
+    public bool ThrowBomb() => Launch(BombName, BombMaxForce, GolaDelayTime);
+
+    public bool ThrowGola()
+    {
+        if (Holder is not { GolaActivated: true, GolaLeft: > 0 } || !Ready) return false;
+        Holder.GolaLeft--;
+        if (Holder.GolaLeft <= 0) Holder.GolaActivated = false;
+        return Launch(GolaName, 0f, GolaDelayTime);
+    }
+
+    public bool ThrowUnagi()
+    {
+        if (Holder is not { UnagiActivated: true } || !Ready) return false;
+        Holder.UnagiActivated = false;
+        return Launch(UnagiName, 0f, UnagiDelayTime);
+    }
+
+    /// <summary>The arc a throw would take now, ending at the first obstacle; the count of points in <paramref name="points"/>.</summary>
+    public int PreviewArc(List<Vector3> points, out Vector3 end, float maxForce = BombMaxForce)
+    {
+        end = Transform.Position;
+        if (Throw == null) { points.Clear(); return 0; }
+        var from = Throw.StartPosition;
+        return Throw.Trajectory(from, Throw.StartVelocity(from, Throw.AimPoint, maxForce), LineStepPerTime, LineMaxTime, points, out end);
+    }
+
+    public IReadOnlyList<Vector3> Arc => _arc;
+
+    private bool Launch(string name, float maxForce, float delay)
+    {
+        if (!Ready) return false;
+        _launching = true;
+        StartCoroutine(LaunchAfter(name, maxForce, delay));
+        return true;
+    }
+
+    private IEnumerator LaunchAfter(string name, float maxForce, float delay)
+    {
+        Throw!.LockStrafe(true);
+        yield return new WaitForSeconds(delay);
+        _launching = false;
+        int viewId = _hooks?.ViewId ?? 0;
+        var from = Throw.StartPosition;
+        var obj = World.Module<NetworkModule>().Instantiate(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, name), from,
+            Transform.Rotation, 0, new object?[] { viewId }, false);
+        if (obj != null && obj.GetComponent<Rigidbody>() is { } body)
+        {
+            _inFlight = obj;
+            _thrownAt = World.Time.Now;
+            Throws++;
+            World.Module<PowerUpStats>().Throws++;
+            Throw.Throw(body, maxForce);
+        }
+        yield return new WaitForSeconds(0.5f);
+        Throw.LockStrafe(false);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// A thrown bomb, Gola or Unagi. The thrower's view id travels in the spawn itself, so every peer's copy knows
+/// whom to credit. Every peer explodes its own copy (flash, sound, camera shake); each victim is damaged only by
+/// its owner's peer, so once. The thrower's peer removes the object shortly after it explodes, or after a while
+/// when it never goes off, so it never blocks the next throw.
+/// </summary>
+public sealed class ThrownExplosive : Explosive
+{
+    /// <summary>Whether the blast may hurt its own thrower (bombs yes, Gola and Unagi no).</summary>
+    public bool SelfHarm = true;
+    /// <summary>Seconds after the start when an object that never went off is removed anyway.</summary>
+    public float DestroyAfter = 2f;
+    public const float RemoveAfterExplosion = 0.1f;
+    public float ShakeAmplitude = 0.35f;
+    public AudioClip? Sound = new("explosion", 0.6f, "noise:200");
+
+    public int BomberViewId { get; private set; }
+    public NetView? Pv;
+
+    protected override void Awake()
+    {
+        Pv = GetComponent<NetView>();
+        Exploding += OnExploding;
+    }
+
+    protected override void Start()
+    {
+        if (Pv?.InstantiationData is { Length: > 0 } data && data[0] is int id) BomberViewId = id;
+        if (BomberViewId != 0) Bomber = World.Module<NetworkModule>().FindView(BomberViewId)?.GameObject;
+        base.Start();
+        if (Pv != null && Pv.IsMine)
+            StartCoroutine(RemoveAfter(Method == ExplosionTrigger.Timer || Method == ExplosionTrigger.CollisionEnterThenTimer
+                ? TimeToExplode + DestroyAfter : DestroyAfter));
+    }
+
+    private void OnExploding(Explosive _)
+    {
+        World.Module<PowerUpStats>().Explosions++;
+        HazardEffects.Flash(Transform.Position, MaxExplosionRadius);
+        if (Sound != null) (GetComponent<AudioSource>() ?? AddComponent<AudioSource>()).PlayOneShot(Sound);
+        var shake = World.Module<CameraShake>();
+        shake.Strength = GameSettings.CameraShake;
+        shake.Request(ShakeAmplitude);
+        if (Pv != null && Pv.IsMine) StartCoroutine(RemoveAfter(RemoveAfterExplosion));
+    }
+
+    private IEnumerator RemoveAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (!GameObject.IsDestroyed) World.Module<NetworkModule>().Destroy(GameObject);
+    }
+
+    /// <summary>On the victim's owner only; self-harm and the kill credit compare view ids.</summary>
+    public override void ApplyExplosionDamage(GameObject receiver, Damage damage)
+    {
+        var victim = FighterHooks.Of(receiver);
+        if (victim == null || !victim.IsOwner) return;
+        bool self = BomberViewId != 0 && victim.ViewId == BomberViewId;
+        if (self && !SelfHarm) return;
+        var health = receiver.GetComponentInParent<HealthComponent>();
+        if (health == null) return;
+        bool wasDead = health.IsDead || victim.IsDead;
+        var attackReceiver = receiver.GetComponentInParent<AttackReceiver>();
+        if (attackReceiver != null) attackReceiver.ReceiveAttack(damage, null);
+        else health.ApplyDamage(damage);
+        if (!wasDead && health.IsDead && !self && BomberViewId != 0) victim.OnKilledBy(BomberViewId, NetVocabulary.WeaponUsed.Explosion);
+    }
+}
