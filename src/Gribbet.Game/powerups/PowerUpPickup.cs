@@ -19,10 +19,14 @@ public sealed class PickupHealth : HealthComponent
         base.HealthStart();
     }
 
+    /// <summary>The fighter whose hit counted last on this peer.</summary>
+    public GameObject? LastAttacker { get; private set; }
+
     public override void ApplyDamage(Damage damage)
     {
         var attacker = damage.Sender?.GetComponentInParent<Fighter>();
         if (attacker == null || !attacker.IsOwner) return;
+        LastAttacker = attacker.GameObject;
         base.ApplyDamage(damage);
     }
 }
@@ -51,7 +55,7 @@ public sealed class PowerUpPickup : NetBehaviour
 
     protected override void Start()
     {
-        if (Health != null) Health.Damaged += OnDamaged;
+        if (Health != null) Health.Died += OnBroken;
     }
 
     protected override void Update()
@@ -59,11 +63,11 @@ public sealed class PowerUpPickup : NetBehaviour
         if (Bar != null && Health != null) Bar.Value = Health.Fraction;
     }
 
-    private void OnDamaged(Damage damage, GameObject _)
+    private void OnBroken(GameObject _)
     {
-        if (Broken || Health == null || !Health.IsDead) return;
+        if (Broken || Health == null) return;
         Broken = true;
-        var attacker = damage.Sender?.GetComponentInParent<Fighter>()?.GameObject;
+        var attacker = Health.LastAttacker;
         BrokenBy = attacker;
         attacker?.GetComponent<PowerUpHolder>()?.Take(Tag);
         World.Module<PowerUpStats>().Pickups++;

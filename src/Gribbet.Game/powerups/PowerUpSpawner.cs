@@ -34,7 +34,9 @@ public sealed class PowerUpSpawner : NetBehaviour
     private GameObject? _unagi;
     private readonly List<Transform> _free = new(GolaPoints);
 
-    public int Spawned { get; private set; }
+    /// <summary>Pickups this peer spawned as master.</summary>
+    public int UnagiSpawned { get; private set; }
+    public int GolaSpawned { get; private set; }
 
     private NetworkModule Network => World.Module<NetworkModule>();
     private bool IsMaster => Network.Client.InRoom && Network.Client.IsMasterClient;
@@ -75,7 +77,7 @@ public sealed class PowerUpSpawner : NetBehaviour
     {
         if (Alive(_unagi) || UnagiSpawnPoint == null) return false;
         _unagi = Network.Instantiate(NetVocabulary.Resources.UnagiPath, UnagiSpawnPoint.Position, UnagiSpawnPoint.Rotation, 0, null, true);
-        if (_unagi != null) Spawned++;
+        if (_unagi != null) UnagiSpawned++;
         return _unagi != null;
     }
 
@@ -93,7 +95,7 @@ public sealed class PowerUpSpawner : NetBehaviour
         var gola = Network.Instantiate(NetVocabulary.Resources.GolaPath, at.Position, Quaternion.Identity, 0, null, true);
         if (gola == null) return false;
         _golaAt[index] = gola;
-        Spawned++;
+        GolaSpawned++;
         return true;
     }
 

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Game.Tests.Match;
+using Gribbet.Game.Tests.Networking;
+using Gribbet.Multiplayer.Integration;
+using Mp = Gribbet.Multiplayer.Integration.Net;
+
+namespace Gribbet.Game.Tests.PowerUps;
+
+/// <summary>Falls, portals, pickups and explosions across the peers of one room in Lava Ring.</summary>
+public class HazardTests
+{
+    private static Vector3 Pos(GamePeer p, int view) => p.In(() => Mp.FindView(view)!.Transform.Position);
+
+    [Fact]
+    public void A_portal_moves_one_fighter_once_on_every_peer_and_the_copies_snap()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        var exit = alice.In(() => alice.World.Find("Portal1")!.Transform.Find("Exit")!.Position);
+        var entry = alice.In(() => alice.World.Find("Portal0")!.Transform.Position);
+        int a = HazardFighter.Spawn(alice, entry + new Vector3(0, 0.1f, 0));
+        var seen = new List<Vector3>();
+        var effects = m.Players.ToDictionary(p => p, _ => new HashSet<GameObject>());
+        for (int i = 0; i < 100; i++)
+        {
+            m.Peers.Step();
+            if (bob.In(() => Mp.FindView(a)) != null) seen.Add(Pos(bob, a));
+            foreach (var p in m.Players) effects[p].UnionWith(p.Objects(HazardEffects.PortalParticles));
+        }
+        Assert.True(seen.Count > 80);
+        foreach (var p in m.Players)
+        {
+            var at = Pos(p, a);
+            Assert.True(Vector2.Distance(new(at.X, at.Z), new(exit.X, exit.Z)) < 0.6f, $"{p.Name} sees the fighter at the exit, not {at}");
+            // The departure and the arrival, spawned once by the owner and seen by every peer.
+            Assert.Equal(2, effects[p].Count);
+        }
+        Assert.Equal(1, alice.In(() => alice.World.Module<PowerUpStats>().Teleports));
+        Assert.Equal(0, bob.In(() => bob.World.Module<PowerUpStats>().Teleports));
+        // Bob's copy never stood between the portals: it was at one or the other.
+        Assert.True(Vector3.Distance(entry, exit) > 10f);
+        Assert.All(seen, q => Assert.True(Vector3.Distance(q, entry) < 1.5f || Vector3.Distance(q, exit) < 1.5f, $"glided through {q}"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_busy_portal_refuses_a_newcomer_and_one_without_destinations_carries_no_one(bool noDestinations)
+    {
+        using var m = new MatchFixture(2);
+        var alice = m.Players[0];
+        var portal = alice.In(() => alice.World.Find("Portal0")!.Transform.Find("Trigger")!.GameObject.GetComponent<Teleportation>()!);
+        if (noDestinations) portal.PortalsLinked = Array.Empty<Transform>();
+        var entry = alice.In(() => portal.Transform.Parent!.Position);
+        // The master owns both, as it owns the bots.
+        int first = HazardFighter.Spawn(alice, entry + new Vector3(-0.2f, 0.1f, 0));
+        m.Peers.Step(3);
+        int second = HazardFighter.Spawn(alice, entry + new Vector3(0.2f, 0.1f, 0));
+        m.Peers.StepSeconds(1.5f);
+        Assert.Equal(noDestinations ? 0 : 1, portal.Carried);
+        Assert.True(Vector3.Distance(Pos(alice, second), entry) < 1f, "the newcomer stays where it entered");
+        Assert.Equal(!noDestinations, Vector3.Distance(Pos(alice, first), entry) > 5f);
+        Assert.False(portal.Teleporting);
+        Assert.DoesNotContain(alice.World.Log.Lines, l => l.StartsWith("Exception in", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fall_costs_one_kill_and_shows_once_in_the_feed()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        m.Kill(1, 2);
+        m.Kill(1, 2);
+        float low = alice.In(() => ArenaHazards.LowestSolid(alice.World.Find("Arena")!.Transform));
+        int a = HazardFighter.Spawn(alice, new Vector3(0, low - ArenaHazards.FallDepth - 2f, 0));
+        m.Peers.StepSeconds(1.5f);
+        foreach (var p in m.Players)
+        {
+            Assert.Equal("Alice:1", MatchFixture.Board(p)[0]);
+            Assert.Single(p.In(() => p.Setup!.FeedTexts()), t => t.Contains("Alice") && !t.Contains("Bob"));
+            Assert.True(HazardFighter.On(p, a).IsDead || !HazardFighter.On(p, a).IsOwner);
+        }
+        Assert.Equal(1, alice.In(() => alice.World.Module<PowerUpStats>().Falls));
+        Assert.Equal(0, bob.In(() => bob.World.Module<PowerUpStats>().Falls));
+    }
+
+    private static PowerUpSpawner Spawner(GamePeer p) => p.In(() => p.World.Find("GameSetup")!.GetComponent<PowerUpSpawner>()!);
+
+    private static void QuickTimers(MatchFixture m)
+    {
+        foreach (var p in m.Players)
+        {
+            var s = Spawner(p);
+            (s.FirstGolaMin, s.FirstGolaMax, s.FirstUnagiMin, s.FirstUnagiMax) = (1, 1, 1, 1);
+            (s.GolaMin, s.GolaMax, s.UnagiMin, s.UnagiMax) = (2, 2, 2, 2);
+        }
+    }
+
+    private static List<GameObject> Pickups(GamePeer p, string tag) =>
+        p.Objects(tag).Where(o => o.GetComponent<PowerUpPickup>() is { Broken: false }).ToList();
+
+    [Fact]
+    public void A_pickup_breaks_once_grants_the_breaker_and_three_gola_throws_follow_then_none()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        QuickTimers(m);
+        m.Peers.StepUntil(() => m.Players.All(p => Pickups(p, PowerUpTags.Gola).Count == 1), 700, "a Gola on every peer");
+        int b = HazardFighter.Spawn(bob, new Vector3(0, 0.2f, 0));
+        m.Peers.Settle();
+        int gola = bob.In(() => Pickups(bob, PowerUpTags.Gola)[0].GetComponent<NetView>()!.ViewID);
+        // The same blow on both peers: only the attacker's owner's copy counts it.
+        foreach (var p in m.Players)
+            p.Do(() =>
+            {
+                var hit = new Damage { Value = 200, Sender = HazardFighter.On(p, b).GameObject };
+                Mp.FindView(gola)!.GetComponent<PickupHealth>()!.ApplyDamage(hit);
+                Mp.FindView(gola)!.GetComponent<PickupHealth>()!.ApplyDamage(hit);
+            });
+        m.Peers.Settle();
+        Assert.All(m.Players, p => Assert.True(p.In(() => Mp.FindView(gola)) == null, string.Join("\n", p.World.Log.Lines.Where(l => l.Contains("RPC") || l.Contains("estroy")))));
+        Assert.Equal(3, HazardFighter.On(bob, b).GetComponent<PowerUpHolder>()!.GolaLeft);
+        Assert.Equal(0, HazardFighter.On(alice, b).GetComponent<PowerUpHolder>()!.GolaLeft);
+        Assert.Equal(1, bob.In(() => bob.World.Module<PowerUpStats>().Pickups));
+        Assert.Equal(0, alice.In(() => alice.World.Module<PowerUpStats>().Pickups));
+
+        var thrower = HazardFighter.On(bob, b).GetComponent<PowerUpThrower>()!;
+        var results = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            m.Peers.StepUntil(() => bob.In(() => thrower.Ready), 400, "ready to throw");
+            results.Add(bob.In(() => thrower.ThrowGola()));
+            m.Peers.StepSeconds(0.4f);
+        }
+        Assert.Equal(new[] { true, true, true, false }, results);
+        Assert.Equal(3, thrower.Throws);
+    }
+
+    [Fact]
+    public void Pickups_keep_appearing_after_the_master_leaves()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        QuickTimers(m);
+        m.Peers.StepUntil(() => Pickups(bob, PowerUpTags.Unagi).Count == 1, 700, "the first Unagi");
+        // Never more than one Unagi standing, however many ticks pass.
+        m.Peers.StepSeconds(5f);
+        Assert.Single(Pickups(bob, PowerUpTags.Unagi));
+        alice.Do(() => Mp.LeaveRoom());
+        m.Peers.StepUntil(() => bob.In(() => Mp.IsMasterClient), 300, "Bob is master");
+        var unagi = Pickups(bob, PowerUpTags.Unagi)[0];
+        var hit = new Damage { Value = 500 };
+        int b = HazardFighter.Spawn(bob, new Vector3(0, 0.2f, 0));
+        m.Peers.Settle();
+        bob.Do(() => { hit.Sender = HazardFighter.On(bob, b).GameObject; unagi.GetComponent<PickupHealth>()!.ApplyDamage(hit); });
+        int before = Spawner(bob).UnagiSpawned;
+        m.Peers.StepUntil(() => Pickups(bob, PowerUpTags.Unagi).Count == 1 && Spawner(bob).UnagiSpawned > before, 700, "a new Unagi from the new master");
+        Assert.True(HazardFighter.On(bob, b).GetComponent<PowerUpHolder>()!.UnagiActivated);
+    }
+
+    [Fact]
+    public void An_explosion_hurts_each_fighter_in_range_once_by_its_owner_falling_off_and_credits_the_thrower()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        var c = new Vector3(0, 0.1f, 0);
+        int a = HazardFighter.Spawn(alice, c + new Vector3(8, 0, 0));
+        int near = HazardFighter.Spawn(bob, c + new Vector3(1.4f, 0, 0));
+        int mid = HazardFighter.Spawn(bob, c + new Vector3(0, 0, 2.5f));
+        int far = HazardFighter.Spawn(bob, c + new Vector3(-6f, 0, 0));
+        m.Peers.Settle();
+        bob.Do(() => HazardFighter.On(bob, near).Fighter.Health.SetHealth(10));
+        var pathBomb = NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName);
+        var bombAt = c + new Vector3(0, 0.9f, 0);
+        alice.Do(() => Mp.Instantiate(pathBomb, bombAt, Quaternion.Identity, 0, new object?[] { a }));
+        var healthBob = new Dictionary<int, float>();
+        m.Peers.StepSeconds(2.5f);
+        float H(GamePeer p, int v) => HazardFighter.On(p, v).Fighter.Health.CurrentHealth;
+        Assert.True(H(bob, near) <= 0f);
+        Assert.True(H(bob, mid) < 100f && H(bob, mid) > 0f, "the middle fighter is hurt, less than fully");
+        Assert.Equal(100f, H(bob, far));
+        Assert.Equal(1, HazardFighter.On(bob, mid).Fighter.Receiver.HitsTaken);
+        // Alice's peer applies nothing to Bob's fighters; every peer saw its own explosion.
+        Assert.Equal(100f, H(alice, mid));
+        Assert.All(m.Players, p => Assert.Equal(1, p.In(() => p.World.Module<PowerUpStats>().Explosions)));
+        Assert.Equal(new[] { (a, NetVocabulary.WeaponUsed.Explosion) }, HazardFighter.On(bob, near).KilledBy);
+        Assert.Empty(HazardFighter.On(bob, mid).KilledBy);
+        Assert.Equal(1, HazardFighter.On(bob, a).Slot);
+        Assert.Equal(100f, H(alice, a));
+        Assert.All(m.Players, p => Assert.Empty(p.Objects(PowerUpThrower.BombName)));
+    }
+}
