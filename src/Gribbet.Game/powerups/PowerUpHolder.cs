@@ -1,4 +1,6 @@
+using System.Collections;
 using Gribbet.Engine;
+using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game;
 
@@ -25,12 +27,37 @@ public sealed class PowerUpHolder : Component
         Granted?.Invoke(PowerUpTags.Unagi);
     }
 
+    /// <summary>The gauntlet in the fighter's hand while it holds Gola throws (on every peer).</summary>
+    public GameObject? Gauntlet;
+    /// <summary>Seconds after the last Gola before the gauntlet goes.</summary>
+    public const float GauntletLinger = 0.7f;
+
     public void EnableGola(string whichGola)
     {
         GolaActivated = true;
         GolaLeft = GolaThrows;
         GolaKind = whichGola;
+        var hooks = GetComponent<IFighterHooks>();
+        var net = World.Module<NetworkModule>();
+        if (net.Client.InRoom && hooks is { IsOwner: true } && (Gauntlet == null || Gauntlet.IsDestroyed))
+            Gauntlet = net.Instantiate(NetVocabulary.GolaPropPath(whichGola), Transform.Position, Transform.Rotation, 0, new object?[] { hooks.ViewId }, false);
         Granted?.Invoke(whichGola);
+    }
+
+    /// <summary>The last Gola is gone: the gauntlet bursts and is removed from every peer a moment later.</summary>
+    public void DropGauntlet()
+    {
+        if (Gauntlet != null && !Gauntlet.IsDestroyed) StartCoroutine(DestroyGauntlet(Gauntlet));
+        Gauntlet = null;
+    }
+
+    private IEnumerator DestroyGauntlet(GameObject gauntlet)
+    {
+        yield return new WaitForSeconds(GauntletLinger);
+        if (gauntlet.IsDestroyed || GolaActivated) yield break;
+        HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, gauntlet.Transform, attach: false);
+        // The burst stays where the gauntlet was, not with the removed object.
+        World.Module<NetworkModule>().Destroy(gauntlet);
     }
 
     /// <summary>What breaking a pickup of <paramref name="tag"/> gives: an Unagi once held is not doubled; a Gola refills to three.</summary>

@@ -75,7 +75,7 @@ public sealed class PowerUpPickup : NetBehaviour
         foreach (var r in GameObject.GetComponentsInChildren<ShapeRenderer>(true)) r.Enabled = false;
         if (Bar != null) Bar.Enabled = false;
         if (PV == null) return;
-        HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, Transform);
+        HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, Transform, attach: false);
         if (World.Module<NetworkModule>().Client.InRoom) PV.RPC(NetVocabulary.Rpcs.RPC_DestroyGola, RpcTarget.MasterClient, PV.ViewID);
         else GameObject.Destroy(GameObject);
     }

@@ -23,6 +23,7 @@ public static class PowerUpPrefabs
             p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
             p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
             p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
+            p.Register(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
             HazardEffects.RegisterPrefabs(p);
         }
     }
@@ -44,6 +45,18 @@ public static class PowerUpPrefabs
         bar.Offset = new Vector3(0, 1.4f, 0);
         bar.Width = 0.9f;
         go.AddComponent<PowerUpPickup>();
+        return go;
+    }
+
+    private static GameObject Gauntlet()
+    {
+        var go = new GameObject(PowerUpTags.Gola + NetVocabulary.Resources.GolaPropSuffix);
+        go.AddComponent<NetView>();
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Kind = ShapeKind.Cube;
+        shape.Color = new Color(0.3f, 0.85f, 1f);
+        shape.Size = new Vector3(0.32f, 0.32f, 0.4f);
+        go.AddComponent<HeldGauntlet>();
         return go;
     }
 

@@ -28,6 +28,13 @@ public sealed class PowerUpThrower : Component
     private double _thrownAt;
     private readonly List<Vector3> _arc = new();
 
+    /// <summary>Whether this fighter reads the player's Throw and Aim buttons (a human's fighter on its own peer).</summary>
+    public bool ReadsInput = true;
+    /// <summary>The player holds Aim: the arc is shown.</summary>
+    public bool Aiming { get; private set; }
+    private GameObject? _arcDots;
+    private const int ArcDots = 24;
+
     public GameObject? InFlight => _inFlight != null && !_inFlight.IsDestroyed ? _inFlight : null;
     public int Throws { get; private set; }
 
@@ -49,13 +56,69 @@ public sealed class PowerUpThrower : Component
         }
     }
 
+    protected override void Update()
+    {
+        bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && GetComponent<ThirdPersonController>() is { Autopilot: null };
+        if (human) World.Module<LocalThrower>().Thrower = this;
+        bool takes = human && GameSetup.GS is not { TakesInput: false };
+        var input = World.Module<InputSystem>();
+        Aiming = takes && input.GetButton(Controls.Aim);
+        if (takes && input.GetButtonDown(Controls.Throw)) ThrowHeld();
+        ShowArc(Aiming && Ready);
+    }
+
+    /// <summary>Throws what the fighter holds, best first: a Gola, else the Unagi, else a bomb.</summary>
+    public bool ThrowHeld() =>
+        Holder is { GolaActivated: true } ? ThrowGola() : Holder is { UnagiActivated: true } ? ThrowUnagi() : ThrowBomb();
+
+    private void ShowArc(bool show)
+    {
+        if (!show)
+        {
+            _arcDots?.SetActive(false);
+            return;
+        }
+        if (_arcDots == null)
+        {
+            _arcDots = new GameObject("ThrowArc");
+            for (int i = 0; i < ArcDots; i++)
+            {
+                var dot = new GameObject(i == ArcDots - 1 ? "ThrowEnd" : "ArcDot", _arcDots.Transform).AddComponent<ShapeRenderer>();
+                dot.Kind = ShapeKind.Sphere;
+                dot.Color = i == ArcDots - 1 ? new Color(1f, 0.4f, 0.2f) : new Color(1f, 1f, 1f, 0.7f);
+                dot.Size = i == ArcDots - 1 ? new Vector3(0.5f, 0.08f, 0.5f) : new Vector3(0.1f, 0.1f, 0.1f);
+            }
+        }
+        _arcDots.SetActive(true);
+        int n = PreviewArc(_arc, out var end);
+        var dots = _arcDots.Transform;
+        for (int i = 0; i < ArcDots - 1; i++)
+        {
+            var dot = dots.GetChild(i).GameObject;
+            // Spread the dots along the whole arc, which ends at the first obstacle.
+            int k = n <= 1 ? 0 : i * (n - 1) / (ArcDots - 2);
+            dot.SetActive(n > 1 && k < n);
+            if (k < n) dot.Transform.Position = _arc[k];
+        }
+        dots.GetChild(ArcDots - 1).Position = end;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_arcDots != null) GameObject.Destroy(_arcDots);
+    }
+
     public bool ThrowBomb() => Launch(BombName, BombMaxForce, GolaDelayTime);
 
     public bool ThrowGola()
     {
         if (Holder is not { GolaActivated: true, GolaLeft: > 0 } || !Ready) return false;
         Holder.GolaLeft--;
-        if (Holder.GolaLeft <= 0) Holder.GolaActivated = false;
+        if (Holder.GolaLeft <= 0)
+        {
+            Holder.GolaActivated = false;
+            Holder.DropGauntlet();
+        }
         return Launch(GolaName, 0f, GolaDelayTime);
     }
 
@@ -75,6 +138,7 @@ public sealed class PowerUpThrower : Component
         return Throw.Trajectory(from, Throw.StartVelocity(from, Throw.AimPoint, maxForce), LineStepPerTime, LineMaxTime, points, out end);
     }
 
+    /// <summary>The arc last shown while aiming.</summary>
     public IReadOnlyList<Vector3> Arc => _arc;
 
     private bool Launch(string name, float maxForce, float delay)
@@ -105,4 +169,12 @@ public sealed class PowerUpThrower : Component
         yield return new WaitForSeconds(0.5f);
         Throw.LockStrafe(false);
     }
+}
+
+/// <summary>The fighter this peer's player throws with, for the on-screen throw buttons.</summary>
+public sealed class LocalThrower : WorldModule
+{
+    public PowerUpThrower? Thrower;
+
+    public PowerUpThrower? Current => Thrower != null && !Thrower.IsDestroyed ? Thrower : null;
 }

@@ -111,6 +111,9 @@ public class HazardTests
         int b = HazardFighter.Spawn(bob, new Vector3(0, 0.2f, 0));
         m.Peers.Settle();
         int gola = bob.In(() => Pickups(bob, PowerUpTags.Gola)[0].GetComponent<NetView>()!.ViewID);
+        var thrower = HazardFighter.On(bob, b).GetComponent<PowerUpThrower>()!;
+        // Asked for before there is one: dropped, not fired later when the Gola comes.
+        Assert.False(bob.In(() => thrower.ThrowGola()));
         // The same blow on both peers: only the attacker's owner's copy counts it.
         foreach (var p in m.Players)
             p.Do(() =>
@@ -126,15 +129,25 @@ public class HazardTests
         Assert.Equal(1, bob.In(() => bob.World.Module<PowerUpStats>().Pickups));
         Assert.Equal(0, alice.In(() => alice.World.Module<PowerUpStats>().Pickups));
 
-        var thrower = HazardFighter.On(bob, b).GetComponent<PowerUpThrower>()!;
-        var results = new List<bool>();
-        for (int i = 0; i < 4; i++)
+        m.Peers.StepSeconds(0.5f);
+        Assert.Equal(0, thrower.Throws);
+        // The gauntlet is in Bob's fighter's hand on every peer.
+        foreach (var p in m.Players)
+            Assert.Single(p.Objects("ElectricGolaG"), g => g.Transform.Parent == HazardFighter.On(p, b).Transform);
+        var labels = new List<string?>();
+        for (int i = 0; i < 3; i++)
         {
             m.Peers.StepUntil(() => bob.In(() => thrower.Ready), 400, "ready to throw");
-            results.Add(bob.In(() => thrower.ThrowGola()));
+            labels.Add(bob.TextOf("GolaBtn"));
+            bob.Click("GolaBtn");
             m.Peers.StepSeconds(0.4f);
         }
-        Assert.Equal(new[] { true, true, true, false }, results);
+        m.Peers.StepUntil(() => bob.In(() => thrower.Ready), 400, "ready to throw");
+        Assert.Equal(new[] { "Gola x3", "Gola x2", "Gola x1" }, labels);
+        Assert.False(bob.Shown("GolaBtn"));
+        Assert.False(bob.In(() => thrower.ThrowGola()));
+        m.Peers.StepSeconds(1f);
+        Assert.All(m.Players, p => Assert.Empty(p.Objects("ElectricGolaG")));
         Assert.Equal(3, thrower.Throws);
     }
 

@@ -67,6 +67,12 @@ public static class ArenaHazards
         ring.Kind = ShapeKind.Cylinder;
         ring.Color = new Color(0.5f, 0.3f, 0.95f);
         ring.Size = new Vector3(1.8f, 0.08f, 1.8f);
+        var glow = new GameObject("Glow", go.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        var column = glow.AddComponent<ShapeRenderer>();
+        column.Kind = ShapeKind.Cylinder;
+        column.Color = new Color(0.6f, 0.4f, 1f, 0.35f);
+        column.Size = new Vector3(1.3f, 2.2f, 1.3f);
         var trigger = new GameObject("Trigger", go.Transform);
         trigger.Transform.LocalPosition = new Vector3(0, 1f, 0);
         var box = trigger.AddComponent<BoxCollider>();
@@ -77,12 +83,15 @@ public static class ArenaHazards
         var vortex = new GameObject("Vortex", go.Transform);
         vortex.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         var swirl = vortex.AddComponent<ParticleEmitter>();
-        swirl.Rate = 24f;
+        swirl.Rate = 40f;
+        swirl.StartSize = 0.25f; swirl.EndSize = 0.08f;
         swirl.Spread = 15f;
         swirl.SpeedMin = 0.8f; swirl.SpeedMax = 1.6f;
         swirl.Gravity = Vector3.Zero;
         swirl.LifetimeMin = 0.8f; swirl.LifetimeMax = 1.4f;
         swirl.StartColor = new Color(0.7f, 0.5f, 1f); swirl.EndColor = new Color(0.4f, 0.2f, 1f, 0f);
+        // The glow goes out with the swirl while the portal is busy.
+        glow.Transform.SetParent(vortex.Transform, true);
         portal.VortexParticles = vortex;
 
         var spawn = new GameObject("PortalSpawn", go.Transform);

@@ -34,13 +34,16 @@ public static class HazardEffects
         return go;
     }
 
-    /// <summary>Spawns a networked effect at <paramref name="at"/>, under it; null outside a room or when refused.</summary>
-    public static GameObject? SpawnNetworked(string effect, Transform at)
+    /// <summary>
+    /// Spawns a networked effect at <paramref name="at"/> (under it when <paramref name="attach"/>: an effect that
+    /// outlives what it marks is left free); null outside a room or when refused.
+    /// </summary>
+    public static GameObject? SpawnNetworked(string effect, Transform at, bool attach = true)
     {
         var net = World.Current.Module<NetworkModule>();
         if (!net.Client.InRoom) return null;
         var go = net.Instantiate(NetVocabulary.ParticlePath(effect), at.Position, at.Rotation, 0, null, false);
-        if (go == null) return null;
+        if (go == null || !attach) return go;
         go.Transform.SetParent(at, false);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
