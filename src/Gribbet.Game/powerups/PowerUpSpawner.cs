@@ -40,7 +40,8 @@ public sealed class PowerUpSpawner : NetBehaviour
 
     private NetworkModule Network => World.Module<NetworkModule>();
     private bool IsMaster => Network.Client.InRoom && Network.Client.IsMasterClient;
-    private float Now => Network.Client.InRoom && Network.Client.RelayTimeKnown ? (float)(Network.Client.RelayTimeMs / 1000.0) : (float)World.Time.Now;
+    // Online the room's relay clock, which every master shares; offline (practice) the world's own, which stops with a pause.
+    private float Now => !Network.OfflineMode && Network.Client.InRoom && Network.Client.RelayTimeKnown ? (float)(Network.Client.RelayTimeMs / 1000.0) : (float)World.Time.Now;
 
     protected override void Awake() => Setup ??= GetComponent<GameSetup>();
 

@@ -205,3 +205,18 @@ public class HazardTests
         Assert.All(m.Players, p => Assert.Empty(p.Objects(PowerUpThrower.BombName)));
     }
 }
+
+public class PracticePickupTests
+{
+    [Fact]
+    public void A_practice_match_offline_gets_its_first_gola_and_unagi_on_the_world_clock()
+    {
+        using var peers = new GamePeers();
+        var a = peers.Connected("Solo");
+        a.Click("PracticeButton");
+        peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal) && a.Setup != null, what: "practice arena");
+        peers.StepSeconds(70f);
+        Assert.Single(a.Objects(PowerUpTags.Unagi));
+        Assert.NotEmpty(a.Objects(PowerUpTags.Gola));
+    }
+}
