@@ -33,17 +33,17 @@ public static class PowerUpPrefabs
         var go = new GameObject(tag) { Tag = tag };
         go.AddComponent<NetView>();
         var model = new GameObject("Shell", go.Transform);
-        model.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        model.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         var shape = model.AddComponent<ShapeRenderer>();
         shape.Kind = kind;
         shape.Color = color;
-        shape.Size = new Vector3(0.8f, 0.8f, 0.8f);
+        shape.Size = new Vector3(1f, 1f, 1f);
         var col = model.AddComponent<SphereCollider>();
-        col.Radius = 0.5f;
+        col.Radius = 0.55f;
         go.AddComponent<PickupHealth>().RecoveryRate = 0f;
         var bar = go.AddComponent<WorldBar>();
-        bar.Offset = new Vector3(0, 1.4f, 0);
-        bar.Width = 0.9f;
+        bar.Offset = new Vector3(0, 1.6f, 0);
+        bar.Width = 1.1f;
         go.AddComponent<PowerUpPickup>();
         return go;
     }
