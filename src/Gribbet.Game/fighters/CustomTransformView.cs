@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 /// Shares the pose of a moving networked object: the owner writes its position and rotation into the state
 /// stream, every other peer eases its copy towards the last pose received.
 /// </summary>
-public sealed class CustomTransformView : Component, INetObservable
+public sealed class CustomTransformView : Component, INetObservable, ISnapOnTeleport
 {
     /// <summary>Last position received from the owner.</summary>
     public Vector3 position;
@@ -24,7 +24,7 @@ public sealed class CustomTransformView : Component, INetObservable
     private int _teleports, _teleportsSeen;
 
     /// <summary>Owner: the object was just moved in one jump; the other peers snap to its next pose instead of gliding.</summary>
-    public void MarkTeleported() => _teleports++;
+    public void Snap() => _teleports++;
 
     /// <summary>Jumps made by the owner (on the owner), or seen in its stream (on the other peers).</summary>
     public int Teleports => pv != null && !pv.IsMine ? _teleportsSeen : _teleports;

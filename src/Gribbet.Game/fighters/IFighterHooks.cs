@@ -20,10 +20,21 @@ public interface IFighterHooks
     /// </summary>
     void OnFell();
     /// <summary>
-    /// The fighter died from another fighter's explosion on its owner's peer; <paramref name="killerViewId"/> is
-    /// the thrower's view id. The fighter runs its death handling and reports the kill with <paramref name="weaponUsed"/>.
+    /// Called on the owner after it applied a blast's damage to the fighter. <paramref name="throwerViewId"/> is the
+    /// thrower's view id, or 0 when the fighter was caught in its own blast (no one is credited). The fighter shares
+    /// its health and, when the blast killed it, runs its death handling and reports the kill once with
+    /// <paramref name="weaponUsed"/>.
     /// </summary>
-    void OnKilledBy(int killerViewId, int weaponUsed);
+    void OnBlastApplied(int throwerViewId, int weaponUsed);
+}
+
+/// <summary>
+/// A pose stream that can be told the owner just moved its object in one jump (a portal), so the other peers take
+/// the next pose at once instead of gliding across the arena to it.
+/// </summary>
+public interface ISnapOnTeleport
+{
+    void Snap();
 }
 
 public static class FighterHooks

@@ -72,7 +72,6 @@ public static class PowerUpPrefabs
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 0.5f;
         body.IsKinematic = true;
-        go.AddComponent<CustomTransformView>();
         var ex = go.AddComponent<ThrownExplosive>();
         ex.Method = method;
         ex.TimeToExplode = 1.6f;

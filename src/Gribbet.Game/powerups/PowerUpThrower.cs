@@ -37,6 +37,8 @@ public sealed class PowerUpThrower : Component
 
     public GameObject? InFlight => _inFlight != null && !_inFlight.IsDestroyed ? _inFlight : null;
     public int Throws { get; private set; }
+    /// <summary>The push of the last throw: towards the aim point, as strong as the distance, shortened and capped.</summary>
+    public Vector3 LastPush { get; private set; }
 
     protected override void Awake()
     {
@@ -156,15 +158,16 @@ public sealed class PowerUpThrower : Component
         _launching = false;
         int viewId = _hooks?.ViewId ?? 0;
         var from = Throw.StartPosition;
+        var push = Throw.StartVelocity(from, Throw.AimPoint, maxForce);
         var obj = World.Module<NetworkModule>().Instantiate(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, name), from,
-            Transform.Rotation, 0, new object?[] { viewId }, false);
-        if (obj != null && obj.GetComponent<Rigidbody>() is { } body)
+            Transform.Rotation, 0, new object?[] { viewId, push.X, push.Y, push.Z }, false);
+        if (obj != null)
         {
             _inFlight = obj;
             _thrownAt = World.Time.Now;
+            LastPush = push;
             Throws++;
             World.Module<PowerUpStats>().Throws++;
-            Throw.Throw(body, maxForce);
         }
         yield return new WaitForSeconds(0.5f);
         Throw.LockStrafe(false);

@@ -6,8 +6,8 @@ using Gribbet.Multiplayer.Integration;
 namespace Gribbet.Game;
 
 /// <summary>
-/// A thrown bomb, Gola or Unagi. The thrower's view id travels in the spawn itself, so every peer's copy knows
-/// whom to credit. Every peer explodes its own copy (flash, sound, camera shake); each victim is damaged only by
+/// A thrown bomb, Gola or Unagi. The thrower's view id and the push travel in the spawn itself, so every peer's
+/// copy knows whom to credit and flies the same way. Every peer explodes its own copy (flash, sound, camera shake); each victim is damaged only by
 /// its owner's peer, so once. The thrower's peer removes the object shortly after it explodes, or after a while
 /// when it never goes off, so it never blocks the next throw.
 /// </summary>
@@ -32,7 +32,15 @@ public sealed class ThrownExplosive : Explosive
 
     protected override void Start()
     {
-        if (Pv?.InstantiationData is { Length: > 0 } data && data[0] is int id) BomberViewId = id;
+        var data = Pv?.InstantiationData;
+        if (data is { Length: > 0 } && data[0] is int id) BomberViewId = id;
+        // Every peer flies its own copy from the same start and push, so each sees it land and explode.
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+            if (data is { Length: >= 4 } && data[1] is float x && data[2] is float y && data[3] is float z && (x != 0f || y != 0f || z != 0f))
+                body.AddForce(new System.Numerics.Vector3(x, y, z), ForceMode.Impulse);
+        }
         if (BomberViewId != 0) Bomber = World.Module<NetworkModule>().FindView(BomberViewId)?.GameObject;
         base.Start();
         if (Pv != null && Pv.IsMine)
@@ -66,10 +74,9 @@ public sealed class ThrownExplosive : Explosive
         if (self && !SelfHarm) return;
         var health = receiver.GetComponentInParent<HealthComponent>();
         if (health == null) return;
-        bool wasDead = health.IsDead || victim.IsDead;
         var attackReceiver = receiver.GetComponentInParent<AttackReceiver>();
         if (attackReceiver != null) attackReceiver.ReceiveAttack(damage, null);
         else health.ApplyDamage(damage);
-        if (!wasDead && health.IsDead && !self && BomberViewId != 0) victim.OnKilledBy(BomberViewId, NetVocabulary.WeaponUsed.Explosion);
+        victim.OnBlastApplied(self ? 0 : BomberViewId, NetVocabulary.WeaponUsed.Explosion);
     }
 }

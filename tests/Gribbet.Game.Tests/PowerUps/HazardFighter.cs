@@ -18,7 +18,9 @@ public sealed class HazardFighter : NetBehaviour, IFighterHooks
     public const string Path = "Test/HazardFighter";
     public int Slot;
     public string FighterName = "";
-    public readonly List<(int killer, int weapon)> KilledBy = new();
+    /// <summary>Blasts applied here: the thrower credited (0 for none), the weapon, whether it killed.</summary>
+    public readonly List<(int thrower, int weapon, bool killed)> Blasts = new();
+    private bool _killed;
     private Fighter? _fighter;
     private NetView? _view;
 
@@ -49,7 +51,22 @@ public sealed class HazardFighter : NetBehaviour, IFighterHooks
         _view!.RPC(NetVocabulary.Rpcs.DeductKill, RpcTarget.MasterClient, Slot, FighterName, FighterName, NetVocabulary.WeaponUsed.Fall, Slot - 1, ViewId);
     }
 
-    public void OnKilledBy(int killerViewId, int weaponUsed) => KilledBy.Add((killerViewId, weaponUsed));
+    public void OnBlastApplied(int throwerViewId, int weaponUsed)
+    {
+        bool killed = !_killed && _fighter!.Health.IsDead;
+        Blasts.Add((throwerViewId, weaponUsed, killed));
+        if (!killed) return;
+        _killed = true;
+        if (Mp.FindView(throwerViewId)?.GetComponent<HazardFighter>() is { } killer)
+            killer._view!.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient, killer.Slot, killer.FighterName, FighterName, weaponUsed, killer.Slot - 1, throwerViewId);
+    }
+
+    [NetRpc(RpcCaller.Anyone)]
+    public void AddKill(int KillerNoInRoom, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerViewID)
+    {
+        int score = GameSetup.GS!.CountKill(KillerNoInRoom, KillerName, KilledName, WeaponUsed, Killercolor);
+        if (score >= 0) _view!.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.Others, KillerNoInRoom, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerViewID);
+    }
 
     [NetRpc]
     public void DeductKill(int killer, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerviewID)

@@ -198,11 +198,69 @@ public class HazardTests
         // Alice's peer applies nothing to Bob's fighters; every peer saw its own explosion.
         Assert.Equal(100f, H(alice, mid));
         Assert.All(m.Players, p => Assert.Equal(1, p.In(() => p.World.Module<PowerUpStats>().Explosions)));
-        Assert.Equal(new[] { (a, NetVocabulary.WeaponUsed.Explosion) }, HazardFighter.On(bob, near).KilledBy);
-        Assert.Empty(HazardFighter.On(bob, mid).KilledBy);
-        Assert.Equal(1, HazardFighter.On(bob, a).Slot);
+        Assert.Equal(new[] { (a, NetVocabulary.WeaponUsed.Explosion, true) }, HazardFighter.On(bob, near).Blasts);
+        Assert.Equal(new[] { (a, NetVocabulary.WeaponUsed.Explosion, false) }, HazardFighter.On(bob, mid).Blasts);
+        Assert.Empty(HazardFighter.On(bob, far).Blasts);
+        Assert.Empty(HazardFighter.On(alice, mid).Blasts);
+        // The kill is the thrower's slot's, with the bomb's code, on every board and feed.
+        foreach (var p in m.Players)
+        {
+            Assert.Equal("Alice:1", MatchFixture.Board(p)[0]);
+            Assert.Single(p.In(() => p.Setup!.FeedTexts()), t => t == GameSetup.KillLine("Alice", "Bob", NetVocabulary.WeaponUsed.Explosion));
+        }
         Assert.Equal(100f, H(alice, a));
         Assert.All(m.Players, p => Assert.Empty(p.Objects(PowerUpThrower.BombName)));
+    }
+
+    [Theory]
+    [InlineData(PowerUpThrower.BombName, true)]
+    [InlineData(PowerUpThrower.GolaName, false)]
+    public void Self_harm_and_credit_go_by_view_id_so_fighters_of_one_name_hurt_each_other(string thrown, bool hurtsThrower)
+    {
+        using var m = new MatchFixture(2);
+        var alice = m.Players[0];
+        var c = new Vector3(0, 0.1f, 0);
+        // Two fighters of the same owner carry the same name.
+        int a = HazardFighter.Spawn(alice, c + new Vector3(1.1f, 0, 0));
+        int twin = HazardFighter.Spawn(alice, c + new Vector3(-1.1f, 0, 0));
+        m.Peers.Settle();
+        Assert.Equal(HazardFighter.On(alice, a).FighterName, HazardFighter.On(alice, twin).FighterName);
+        alice.Do(() => Mp.Instantiate(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, thrown), c + new Vector3(0, 1.2f, 0), Quaternion.Identity, 0,
+            new object?[] { a, 0f, 0f, 0f }));
+        m.Peers.StepSeconds(3f);
+        var thrower = HazardFighter.On(alice, a);
+        Assert.Equal(hurtsThrower, thrower.Fighter.Health.CurrentHealth < 100f);
+        Assert.Equal(hurtsThrower ? new[] { (0, NetVocabulary.WeaponUsed.Explosion, false) } : Array.Empty<(int, int, bool)>(), thrower.Blasts);
+        Assert.True(HazardFighter.On(alice, twin).Fighter.Health.CurrentHealth < 100f, "the twin is hurt");
+        Assert.Equal(new[] { (a, NetVocabulary.WeaponUsed.Explosion, false) }, HazardFighter.On(alice, twin).Blasts);
+        Assert.All(m.Players, p => Assert.Equal(1, p.In(() => p.World.Module<PowerUpStats>().Explosions)));
+        Assert.All(m.Players, p => Assert.Empty(p.Objects(thrown)));
+    }
+
+    [Fact]
+    public void A_thrown_gola_that_never_lands_is_removed_and_the_next_throw_goes()
+    {
+        using var m = new MatchFixture(2);
+        var alice = m.Players[0];
+        int a = HazardFighter.Spawn(alice, new Vector3(0, 0.1f, 0));
+        m.Peers.Settle();
+        var thrower = HazardFighter.On(alice, a).GetComponent<PowerUpThrower>()!;
+        alice.Do(() =>
+        {
+            thrower.Holder!.EnableGola(PowerUpTags.Gola);
+            // Out over the void, far from anything it could touch.
+            var hand = new GameObject("FarHand");
+            hand.Transform.Position = new Vector3(0, 500f, 0);
+            thrower.Throw!.ThrowStartPoint = hand.Transform;
+        });
+        Assert.True(alice.In(() => thrower.ThrowGola()));
+        m.Peers.StepSeconds(1f);
+        Assert.NotNull(thrower.InFlight);
+        Assert.False(alice.In(() => thrower.ThrowGola()));
+        m.Peers.StepSeconds(1.6f);
+        Assert.All(m.Players, p => Assert.Empty(p.Objects(PowerUpThrower.GolaName)));
+        Assert.True(alice.In(() => thrower.ThrowGola()));
+        Assert.Equal(0, alice.In(() => alice.World.Module<PowerUpStats>().Explosions));
     }
 }
 

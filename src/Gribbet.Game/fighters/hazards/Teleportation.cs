@@ -68,6 +68,6 @@ public static class FighterMoves
         if (motor != null) motor.Teleport(position);
         else fighter.Transform.Position = position;
         fighter.Transform.Rotation = rotation;
-        fighter.GetComponent<CustomTransformView>()?.MarkTeleported();
+        foreach (var stream in fighter.GetComponents<ISnapOnTeleport>()) stream.Snap();
     }
 }
