@@ -98,13 +98,33 @@ public static class ArenaHazards
         spawn.Transform.LocalPosition = new Vector3(0, 1f, 0);
         portal.PortalSpawn = spawn.Transform;
 
-        var toCentre = centre - feet;
-        toCentre.Y = 0;
-        var dir = toCentre.LengthSquared() > 1e-4f ? Vector3.Normalize(toCentre) : Vector3.UnitZ;
+        var dir = ExitDirection(feet, centre);
         var exit = new GameObject("Exit", go.Transform);
         exit.Transform.Position = feet + dir * ExitDistance + new Vector3(0, 0.05f, 0);
         exit.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         return portal;
+    }
+
+    /// <summary>
+    /// The way out of a portal: towards the arena's middle when there is ground there, else the nearest turn from
+    /// it that has ground under the exit and nothing solid in the way.
+    /// </summary>
+    private static Vector3 ExitDirection(Vector3 feet, Vector3 centre)
+    {
+        var toCentre = centre - feet;
+        toCentre.Y = 0;
+        var first = toCentre.LengthSquared() > 1e-4f ? Vector3.Normalize(toCentre) : Vector3.UnitZ;
+        for (int step = 0; step < 16; step++)
+        {
+            // 0, +22.5, -22.5, +45, ... degrees from the middle.
+            float angle = (step + 1) / 2 * 22.5f * (step % 2 == 0 ? 1 : -1) * MathF.PI / 180f;
+            var dir = Vector3.Transform(first, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            var chest = feet + new Vector3(0, 1f, 0);
+            if (Physics.Raycast(chest, dir, ExitDistance + 0.5f, out _)) continue;
+            var above = feet + dir * ExitDistance + new Vector3(0, 1f, 0);
+            if (Physics.Raycast(above, -Vector3.UnitY, 1.6f, out var ground) && ground.Point.Y > feet.Y - 0.6f) return dir;
+        }
+        return first;
     }
 
     /// <summary>Each portal sends its fighters out of the other's exit, with the arrival effect on the other.</summary>
