@@ -5,27 +5,18 @@ using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game;
 
-/// <summary>The pickups, thrown objects and effects as networked resources, registered once for every world.</summary>
+/// <summary>The pickups, thrown objects and effects as networked resources; <see cref="GamePrefabs.Register"/> adds them once.</summary>
 public static class PowerUpPrefabs
 {
-    private static readonly object Gate = new();
-    private static bool _registered;
-
-    public static void Register()
+    internal static void RegisterInto(NetPrefabs p)
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-            var p = NetPrefabs.Global;
-            p.Register(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
-            p.Register(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
-            p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
-            p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
-            p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
-            p.Register(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
-            HazardEffects.RegisterPrefabs(p);
-        }
+        p.Register(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
+        p.Register(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
+        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
+        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
+        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
+        p.Register(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
+        HazardEffects.RegisterPrefabs(p);
     }
 
     private static GameObject Pickup(string tag, Color color, ShapeKind kind)

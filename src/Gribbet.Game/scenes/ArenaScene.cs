@@ -31,7 +31,6 @@ public static class ArenaScene
     public static void Build(World world, int buildIndex)
     {
         GamePrefabs.Register();
-        PowerUpPrefabs.Register();
         string title = buildIndex >= 0 && buildIndex < Names.Length && Names[buildIndex].Length > 0 ? Names[buildIndex] : NameOf(buildIndex);
 
         var arena = new GameObject("Arena");
