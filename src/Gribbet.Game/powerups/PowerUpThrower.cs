@@ -40,6 +40,15 @@ public sealed class PowerUpThrower : Component
     /// <summary>The push of the last throw: towards the aim point, as strong as the distance, shortened and capped.</summary>
     public Vector3 LastPush { get; private set; }
 
+    private AiController? _ai;
+    private ThirdPersonController? _human;
+
+    protected override void Start()
+    {
+        _ai = GetComponent<AiController>();
+        _human = GetComponent<ThirdPersonController>();
+    }
+
     protected override void Awake()
     {
         Throw = GetComponent<ThrowComponent>();
@@ -58,9 +67,32 @@ public sealed class PowerUpThrower : Component
         }
     }
 
+    /// <summary>A bot throws at its target between these distances, a power-up when it holds one, else a bomb now and then.</summary>
+    public float BotMinRange = 3f, BotMaxRange = 9f, BotBombInterval = 8f, BotThinkInterval = 0.5f;
+    private float _botThink, _botBombWait;
+
+    /// <summary>A bot's throws: only on its owner's peer (the master), at the foe its brain has chosen.</summary>
+    private void BotStep()
+    {
+        if (_hooks is not { IsOwner: true, IsDead: false }) return;
+        var target = _ai?.Target ?? (_human is { Autopilot: { } brain } ? brain.Target : null);
+        _botBombWait -= Time.DeltaTime;
+        _botThink -= Time.DeltaTime;
+        if (_botThink > 0f) return;
+        _botThink = BotThinkInterval;
+        if (target == null || target.IsDead || !Ready || GameSetup.GS is { TakesInput: false }) return;
+        float d = Vector3.Distance(target.Transform.Position, Transform.Position);
+        if (d < BotMinRange || d > BotMaxRange) return;
+        bool holds = Holder is { GolaActivated: true } or { UnagiActivated: true };
+        if (!holds && _botBombWait > 0f) return;
+        Throw!.AimPoint = target.Transform.Position;
+        if (ThrowHeld() && !holds) _botBombWait = BotBombInterval;
+    }
+
     protected override void Update()
     {
-        bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && GetComponent<ThirdPersonController>() is { Autopilot: null };
+        if (_ai != null || _human is { Autopilot: not null }) { BotStep(); return; }
+        bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && _human != null;
         if (human) World.Module<LocalThrower>().Thrower = this;
         bool takes = human && GameSetup.GS is not { TakesInput: false };
         var input = World.Module<InputSystem>();

@@ -262,6 +262,27 @@ public class HazardTests
         Assert.True(alice.In(() => thrower.ThrowGola()));
         Assert.Equal(0, alice.In(() => alice.World.Module<PowerUpStats>().Explosions));
     }
+
+    [Fact]
+    public void A_bot_throws_the_gola_it_holds_at_a_foe_in_range()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        int a = HazardFighter.Spawn(alice, new Vector3(-4f, 0.1f, 0));
+        int b = HazardFighter.Spawn(bob, new Vector3(4f, 0.1f, 0));
+        m.Peers.Settle();
+        var bot = HazardFighter.On(alice, a);
+        alice.Do(() =>
+        {
+            ((ThirdPersonController)bot.Fighter).SetAutopilot(BotDifficulty.Hard);
+            bot.GetComponent<PowerUpHolder>()!.EnableGola(PowerUpTags.Gola);
+        });
+        var thrower = bot.GetComponent<PowerUpThrower>()!;
+        m.Peers.StepUntil(() => thrower.Throws > 0, 300, "the bot's first throw");
+        Assert.Equal(PowerUpHolder.GolaThrows - 1, bot.GetComponent<PowerUpHolder>()!.GolaLeft);
+        // Bob's copy of the bot throws nothing: only the owner does.
+        Assert.Equal(0, HazardFighter.On(bob, a).GetComponent<PowerUpThrower>()!.Throws);
+    }
 }
 
 public class PracticePickupTests
