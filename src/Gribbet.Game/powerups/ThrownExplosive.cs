@@ -19,7 +19,7 @@ public sealed class ThrownExplosive : Explosive
     public float DestroyAfter = 2f;
     public const float RemoveAfterExplosion = 0.1f;
     public float ShakeAmplitude = 0.35f;
-    public AudioClip? Sound = new("explosion", 0.6f, "noise:200");
+    public AudioClip? Sound = new("explosion", 0.6f, "noise");
 
     public int BomberViewId { get; private set; }
     public NetView? Pv;

@@ -31,7 +31,9 @@ public static class ArenaHazards
         var fallBox = fall.AddComponent<BoxCollider>();
         fallBox.IsTrigger = true;
         fallBox.Size = new Vector3(MathF.Max(span.X, 20f) + 120f, 10f, MathF.Max(span.Z, 20f) + 120f);
-        fall.AddComponent<Fall>().UnagiSpawn = unagiSpawn;
+        var zone = fall.AddComponent<Fall>();
+        zone.UnagiSpawn = unagiSpawn;
+        zone.FallSound = new AudioClip("fall", 0.5f, "chirp:700-160");
 
         if (spots?.Find("WaterSpot") is { } water && WaterArenas.Contains(buildIndex)) Water(hazards, water.Position, buildIndex == 3 ? 70f : 4.5f);
 
