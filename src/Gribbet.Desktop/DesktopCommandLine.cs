@@ -71,6 +71,7 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
     private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in front of the camera" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
+    private readonly Option<double?> _matchSeconds = new("--match-seconds") { Description = "Length of every match in seconds (default: the arena's, 600)", HelpName = "N", CustomParser = Seconds };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
 
     public DesktopCommandLine()
@@ -78,7 +79,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo,
+            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -121,6 +122,10 @@ public sealed class DesktopCommandLine
         if (quitAfter is { } q && (!double.IsFinite(q) || q < 0 || q > TimeSpan.MaxValue.TotalSeconds / 2))
             errors.Add($"--quit-after must be a number of seconds, 0 or more (got {q.ToString(CultureInfo.InvariantCulture)}).");
 
+        double? matchSeconds = result.GetValue(_matchSeconds);
+        if (matchSeconds is { } m && (!double.IsFinite(m) || m < 1 || m > 86400))
+            errors.Add($"--match-seconds must be a number of seconds from 1 to 86400 (got {m.ToString(CultureInfo.InvariantCulture)}).");
+
         string? screenshot = result.GetValue(_screenshot);
         bool headless = result.GetValue(_headless);
         if (screenshot != null && string.IsNullOrWhiteSpace(screenshot)) errors.Add("--screenshot needs a file path.");
@@ -152,6 +157,7 @@ public sealed class DesktopCommandLine
             Players = players,
             Room = result.GetValue(_room),
             SignIn = result.GetValue(_signIn),
+            MatchSeconds = matchSeconds is { } ms ? (float)ms : null,
             // Log lines go to the console as well as the profile's log file, with or without a window.
             EchoLog = true,
         };

@@ -27,6 +27,8 @@ public sealed record GameOptions
     public int? Level { get; init; }
     /// <summary>The menu's maximum-players choice, set before Battle or Practice is pressed; the saved choice when null.</summary>
     public int? Players { get; init; }
+    /// <summary>Length of every match of this run in seconds (tests, quick matches); the arena's own when null.</summary>
+    public float? MatchSeconds { get; init; }
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPrefs { get; init; }
 }

@@ -90,7 +90,7 @@ public static class NetVocabulary
         new(Rpcs.RPC_SetTeam, RpcTarget.OthersBufferedLast, PlayerSlot, RpcCaller.MasterOnly, I("WhichTeam"), I("WhichMode")),
         new(Rpcs.SyncTimeWithMaster, RpcTarget.MasterClient, MatchController, RpcCaller.Anyone),
         new(Rpcs.SyncClientsTime, RpcTarget.AllBufferedLast, MatchController, RpcCaller.MasterOnly, F("timeleft")),
-        new(Rpcs.SendReward, RpcTarget.AllBuffered, MatchController, RpcCaller.MasterOnly, I("position")),
+        new(Rpcs.SendReward, RpcTarget.All, MatchController, RpcCaller.MasterOnly, I("position"), I("slotNumber")),
         new(Rpcs.AddPlayertoCam, RpcTarget.AllBufferedLast, Fighter, RpcCaller.Anyone, I("viewid")),
         new(Rpcs.RemoveFromCam, RpcTarget.AllBufferedLast, Fighter, RpcCaller.Anyone, I("ViewID")),
         new(Rpcs.AddPlayerToGS, RpcTarget.MasterClient, Fighter, RpcCaller.OwnerOnly, I("ViewId"), S("myname"), I("myNoInRoom"), I("Color"), I("myCharacter")),

@@ -65,6 +65,7 @@ public static class ArenaScene
         var exit = canvas.GameObject.AddComponent<ArenaExit>();
         UiBuilder.Button(canvas.Transform, "LeaveMatchButton", "Leave", UiBuilder.TopRight, new Vector2(-20, 20), new Vector2(160, 50),
             exit.Leave, new Color(0.55f, 0.20f, 0.20f));
+        ArenaMatchHud.Build(setup.GetComponent<GameSetup>()!, canvas);
         AdsScene.AddToArena(world, canvas);
     }
 

@@ -11,19 +11,22 @@ namespace Gribbet.Game;
 //     ResetControlsButton, CloseSettingsButton
 public static partial class MenuScene
 {
+    // Short enough to leave the bottom-right corner, where the menu's banner stands, uncovered.
+    private const float DialogHeight = 576;
+
     private static SettingsScreen BuildSettings(MenuUi ui)
     {
         // A dimmed backdrop keeps the menu behind from showing through or being clicked.
         var backdrop = UiBuilder.Fill(ui.Root, "SettingsPanel", new Color(0, 0, 0, 0.7f));
         backdrop.RaycastTarget = true;
-        var panel = UiBuilder.Panel(backdrop.Transform, "SettingsDialog", UiBuilder.Center, Vector2.Zero, new Vector2(1160, 660), new Color(0.12f, 0.10f, 0.18f, 1f));
+        var panel = UiBuilder.Panel(backdrop.Transform, "SettingsDialog", UiBuilder.Center, Vector2.Zero, new Vector2(1160, DialogHeight), new Color(0.12f, 0.10f, 0.18f, 1f));
         var p = panel.Transform;
         var screen = backdrop.AddComponent<SettingsScreen>();
         screen.Panel = backdrop.GameObject;
         UiBuilder.Text(p, "SettingsTitle", "Settings", UiBuilder.Top, new Vector2(0, 12), new Vector2(400, 44), fontSize: 32);
 
         // Left column: the player, the sound, the picture.
-        const float labelX = 20, controlX = 230, rowHeight = 46, top = 70;
+        const float labelX = 20, controlX = 230, rowHeight = 42, top = 66;
         float y = top;
         Text Label(string name, string text) =>
             UiBuilder.Text(p, name, text, UiBuilder.TopLeft, new Vector2(labelX, y), new Vector2(200, 38), fontSize: 20, alignment: TextAnchor.MiddleLeft);
@@ -34,8 +37,8 @@ public static partial class MenuScene
         screen.NameBar.OnSubmit.AddListener(_ => screen.SaveName());
         ui.Button(p, "SaveNameButton", "Save", UiBuilder.TopLeft, new Vector2(controlX + 210, y), new Vector2(90, 38), screen.SaveName);
         y += rowHeight;
-        screen.NameMessage = UiBuilder.Text(p, "SettingsNameText", "", UiBuilder.TopLeft, new Vector2(controlX, y - 6), new Vector2(320, 26), fontSize: 16, alignment: TextAnchor.MiddleLeft);
-        y += 22;
+        screen.NameMessage = UiBuilder.Text(p, "SettingsNameText", "", UiBuilder.TopLeft, new Vector2(controlX, y - 4), new Vector2(320, 22), fontSize: 16, alignment: TextAnchor.MiddleLeft);
+        y += 20;
 
         Slider Volume(string name, string text, Action<float> set)
         {
@@ -84,22 +87,24 @@ public static partial class MenuScene
 
         // Right column: the controls.
         const float colX = 600;
-        float cy = 70;
-        UiBuilder.Text(p, "ControlsTitle", "Controls (key, gamepad)", UiBuilder.TopLeft, new Vector2(colX, cy), new Vector2(540, 34), fontSize: 22);
-        cy += 38;
+        float cy = 62;
+        UiBuilder.Text(p, "ControlsTitle", "Controls (key, gamepad)", UiBuilder.TopLeft, new Vector2(colX, cy), new Vector2(540, 30), fontSize: 22);
+        cy += 32;
+        // Under the title, so it never runs into the buttons at the bottom.
+        screen.ControlsStatus = UiBuilder.Text(p, "ControlsStatusText", "", UiBuilder.TopLeft, new Vector2(colX, cy), new Vector2(540, 24), fontSize: 16, alignment: TextAnchor.MiddleLeft);
+        cy += 28;
         foreach (var c in Controls.All)
         {
             string name = c.Name;
-            var label = UiBuilder.Text(p, "ControlLabel." + name, c.Label, UiBuilder.TopLeft, new Vector2(colX, cy), new Vector2(180, 34), fontSize: 18, alignment: TextAnchor.MiddleLeft);
-            var key = ui.Button(p, "KeyButton." + name, "", UiBuilder.TopLeft, new Vector2(colX + 185, cy), new Vector2(170, 34), () => screen.StartRebind(name, pad: false));
-            var pad = ui.Button(p, "PadButton." + name, "", UiBuilder.TopLeft, new Vector2(colX + 365, cy), new Vector2(170, 34), () => screen.StartRebind(name, pad: true));
+            var label = UiBuilder.Text(p, "ControlLabel." + name, c.Label, UiBuilder.TopLeft, new Vector2(colX, cy), new Vector2(180, 30), fontSize: 18, alignment: TextAnchor.MiddleLeft);
+            var key = ui.Button(p, "KeyButton." + name, "", UiBuilder.TopLeft, new Vector2(colX + 185, cy), new Vector2(170, 30), () => screen.StartRebind(name, pad: false));
+            var pad = ui.Button(p, "PadButton." + name, "", UiBuilder.TopLeft, new Vector2(colX + 365, cy), new Vector2(170, 30), () => screen.StartRebind(name, pad: true));
             screen.Rows[name] = (label, key, pad);
-            cy += 38;
+            cy += 32;
         }
-        screen.ControlsStatus = UiBuilder.Text(p, "ControlsStatusText", "", UiBuilder.TopLeft, new Vector2(colX, cy), new Vector2(540, 30), fontSize: 16, alignment: TextAnchor.MiddleLeft);
 
-        ui.Button(p, "ResetControlsButton", "Reset controls", UiBuilder.BottomRight, new Vector2(-230, -20), new Vector2(200, 44), screen.ResetControls);
-        ui.Button(p, "CloseSettingsButton", "Close", UiBuilder.BottomRight, new Vector2(-20, -20), new Vector2(180, 44), screen.Close, color: CloseColor);
+        ui.Button(p, "ResetControlsButton", "Reset controls", UiBuilder.BottomRight, new Vector2(-230, -14), new Vector2(200, 40), screen.ResetControls);
+        ui.Button(p, "CloseSettingsButton", "Close", UiBuilder.BottomRight, new Vector2(-20, -14), new Vector2(180, 40), screen.Close, color: CloseColor);
 
         backdrop.GameObject.SetActive(false);
         return screen;

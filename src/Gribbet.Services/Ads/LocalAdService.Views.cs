@@ -130,9 +130,9 @@ internal sealed class LocalBannerView : IBannerView
             float w = _position == AdPosition.Top ? 900 : SmallBannerWidth - h * 1.4f - 40;
             bool wide = _position == AdPosition.Top;
             UiBuilder.Image(t, name + "Picture", UiBuilder.Left, new Vector2(4, 0), new Vector2(h * 1.4f, h - 8), Color.White, ad.Picture);
-            UiBuilder.Text(t, name + "Title", ad.Title, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 4), new Vector2(w, 22), fontSize: 18,
+            UiBuilder.Text(t, name + "Title", ad.Title, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 4), new Vector2(w, 22), fontSize: wide ? 18 : 16,
                 color: LocalAdService.Accent, alignment: TextAnchor.MiddleLeft);
-            UiBuilder.Text(t, name + "Line", ad.Line, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 26), new Vector2(w, wide ? 24 : 34), fontSize: wide ? 16 : 13,
+            UiBuilder.Text(t, name + "Line", ad.Line, UiBuilder.TopLeft, new Vector2(h * 1.4f + 12, 26), new Vector2(w, wide ? 24 : 34), fontSize: wide ? 16 : 11,
                 alignment: TextAnchor.UpperLeft);
             UiBuilder.Text(t, name + "Tag", "Ad", UiBuilder.TopRight, new Vector2(-4, 2), new Vector2(30, 18), fontSize: 14, color: LocalAdService.Accent);
         }

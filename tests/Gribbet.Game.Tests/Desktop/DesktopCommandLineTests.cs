@@ -124,6 +124,8 @@ public class DesktopCommandLineTests
     [InlineData("--quit-after", "-1")]
     [InlineData("--quit-after", "NaN")]
     [InlineData("--seed", "x")]
+    [InlineData("--match-seconds", "0")]
+    [InlineData("--match-seconds", "NaN")]
     [InlineData("--no-such-option", "1")]
     public void Unusable_values_are_a_usage_error_with_a_message(string option, string value)
     {
@@ -156,6 +158,13 @@ public class DesktopCommandLineTests
         var o = Parse(args);
         Assert.Equal(2, o.ExitCode);
         Assert.Equal(new[] { expected }, o.Errors);
+    }
+
+    [Fact]
+    public void Match_seconds_set_the_match_length_of_this_run_only_when_given()
+    {
+        Assert.Null(Settings().Game.MatchSeconds);
+        Assert.Equal(45f, Settings("--match-seconds", "45").Game.MatchSeconds);
     }
 
     [Fact]

@@ -76,6 +76,10 @@ public class MenuLayoutTests
         g.Ui.SetScreenSize(width, height);
         var panel = g.World.Find("SettingsPanel")!.Transform;
         Assert.Empty(Overlaps(g.Ui, panel));
+        // The menu's banner corner stays clear of the dialog.
+        var dialog = g.Ui.RectOf(g.Component<Panel>("SettingsDialog"));
+        float scale = MathF.Min(width / 1280f, height / 720f);
+        Assert.True(dialog.YMax <= height - 72 * scale + 0.5f || dialog.XMax <= width - 284 * scale + 0.5f, "the dialog runs under the banner");
         var r = g.Ui.RectOf(panel.GameObject.GetComponent<Panel>()!);
         Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f);
     }
