@@ -143,6 +143,8 @@ public sealed class FighterStateView : Component, INetObservable
     protected override void Update()
     {
         if (Owned || _count == 0) return;
+        // After the game over each peer poses the winners on its own result stage.
+        if (GameSetup.GS is { MatchEnded: true }) return;
         double renderAt = Net.Time - InterpolationDelay;
         ref var newest = ref _states[(_head + _count - 1) % Capacity];
         if (renderAt >= newest.Time || _count == 1) { Place(newest.Position, newest.Rotation); return; }

@@ -18,6 +18,9 @@ public sealed class NetHuman : ThirdPersonController
     }
 
     protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+
+    protected override FighterCommands ReadCommands(float dt) =>
+        NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
 }
 
 /// <summary>A bot in a match: its brain runs on the master only, and a new master takes it over where it stands.</summary>
@@ -38,6 +41,9 @@ public sealed class NetBot : AiController
     }
 
     protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+
+    protected override FighterCommands ReadCommands(float dt) =>
+        NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
 }
 
 /// <summary>

@@ -53,6 +53,9 @@ public sealed class NetworkPlayer : NetBehaviour
     private bool _endOfLifeRunning;
     private bool _deathSeen;
 
+    /// <summary>Fighters act while the match takes input: not while this peer is paused, nor after the game over.</summary>
+    public static bool FightGoesOn => GameSetup.GS is not { } gs || gs.TakesInput;
+
     /// <summary>Whether this peer runs the fighter's logic: its owner (the master for bots).</summary>
     public static bool OwnedHere(GameObject go)
     {

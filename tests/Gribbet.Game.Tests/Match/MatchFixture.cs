@@ -26,6 +26,8 @@ internal sealed class MatchFixture : IDisposable
         host.Type("RoomNameInput", "Pond");
         host.Click("CreateRoomButton");
         Peers.StepUntil(() => host.InRoom, what: "host in room");
+        // The board's players only: no bots fill the room.
+        host.Do(() => QuorvRoom.quorvRoom!.TotalBots = players);
         foreach (var p in Players.Skip(1)) JoinRoom(p);
         Peers.Settle();
         host.Click("StartButton");
