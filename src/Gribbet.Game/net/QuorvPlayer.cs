@@ -63,7 +63,7 @@ public sealed class QuorvPlayer : NetBehaviour
             if (BotName.Length == 0)
             {
                 MyBotCharacter = Rand.Range(0, FighterTemplates.Count);
-                BotName = GameSetup.GS?.RandomBotName() ?? GameSetup.FallbackBotName;
+                BotName = UnusedBotName();
             }
             PV.SetShared(BotNameKey, BotName);
             PV.SetShared(BotCharacterKey, MyBotCharacter);
@@ -76,6 +76,17 @@ public sealed class QuorvPlayer : NetBehaviour
         if (_askedForTeam || PV == null) return;
         _askedForTeam = true;
         PV.RPC(NetVocabulary.Rpcs.RPC_GetTeam, RpcTarget.MasterClient);
+    }
+
+    /// <summary>A bot name no other slot of the arena carries (drawn at random); any name once all are taken.</summary>
+    private string UnusedBotName()
+    {
+        var gs = GameSetup.GS;
+        if (gs == null) return GameSetup.FallbackBotName;
+        var taken = new HashSet<string>();
+        foreach (var s in AllSlots()) if (s != this && s.IsBot) taken.Add(s.BotName);
+        var free = gs.BotNames.Where(n => !string.IsNullOrEmpty(n) && !taken.Contains(n)).ToList();
+        return free.Count > 0 ? free[Rand.Range(0, free.Count)] : gs.RandomBotName();
     }
 
     /// <summary>Reads a bot's name and character from its slot's shared values (on peers that did not make it).</summary>
