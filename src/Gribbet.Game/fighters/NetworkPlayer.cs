@@ -269,6 +269,36 @@ public sealed class NetworkPlayer : NetBehaviour
         else gs.ApplyKill(Killer, score, KillerName_, KilledName_, WeaponUsed_, Killercolor_);
     }
 
+    /// <summary>
+    /// This peer's own fighter fell out of the arena (the hazards call it): it dies, and unless a hit already
+    /// credited this death to someone, the fall costs its slot one kill, counted by the master.
+    /// </summary>
+    public void ReportFall()
+    {
+        if (controller == null || PV == null || !PV.IsMine) return;
+        bool credited = iskilled;
+        iskilled = true;
+        if (!controller.Health.IsDead) controller.Health.CurrentHealth = 0f;
+        controller.DeathBehaviour();
+        if (credited) return;
+        PV.RPC(NetVocabulary.Rpcs.DeductKill, RpcTarget.MasterClient,
+            MyNoinRoom, MyName, MyName, NetVocabulary.WeaponUsed.Fall, MyColor, PV.ViewID);
+    }
+
+    /// <summary>The master takes one kill from the fallen fighter's slot (never below 0) and tells the others.</summary>
+    [NetRpc(RpcCaller.OwnerOnly)]
+    public void DeductKill(int killer, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerviewID)
+    {
+        if (!Net.IsMasterClient || PV == null || KillerviewID != PV.ViewID) return;
+        Log.Info("Deducted Kill" + killer);
+        var gs = GameSetup.GS;
+        if (gs == null) return;
+        int score = gs.CountDeduction(killer, KillerName, KilledName, WeaponUsed, Killercolor);
+        if (score < 0) return;
+        Kills = score;
+        PV.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.OthersBufferedLast, killer, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerviewID);
+    }
+
     private void OnDied()
     {
         if (_deathSeen) return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.Game;
+using Gribbet.Game.Tests.Networking;
 using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game.Tests.Fighters;
@@ -143,5 +144,64 @@ public sealed class FighterMatchTests
         Assert.Equal(FightFixture.Scores(a), FightFixture.Scores(late));
         foreach (var f in FightFixture.Fighters(late).Where(f => !f.Fighter!.IsDead))
             Assert.Equal(late.In(() => late.Setup!.ColorOf(f.MyNoinRoom - 1)), f.PlayerNameDisplay!.Color);
+    }
+
+    [Fact]
+    public void A_fall_costs_the_fallen_one_kill_unless_a_hit_already_credited_that_death()
+    {
+        using var fx = new FightFixture(2, 0);
+        var (a, b) = (fx.Players[0], fx.Players[1]);
+        int na = FightFixture.NumberOf(a), nb = FightFixture.NumberOf(b);
+        void Kill(GamePeer killer, GamePeer victim)
+        {
+            fx.Face(killer, victim, Spot);
+            var v = FightFixture.OwnFighter(victim);
+            victim.Do(() => v.Fighter!.Health.CurrentHealth = 1f);
+            fx.Peers.StepSeconds(0.3f);
+            fx.Jab(killer);
+            fx.Peers.StepSeconds(0.8f);
+            Assert.True(v.Fighter!.IsDead);
+        }
+        void UntilBothAlive() => fx.Peers.StepUntil(() => fx.Players.All(p => FightFixture.Fighters(p).Count(f => !f.Fighter!.IsDead) == 2 && FightFixture.AllRegistered(p)), 800, "both alive");
+        void Fall(GamePeer owner)
+        {
+            var f = FightFixture.OwnFighter(owner);
+            owner.Do(() => f.ReportFall());
+            fx.Peers.StepSeconds(0.5f);
+        }
+        Kill(b, a);
+        UntilBothAlive();
+        Kill(a, b);
+        // The same death, now a fall as well: the hit's kill stands and the fall takes nothing.
+        var dying = FightFixture.Fighters(b).Single(f => f.PV!.IsMine && f.Fighter!.IsDead);
+        b.Do(() => dying.ReportFall());
+        fx.Peers.StepSeconds(0.5f);
+        Assert.All(fx.Players, p => Assert.Equal((1, 1), (FightFixture.Scores(p)[na - 1], FightFixture.Scores(p)[nb - 1])));
+        UntilBothAlive();
+        Fall(b);
+        Assert.All(fx.Players, p => Assert.Equal(0, FightFixture.Scores(p)[nb - 1]));
+        UntilBothAlive();
+        Fall(b);
+        Assert.All(fx.Players, p => Assert.Equal((1, 0), (FightFixture.Scores(p)[na - 1], FightFixture.Scores(p)[nb - 1])));
+    }
+
+    [Fact]
+    public void A_slot_without_spawn_points_retries_with_a_growing_wait_and_spawns_once_they_are_back()
+    {
+        using var fx = new FightFixture(2, 0);
+        var b = fx.Players[1];
+        var gs = b.Setup!;
+        var saved = (gs.SpawnpointsTeam1, gs.SpawnpointsTeam2, gs.BotsSpawnPoints);
+        b.Do(() => { gs.SpawnpointsTeam1 = []; gs.SpawnpointsTeam2 = []; gs.BotsSpawnPoints = []; });
+        var own = FightFixture.OwnFighter(b);
+        b.Do(() => own.Fighter!.Health.CurrentHealth = 0f);
+        fx.Peers.StepSeconds(16f);
+        // 4.5 s of dying, then about 11 s of tries: 0.25, 0.5, 1, 2, 4, 4 ... s apart, not one a frame.
+        int tries = b.World.Log.Lines.Count(l => l.Contains("No spawn point for slot"));
+        Assert.InRange(tries, 4, 8);
+        Assert.DoesNotContain(FightFixture.Fighters(b), f => f.PV!.IsMine && !f.Fighter!.IsDead);
+        b.Do(() => { gs.SpawnpointsTeam1 = saved.SpawnpointsTeam1; gs.SpawnpointsTeam2 = saved.SpawnpointsTeam2; gs.BotsSpawnPoints = saved.BotsSpawnPoints; });
+        fx.Peers.StepSeconds(QuorvPlayer.MaxSpawnBackOff + 0.5f);
+        Assert.Contains(FightFixture.Fighters(b), f => f.PV!.IsMine && !f.Fighter!.IsDead);
     }
 }
