@@ -14,8 +14,11 @@ namespace Gribbet.Game;
 /// </summary>
 public sealed class FighterStateView : Component, INetObservable
 {
-    /// <summary>How far behind the owner a copy is shown: about two state intervals, so there is a later state to blend towards.</summary>
-    public float InterpolationDelay = 0.12f;
+    /// <summary>
+    /// How far behind the owner a copy is shown beyond the states' measured travel time, in state intervals: with
+    /// more than one there is nearly always a later state to blend towards, even when one is late or lost.
+    /// </summary>
+    public float BufferIntervals = 1.6f;
     /// <summary>A gap longer than this between two states is not blended across (the copy jumps).</summary>
     public float MaxBlendGap = 1f;
 
@@ -41,6 +44,14 @@ public sealed class FighterStateView : Component, INetObservable
 
     /// <summary>States a copy has taken in (tests, diagnostics).</summary>
     public int Received { get; private set; }
+
+    /// <summary>How long states take to arrive (seconds): rises at once with a slower state, eases down with faster ones.</summary>
+    public double TravelTime { get; private set; } = -1;
+    /// <summary>The mean time between two states (seconds).</summary>
+    public double StateInterval { get; private set; }
+
+    /// <summary>How far behind its owner's clock this copy is shown.</summary>
+    public double Delay => Math.Max(0, TravelTime) + BufferIntervals * Math.Clamp(StateInterval, 1.0 / 60, 0.25);
 
     /// <summary>Times this copy jumped to its owner's pose rather than blending.</summary>
     public int Snaps { get; private set; }
@@ -110,6 +121,7 @@ public sealed class FighterStateView : Component, INetObservable
             Place(pos, rot);
             Snaps++;
         }
+        Measure(Net.Time - info.Timestamp, info.Timestamp);
         Push(new State { Time = info.Timestamp, Position = pos, Rotation = rot });
 
         if (f != null)
@@ -131,6 +143,17 @@ public sealed class FighterStateView : Component, INetObservable
         }
     }
 
+    private void Measure(double age, double sentAt)
+    {
+        if (TravelTime < 0 || age > TravelTime) TravelTime = age;
+        else TravelTime += (age - TravelTime) * 0.05;
+        if (_count > 0)
+        {
+            double gap = sentAt - _states[(_head + _count - 1) % Capacity].Time;
+            if (gap > 0 && gap < MaxBlendGap) StateInterval = StateInterval <= 0 ? gap : StateInterval + (gap - StateInterval) * 0.1;
+        }
+    }
+
     private void Push(State s)
     {
         // States arrive in order from one sender; one that is not newer than the last is dropped.
@@ -145,7 +168,7 @@ public sealed class FighterStateView : Component, INetObservable
         if (Owned || _count == 0) return;
         // After the game over each peer poses the winners on its own result stage.
         if (GameSetup.GS is { MatchEnded: true }) return;
-        double renderAt = Net.Time - InterpolationDelay;
+        double renderAt = Net.Time - Delay;
         ref var newest = ref _states[(_head + _count - 1) % Capacity];
         if (renderAt >= newest.Time || _count == 1) { Place(newest.Position, newest.Rotation); return; }
         ref var oldest = ref _states[_head];

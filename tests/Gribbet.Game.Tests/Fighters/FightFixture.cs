@@ -97,8 +97,9 @@ internal sealed class FightFixture : IDisposable
     {
         var a = OwnFighter(attacker);
         var v = OwnFighter(victim);
-        victim.Do(() => { v.Fighter!.Motor.Teleport(at + new Vector3(0, 0, 1.0f)); v.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); });
-        attacker.Do(() => { a.Fighter!.Motor.Teleport(at); a.Transform.Rotation = Quaternion.Identity; });
+        // Placed as a portal would: the copies jump there instead of sliding through the others.
+        victim.Do(() => { v.GetComponent<FighterStateView>()!.Snap(); v.Fighter!.Motor.Teleport(at + new Vector3(0, 0, 1.0f)); v.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); });
+        attacker.Do(() => { a.GetComponent<FighterStateView>()!.Snap(); a.Fighter!.Motor.Teleport(at); a.Transform.Rotation = Quaternion.Identity; });
         Peers.StepSeconds(0.6f);
     }
 

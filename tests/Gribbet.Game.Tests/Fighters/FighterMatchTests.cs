@@ -162,7 +162,7 @@ public sealed class FighterMatchTests
             fx.Peers.StepSeconds(0.8f);
             Assert.True(v.Fighter!.IsDead);
         }
-        void UntilBothAlive() => fx.Peers.StepUntil(() => fx.Players.All(p => FightFixture.Fighters(p).Count(f => !f.Fighter!.IsDead) == 2 && FightFixture.AllRegistered(p)), 800, "both alive");
+        void UntilBothAlive() { fx.Peers.StepUntil(() => fx.Players.All(p => FightFixture.Fighters(p).Count(f => !f.Fighter!.IsDead) == 2 && FightFixture.AllRegistered(p)), 800, "both alive"); fx.Peers.StepSeconds(0.5f); }
         void Fall(GamePeer owner)
         {
             var f = FightFixture.OwnFighter(owner);
@@ -203,5 +203,42 @@ public sealed class FighterMatchTests
         b.Do(() => { gs.SpawnpointsTeam1 = saved.SpawnpointsTeam1; gs.SpawnpointsTeam2 = saved.SpawnpointsTeam2; gs.BotsSpawnPoints = saved.BotsSpawnPoints; });
         fx.Peers.StepSeconds(QuorvPlayer.MaxSpawnBackOff + 0.5f);
         Assert.Contains(FightFixture.Fighters(b), f => f.PV!.IsMine && !f.Fighter!.IsDead);
+    }
+
+    [Fact]
+    public void A_copy_moves_at_its_owners_pace_between_states_and_jumps_on_a_snap()
+    {
+        using var fx = new FightFixture(2, 0, latencyMs: 60);
+        var (a, b) = (fx.Players[0], fx.Players[1]);
+        var own = FightFixture.OwnFighter(a);
+        var copy = FightFixture.FighterOf(b, FightFixture.NumberOf(a));
+        var start = Spot + new Vector3(0, 0, -3f);
+        a.Do(() => own.Fighter!.Motor.Teleport(start));
+        fx.Peers.StepSeconds(1f);
+        // The owner walks 2 m/s along z; the copy's steps stay even (no stop-and-jump at each state).
+        var steps = new List<float>();
+        var last = copy.Transform.Position;
+        for (int i = 0; i < 100; i++)
+        {
+            var at = start + new Vector3(0, 0, 0.04f * (i + 1));
+            a.Do(() => own.Fighter!.Motor.Teleport(at));
+            fx.Peers.Step();
+            var now = copy.Transform.Position;
+            if (i >= 30) steps.Add(now.Z - last.Z);
+            last = now;
+        }
+        Assert.All(steps, d => Assert.InRange(d, 0.02f, 0.06f));
+        Assert.InRange(steps.Average(), 0.035f, 0.045f);
+
+        // A snap puts the copy at the new place in one go, with nothing in between.
+        var far = Spot + new Vector3(0, 0, 4f);
+        var view = own.GetComponent<FighterStateView>()!;
+        a.Do(() => { view.Snap(); own.Fighter!.Motor.Teleport(far); });
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 25; i++) { fx.Peers.Step(); seen.Add(copy.Transform.Position); }
+        Assert.True(Vector3.Distance(far, seen[^1]) < 0.05f);
+        // The copy may still play the walk's last states, but never stands between the walk's end and the new place.
+        float walkEnd = start.Z + 0.04f * 100;
+        Assert.DoesNotContain(seen, p => p.Z > walkEnd + 0.05f && p.Z < far.Z - 0.05f);
     }
 }
