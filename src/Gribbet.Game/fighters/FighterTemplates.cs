@@ -39,15 +39,6 @@ public static class FighterTemplates
         return Clamp(Prefs.HasKey(Playerinfo.CharacterKey) ? Prefs.GetInt(Playerinfo.CharacterKey) : 0);
     }
 
-    /// <summary>The menu's line on how a character plays, against the all-rounder's 100%.</summary>
-    public static string Describe(int character)
-    {
-        if (character < 0 || character >= Count) return "";
-        var s = Stats[character];
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{s.Blurb}\nSpeed {s.SpeedScale * 100:0}%   Weight {s.Weight * 100:0}%   Reach {s.Reach * 100:0}%");
-    }
-
     /// <summary>The index of a template's resource name, or -1.</summary>
     public static int IndexOf(string name)
     {

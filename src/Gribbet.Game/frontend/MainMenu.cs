@@ -61,8 +61,6 @@ public sealed partial class MainMenu : Component
     public Text? ModeText;
     /// <summary>Says which character plays.</summary>
     public Text? SelectedCharacterText;
-    /// <summary>How the character on show plays: speed, weight and reach.</summary>
-    public Text? CharacterStatsText;
     /// <summary>Names of the characters, index = character number.</summary>
     public string[] CharacterNames = Array.Empty<string>();
 
@@ -119,7 +117,6 @@ public sealed partial class MainMenu : Component
 
     public void SetCharacterToggle(int Player)
     {
-        if (CharacterStatsText.IsAlive()) CharacterStatsText!.Value = FighterTemplates.Describe(Player);
         for (int i = 0; i < Characters.Length; i++)
         {
             if (i == Player)

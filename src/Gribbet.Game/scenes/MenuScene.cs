@@ -329,8 +329,6 @@ public static partial class MenuScene
         menu.SelectedCharacterText = UiBuilder.Text(p, "SelectedCharacterText", "", UiBuilder.BottomRight, new Vector2(-12, -15), new Vector2(140, 50),
             fontSize: 18, alignment: TextAnchor.MiddleRight);
         menu.CharacterNames = CharacterModels.Names.Take(CharacterCount).ToArray();
-        menu.CharacterStatsText = UiBuilder.Text(p, "CharacterStatsText", "", UiBuilder.Bottom, new Vector2(0, -75), new Vector2(420, 44),
-            fontSize: 16, alignment: TextAnchor.MiddleCenter);
     }
 
     private static void BuildLockedDialog(MenuUi ui, MainMenu menu)
