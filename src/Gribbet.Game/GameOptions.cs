@@ -21,6 +21,8 @@ public sealed record GameOptions
     public bool EchoLog { get; init; }
     /// <summary>Which sign-in front end the menu carries; the name prompt when null.</summary>
     public SignInFrontEnd? SignIn { get; init; }
+    /// <summary>Length of every match of this run in seconds (tests, quick matches); the arena's own when null.</summary>
+    public float? MatchSeconds { get; init; }
     /// <summary>Start a practice match against bots at once: the service runs in this process and nothing goes on the network.</summary>
     public bool Practice { get; init; }
     /// <summary>The bot brain drives this peer's own fighter (it stays this peer's human player): headless matches, load runs.</summary>
@@ -29,8 +31,6 @@ public sealed record GameOptions
     public int? Level { get; init; }
     /// <summary>The menu's maximum-players choice, set before Battle or Practice is pressed; the saved choice when null.</summary>
     public int? Players { get; init; }
-    /// <summary>Length of every match of this run in seconds (tests, quick matches); the arena's own when null.</summary>
-    public float? MatchSeconds { get; init; }
     /// <summary>Keep preferences in memory only (tests).</summary>
     public bool InMemoryPrefs { get; init; }
 }

@@ -79,6 +79,9 @@ public sealed class GameScreenState
     public void OnScreenStateChanged(ScreenState newState)
     {
         int i = adIndex[newState];
+        // A first run that goes straight into a match (practice from the command line) asks about
+        // consent in the next break, not over the fight.
+        AdUnit.Service.Consent.SetFormVisible(newState is not (ScreenState.GamePlay or ScreenState.Pause or ScreenState.Loading));
         if (Array.IndexOf(allowedScreensForBanners, newState) >= 0) adsManager.ShowBanner(i);
         else adsManager.HideBanner(i);
         // Play starting (again) opens the next break.
@@ -126,7 +129,20 @@ public sealed class GameScreenHandler : Component
     /// <summary>When set, hiding the object announces <see cref="GameScreenState.ScreenState.GamePlay"/>.</summary>
     public bool eventOnly;
 
-    protected override void Start() => GameScreenState.Announce(currentScreenState, useIndex);
+    private bool _started;
+
+    // First in Start, once the scene has set the fields; then each time the object shows again,
+    // since a pause panel opens many times in a match.
+    protected override void Start()
+    {
+        _started = true;
+        GameScreenState.Announce(currentScreenState, useIndex);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) GameScreenState.Announce(currentScreenState, useIndex);
+    }
 
     public void SetScreenState(int newState)
     {

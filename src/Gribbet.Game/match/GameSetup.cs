@@ -90,6 +90,7 @@ public sealed partial class GameSetup : NetBehaviour
         for (int i = 0; i < GameModeUI.Length; i++)
             if (GameModeUI[i].IsAlive()) GameModeUI[i]!.SetActive(i == mode);
         StartBoard();
+        // The group camera frames the controller's own target list.
         FindCamera();
         StartCoroutine(StartDelay());
         StartCoroutine(SetPing());

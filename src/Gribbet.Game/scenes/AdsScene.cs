@@ -13,7 +13,8 @@ namespace Gribbet.Game;
 //
 //   menu: MenuCanvas (GameScreenHandler Menu; the level panel announces CharacterSelection through it), LoadingScreen (GameScreenHandler Loading, BigBannerHandler),
 //     PrivacyButton, AdInspectorButton, RewardedVideoBtn/RewardedReadyMark
-//   arena: ArenaCanvas (GameScreenHandler GamePlay)
+//   arena: ArenaCanvas (GameScreenHandler GamePlay), PausePanel (Pause, back to GamePlay when closed),
+//     GameOverPanel (LevelFailed), LeavingPanel (Loading, BigBannerHandler)
 //
 // The service itself draws on its own canvas "AdService" (banners, full-screen ads, the consent and
 // privacy forms, the ad inspector).
@@ -88,5 +89,23 @@ public static class AdsScene
     {
         EnsureManager(world);
         canvas.AddComponent<GameScreenHandler>().currentScreenState = GameScreenState.ScreenState.GamePlay;
+        // The match's own screens: a pause goes back to play when it closes; game over is the break.
+        Screen(world, "PausePanel", GameScreenState.ScreenState.Pause, backToPlay: true);
+        Screen(world, "GameOverPanel", GameScreenState.ScreenState.LevelFailed, backToPlay: false);
+        var leaving = world.FindIncludingInactive("LeavingPanel");
+        if (leaving != null)
+        {
+            Screen(world, "LeavingPanel", GameScreenState.ScreenState.Loading, backToPlay: false);
+            leaving.AddComponent<BigBannerHandler>();
+        }
+    }
+
+    private static void Screen(World world, string objectName, GameScreenState.ScreenState state, bool backToPlay)
+    {
+        var go = world.FindIncludingInactive(objectName);
+        if (go == null) return;
+        var handler = go.AddComponent<GameScreenHandler>();
+        handler.currentScreenState = state;
+        handler.eventOnly = backToPlay;
     }
 }

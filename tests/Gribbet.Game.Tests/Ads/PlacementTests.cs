@@ -61,6 +61,31 @@ public class PlacementTests
     }
 
     [Fact]
+    public void The_arena_pause_announces_itself_every_time_and_shows_no_interstitial_and_game_over_opens_the_break()
+    {
+        using var a = Started();
+        a.G.World.Scenes.LoadScene(ArenaScene.NameOf(2));
+        a.G.Step(3);
+        Assert.Equal(GamePlay, GameScreenState.CurrentScreenState);
+        var gs = GameSetup.GS!;
+        for (int i = 0; i < 2; i++)
+        {
+            gs.PauseBtnClick();
+            a.G.Step(2);
+            Assert.Equal(Pause, GameScreenState.CurrentScreenState);
+            Assert.False(a.InterstitialUp);
+            gs.ResumeBtnClick();
+            a.G.Step(2);
+            Assert.Equal(GamePlay, GameScreenState.CurrentScreenState);
+        }
+        a.G.StepSeconds(AdsManager.InterstitialPause);
+        a.G.World.FindIncludingInactive("GameOverPanel")!.SetActive(true);
+        a.G.Step(2);
+        Assert.Equal(LevelFailed, GameScreenState.CurrentScreenState);
+        Assert.True(a.InterstitialUp);
+    }
+
+    [Fact]
     public void A_panel_with_eventOnly_announces_play_when_it_closes()
     {
         using var a = Started();
