@@ -37,18 +37,9 @@ internal sealed class FightFixture : IDisposable
         Peers.StepUntil(() => Players.All(p => FighterCount(p) == players + bots && AllRegistered(p)), 1500, "every fighter on every peer");
     }
 
-    public GamePeer Connect(string name)
-    {
-        var p = Peers.Add(name);
-        Peers.StepUntil(() => p.Shown("RandomBattlebtn"), what: name + " connected");
-        return p;
-    }
+    public GamePeer Connect(string name) => Peers.Online(name);
 
-    public void JoinRoom(GamePeer p)
-    {
-        Assert.True(p.Net.Client.JoinRoom("Pond"));
-        Peers.StepUntil(() => p.InRoom, what: p.Name + " in room");
-    }
+    public void JoinRoom(GamePeer p) => Peers.JoinRoom(p, "Pond");
 
     /// <summary>A player who joins while the match runs; it follows the room into the arena.</summary>
     public GamePeer LateJoiner(string name)
@@ -107,6 +98,18 @@ internal sealed class FightFixture : IDisposable
     {
         var a = OwnFighter(attacker);
         attacker.Do(() => a.Fighter!.Melee.RequestLight());
+    }
+
+    /// <summary>The victim's owner brings it down to 1 health; the attacker's jab then kills it.</summary>
+    public void KillWithAJab(GamePeer attacker, GamePeer victim, Vector3 at)
+    {
+        Face(attacker, victim, at);
+        var v = OwnFighter(victim);
+        victim.Do(() => v.Fighter!.Health.CurrentHealth = 1f);
+        Peers.StepSeconds(0.3f);
+        Jab(attacker);
+        Peers.StepSeconds(0.8f);
+        Assert.True(v.Fighter!.IsDead, victim.Name + " died of the jab");
     }
 
     public void Dispose() => Peers.Dispose();

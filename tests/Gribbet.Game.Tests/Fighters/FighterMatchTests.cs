@@ -123,12 +123,7 @@ public sealed class FighterMatchTests
         using var fx = new FightFixture(3, 0);
         var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
         int leaving = FightFixture.NumberOf(b);
-        fx.Face(a, c, Spot);
-        var v = FightFixture.OwnFighter(c);
-        c.Do(() => v.Fighter!.Health.CurrentHealth = 1f);
-        fx.Peers.StepSeconds(0.3f);
-        fx.Jab(a);
-        fx.Peers.StepSeconds(1f);
+        fx.KillWithAJab(a, c, Spot);
         int killer = FightFixture.NumberOf(a);
         Assert.Equal(1, FightFixture.Scores(a)[killer - 1]);
 
@@ -152,16 +147,7 @@ public sealed class FighterMatchTests
         using var fx = new FightFixture(2, 0);
         var (a, b) = (fx.Players[0], fx.Players[1]);
         int na = FightFixture.NumberOf(a), nb = FightFixture.NumberOf(b);
-        void Kill(GamePeer killer, GamePeer victim)
-        {
-            fx.Face(killer, victim, Spot);
-            var v = FightFixture.OwnFighter(victim);
-            victim.Do(() => v.Fighter!.Health.CurrentHealth = 1f);
-            fx.Peers.StepSeconds(0.3f);
-            fx.Jab(killer);
-            fx.Peers.StepSeconds(0.8f);
-            Assert.True(v.Fighter!.IsDead);
-        }
+        void Kill(GamePeer killer, GamePeer victim) => fx.KillWithAJab(killer, victim, Spot);
         void UntilBothAlive() { fx.Peers.StepUntil(() => fx.Players.All(p => FightFixture.Fighters(p).Count(f => !f.Fighter!.IsDead) == 2 && FightFixture.AllRegistered(p)), 800, "both alive"); fx.Peers.StepSeconds(0.5f); }
         void Fall(GamePeer owner)
         {
