@@ -19,7 +19,7 @@ internal sealed class FightFixture : IDisposable
     public readonly List<GamePeer> Players = new();
     public readonly int Bots;
 
-    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0)
+    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0)
     {
         Bots = bots;
         Peers.Network.LatencyMs = latencyMs;
@@ -30,6 +30,7 @@ internal sealed class FightFixture : IDisposable
         host.Click("CreateRoomButton");
         Peers.StepUntil(() => host.InRoom, what: "host in room");
         host.Do(() => QuorvRoom.quorvRoom!.TotalBots = players + bots);
+        host.Do(() => MultiplayerSettings.multiplayersetting!.SelectedGameMode = mode);
         foreach (var p in Players.Skip(1)) JoinRoom(p);
         Peers.Settle();
         host.Click("StartButton");

@@ -227,4 +227,23 @@ public sealed class FighterMatchTests
         float walkEnd = start.Z + 0.04f * 100;
         Assert.DoesNotContain(seen, p => p.Z > walkEnd + 0.05f && p.Z < far.Z - 0.05f);
     }
+
+    [Fact]
+    public void In_the_team_game_teams_alternate_and_every_fighter_wears_its_teams_colour()
+    {
+        using var fx = new FightFixture(2, 2, mode: 1);
+        foreach (var p in fx.Players)
+        {
+            var slots = FightFixture.Slots(p).OrderBy(s => s.MyNumber).ToList();
+            Assert.Equal(2, slots.Count(s => s.MyTeam == 1));
+            Assert.Equal(2, slots.Count(s => s.MyTeam == 2));
+            foreach (var f in FightFixture.Fighters(p))
+            {
+                int team = f.Slot!.MyTeam;
+                Assert.Equal(team - 1, f.MyColor);
+                Assert.Equal(p.In(() => p.Setup!.ColorOf(team - 1)), f.PlayerNameDisplay!.Color);
+                Assert.Equal(team, f.Fighter!.Team);
+            }
+        }
+    }
 }
