@@ -49,6 +49,7 @@ public static class FighterTemplates
     /// <summary>Registers every template with the process's resource factories.</summary>
     internal static void Register(NetPrefabs prefabs)
     {
+        NetEffect.Register(prefabs);
         for (int i = 0; i < Count; i++)
         {
             int c = i;

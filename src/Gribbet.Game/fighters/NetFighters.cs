@@ -21,6 +21,8 @@ public sealed class NetHuman : ThirdPersonController
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
+
+    public override void SpawnDashParticles() => GetComponent<NetworkPlayer>()!.SpawnEffect(NetEffect.DashParticles, follow: true);
 }
 
 /// <summary>A bot in a match: its brain runs on the master only, and a new master takes it over where it stands.</summary>
@@ -44,6 +46,8 @@ public sealed class NetBot : AiController
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
+
+    public override void SpawnDashParticles() => GetComponent<NetworkPlayer>()!.SpawnEffect(NetEffect.DashParticles, follow: true);
 }
 
 /// <summary>

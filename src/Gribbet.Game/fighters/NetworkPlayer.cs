@@ -316,12 +316,24 @@ public sealed class NetworkPlayer : NetBehaviour
         if (Slot != null) Slot.MyKills = KillsOnBoard(MyNoinRoom);
     }
 
+    /// <summary>
+    /// The owner spawns a networked effect at the fighter; with <paramref name="follow"/> it rides along with the
+    /// fighter on every peer (the fighter's view id goes in the spawn data).
+    /// </summary>
+    public GameObject? SpawnEffect(string effect, bool follow)
+    {
+        if (PV == null || !PV.IsMine) return null;
+        var data = new object?[] { follow ? PV.ViewID : 0 };
+        return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
+    }
+
     /// <summary>The end of a life on its owner: the death effect after a moment, then the fighter goes from every peer.</summary>
     public IEnumerator EndOfLife()
     {
         if (_endOfLifeRunning) yield break;
         _endOfLifeRunning = true;
         yield return new WaitForSeconds(DeathEffectDelay);
+        SpawnEffect(NetEffect.DeathParticles, follow: false);
         yield return new WaitForSeconds(DestroyDelay);
         if (PV != null && PV.IsMine) Net.Destroy(GameObject);
         _endOfLifeRunning = false;

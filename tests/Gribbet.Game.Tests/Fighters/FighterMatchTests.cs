@@ -246,4 +246,24 @@ public sealed class FighterMatchTests
             }
         }
     }
+
+    [Fact]
+    public void A_dash_effect_rides_with_its_fighter_on_every_peer_and_a_copy_spawns_none()
+    {
+        using var fx = new FightFixture(2, 0);
+        var (a, b) = (fx.Players[0], fx.Players[1]);
+        var own = FightFixture.OwnFighter(a);
+        var copyOnB = FightFixture.FighterOf(b, FightFixture.NumberOf(a));
+        a.Do(() => own.Fighter!.SpawnDashParticles());
+        b.Do(() => copyOnB.Fighter!.SpawnDashParticles());
+        fx.Peers.StepSeconds(0.3f);
+        foreach (var (p, fighter) in new[] { (a, own), (b, copyOnB) })
+        {
+            var effects = p.Objects(NetEffect.DashParticles);
+            Assert.Single(effects);
+            Assert.Same(fighter.Transform, effects[0].Transform.Parent);
+        }
+        fx.Peers.StepSeconds(1f);
+        Assert.All(fx.Players, p => Assert.Empty(p.Objects(NetEffect.DashParticles)));
+    }
 }
