@@ -12,7 +12,7 @@ namespace Gribbet.Game;
 /// pace whatever the frame rate or the packet timing), and replays each new attack on its copy, where the
 /// victim's own peer judges it. A spawn, a respawn and a teleport snap instead of sliding.
 /// </summary>
-public sealed class FighterStateView : Component, INetObservable
+public sealed class FighterStateView : Component, INetObservable, ISnapOnTeleport
 {
     /// <summary>
     /// How far behind the owner a copy is shown beyond the states' measured travel time, in state intervals: with

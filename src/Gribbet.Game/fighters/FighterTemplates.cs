@@ -81,6 +81,9 @@ public static class FighterTemplates
         var np = go.AddComponent<NetworkPlayer>();
         np.MyCharacter = Clamp(character);
         go.AddComponent<FighterStateView>();
+        go.AddComponent<PowerUpHolder>();
+        go.AddComponent<ThrowComponent>();
+        go.AddComponent<PowerUpThrower>();
         FighterOverhead.Build(go, np);
         return go;
     }

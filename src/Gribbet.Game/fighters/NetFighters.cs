@@ -97,6 +97,7 @@ public sealed class FightStats : WorldModule
     {
         string scene = world.Scenes.ActiveScene.Name ?? "";
         var stats = world.TryModule<FightStats>() ?? new FightStats();
-        return "summary: " + stats.Fields(scene.Length > 0 ? scene : "none");
+        var powerUps = world.TryModule<PowerUpStats>() ?? new PowerUpStats();
+        return "summary: " + stats.Fields(scene.Length > 0 ? scene : "none") + " " + powerUps.Summary();
     }
 }

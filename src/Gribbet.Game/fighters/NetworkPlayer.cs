@@ -11,7 +11,7 @@ namespace Gribbet.Game;
 /// the match controller through the master, its place in the arena camera, and its health and kill traffic.
 /// Every peer knows the fighter's slot: the slot's view id travels in the spawn data.
 /// </summary>
-public sealed class NetworkPlayer : NetBehaviour
+public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
 {
     public const string PlayerTag = "Player";
     public const string EnemyTag = "Enemy";
@@ -268,6 +268,17 @@ public sealed class NetworkPlayer : NetBehaviour
         if (Net.Time - info.Timestamp > FeedLineMaxAge) gs.playerScores[Killer - 1] = Math.Max(0, score);
         else gs.ApplyKill(Killer, score, KillerName_, KilledName_, WeaponUsed_, Killercolor_);
     }
+
+    // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
+
+    int IFighterHooks.ViewId => PV?.ViewID ?? 0;
+    bool IFighterHooks.IsOwner => PV != null && PV.IsMine;
+    bool IFighterHooks.IsDead => controller == null || controller.IsDead || iskilled;
+    void IFighterHooks.OnFell() => ReportFall();
+
+    /// <summary>A blast this peer applied to its own fighter: credited to the thrower's fighter, or no one for its own.</summary>
+    void IFighterHooks.OnBlastApplied(int throwerViewId, int weaponUsed) =>
+        OnHitApplied(throwerViewId == 0 ? null : Net.FindView(throwerViewId)?.GetComponent<NetworkPlayer>(), weaponUsed);
 
     /// <summary>
     /// This peer's own fighter fell out of the arena (the hazards call it): it dies, and unless a hit already
