@@ -58,9 +58,10 @@ public static class MatchBench
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         FightStats stats;
-        using (w.Enter()) stats = w.Module<FightStats>();
+        PowerUpStats powerUps;
+        using (w.Enter()) { stats = w.Module<FightStats>(); powerUps = w.Module<PowerUpStats>(); }
         Console.WriteLine(FormattableString.Invariant(
-            $"match: fighters={Fighters()} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:0.0} alloc_bytes_per_frame={allocated / frames} hits={stats.Hits} deaths={stats.Deaths}"));
+            $"match: fighters={Fighters()} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:0.0} alloc_bytes_per_frame={allocated / frames} hits={stats.Hits} deaths={stats.Deaths} {powerUps.Summary()}"));
         return 0;
     }
 }
