@@ -12,5 +12,6 @@ root.Subcommands.Add(engine);
 RelayBenchCommand.Add(root);
 NetViewBench.Add(root);
 KitBench.Add(root);
+MatchBench.Add(root);
 
 return root.Parse(args).Invoke();
