@@ -469,6 +469,10 @@ public sealed partial class PhysicsWorld
                 var body = os.RigidBody;
                 JQuaternion rotB = body.Orientation;
                 JVector posA = center, posB = body.Position;
+                // A shape clear of the capsule by half a skin or more is left alone; the distance alone is much
+                // cheaper to find than the penetration.
+                if (NarrowPhase.Distance(capsule, os, in rotA, in rotB, in posA, in posB, out _, out _, out _, out float gap)
+                    && gap >= g.Skin * 0.5f) continue;
                 // Touching counts too: a sweep from inside or from contact would not see the shape.
                 if (!NarrowPhase.Collision(capsule, os, in rotA, in rotB, in posA, in posB,
                         out _, out _, out var normal, out float depth) || depth <= -g.Skin * 0.5f) continue;

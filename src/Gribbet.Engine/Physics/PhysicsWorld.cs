@@ -176,14 +176,36 @@ public sealed partial class PhysicsWorld : WorldModule
             var rot = t.Rotation;
             if (pos != body.SyncedPosition || rot != body.SyncedRotation)
             {
+                bool moved = body.Rigidbody is not { IsKinematic: false }
+                             && (pos != body.SyncedPosition || !OnlyTurnedInPlace(body, body.SyncedRotation, rot));
                 body.J.Position = pos;
                 body.J.Orientation = rot;
                 body.SyncedPosition = pos;
                 body.SyncedRotation = rot;
-                if (body.Rigidbody is not { IsKinematic: false }) SceneryMoved();
+                if (moved) SceneryMoved();
             }
             if (body.CompoundChildren > 0) SyncCompoundChildren(body);
         }
+    }
+
+    /// <summary>
+    /// True when the body holds nothing but character controllers and the turn from <paramref name="from"/> to
+    /// <paramref name="to"/> leaves every capsule where it was: a fighter turning to face its way spins its
+    /// upright capsule about its own axis, which moves nothing into anyone.
+    /// </summary>
+    private static bool OnlyTurnedInPlace(PhysicsBody body, Quaternion from, Quaternion to)
+    {
+        const float Tolerance = 1e-5f;
+        var colliders = body.Colliders;
+        if (colliders.Count == 0) return false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i] is not CharacterController cc) return false;
+            var centre = cc.ScaledCenter;
+            if (Vector3.DistanceSquared(Vector3.Transform(centre, from), Vector3.Transform(centre, to)) > Tolerance * Tolerance) return false;
+            if (Vector3.DistanceSquared(Vector3.Transform(Vector3.UnitY, from), Vector3.Transform(Vector3.UnitY, to)) > Tolerance * Tolerance) return false;
+        }
+        return true;
     }
 
     private void PrepareQuery()
