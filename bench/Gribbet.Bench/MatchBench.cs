@@ -124,11 +124,18 @@ internal sealed class BenchArena : IDisposable
         }
     }
 
-    /// <summary>One frame of <paramref name="dt"/>: the in-memory relay's clock, then the world; fallen bots die.</summary>
+    /// <summary>One frame of <paramref name="dt"/>: the world's, then <see cref="AfterFrame"/>.</summary>
     public void Frame(float dt)
     {
-        _network.Advance((long)(dt * 1000));
         World.Frame(dt);
+        AfterFrame(dt);
+    }
+
+    /// <summary>What follows a world's frame of <paramref name="dt"/>: the in-memory relay's clock moves on, fallen bots die.</summary>
+    public void AfterFrame(float dt = 1f / 60f)
+    {
+        _network.Advance((long)(dt * 1000));
+        using var _ = World.Enter();
         for (int i = 0; i < _bots.Count; i++)
         {
             var b = _bots[i];

@@ -13,5 +13,6 @@ RelayBenchCommand.Add(root);
 NetViewBench.Add(root);
 KitBench.Add(root);
 MatchBench.Add(root);
+RenderBench.Add(root);
 
 return root.Parse(args).Invoke();
