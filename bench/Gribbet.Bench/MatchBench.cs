@@ -89,8 +89,11 @@ internal sealed class BenchArena : IDisposable
     public static BenchArena Open(int level, int fighters, int seed, NetworkSettings? network = null)
     {
         var net = new InMemoryNetwork();
-        var world = GameWorlds.Create(new GameOptions { InMemoryPrefs = true, Seed = seed, StartScene = ArenaScene.NameOf(level) },
+        var world = GameWorlds.Create(new GameOptions { InMemoryPrefs = true, Seed = seed, StartScene = GameScenes.Splash },
             network ?? new NetworkSettings { TransportFactory = net.CreateTransport });
+        // A player who has answered the ads' consent question (declining: no banners), so no form covers the arena.
+        world.Prefs.SetInt("HouseAds.Consent", 2);
+        world.Scenes.LoadImmediately(ArenaScene.NameOf(level));
         BenchArena? arena = null;
         try
         {

@@ -21,13 +21,14 @@ public static class RenderBench
         var level = new Option<int>("--level") { Description = $"arena by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", DefaultValueFactory = _ => GameScenes.FirstArena };
         var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { DefaultValueFactory = _ => 720 };
+        var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the last frame", HelpName = "PATH" };
         var msaa = new Option<bool>("--antialiasing") { Description = "ask the window for 4x multisampling, as the settings' anti-aliasing does" };
-        var cmd = new Command("render", "eight bots fighting in an arena, drawn in a real window") { fighters, frames, warmup, level, width, height, msaa };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(frames), r.GetValue(warmup), r.GetValue(level), r.GetValue(width), r.GetValue(height), r.GetValue(msaa)));
+        var cmd = new Command("render", "eight bots fighting in an arena, drawn in a real window") { fighters, frames, warmup, level, width, height, msaa, shot };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(frames), r.GetValue(warmup), r.GetValue(level), r.GetValue(width), r.GetValue(height), r.GetValue(msaa), r.GetValue(shot)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int frames, int warmup, int level, int width, int height, bool antialiasing)
+    public static int Run(int count, int frames, int warmup, int level, int width, int height, bool antialiasing, string? screenshot)
     {
         if (count < 1 || count > GameSetup.MaxSlots || level < GameScenes.FirstArena || level > GameScenes.LastArena || frames < 1 || warmup < 0)
         {
@@ -69,6 +70,7 @@ public static class RenderBench
                 last = now;
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (screenshot != null) host.SaveScreenshot(screenshot);
         }
         Array.Sort(times);
         double p50 = Percentile(times, 0.50), p99 = Percentile(times, 0.99);

@@ -125,6 +125,15 @@ internal sealed class DesktopHost : IDisposable
         EndDrawing();
     }
 
+    /// <summary>Draws the current frame again and saves it as a PNG (benchmarks look at what they timed).</summary>
+    internal void SaveScreenshot(string path)
+    {
+        BeginDrawing();
+        Render(GetScreenWidth(), GetScreenHeight());
+        ScreenCapture.Capture(path);
+        EndDrawing();
+    }
+
     /// <summary>The part of a frame before drawing; gives the window's size it was stepped at.</summary>
     private (int Width, int Height) StepWorld(bool fixedStep)
     {
