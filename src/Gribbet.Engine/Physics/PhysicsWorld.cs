@@ -176,13 +176,19 @@ public sealed partial class PhysicsWorld : WorldModule
             var rot = t.Rotation;
             if (pos != body.SyncedPosition || rot != body.SyncedRotation)
             {
-                bool moved = body.Rigidbody is not { IsKinematic: false }
-                             && (pos != body.SyncedPosition || !OnlyTurnedInPlace(body, body.SyncedRotation, rot));
-                body.J.Position = pos;
-                body.J.Orientation = rot;
-                body.SyncedPosition = pos;
-                body.SyncedRotation = rot;
-                if (moved) SceneryMoved();
+                if (pos == body.SyncedPosition && body.Rigidbody == null && OnlyTurnedInPlace(body, body.SyncedRotation, rot))
+                {
+                    // A capsule spun about its own axis is the same shape in the same place: Jitter need not hear of it.
+                    body.SyncedRotation = rot;
+                }
+                else
+                {
+                    if (body.Rigidbody is not { IsKinematic: false }) SceneryMoved();
+                    if (pos != body.SyncedPosition) body.J.Position = pos;
+                    if (rot != body.SyncedRotation) body.J.Orientation = rot;
+                    body.SyncedPosition = pos;
+                    body.SyncedRotation = rot;
+                }
             }
             if (body.CompoundChildren > 0) SyncCompoundChildren(body);
         }
@@ -220,8 +226,9 @@ public sealed partial class PhysicsWorld : WorldModule
         var t = body.Transform;
         body.SyncedPosition = t.Position;
         body.SyncedRotation = t.Rotation;
-        body.J.Position = body.SyncedPosition;
-        body.J.Orientation = body.SyncedRotation;
+        // Each write re-files the body in Jitter's tree: only what changed is written.
+        if ((Vector3)body.J.Position != body.SyncedPosition) body.J.Position = body.SyncedPosition;
+        if ((Quaternion)body.J.Orientation != body.SyncedRotation) body.J.Orientation = body.SyncedRotation;
     }
 
     // ---- registration ---------------------------------------------------------------------------
