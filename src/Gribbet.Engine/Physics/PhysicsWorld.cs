@@ -171,9 +171,15 @@ public sealed partial class PhysicsWorld : WorldModule
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
+            if (body.PoseUnchanged())
+            {
+                if (body.CompoundChildren > 0) SyncCompoundChildren(body);
+                continue;
+            }
             var t = body.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
+            body.Remember();
             if (pos != body.SyncedPosition || rot != body.SyncedRotation)
             {
                 if (pos == body.SyncedPosition && body.Rigidbody == null && OnlyTurnedInPlace(body, body.SyncedRotation, rot))
