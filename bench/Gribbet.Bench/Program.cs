@@ -12,6 +12,7 @@ root.Subcommands.Add(engine);
 RelayBenchCommand.Add(root);
 NetViewBench.Add(root);
 KitBench.Add(root);
+ArenaBench.Add(root);
 MatchBench.Add(root);
 RenderBench.Add(root);
 

@@ -61,6 +61,7 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
     private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
     private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
+    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Let the bot brain steer this player's own fighter" };
     private readonly Option<bool> _practice = new("--practice") { Description = "Start a match against bots at once, offline: nothing goes on the network" };
     private readonly Option<int?> _level = new("--level") { Description = $"Arena to play, by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", HelpName = "N", CustomParser = r => WholeNumber(r, "a build index") };
     private readonly Option<int?> _players = new("--players") { Description = $"The menu's maximum players ({MinPlayers} to {GameSetup.MaxSlots}), set before --battle or --practice", HelpName = "N", CustomParser = r => WholeNumber(r, "a number of players") };
@@ -79,7 +80,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds,
+            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds, _autopilot,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -152,6 +153,7 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
+            Autopilot = result.GetValue(_autopilot),
             Practice = practice,
             Level = level,
             Players = players,

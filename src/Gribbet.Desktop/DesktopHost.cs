@@ -251,6 +251,7 @@ internal sealed class DesktopHost : IDisposable
         _overlay.Dispose();
         _scene.Dispose();
         _text.Dispose();
+        Console.WriteLine(FightStats.SummaryLine(_world));
         _world.Dispose();
         CloseWindow();
     }

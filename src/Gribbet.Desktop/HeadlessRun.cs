@@ -36,6 +36,7 @@ internal static class HeadlessRun
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            Console.WriteLine(FightStats.SummaryLine(world));
             world.Dispose();
         }
     }

@@ -21,26 +21,36 @@ public sealed class FighterSetup
 public static class FighterBuilder
 {
     /// <summary>A player's fighter; <paramref name="model"/> (its shapes) becomes a child and is posed by the rig.</summary>
-    public static ThirdPersonController Human(FighterSetup setup, Vector3 position, GameObject? model = null)
+    public static ThirdPersonController Human(FighterSetup setup, Vector3 position, GameObject? model = null) =>
+        Human<ThirdPersonController, MeleeManager>(setup, position, model);
+
+    /// <summary>A player's fighter whose controller and melee manager are the game's own kinds (its hooks on the kit's seams).</summary>
+    public static TController Human<TController, TMelee>(FighterSetup setup, Vector3 position, GameObject? model = null)
+        where TController : ThirdPersonController, new() where TMelee : MeleeManager, new()
     {
-        var go = Root(setup, position);
+        var go = Root<TMelee>(setup, position);
         go.AddComponent<FighterInput>();
-        var f = go.AddComponent<ThirdPersonController>();
+        var f = go.AddComponent<TController>();
         Finish(f, setup, model);
         return f;
     }
 
     /// <summary>A bot of the given level.</summary>
-    public static AiController Bot(FighterSetup setup, Vector3 position, BotDifficulty difficulty, GameObject? model = null)
+    public static AiController Bot(FighterSetup setup, Vector3 position, BotDifficulty difficulty, GameObject? model = null) =>
+        Bot<AiController, MeleeManager>(setup, position, difficulty, model);
+
+    /// <summary>A bot whose controller and melee manager are the game's own kinds.</summary>
+    public static TController Bot<TController, TMelee>(FighterSetup setup, Vector3 position, BotDifficulty difficulty, GameObject? model = null)
+        where TController : AiController, new() where TMelee : MeleeManager, new()
     {
-        var go = Root(setup, position);
-        var f = go.AddComponent<AiController>();
+        var go = Root<TMelee>(setup, position);
+        var f = go.AddComponent<TController>();
         f.Difficulty = difficulty;
         Finish(f, setup, model);
         return f;
     }
 
-    private static GameObject Root(FighterSetup setup, Vector3 position)
+    private static GameObject Root<TMelee>(FighterSetup setup, Vector3 position) where TMelee : MeleeManager, new()
     {
         var go = new GameObject(setup.Name);
         go.Transform.Position = position;
@@ -54,7 +64,7 @@ public static class FighterBuilder
         motor.SprintSpeed *= setup.SpeedScale;
         var health = go.AddComponent<HealthComponent>();
         health.MaxHealth = setup.MaxHealth;
-        var melee = go.AddComponent<MeleeManager>();
+        var melee = go.AddComponent<TMelee>();
         if (setup.Reach != 1f)
             foreach (var a in melee.LightChain.Append(melee.Heavy))
             {

@@ -25,6 +25,8 @@ public sealed record GameOptions
     public float? MatchSeconds { get; init; }
     /// <summary>Start a practice match against bots at once: the service runs in this process and nothing goes on the network.</summary>
     public bool Practice { get; init; }
+    /// <summary>The bot brain drives this peer's own fighter (it stays this peer's human player): headless matches, load runs.</summary>
+    public bool Autopilot { get; init; }
     /// <summary>The arena (build index) to play; the menu's saved choice when null.</summary>
     public int? Level { get; init; }
     /// <summary>The menu's maximum-players choice, set before Battle or Practice is pressed; the saved choice when null.</summary>

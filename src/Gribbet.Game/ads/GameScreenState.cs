@@ -79,6 +79,9 @@ public sealed class GameScreenState
     public void OnScreenStateChanged(ScreenState newState)
     {
         int i = adIndex[newState];
+        // A first run that goes straight into a match (practice from the command line) asks about
+        // consent in the next break, not over the fight.
+        AdUnit.Service.Consent.SetFormVisible(newState is not (ScreenState.GamePlay or ScreenState.Pause or ScreenState.Loading));
         if (Array.IndexOf(allowedScreensForBanners, newState) >= 0) adsManager.ShowBanner(i);
         else adsManager.HideBanner(i);
         // Play starting (again) opens the next break.

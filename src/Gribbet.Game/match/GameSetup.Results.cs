@@ -131,7 +131,10 @@ public sealed partial class GameSetup
             var owner = text.IsAlive() ? text!.GetComponent<SlotOwner>() : null;
             if (point == null || owner == null || owner.PlyrviewID == 0) continue;
             var view = Net.FindView(owner.PlyrviewID);
-            if (view.IsAlive()) view!.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+            if (!view.IsAlive()) continue;
+            // A fighter is placed through its motor, so its controller does not carry it back.
+            view!.GetComponent<Gribbet.FighterKit.Fighter>()?.Motor.Teleport(point.Position);
+            view.Transform.SetPositionAndRotation(point.Position, point.Rotation);
         }
     }
 

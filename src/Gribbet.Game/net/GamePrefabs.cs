@@ -29,6 +29,7 @@ public static class GamePrefabs
             _registered = true;
             NetPrefabs.Global.Register(NetVocabulary.Resources.PlayerSlotPath, () => Slot(NetVocabulary.Resources.QuorvNetworkPlayer, isBot: false));
             NetPrefabs.Global.Register(NetVocabulary.Resources.BotSlotPath, () => Slot(NetVocabulary.Resources.QuorvBotPlayer, isBot: true));
+            FighterTemplates.Register(NetPrefabs.Global);
         }
     }
 

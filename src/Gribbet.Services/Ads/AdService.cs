@@ -98,6 +98,8 @@ public interface IConsentForm
     void Gather(Action<AdError?> completed);
     /// <summary>Shows the form again so the player can change the answer.</summary>
     void ShowPrivacyOptions(Action<AdError?>? completed = null);
+    /// <summary>Keeps an open form out of sight (during play) and brings it back; the question stays open.</summary>
+    void SetFormVisible(bool visible);
 }
 
 /// <summary>

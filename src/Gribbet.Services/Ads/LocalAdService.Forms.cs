@@ -51,6 +51,14 @@ internal sealed class LocalConsentForm : IConsentForm
         if (!IsFormShown) Open(privacyOptions: false);
     }
 
+    private bool _visible = true;
+
+    public void SetFormVisible(bool visible)
+    {
+        _visible = visible;
+        if (_form.IsAlive()) _form!.SetActive(visible);
+    }
+
     public void ShowPrivacyOptions(Action<AdError?>? completed = null)
     {
         if (completed != null) _waiting.Add(completed);
@@ -117,6 +125,7 @@ internal sealed class LocalConsentForm : IConsentForm
                 new Color(0.55f, 0.20f, 0.20f));
         }
         _form = shade.GameObject;
+        _form.SetActive(_visible);
     }
 }
 

@@ -29,6 +29,24 @@ public class ConsentTests
     }
 
     [Fact]
+    public void An_unanswered_form_steps_aside_for_a_match_and_comes_back_in_the_menu()
+    {
+        using var a = AdsWorld.Menu();
+        Assert.True(a.G.Ui.IsShown("ConsentForm"));
+        a.G.World.Scenes.LoadScene(ArenaScene.NameOf(2));
+        a.G.Step(3);
+        Assert.Equal(GamePlay, GameScreenState.CurrentScreenState);
+        Assert.False(a.G.Ui.IsShown("ConsentForm"));
+        Assert.False(a.Service.IsInitialized);
+
+        a.G.World.Scenes.LoadScene(GameScenes.MainMenu);
+        a.G.Step(3);
+        Assert.True(a.G.Ui.IsShown("ConsentForm"));
+        a.Answer(agree: true);
+        Assert.True(a.Service.IsInitialized);
+    }
+
+    [Fact]
     public void After_a_refusal_no_ad_that_needs_consent_ever_loads_but_the_video_still_plays()
     {
         using var a = AdsWorld.Menu();

@@ -37,8 +37,9 @@ public class DesktopCommandLineTests
     public void Every_option_reaches_the_game_options_or_the_window()
     {
         var s = Settings("--profile", "p-2", "--width", "800", "--height", "600", "--fullscreen", "--scene", "MainMenu",
-            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames", "--effects-demo");
+            "--name", "Frog", "--battle", "--server", "127.0.0.1:7777", "--quit-after", "2.5", "--seed", "42", "--sign-in", "PlayGames", "--effects-demo", "--autopilot");
         Assert.Equal("p-2", s.Game.Profile);
+        Assert.True(s.Game.Autopilot);
         Assert.Equal((800, 600, true, true), (s.Width, s.Height, s.Fullscreen, s.SizeGiven));
         Assert.Equal("MainMenu", s.Game.StartScene);
         Assert.Equal("Frog", s.Game.Name);
@@ -59,6 +60,7 @@ public class DesktopCommandLineTests
         Assert.Equal((5, 6), (s.Game.Level, s.Game.Players));
         var plain = Settings("--battle");
         Assert.False(plain.Game.Practice);
+        Assert.False(plain.Game.Autopilot);
         Assert.Null(plain.Game.Level);
         Assert.Null(plain.Game.Players);
     }

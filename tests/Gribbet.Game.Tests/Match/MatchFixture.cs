@@ -26,6 +26,8 @@ internal sealed class MatchFixture : IDisposable
         host.Type("RoomNameInput", "Pond");
         host.Click("CreateRoomButton");
         Peers.StepUntil(() => host.InRoom, what: "host in room");
+        // The board's players only: no bots fill the room.
+        host.Do(() => QuorvRoom.quorvRoom!.TotalBots = players);
         foreach (var p in Players.Skip(1)) JoinRoom(p);
         Peers.Settle();
         host.Click("StartButton");
@@ -33,18 +35,9 @@ internal sealed class MatchFixture : IDisposable
         for (int i = 0; i < Players.Count; i++) Register(Players[i], i + 1);
     }
 
-    public GamePeer Connect(string name)
-    {
-        var p = Peers.Add(name, options: new GameOptions { MatchSeconds = MatchSeconds });
-        Peers.StepUntil(() => p.Shown("RandomBattlebtn"), what: name + " connected");
-        return p;
-    }
+    public GamePeer Connect(string name) => Peers.Online(name, new GameOptions { MatchSeconds = MatchSeconds });
 
-    public void JoinRoom(GamePeer p)
-    {
-        Assert.True(p.Net.Client.JoinRoom("Pond"));
-        Peers.StepUntil(() => p.InRoom, what: p.Name + " in room");
-    }
+    public void JoinRoom(GamePeer p) => Peers.JoinRoom(p, "Pond");
 
     /// <summary>A player who joins the room while its match runs; it follows the room into the arena.</summary>
     public GamePeer LateJoiner(string name)

@@ -100,15 +100,17 @@ public sealed class MatchResultsTests
     {
         using var m = new MatchFixture(2, matchSeconds: 10);
         var (a, b) = (m.Players[0], m.Players[1]);
-        // Stand-ins for the fighters: each player's slot object, owned by that player's peer.
+        // Each player's fighter, owned by that player's peer.
+        List<Gribbet.Multiplayer.Integration.NetView> Fighters() =>
+            a.In(() => a.World.FindObjectsOfType<NetworkPlayer>().Where(n => !n.GameObject.IsDestroyed).Select(n => n.PV!).ToList());
         int ViewOf(GamePeer owner)
         {
-            var views = a.Objects("QuorvNetworkPlayer").Select(o => o.GetComponent<Gribbet.Multiplayer.Integration.NetView>()!).ToList();
+            var views = Fighters();
             int actor = owner.Net.Client.LocalPlayer!.ActorNumber;
             return views.FirstOrDefault(v => v.OwnerActor == actor)?.ViewID
                 ?? throw new Xunit.Sdk.XunitException($"no slot of actor {actor} among " + string.Join(",", views.Select(v => v.ViewID + "/" + v.OwnerActor)));
         }
-        m.Peers.StepUntil(() => a.Objects("QuorvNetworkPlayer").Count == 2, what: "both slots on Alice's peer");
+        m.Peers.StepUntil(() => Fighters().Count == 2, 1000, "both fighters on Alice's peer");
         int va = ViewOf(a), vb = ViewOf(b);
         foreach (var p in m.Players)
             p.Do(() => { p.Setup!.SetSlot(1, va, "Alice"); p.Setup.SetSlot(2, vb, "Bob"); });
@@ -119,8 +121,9 @@ public sealed class MatchResultsTests
         var stage = a.In(() => a.Setup!.ResultStagePoints);
         var bobOnA = a.In(() => Gribbet.Multiplayer.Integration.Net.FindView(vb)!.Transform.Position);
         var aliceOnA = a.In(() => Gribbet.Multiplayer.Integration.Net.FindView(va)!.Transform.Position);
-        Assert.Equal(stage[0]!.Position, bobOnA);
-        Assert.Equal(stage[1]!.Position, aliceOnA);
+        // Real fighters settle onto the stage under gravity: within a few millimetres of the points.
+        Assert.True(System.Numerics.Vector3.Distance(stage[0]!.Position, bobOnA) < 0.05f, $"Bob at {bobOnA}");
+        Assert.True(System.Numerics.Vector3.Distance(stage[1]!.Position, aliceOnA) < 0.05f, $"Alice at {aliceOnA}");
     }
 
     [Fact]

@@ -111,6 +111,21 @@ public sealed class GamePeers : IDisposable
 
     public void Settle() => Step(10);
 
+    /// <summary>A peer in the menu, connected to the service (its Battle button up).</summary>
+    public GamePeer Online(string name, GameOptions? options = null)
+    {
+        var p = Add(name, options: options);
+        StepUntil(() => p.Shown("RandomBattlebtn"), what: name + " connected");
+        return p;
+    }
+
+    /// <summary>The peer joins the named room and steps until it is in.</summary>
+    public void JoinRoom(GamePeer p, string room)
+    {
+        Assert.True(p.Net.Client.JoinRoom(room));
+        StepUntil(() => p.InRoom, what: p.Name + " in room");
+    }
+
     public void Dispose()
     {
         foreach (var w in _worlds) w.Dispose();

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// A short networked effect (a dash's puff, a death's burst): it emits for a moment and is removed from every
+/// peer after its life. An effect spawned with a fighter's view id in its data follows that fighter on every
+/// peer, not only on the one that spawned it.
+/// </summary>
+public sealed class NetEffect : Component
+{
+    public const string DeathParticles = "Death Particles";
+    public const string DashParticles = "DashParticles";
+
+    /// <summary>Seconds of emission before the last particles fade.</summary>
+    public float EmitFor = 0.15f;
+
+    private float _age;
+    private ParticleEmitter? _emitter;
+
+    protected override void Start()
+    {
+        _emitter = GetComponent<ParticleEmitter>();
+        var view = GetComponent<NetView>();
+        if (view?.InstantiationData is { Length: > 0 } data && data[0] is int parentView && parentView != 0)
+        {
+            var parent = Net.FindView(parentView);
+            if (parent.IsAlive()) Transform.SetParent(parent!.Transform, true);
+        }
+    }
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_emitter != null && _age >= EmitFor) _emitter.Emitting = false;
+    }
+
+    internal static void Register(NetPrefabs prefabs)
+    {
+        prefabs.Register(NetVocabulary.ParticlePath(DeathParticles), () => Build(DeathParticles, 0.25f, 1.5f, new Color(1f, 0.85f, 0.3f), 260f, 3f, 6f));
+        prefabs.Register(NetVocabulary.ParticlePath(DashParticles), () => Build(DashParticles, 0.12f, 0.8f, new Color(0.9f, 0.95f, 1f), 160f, 1f, 2.5f));
+    }
+
+    private static GameObject Build(string name, float emitFor, float life, Color colour, float rate, float speedMin, float speedMax)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<NetView>();
+        var p = go.AddComponent<ParticleEmitter>();
+        p.Rate = rate;
+        p.Capacity = 96;
+        p.SpeedMin = speedMin;
+        p.SpeedMax = speedMax;
+        p.Spread = 80f;
+        p.LifetimeMin = 0.3f;
+        p.LifetimeMax = 0.6f;
+        p.StartColor = colour;
+        p.EndColor = colour.WithAlpha(0f);
+        p.Gravity = new Vector3(0, -3f, 0);
+        go.AddComponent<NetEffect>().EmitFor = emitFor;
+        go.AddComponent<DestroyNetworkGameObject>().delay = life;
+        return go;
+    }
+}

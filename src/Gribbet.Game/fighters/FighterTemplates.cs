@@ -1,0 +1,87 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Multiplayer.Integration;
+
+namespace Gribbet.Game;
+
+/// <summary>What makes one character play unlike the others: all share the kit, health and attack damage.</summary>
+public sealed record CharacterStats(string Name, float SpeedScale, float Weight, float Reach, string Blurb);
+
+/// <summary>
+/// One fighter template per character of the menu, registered as networked resources: "Players/NAME" for a
+/// player's fighter and "Bots/NAME" for a bot's. Every template is the same kit put together around the
+/// character's model, with its own speed, weight (knock-back taken) and reach.
+/// </summary>
+public static class FighterTemplates
+{
+    /// <summary>In character order (the menu's models).</summary>
+    public static readonly CharacterStats[] Stats =
+    [
+        new("Ribbit", 1.00f, 1.00f, 1.00f, "All-rounder"),
+        new("Croak", 0.88f, 1.45f, 1.05f, "Heavy: hard to knock away, slow"),
+        new("Hopper", 1.18f, 0.75f, 0.92f, "Quick and light, short reach"),
+        new("Bullfrog", 0.94f, 1.20f, 1.25f, "Long reach, a little slow"),
+    ];
+
+    public static int Count => Stats.Length;
+
+    /// <summary>A character index brought into range (a bad saved value or a remote one plays character 0).</summary>
+    public static int Clamp(int character) => character >= 0 && character < Count ? character : 0;
+
+    public static string NameOf(int character) => Stats[Clamp(character)].Name;
+
+    /// <summary>The local player's chosen character: the menu's choice while it exists, else the saved one.</summary>
+    public static int SelectedCharacter()
+    {
+        var pi = Playerinfo.PI;
+        if (pi.IsAlive()) return Clamp(pi!.mySelectedChar);
+        return Clamp(Prefs.HasKey(Playerinfo.CharacterKey) ? Prefs.GetInt(Playerinfo.CharacterKey) : 0);
+    }
+
+    /// <summary>The index of a template's resource name, or -1.</summary>
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < Count; i++) if (Stats[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <summary>Registers every template with the process's resource factories.</summary>
+    internal static void Register(NetPrefabs prefabs)
+    {
+        NetEffect.Register(prefabs);
+        for (int i = 0; i < Count; i++)
+        {
+            int c = i;
+            prefabs.Register(NetVocabulary.PlayerPath(Stats[c].Name), () => Build(c, bot: false));
+            prefabs.Register(NetVocabulary.BotPath(Stats[c].Name), () => Build(c, bot: true));
+        }
+    }
+
+    /// <summary>A fighter of <paramref name="character"/>; a bot fights at the normal level.</summary>
+    public static GameObject Build(int character, bool bot)
+    {
+        var stats = Stats[Clamp(character)];
+        var setup = new FighterSetup
+        {
+            Name = stats.Name,
+            SpeedScale = stats.SpeedScale,
+            Weight = stats.Weight,
+            Reach = stats.Reach,
+        };
+        var model = CharacterModels.Build(Clamp(character), "Model");
+        Fighter f = bot
+            ? FighterBuilder.Bot<NetBot, NetMelee>(setup, Vector3.Zero, BotDifficulty.Normal, model)
+            : FighterBuilder.Human<NetHuman, NetMelee>(setup, Vector3.Zero, model);
+        var go = f.GameObject;
+        go.Tag = bot ? NetworkPlayer.EnemyTag : NetworkPlayer.PlayerTag;
+        // The game's networked life replaces the kit's respawn in place: the fighter is destroyed and its slot spawns the next.
+        f.RespawnDelay = float.MaxValue;
+        go.AddComponent<NetView>();
+        var np = go.AddComponent<NetworkPlayer>();
+        np.MyCharacter = Clamp(character);
+        go.AddComponent<FighterStateView>();
+        FighterOverhead.Build(go, np);
+        return go;
+    }
+}

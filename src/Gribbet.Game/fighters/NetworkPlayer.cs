@@ -1,0 +1,350 @@
+using System.Collections;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Protocol;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// A fighter's identity in the match (slot number, name, colour, character, team, kills), its registration with
+/// the match controller through the master, its place in the arena camera, and its health and kill traffic.
+/// Every peer knows the fighter's slot: the slot's view id travels in the spawn data.
+/// </summary>
+public sealed class NetworkPlayer : NetBehaviour
+{
+    public const string PlayerTag = "Player";
+    public const string EnemyTag = "Enemy";
+    /// <summary>Seconds from the death behaviour to the death effect, and from there to the fighter's destroy.</summary>
+    public const float DeathEffectDelay = 1.5f, DestroyDelay = 3f;
+    /// <summary>Health rising during recovery is shared at most this often; a loss is shared at once.</summary>
+    public const float HealthShareInterval = 0.1f;
+    /// <summary>A kill older than this when it reaches a peer (a buffered one, for a joiner) adds no feed line.</summary>
+    public const double FeedLineMaxAge = 6.0;
+
+    public NetView? PV;
+    /// <summary>Team index: the slot's team - 1 (0 or 1).</summary>
+    public int myteam;
+    /// <summary>The kit's controller of this fighter (human or bot).</summary>
+    public Fighter? controller;
+    /// <summary>The slot that spawned this fighter; set on the peer that owns it.</summary>
+    public QuorvPlayer? _quorvPlayer;
+    public string MyName = "";
+    public int Kills;
+    public WorldText? PlayerNameDisplay;
+    public WorldBar? HealthBar;
+    public int MyColor;
+    public int MyNoinRoom;
+    /// <summary>Marks this peer's own fighter.</summary>
+    public ShapeRenderer? Indicator;
+    public int MyCharacter;
+    /// <summary>Set once a kill has been credited for this life.</summary>
+    public bool iskilled;
+
+    /// <summary>The slot of this fighter on every peer (from the spawn data).</summary>
+    public QuorvPlayer? Slot { get; private set; }
+    public Fighter? Fighter => controller;
+    public bool IsBot => GameObject.CompareTag(EnemyTag);
+    /// <summary>Registered with the match controller on this peer.</summary>
+    public bool Registered { get; private set; }
+
+    private float _sharedHealth = float.NaN;
+    private float _nextHealthShareAt;
+    private bool _endOfLifeRunning;
+    private bool _deathSeen;
+
+    /// <summary>Fighters act while the match takes input: not while this peer is paused, nor after the game over.</summary>
+    public static bool FightGoesOn => GameSetup.GS is not { } gs || gs.TakesInput;
+
+    /// <summary>Whether this peer runs the fighter's logic: its owner (the master for bots).</summary>
+    public static bool OwnedHere(GameObject go)
+    {
+        var v = go.GetComponent<NetView>();
+        return v != null && v.IsMine;
+    }
+
+    protected override void Awake()
+    {
+        PV = GetComponent<NetView>();
+        controller = GetComponent<Fighter>();
+        if (controller != null)
+        {
+            controller.Health.Died += _ => OnDied();
+            controller.DeathStarted += _ => OnDeathPlayer();
+        }
+    }
+
+    protected override void Start()
+    {
+        PV = GetComponent<NetView>();
+        if (PV?.InstantiationData is { Length: > 0 } data && data[0] is int slotView) Slot = QuorvPlayer.Of(slotView);
+        AddPlayertoCam();
+        var stats = World.Module<FightStats>();
+        if (Slot?.PV != null && !stats.SlotsSeen.Add(Slot.PV.ViewID)) stats.Respawns++;
+        ApplyTeam();
+        if (PV != null && PV.IsMine) InitialValues();
+        else if (Slot != null && Slot.MyNumber > 0) ShowIdentity(Slot.MyNumber, NameFromSlot());
+    }
+
+    private string NameFromSlot()
+    {
+        if (Slot == null) return MyName;
+        if (Slot.IsBot) return Slot.BotName;
+        return PV?.Owner?.NickName ?? MyName;
+    }
+
+    /// <summary>Team games pit the two teams against each other; free-for-all makes everyone a foe (team 0).</summary>
+    private void ApplyTeam()
+    {
+        if (Slot == null || controller == null) return;
+        myteam = Math.Max(0, Slot.MyTeam - 1);
+        controller.Team = Slot.GameMode == 1 ? Slot.MyTeam : 0;
+    }
+
+    private void InitialValues()
+    {
+        var slot = Slot;
+        _quorvPlayer = slot;
+        if (slot == null || controller == null) return;
+        MyNoinRoom = slot.MyNumber;
+        MyColor = slot.MyColor;
+        MyName = slot.IsBot ? slot.BotName : Net.NickName;
+        if (!slot.IsBot) MyCharacter = FighterTemplates.SelectedCharacter();
+        else MyCharacter = slot.MyBotCharacter;
+        Kills = KillsOnBoard(MyNoinRoom);
+        if (Indicator != null) Indicator.Enabled = !slot.IsBot;
+        if (controller is ThirdPersonController human)
+        {
+            human.CameraReference = Camera.Main?.Transform;
+            if (World.TryModule<GameContext>()?.Options.Autopilot == true) human.SetAutopilot(BotDifficulty.Normal);
+        }
+        ShowIdentity(MyNoinRoom, MyName);
+        SyncStatsOnNetwork(MyNoinRoom);
+        QuorvRoom.quorvRoom?.SortLists();
+    }
+
+    private static int KillsOnBoard(int number)
+    {
+        var gs = GameSetup.GS;
+        int i = number - 1;
+        return gs != null && i >= 0 && i < gs.playerScores.Length ? gs.playerScores[i] : 0;
+    }
+
+    public void SyncStatsOnNetwork(int NumberinRoom) =>
+        PV?.RPC(NetVocabulary.Rpcs.AddPlayerToGS, RpcTarget.MasterClient, PV.ViewID, MyName, NumberinRoom, MyColor, MyCharacter);
+
+    // ---- registration --------------------------------------------------------------------------------
+
+    /// <summary>The master registers the fighter and passes the registration on, with the slot's kill count.</summary>
+    [NetRpc(RpcCaller.OwnerOnly)]
+    public void AddPlayerToGS(int ViewId, string myname, int myNoInRoom, int Color, int myCharacter)
+    {
+        if (!Net.IsMasterClient || PV == null || ViewId != PV.ViewID) return;
+        if (!Register(myname, myNoInRoom, myCharacter)) return;
+        int kills = KillsOnBoard(myNoInRoom);
+        PV.RPC(NetVocabulary.Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, PV.ViewID, MyName, myNoInRoom, Color, myCharacter, kills);
+    }
+
+    [NetRpc(RpcCaller.MasterOnly)]
+    public void SyncGSWithClients(int ViewId, string NameIn, int MyNumber, int Colour, int character, int kills)
+    {
+        if (PV == null || ViewId != PV.ViewID) return;
+        bool already = Registered;
+        if (!Register(NameIn, MyNumber, character)) return;
+        // A joiner learns the slot's count here (the master's count, carried with the registration).
+        var gs = GameSetup.GS;
+        if (gs != null && gs.SlotOf(MyNumber) is var i and >= 0) gs.playerScores[i] = Math.Max(0, kills);
+        Kills = Math.Max(0, kills);
+        if (!already) Log.Info("Sync Adding PLayer" + MyNumber);
+    }
+
+    private bool Register(string name, int number, int character)
+    {
+        var gs = GameSetup.GS;
+        if (gs == null || gs.SlotOf(number) < 0) return false;
+        gs.SetSlot(number, PV?.ViewID ?? 0, name);
+        MyCharacter = FighterTemplates.Clamp(character);
+        ShowIdentity(number, name);
+        // One entry per slot: a new life takes the place of the last one.
+        gs.Players.RemoveAll(p => !p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number);
+        gs.Players.Add(GameObject);
+        Registered = true;
+        return true;
+    }
+
+    private void ShowIdentity(int number, string name)
+    {
+        MyNoinRoom = number;
+        if (!string.IsNullOrEmpty(name)) MyName = name;
+        var gs = GameSetup.GS;
+        var colour = gs?.ColorOf(Slot?.MyColor ?? number - 1) ?? Color.White;
+        if (Slot != null) MyColor = Slot.MyColor;
+        FighterOverhead.Show(this, IsBot ? MyName + " (bot)" : MyName, colour, Slot?.MyTeam ?? 0, Slot?.GameMode == 1);
+    }
+
+    // ---- camera ------------------------------------------------------------------------------------
+
+    /// <summary>Every peer frames the fighter from its start; its death takes it out again.</summary>
+    public void AddPlayertoCam()
+    {
+        var targets = GameSetup.GS?.CameraTargets;
+        if (targets != null && !targets.Contains(Transform)) targets.Add(Transform);
+    }
+
+    public void RemoveFromCam() => GameSetup.GS?.CameraTargets.Remove(Transform);
+
+    // ---- health --------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (controller == null) return;
+        if (HealthBar != null) HealthBar.Value = controller.Health.Fraction;
+        if (PV == null || !PV.IsMine) return;
+        HealthSync(false);
+    }
+
+    /// <summary>Shares the owner's health: at once when it fell, at most every <see cref="HealthShareInterval"/> while it recovers.</summary>
+    public void HealthSync(bool now)
+    {
+        if (controller == null || PV == null || !PV.IsMine) return;
+        float h = controller.Health.CurrentHealth;
+        if (h == _sharedHealth) return;
+        bool fell = float.IsNaN(_sharedHealth) || h < _sharedHealth;
+        if (!now && !fell && Time.Now < _nextHealthShareAt) return;
+        _sharedHealth = h;
+        _nextHealthShareAt = Time.Now + HealthShareInterval;
+        PV.RPC(NetVocabulary.Rpcs.SyncHealth, RpcTarget.AllBufferedLast, PV.ViewID, h);
+    }
+
+    [NetRpc(RpcCaller.OwnerOnly)]
+    public void SyncHealth(int ViewID, float _newhealth)
+    {
+        if (PV == null || ViewID != PV.ViewID || PV.IsMine || controller == null) return;
+        if (!float.IsFinite(_newhealth)) return;
+        if (controller.Health.IsDead) return;
+        controller.Health.CurrentHealth = _newhealth;
+    }
+
+    // ---- hits, deaths and kills ------------------------------------------------------------------------
+
+    /// <summary>
+    /// A hit this peer applied to its own fighter: share the health and, when the hit killed, report the kill to
+    /// the master, once per life whatever else (another hit, a fall) finds the fighter dead later.
+    /// </summary>
+    public void OnHitApplied(NetworkPlayer? attacker, int weapon)
+    {
+        HealthSync(true);
+        if (controller == null || !controller.Health.IsDead || iskilled) return;
+        iskilled = true;
+        if (attacker == null || attacker.PV == null) return;
+        Log.Info("Killed=>" + attacker.Name);
+        attacker.PV.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient,
+            attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
+    }
+
+    /// <summary>The master counts a kill on the killer's slot and tells the others the new count.</summary>
+    [NetRpc(RpcCaller.Anyone)]
+    public void AddKill(int KillerNoInRoom, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerViewID)
+    {
+        if (!Net.IsMasterClient) return;
+        var gs = GameSetup.GS;
+        if (gs == null) return;
+        int score = gs.CountKill(KillerNoInRoom, KillerName, KilledName, WeaponUsed, Killercolor);
+        if (score < 0) return;
+        var killer = Net.FindView(KillerViewID)?.GetComponent<NetworkPlayer>();
+        if (killer != null) killer.Kills = score;
+        Log.Info("Added Kill" + KillerNoInRoom + "NewKills" + score);
+        PV?.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.OthersBufferedLast, KillerNoInRoom, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerViewID);
+    }
+
+    [NetRpc(RpcCaller.MasterOnly)]
+    public void SyncKill(int Killer, int score, string KillerName_, string KilledName_, int WeaponUsed_, int Killercolor_, int plyrID, NetMessageInfo info)
+    {
+        var gs = GameSetup.GS;
+        if (gs == null || gs.SlotOf(Killer) < 0) return;
+        var killer = Net.FindView(plyrID)?.GetComponent<NetworkPlayer>();
+        if (killer != null) killer.Kills = score;
+        // A buffered kill a joiner hears long after it happened sets the count without a feed line.
+        if (Net.Time - info.Timestamp > FeedLineMaxAge) gs.playerScores[Killer - 1] = Math.Max(0, score);
+        else gs.ApplyKill(Killer, score, KillerName_, KilledName_, WeaponUsed_, Killercolor_);
+    }
+
+    /// <summary>
+    /// This peer's own fighter fell out of the arena (the hazards call it): it dies, and unless a hit already
+    /// credited this death to someone, the fall costs its slot one kill, counted by the master.
+    /// </summary>
+    public void ReportFall()
+    {
+        if (controller == null || PV == null || !PV.IsMine) return;
+        bool credited = iskilled;
+        iskilled = true;
+        if (!controller.Health.IsDead) controller.Health.CurrentHealth = 0f;
+        controller.DeathBehaviour();
+        if (credited) return;
+        PV.RPC(NetVocabulary.Rpcs.DeductKill, RpcTarget.MasterClient,
+            MyNoinRoom, MyName, MyName, NetVocabulary.WeaponUsed.Fall, MyColor, PV.ViewID);
+    }
+
+    /// <summary>The master takes one kill from the fallen fighter's slot (never below 0) and tells the others.</summary>
+    [NetRpc(RpcCaller.OwnerOnly)]
+    public void DeductKill(int killer, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerviewID)
+    {
+        if (!Net.IsMasterClient || PV == null || KillerviewID != PV.ViewID) return;
+        Log.Info("Deducted Kill" + killer);
+        var gs = GameSetup.GS;
+        if (gs == null) return;
+        int score = gs.CountDeduction(killer, KillerName, KilledName, WeaponUsed, Killercolor);
+        if (score < 0) return;
+        Kills = score;
+        PV.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.OthersBufferedLast, killer, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerviewID);
+    }
+
+    private void OnDied()
+    {
+        if (_deathSeen) return;
+        _deathSeen = true;
+        World.Module<FightStats>().Deaths++;
+        RemoveFromCam();
+        if (PV != null && PV.IsMine) HealthSync(true);
+    }
+
+    /// <summary>The death behaviour ran on the owner: the count stays on the master's board for the next life.</summary>
+    public void OnDeathPlayer()
+    {
+        if (PV == null || !PV.IsMine) return;
+        RemoveFromCam();
+        if (Slot != null) Slot.MyKills = KillsOnBoard(MyNoinRoom);
+    }
+
+    /// <summary>
+    /// The owner spawns a networked effect at the fighter; with <paramref name="follow"/> it rides along with the
+    /// fighter on every peer (the fighter's view id goes in the spawn data).
+    /// </summary>
+    public GameObject? SpawnEffect(string effect, bool follow)
+    {
+        if (PV == null || !PV.IsMine) return null;
+        var data = new object?[] { follow ? PV.ViewID : 0 };
+        return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
+    }
+
+    /// <summary>The end of a life on its owner: the death effect after a moment, then the fighter goes from every peer.</summary>
+    public IEnumerator EndOfLife()
+    {
+        if (_endOfLifeRunning) yield break;
+        _endOfLifeRunning = true;
+        yield return new WaitForSeconds(DeathEffectDelay);
+        SpawnEffect(NetEffect.DeathParticles, follow: false);
+        yield return new WaitForSeconds(DestroyDelay);
+        if (PV != null && PV.IsMine) Net.Destroy(GameObject);
+        _endOfLifeRunning = false;
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        // A bot the new master now runs: a fresh brain, and a dying one still ends its life and comes back.
+        if (PV == null || !PV.IsMine || controller == null) return;
+        if (controller is AiController bot && bot.IsAlive) bot.Brain.Reset();
+        _sharedHealth = float.NaN;
+        if (controller.IsDead && !_endOfLifeRunning) StartCoroutine(EndOfLife());
+    }
+}
