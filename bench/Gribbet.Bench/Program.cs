@@ -12,6 +12,8 @@ root.Subcommands.Add(engine);
 RelayBenchCommand.Add(root);
 NetViewBench.Add(root);
 KitBench.Add(root);
+ArenaBench.Add(root);
 MatchBench.Add(root);
+RenderBench.Add(root);
 
 return root.Parse(args).Invoke();

@@ -12,7 +12,7 @@ namespace Gribbet.Desktop;
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
-    private const float FixedFrame = 1f / 60f;
+    private const float FixedFrameTime = 1f / 60f;
     private static readonly Rl.Color NoCamera = new(20, 22, 30, 255);
 
     private readonly LaunchSettings _settings;
@@ -67,6 +67,22 @@ internal sealed class DesktopHost : IDisposable
         if (settings.SizeGiven) display.SetSize(settings.Width, settings.Height);
         if (settings.Fullscreen) display.Fullscreen = true;
 
+        var host = Open(settings, world);
+        if (host == null)
+        {
+            Console.Error.WriteLine("gribbet: could not open a window. Use --headless to run without one.");
+            return 1;
+        }
+        using (host) return host.Loop();
+    }
+
+    /// <summary>
+    /// Opens the window the world's display settings ask for and a host for the world in it; null (with the
+    /// world disposed) when no window opens. The host owns the world and the window from then on.
+    /// </summary>
+    internal static DesktopHost? Open(LaunchSettings settings, World world)
+    {
+        var display = world.Module<DisplaySettings>();
         // raylib narrates every texture and shader at the info level; warnings are what matter here.
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = Rl.ConfigFlags.ResizableWindow;
@@ -78,18 +94,16 @@ internal sealed class DesktopHost : IDisposable
         if (!IsWindowReady())
         {
             world.Dispose();
-            Console.Error.WriteLine("gribbet: could not open a window. Use --headless to run without one.");
-            return 1;
+            return null;
         }
         // Escape belongs to the game (back, pause); only the window's close button ends the program.
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(DesktopCommandLine.MinWidth, DesktopCommandLine.MinHeight);
         if (!QuickClicks.Enable()) Console.WriteLine("gribbet: quick clicks are read from the window's state only");
 
-        DesktopHost host;
         try
         {
-            host = new DesktopHost(settings, world);
+            return new DesktopHost(settings, world);
         }
         catch
         {
@@ -97,7 +111,43 @@ internal sealed class DesktopHost : IDisposable
             CloseWindow();
             throw;
         }
-        using (host) return host.Loop();
+    }
+
+    /// <summary>
+    /// One frame as the window's loop runs it at a fixed step: the window's input, the world's frame and audio,
+    /// then the picture drawn and shown. For benchmarks that time whole frames.
+    /// </summary>
+    internal void FixedFrame()
+    {
+        var (w, h) = StepWorld(true);
+        BeginDrawing();
+        Render(w, h);
+        EndDrawing();
+    }
+
+    /// <summary>Draws the current frame again and saves it as a PNG (benchmarks look at what they timed).</summary>
+    internal void SaveScreenshot(string path)
+    {
+        BeginDrawing();
+        Render(GetScreenWidth(), GetScreenHeight());
+        ScreenCapture.Capture(path);
+        EndDrawing();
+    }
+
+    /// <summary>The part of a frame before drawing; gives the window's size it was stepped at.</summary>
+    private (int Width, int Height) StepWorld(bool fixedStep)
+    {
+        ApplyFrameRate(fixedStep);
+        ApplyDisplay();
+        _input.Feed(_world.Module<InputSystem>());
+        // Polled each frame; the world raises its focus event only on a change.
+        _world.ReportFocus(IsWindowFocused());
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        _world.Module<UiSystem>().SetScreenSize(w, h);
+
+        _world.Frame(fixedStep ? FixedFrameTime : GetFrameTime());
+        _audio.Update(_world);
+        return (w, h);
     }
 
     private int Loop()
@@ -105,8 +155,6 @@ internal sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         bool fixedStep = _settings.Frames != null;
         int frame = 0;
-        var ui = _world.Module<UiSystem>();
-        var input = _world.Module<InputSystem>();
 
         while (true)
         {
@@ -116,16 +164,7 @@ internal sealed class DesktopHost : IDisposable
             bool timeUp = _settings.QuitAfter is { } limit && clock.Elapsed >= limit;
             if (timeUp && _settings.ScreenshotPath == null) { _world.RequestQuit(); return 0; }
 
-            ApplyFrameRate(fixedStep);
-            ApplyDisplay();
-            _input.Feed(input);
-            // Polled each frame; the world raises its focus event only on a change.
-            _world.ReportFocus(IsWindowFocused());
-            int w = GetScreenWidth(), h = GetScreenHeight();
-            ui.SetScreenSize(w, h);
-
-            _world.Frame(fixedStep ? FixedFrame : GetFrameTime());
-            _audio.Update(_world);
+            var (w, h) = StepWorld(fixedStep);
             frame++;
 
             bool last = (_settings.Frames is { } n && frame >= n) || timeUp;

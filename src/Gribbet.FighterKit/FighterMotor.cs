@@ -155,13 +155,25 @@ public class FighterMotor : Component
         float h = dt / n;
         if (cmd.JumpPressed && !_locked) _jumpBufferLeft = JumpBuffer;
         bool dash = cmd.DashPressed;
+        // On the ground with no jump or dash to start, every sub-step would see the ground it stands on: their
+        // motions go into one controller move, which cuts it as finely as walls and steps need.
+        _deferMoves = n > 1 && Controller.IsGrounded && _vertical <= 0f && _jumpBufferLeft <= 0f && !dash && _dashLeft <= 0f;
+        _deferred = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
             SubStep(h, cmd, dash);
             dash = false;
         }
+        if (_deferMoves)
+        {
+            _deferMoves = false;
+            Controller.Move(_deferred);
+        }
         FreeMovementStep(dt);
     }
+
+    private bool _deferMoves;
+    private Vector3 _deferred;
 
     /// <summary>Called once per frame after the motor moved; a seam for effects that follow movement.</summary>
     protected virtual void FreeMovementStep(float dt) { }
@@ -242,8 +254,8 @@ public class FighterMotor : Component
         else _vertical = MathF.Max(_vertical, 0f);
 
         var disp = (_planar + (knock0 + _knock) * 0.5f) * h + new Vector3(0, (v0 + _vertical) * 0.5f * h, 0);
-        var flags = Controller.Move(disp);
-        if ((flags & CollisionFlags.Above) != 0 && _vertical > 0f) _vertical = 0f;
+        if (_deferMoves) _deferred += disp;
+        else if ((Controller.Move(disp) & CollisionFlags.Above) != 0 && _vertical > 0f) _vertical = 0f;
 
         // Turn towards the motion unless strafing, which keeps the facing.
         if (!IsStrafing && !_locked)

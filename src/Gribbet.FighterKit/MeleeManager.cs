@@ -43,7 +43,10 @@ public class MeleeManager : Component
     public event Action<MeleeAttack>? AttackStarted;
     public event Action<MeleeAttack>? ActiveWindowOpened;
     public event Action<MeleeAttack>? AttackEnded;
-    /// <summary>A swing found a victim (before the damage step runs).</summary>
+    /// <summary>
+    /// A swing found a victim (before the damage step runs). The record is this manager's own and is filled
+    /// again for its next hit: a listener that keeps it takes a <see cref="Damage.Copy"/>.
+    /// </summary>
     public event Action<Damage>? Hit;
 
     /// <summary>Starts the attack whose animator state is <paramref name="state"/> at once (a copy replaying its owner's attack).</summary>
@@ -155,12 +158,23 @@ public class MeleeManager : Component
         if (dir.LengthSquared() < 1e-6f) dir = Transform.Forward with { Y = 0 };
         if (dir.LengthSquared() < 1e-6f) dir = swing with { Y = 0 };
         dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
-        return new Damage
-        {
-            Value = a.Damage, Type = DamageType.Melee, HitPosition = point, Direction = dir, KnockBack = a.KnockBack,
-            Lift = a.Lift, Sender = GameObject, Receiver = victim, ReactionId = a.Heavy ? 2 : 0, Heavy = a.Heavy,
-        };
+        // One record per manager, filled afresh for each hit, so a fight allocates nothing per blow.
+        var d = _damage;
+        d.Value = a.Damage;
+        d.Type = DamageType.Melee;
+        d.HitPosition = point;
+        d.Direction = dir;
+        d.KnockBack = a.KnockBack;
+        d.Lift = a.Lift;
+        d.Sender = GameObject;
+        d.Receiver = victim;
+        d.ReactionId = a.Heavy ? 2 : 0;
+        d.Ragdoll = true;
+        d.Heavy = a.Heavy;
+        return d;
     }
+
+    private readonly Damage _damage = new();
 
     /// <summary>
     /// The damage step, run for every victim a swing finds on this peer. The kit's step hands the hit to

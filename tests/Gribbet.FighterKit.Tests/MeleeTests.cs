@@ -55,6 +55,31 @@ public class MeleeTests
         }
     }
 
+    [Fact]
+    public void Every_victim_of_a_swing_hears_a_record_of_its_own_hit_and_a_kept_copy_stays_as_it_was()
+    {
+        using var duel = new Duel(new Script().Press(0.5f, "light"), new Vector3(0.3f, 0, 1.3f), new Vector3(-0.4f, 0, 1.2f));
+        var seen = new List<(GameObject Receiver, GameObject Listener, Vector3 Direction)>();
+        var kept = new List<Damage>();
+        foreach (var v in duel.Victims)
+        {
+            v.Health.Damaged += (d, o) => { seen.Add((d.Receiver!, o, d.Direction)); kept.Add(d.Copy()); };
+        }
+        duel.World.RunFor(2f, 1f / 60f);
+
+        Assert.Equal(2, seen.Count);
+        foreach (var (receiver, listener, _) in seen) Assert.Same(listener, receiver);
+        // The manager fills one record for all its hits; copies keep each hit's own figures.
+        Assert.NotSame(kept[0], kept[1]);
+        Assert.NotEqual(kept[0].Receiver, kept[1].Receiver);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Same(seen[i].Receiver, kept[i].Receiver);
+            Assert.Equal(seen[i].Direction, kept[i].Direction);
+            Assert.Same(duel.Attacker.GameObject, kept[i].Sender);
+        }
+    }
+
     [Theory]
     [InlineData(30f)]
     [InlineData(240f)]

@@ -136,6 +136,8 @@ public sealed class AudioSystem : WorldModule
     internal void Emit(AudioEvent e)
     {
         _pending.Add(e);
+        // The history's whole bounded buffer at once: growing it by doublings would allocate mid-match.
+        if (_history.Capacity <= MaxHistory) _history.Capacity = MaxHistory + 1;
         _history.Add(e);
         if (_history.Count > MaxHistory) _history.RemoveRange(0, _history.Count - MaxHistory);
     }

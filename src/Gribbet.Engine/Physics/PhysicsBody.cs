@@ -20,6 +20,41 @@ internal sealed class PhysicsBody
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation;
 
+    // The local poses the world pose was last read from (the transform's own and, when the transform hangs
+    // straight under a root, its parent's): while they hold, the world pose is the one read then.
+    private bool _snapValid;
+    private Transform? _snapParent;
+    private Vector3 _snapPos, _snapParentPos, _snapParentScale;
+    private Quaternion _snapRot, _snapParentRot;
+
+    /// <summary>True when the transform's world pose cannot have changed since the last <see cref="Remember"/>.</summary>
+    public bool PoseUnchanged()
+    {
+        if (!_snapValid) return false;
+        var t = Transform;
+        if (t.LocalPosition != _snapPos || t.LocalRotation != _snapRot) return false;
+        var p = t.Parent;
+        if (p != _snapParent) return false;
+        return p == null || (p.Parent == null && p.LocalPosition == _snapParentPos && p.LocalRotation == _snapParentRot
+                             && p.LocalScale == _snapParentScale);
+    }
+
+    /// <summary>Notes the local poses behind the world pose just read.</summary>
+    public void Remember()
+    {
+        var t = Transform;
+        var p = t.Parent;
+        _snapValid = p == null || p.Parent == null;
+        if (!_snapValid) return;
+        _snapParent = p;
+        _snapPos = t.LocalPosition;
+        _snapRot = t.LocalRotation;
+        if (p == null) return;
+        _snapParentPos = p.LocalPosition;
+        _snapParentRot = p.LocalRotation;
+        _snapParentScale = p.LocalScale;
+    }
+
     public PhysicsBody(JRigidBody j, Transform transform, Rigidbody? rigidbody)
     {
         J = j;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Gribbet.Engine;
@@ -86,6 +87,7 @@ public sealed partial class PhysicsWorld
     private bool Sweep(CharacterController cc, in Geometry g, Vector3 center, Vector3 dir, float distance, out SweepHit hit)
     {
         hit = default;
+        if (dir == -Vector3.UnitY && TryDropOntoBoxes(g, center, distance, out bool found, out hit)) return found;
         JQuaternion rot = g.Rotation;
         JVector pos = center;
         JVector d = dir;
@@ -109,6 +111,76 @@ public sealed partial class PhysicsWorld
             hit.Distance = lambda;
         }
         hit.Collider = cs.Collider;
+        return true;
+    }
+
+    private readonly List<IDynamicTreeProxy> _dropCandidates = new();
+
+    /// <summary>
+    /// The downward sweep worked out exactly when all that lies under the capsule is box tops (the common case:
+    /// walking on floors, platforms and ramps). An upright capsule going down leads with its lower cap; while
+    /// that sphere stays a radius or more above a box's top plane, the whole capsule stays outside the box, and
+    /// where it comes down onto the inside of the top face it meets the box there first. Anything else (another
+    /// capsule below, a rim under the cap, a capsule already touching a top) gives false, and Jitter's sweep answers.
+    /// </summary>
+    private bool TryDropOntoBoxes(in Geometry g, Vector3 center, float distance, out bool found, out SweepHit hit)
+    {
+        found = false;
+        hit = default;
+        var axis = Vector3.Transform(Vector3.UnitY, g.Rotation);
+        if (axis.Y < 0.99999f) return false;
+        var reach = new Vector3(g.Radius, g.Half + g.Radius, g.Radius) + new Vector3(1e-3f);
+        var min = center - reach - new Vector3(0f, distance, 0f);
+        var max = center + reach;
+        var sink = new ProxySink { List = _dropCandidates };
+        _dropCandidates.Clear();
+        _sim.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+        var foot = center - axis * g.Half;
+        float best = float.MaxValue;
+        bool ok = true;
+        for (int i = 0; i < _dropCandidates.Count && ok; i++)
+        {
+            var proxy = _dropCandidates[i];
+            var box = proxy.WorldBoundingBox;
+            if (box.Max.X < min.X || box.Min.X > max.X || box.Max.Y < min.Y || box.Min.Y > max.Y || box.Max.Z < min.Z || box.Min.Z > max.Z)
+                continue;
+            if (!ControllerPre(proxy)) continue;
+            if (proxy is not ColliderShape { Collider: BoxCollider c, OriginalShape: BoxShape shape } cs) { ok = false; break; }
+            var j = cs.RigidBody;
+            Quaternion bodyRot = j.Orientation;
+            var rot = bodyRot * c.RotationInBody;
+            var boxCentre = (Vector3)j.Position + Vector3.Transform(c.OffsetInBody, bodyRot);
+            var half = (Vector3)shape.Size * 0.5f;
+            // The face turned most upwards is the top.
+            var ax = Vector3.Transform(Vector3.UnitX, rot);
+            var ay = Vector3.Transform(Vector3.UnitY, rot);
+            var az = Vector3.Transform(Vector3.UnitZ, rot);
+            Vector3 n, u, v;
+            float h, hu, hv;
+            if (MathF.Abs(ay.Y) >= MathF.Abs(ax.Y) && MathF.Abs(ay.Y) >= MathF.Abs(az.Y)) { n = ay; h = half.Y; u = ax; hu = half.X; v = az; hv = half.Z; }
+            else if (MathF.Abs(ax.Y) >= MathF.Abs(az.Y)) { n = ax; h = half.X; u = ay; hu = half.Y; v = az; hv = half.Z; }
+            else { n = az; h = half.Z; u = ax; hu = half.X; v = ay; hv = half.Y; }
+            if (n.Y < 0f) n = -n;
+            if (n.Y < 0.05f) { ok = false; break; }
+            float above = Vector3.Dot(foot - boxCentre, n) - h; // the cap centre's height over the top plane
+            if (above < g.Radius + 1e-4f) { ok = false; break; } // touching or in it: the careful sweep decides
+            float t = (above - g.Radius) / n.Y;
+            if (t > distance) continue; // clear of the top plane all the way down: the box is never met
+            var point = foot - new Vector3(0f, t, 0f) - n * g.Radius;
+            var local = point - boxCentre;
+            if (MathF.Abs(Vector3.Dot(local, u)) > hu || MathF.Abs(Vector3.Dot(local, v)) > hv) { ok = false; break; }
+            if (t < best)
+            {
+                best = t;
+                hit.Point = point;
+                hit.Normal = n;
+                hit.Distance = t;
+                hit.Collider = c;
+            }
+        }
+        _dropCandidates.Clear();
+        if (!ok) { hit = default; return false; }
+        found = best < float.MaxValue;
         return true;
     }
 
@@ -469,6 +541,10 @@ public sealed partial class PhysicsWorld
                 var body = os.RigidBody;
                 JQuaternion rotB = body.Orientation;
                 JVector posA = center, posB = body.Position;
+                // A shape clear of the capsule by half a skin or more is left alone; the distance alone is much
+                // cheaper to find than the penetration.
+                if (NarrowPhase.Distance(capsule, os, in rotA, in rotB, in posA, in posB, out _, out _, out _, out float gap)
+                    && gap >= g.Skin * 0.5f) continue;
                 // Touching counts too: a sweep from inside or from contact would not see the shape.
                 if (!NarrowPhase.Collision(capsule, os, in rotA, in rotB, in posA, in posB,
                         out _, out _, out var normal, out float depth) || depth <= -g.Skin * 0.5f) continue;

@@ -171,19 +171,53 @@ public sealed partial class PhysicsWorld : WorldModule
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
+            if (body.PoseUnchanged())
+            {
+                if (body.CompoundChildren > 0) SyncCompoundChildren(body);
+                continue;
+            }
             var t = body.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
+            body.Remember();
             if (pos != body.SyncedPosition || rot != body.SyncedRotation)
             {
-                body.J.Position = pos;
-                body.J.Orientation = rot;
-                body.SyncedPosition = pos;
-                body.SyncedRotation = rot;
-                if (body.Rigidbody is not { IsKinematic: false }) SceneryMoved();
+                if (pos == body.SyncedPosition && body.Rigidbody == null && OnlyTurnedInPlace(body, body.SyncedRotation, rot))
+                {
+                    // A capsule spun about its own axis is the same shape in the same place: Jitter need not hear of it.
+                    body.SyncedRotation = rot;
+                }
+                else
+                {
+                    if (body.Rigidbody is not { IsKinematic: false }) SceneryMoved();
+                    if (pos != body.SyncedPosition) body.J.Position = pos;
+                    if (rot != body.SyncedRotation) body.J.Orientation = rot;
+                    body.SyncedPosition = pos;
+                    body.SyncedRotation = rot;
+                }
             }
             if (body.CompoundChildren > 0) SyncCompoundChildren(body);
         }
+    }
+
+    /// <summary>
+    /// True when the body holds nothing but character controllers and the turn from <paramref name="from"/> to
+    /// <paramref name="to"/> leaves every capsule where it was: a fighter turning to face its way spins its
+    /// upright capsule about its own axis, which moves nothing into anyone.
+    /// </summary>
+    private static bool OnlyTurnedInPlace(PhysicsBody body, Quaternion from, Quaternion to)
+    {
+        const float Tolerance = 1e-5f;
+        var colliders = body.Colliders;
+        if (colliders.Count == 0) return false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i] is not CharacterController cc) return false;
+            var centre = cc.ScaledCenter;
+            if (Vector3.DistanceSquared(Vector3.Transform(centre, from), Vector3.Transform(centre, to)) > Tolerance * Tolerance) return false;
+            if (Vector3.DistanceSquared(Vector3.Transform(Vector3.UnitY, from), Vector3.Transform(Vector3.UnitY, to)) > Tolerance * Tolerance) return false;
+        }
+        return true;
     }
 
     private void PrepareQuery()
@@ -198,8 +232,9 @@ public sealed partial class PhysicsWorld : WorldModule
         var t = body.Transform;
         body.SyncedPosition = t.Position;
         body.SyncedRotation = t.Rotation;
-        body.J.Position = body.SyncedPosition;
-        body.J.Orientation = body.SyncedRotation;
+        // Each write re-files the body in Jitter's tree: only what changed is written.
+        if ((Vector3)body.J.Position != body.SyncedPosition) body.J.Position = body.SyncedPosition;
+        if ((Quaternion)body.J.Orientation != body.SyncedRotation) body.J.Orientation = body.SyncedRotation;
     }
 
     // ---- registration ---------------------------------------------------------------------------

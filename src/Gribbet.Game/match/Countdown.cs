@@ -67,6 +67,8 @@ public sealed class Countdown : Component
         StartTime = true;
         _endsAt = endsAt;
         timeLeft = from;
+        int faces = Math.Clamp((int)MathF.Ceiling(from), 0, Faces.Length - 1);
+        for (int k = 0; k <= faces; k++) Faces[k] ??= Format(MathF.Floor(k / 60f), k % 60);
         Step(0f);
         if (_display == null || _display.Finished) _display = StartCoroutine(Display());
     }
@@ -129,8 +131,19 @@ public sealed class Countdown : Component
 
     private void WriteText()
     {
-        if (time.IsAlive()) time!.Value = Format(minutes, seconds);
+        if (!time.IsAlive()) return;
+        // The clock's faces are made once per length of match: a running clock allocates nothing.
+        int whole = (int)minutes * 60 + (int)MathF.Round(seconds, MidpointRounding.AwayFromZero);
+        if (minutes < 0f || whole < 0 || whole >= Faces.Length || minutes != MathF.Floor(minutes))
+        {
+            time!.Value = Format(minutes, seconds);
+            return;
+        }
+        time!.Value = Faces[whole] ??= Format(MathF.Floor(whole / 60f), whole % 60);
     }
+
+    // "m:ss" for every whole second of up to an hour and a half, made when a clock of that length starts.
+    private static readonly string?[] Faces = new string?[90 * 60 + 60];
 
     /// <summary>Whole minutes, then the seconds rounded and padded to two digits.</summary>
     public static string Format(float minutes, float seconds) =>

@@ -1,0 +1,161 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Game;
+using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Transport;
+
+namespace Gribbet.Bench;
+
+/// <summary>
+/// Kit bots in a real arena, headless: a game world in an arena (its layout, colliders, camera and match
+/// controller), eight kit bots of both teams and all levels on its bot spawn points (no slots, no network
+/// views), at a fixed 60 frames a second. Game seconds per wall second and bytes allocated per frame once warmed up.
+/// </summary>
+public static class ArenaBench
+{
+    public static void Add(RootCommand root)
+    {
+        var fighters = new Option<int>("--fighters") { Description = "bots in the match (1 to 8)", DefaultValueFactory = _ => 8 };
+        var seconds = new Option<int>("--seconds") { Description = "game seconds to time", DefaultValueFactory = _ => 300 };
+        var level = new Option<int>("--level") { Description = $"arena by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", DefaultValueFactory = _ => GameScenes.FirstArena };
+        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level)));
+        root.Subcommands.Add(cmd);
+    }
+
+    public static int Run(int count, int seconds, int level)
+    {
+        if (count < 1 || count > GameSetup.MaxSlots || level < GameScenes.FirstArena || level > GameScenes.LastArena || seconds < 1)
+        {
+            Console.Error.WriteLine($"arena: --fighters 1..{GameSetup.MaxSlots}, --level {GameScenes.FirstArena}..{GameScenes.LastArena}, --seconds 1 or more");
+            return 2;
+        }
+        const float dt = 1f / 60f;
+        using var arena = BenchArena.Open(level, count, seed: 7);
+        var w = arena.World;
+        using var scope = w.Enter();
+
+        var warm = Stopwatch.StartNew();
+        int warmFrames = 0;
+        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0) { arena.Frame(dt); warmFrames++; }
+
+        int frames = (int)Math.Round(seconds / (double)dt);
+        arena.ResetCounts();
+        int gen0 = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) arena.Frame(dt);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int gcs = GC.CollectionCount(0) - gen0;
+
+        Console.WriteLine(FormattableString.Invariant(
+            $"arena detail: arena={ArenaScene.DisplayName(level)} frames={frames} frame_us={sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} hits={arena.Hits} deaths={arena.Deaths} falls={arena.Falls} alloc_bytes={allocated} gen0_collections={gcs}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"arena: fighters={count} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:F1} alloc_bytes_per_frame={(double)allocated / frames:F0}"));
+        return 0;
+    }
+}
+
+/// <summary>
+/// A game world in an arena with kit bots on its bot spawn points, for the match and render benchmarks.
+/// A bot that falls past the arena's lowest floor is killed, and respawns on its point like any death
+/// (the fall hazard of the game proper is not part of the kit).
+/// </summary>
+internal sealed class BenchArena : IDisposable
+{
+    private const float FallDepth = 12f;
+
+    public World World { get; }
+    public IReadOnlyList<AiController> Bots => _bots;
+    public int Hits { get; private set; }
+    public int Falls { get; private set; }
+    public int Deaths => _bots.Sum(b => b.Deaths) - _deathsAtReset;
+
+    private readonly List<AiController> _bots = new();
+    private readonly InMemoryNetwork _network;
+    private readonly float _killHeight;
+    private int _deathsAtReset;
+
+    private BenchArena(World world, InMemoryNetwork network, float killHeight)
+    {
+        World = world;
+        _network = network;
+        _killHeight = killHeight;
+    }
+
+    public static BenchArena Open(int level, int fighters, int seed, NetworkSettings? network = null)
+    {
+        var net = new InMemoryNetwork();
+        var world = GameWorlds.Create(new GameOptions { InMemoryPrefs = true, Seed = seed, StartScene = GameScenes.Splash },
+            network ?? new NetworkSettings { TransportFactory = net.CreateTransport });
+        // A player who has answered the ads' consent question (declining: no banners), so no form covers the arena.
+        world.Prefs.SetInt("HouseAds.Consent", 2);
+        world.Scenes.LoadImmediately(ArenaScene.NameOf(level));
+        BenchArena? arena = null;
+        try
+        {
+            using (world.Enter())
+            {
+                world.Frame(1f / 60f);
+                var setup = GameSetup.GS ?? throw new InvalidOperationException("the arena has no match controller");
+                float lowest = float.MaxValue;
+                for (int i = 0; i < fighters; i++) lowest = MathF.Min(lowest, setup.BotSpawnPoint(i + 1)!.Position.Y);
+                arena = new BenchArena(world, net, lowest - FallDepth);
+                for (int i = 0; i < fighters; i++)
+                {
+                    var point = setup.BotSpawnPoint(i + 1)!;
+                    int character = i % CharacterModels.Count;
+                    var model = CharacterModels.Build(character, "Model" + i);
+                    var bot = FighterBuilder.Bot(new FighterSetup { Name = setup.BotNames[i % setup.BotNames.Length], Team = 1 + i % 2 },
+                        point.Position, (BotDifficulty)(i % 3), model);
+                    bot.SpawnPoint = point;
+                    bot.RespawnDelay = 2f;
+                    bot.Receiver.Reacted += (_, _, _) => arena.Hits++;
+                    arena._bots.Add(bot);
+                    setup.CameraTargets.Add(bot.Transform);
+                }
+            }
+            return arena;
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>One frame of <paramref name="dt"/>: the world's, then <see cref="AfterFrame"/>.</summary>
+    public void Frame(float dt)
+    {
+        World.Frame(dt);
+        AfterFrame(dt);
+    }
+
+    /// <summary>What follows a world's frame of <paramref name="dt"/>: the in-memory relay's clock moves on, fallen bots die.</summary>
+    public void AfterFrame(float dt = 1f / 60f)
+    {
+        _network.Advance((long)(dt * 1000));
+        using var _ = World.Enter();
+        for (int i = 0; i < _bots.Count; i++)
+        {
+            var b = _bots[i];
+            if (!b.Health.IsDead && b.Transform.Position.Y < _killHeight)
+            {
+                Falls++;
+                b.Health.Kill();
+            }
+        }
+    }
+
+    public void ResetCounts()
+    {
+        Hits = 0;
+        Falls = 0;
+        _deathsAtReset = _bots.Sum(b => b.Deaths);
+    }
+
+    public void Dispose() => World.Dispose();
+}
