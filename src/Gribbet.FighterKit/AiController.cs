@@ -19,9 +19,30 @@ public readonly record struct BotProfile(float ReactionTime, float AimErrorDegre
 public enum BotState { Wander, Seek, CloseIn, Attack, BackOff, AvoidEdge }
 
 /// <summary>
+/// Something other than a foe that a bot may walk to and strike until it breaks (a game's pickups). The game
+/// registers them in <see cref="BotObjectives"/> and says which bots want them.
+/// </summary>
+public interface IBotObjective
+{
+    Vector3 Position { get; }
+    /// <summary>Whether <paramref name="bot"/> should go for it now: still standing, and of use to that bot.</summary>
+    bool WantedBy(Fighter bot);
+}
+
+/// <summary>The world's standing bot objectives.</summary>
+public sealed class BotObjectives : WorldModule
+{
+    private readonly List<IBotObjective> _items = new();
+    public IReadOnlyList<IBotObjective> Items => _items;
+    public void Add(IBotObjective o) { if (!_items.Contains(o)) _items.Add(o); }
+    public void Remove(IBotObjective o) => _items.Remove(o);
+}
+
+/// <summary>
 /// A bot's brain (also the autopilot of a player's fighter): wanders, picks the nearest foe (another team, or anyone in free-for-all), seeks it,
 /// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
-/// unless a blow carries it off. It notices a foe, and a foe coming within reach, only after its
+/// unless a blow carries it off. With no foe nearer than <see cref="ObjectiveFoeRange"/> it goes for the nearest
+/// wanted <see cref="IBotObjective"/> instead and strikes it, giving up after <see cref="ObjectiveGiveUp"/>. It notices a foe, and a foe coming within reach, only after its
 /// reaction time, and rolls its aggression before each attack.
 /// </summary>
 public sealed class BotBrain
@@ -41,8 +62,14 @@ public sealed class BotBrain
     public float EdgeProbeDistance = 1.1f, EdgeDrop = 1.5f;
     /// <summary>How often (seconds) the target search runs.</summary>
     public float SearchInterval = 0.5f;
+    /// <summary>It goes for an objective only while no foe is nearer than this.</summary>
+    public float ObjectiveFoeRange = 6f;
+    /// <summary>Seconds it chases one objective before leaving it alone for as long again (it may be out of reach).</summary>
+    public float ObjectiveGiveUp = 12f;
 
     private Fighter? _target, _candidate;
+    private IBotObjective? _objective, _skipped;
+    private float _objectiveLeft, _skipLeft;
     private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
     private Vector3 _wanderDir;
     private float _lastHealth;
@@ -51,6 +78,8 @@ public sealed class BotBrain
     public BotProfile Profile => BotProfile.For(Difficulty);
     public BotState State { get; private set; } = BotState.Wander;
     public Fighter? Target => _target;
+    /// <summary>The objective it is going for, if any.</summary>
+    public IBotObjective? Objective => _objective;
     /// <summary>Times the bot turned back from an edge.</summary>
     public int EdgeStops { get; private set; }
 
@@ -59,6 +88,7 @@ public sealed class BotBrain
     {
         State = BotState.Wander;
         _target = _candidate = null;
+        _objective = _skipped = null;
         _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
     }
@@ -86,6 +116,7 @@ public sealed class BotBrain
 
         Search(dt, p);
         if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
+        FollowObjective(dt);
 
         Vector3 want;
         if (_backOffLeft > 0f)
@@ -94,9 +125,9 @@ public sealed class BotBrain
             State = BotState.BackOff;
             want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
         }
-        else if (_target != null)
+        else if (_objective != null || _target != null)
         {
-            var to = Flat(_target.Transform.Position - _body.Transform.Position);
+            var to = Flat((_objective?.Position ?? _target!.Transform.Position) - _body.Transform.Position);
             float dist = to.Length();
             bool reach = dist <= AttackRange;
             if (reach && !_inReach) _reachLeft = p.ReactionTime;
@@ -180,12 +211,43 @@ public sealed class BotBrain
             var best = FindNearestFoe();
             if (best == null) { _candidate = null; _target = null; }
             else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
+            bool foeNear = best != null && Vector3.DistanceSquared(best.Transform.Position, _body.Transform.Position) < ObjectiveFoeRange * ObjectiveFoeRange;
+            var goal = foeNear ? null : FindNearestObjective();
+            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; }
         }
         if (_candidate != null)
         {
             _noticeLeft -= dt;
             if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; }
         }
+    }
+
+    private void FollowObjective(float dt)
+    {
+        if (_skipped != null && (_skipLeft -= dt) <= 0f) _skipped = null;
+        if (_objective == null) return;
+        if (!_objective.WantedBy(_body)) { _objective = null; _inReach = false; return; }
+        if ((_objectiveLeft -= dt) > 0f) return;
+        _skipped = _objective;
+        _skipLeft = ObjectiveGiveUp;
+        _objective = null;
+        _inReach = false;
+    }
+
+    /// <summary>The nearest objective within sight that this bot wants, leaving out one it just gave up on.</summary>
+    public IBotObjective? FindNearestObjective()
+    {
+        var items = _body.World.Module<BotObjectives>().Items;
+        IBotObjective? best = null;
+        float bestD = SightRange * SightRange;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var o = items[i];
+            if (o == _skipped || !o.WantedBy(_body)) continue;
+            float d = Vector3.DistanceSquared(Flat(o.Position - _body.Transform.Position), Vector3.Zero);
+            if (d < bestD) { bestD = d; best = o; }
+        }
+        return best;
     }
 
     /// <summary>The nearest living fighter of another team (anyone else in free-for-all) within sight.</summary>
@@ -221,6 +283,7 @@ public class AiController : Fighter
     public BotProfile Profile => Brain.Profile;
     public BotState State => Brain.State;
     public Fighter? Target => Brain.Target;
+    public IBotObjective? Objective => Brain.Objective;
     public int EdgeStops => Brain.EdgeStops;
     public Fighter? FindNearestFoe() => Brain.FindNearestFoe();
     public bool IsFoe(Fighter other) => Brain.IsFoe(other);

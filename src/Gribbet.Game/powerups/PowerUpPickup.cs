@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
@@ -34,8 +35,9 @@ public sealed class PickupHealth : HealthComponent
 /// <summary>
 /// An Unagi or Gola pickup, room-owned. Broken once on the attacker's peer: the fighter that broke it takes the
 /// power-up there, the pickup hides there at once, and the master removes it from the room through the service.
+/// While it stands, bots that hold no power-up go for it.
 /// </summary>
-public sealed class PowerUpPickup : NetBehaviour
+public sealed class PowerUpPickup : NetBehaviour, IBotObjective
 {
     public PickupHealth? Health;
     public WorldBar? Bar;
@@ -58,6 +60,15 @@ public sealed class PowerUpPickup : NetBehaviour
         if (Health != null) Health.Died += OnBroken;
     }
 
+    protected override void OnEnable() => World.Module<BotObjectives>().Add(this);
+    protected override void OnDisable() => World.Module<BotObjectives>().Remove(this);
+
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>A bot wants a standing pickup while it holds nothing to throw but bombs.</summary>
+    public bool WantedBy(Fighter bot) =>
+        !Broken && bot.GetComponent<PowerUpHolder>() is { UnagiActivated: false, GolaActivated: false };
+
     protected override void Update()
     {
         if (Bar != null && Health != null) Bar.Value = Health.Fraction;
@@ -67,6 +78,7 @@ public sealed class PowerUpPickup : NetBehaviour
     {
         if (Broken || Health == null) return;
         Broken = true;
+        World.Module<BotObjectives>().Remove(this);
         var attacker = Health.LastAttacker;
         BrokenBy = attacker;
         attacker?.GetComponent<PowerUpHolder>()?.Take(Tag);

@@ -295,7 +295,22 @@ public class PracticePickupTests
         a.Click("PracticeButton");
         peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal) && a.Setup != null, what: "practice arena");
         peers.StepSeconds(70f);
-        Assert.Single(a.Objects(PowerUpTags.Unagi));
-        Assert.NotEmpty(a.Objects(PowerUpTags.Gola));
+        // The practice bots may have broken them by now: count what came.
+        var spawner = a.In(() => a.World.Find("GameSetup")!.GetComponent<PowerUpSpawner>()!);
+        Assert.Equal(1, spawner.UnagiSpawned);
+        Assert.NotEqual(0, spawner.GolaSpawned);
+        Assert.True(a.Objects(PowerUpTags.Unagi).Count <= 1);
+    }
+
+    [Fact]
+    public void Practice_bots_break_the_pickups_that_come_and_take_their_grants()
+    {
+        using var peers = new GamePeers();
+        var a = peers.Connected("Solo");
+        a.Click("PracticeButton");
+        peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal) && a.Setup != null, what: "practice arena");
+        peers.StepSeconds(120f);
+        // Only bots fight here (the player's own fighter stands idle), so every pickup taken is a bot's.
+        Assert.NotEqual(0, a.In(() => a.World.Module<PowerUpStats>().Pickups));
     }
 }
