@@ -67,6 +67,32 @@ public class HazardTests
     }
 
     [Fact]
+    public void A_portal_busy_with_one_peers_fighter_refuses_another_peers_until_it_is_free()
+    {
+        using var m = new MatchFixture(2);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        Teleportation Portal(GamePeer p) => p.In(() => p.World.Find("Portal0")!.Transform.Find("Trigger")!.GameObject.GetComponent<Teleportation>()!);
+        var entry = alice.In(() => Portal(alice).Transform.Parent!.Position);
+        int first = HazardFighter.Spawn(alice, entry + new Vector3(-0.2f, 0.1f, 0));
+        // Bob's fighter comes in once Alice's mark can have reached him, while hers is still on its way.
+        m.Peers.StepSeconds(0.2f);
+        Assert.True(Portal(alice).Teleporting);
+        Assert.True(bob.In(() => Portal(bob).BusyInRoom));
+        int second = HazardFighter.Spawn(bob, entry + new Vector3(0.2f, 0.1f, 0));
+        m.Peers.StepSeconds(1.5f);
+        Assert.Equal(1, Portal(alice).Carried);
+        Assert.Equal(0, Portal(bob).Carried);
+        Assert.True(Vector3.Distance(Pos(bob, second), entry) < 1f, "Bob's fighter stays where it entered");
+        Assert.True(Vector3.Distance(Pos(alice, first), entry) > 5f);
+        // Freed on every peer: Bob's next fighter goes through.
+        Assert.All(m.Players, p => Assert.False(p.In(() => Portal(p).BusyInRoom)));
+        int third = HazardFighter.Spawn(bob, entry + new Vector3(0, 0.1f, 0.2f));
+        m.Peers.StepSeconds(1.5f);
+        Assert.Equal(1, Portal(bob).Carried);
+        Assert.True(Vector3.Distance(Pos(alice, third), entry) > 5f);
+    }
+
+    [Fact]
     public void A_fall_costs_one_kill_and_shows_once_in_the_feed()
     {
         using var m = new MatchFixture(2);

@@ -81,6 +81,7 @@ public static class ArenaHazards
         box.IsTrigger = true;
         box.Size = new Vector3(1.2f, 2f, 1.2f);
         var portal = trigger.AddComponent<Teleportation>();
+        portal.BusyKey = "Busy" + name;
 
         var vortex = new GameObject("Vortex", go.Transform);
         vortex.Transform.LocalPosition = new Vector3(0, 0.1f, 0);

@@ -8,7 +8,8 @@ namespace Gribbet.Game;
 /// A portal that carries a fighter to one of its linked destinations after <see cref="TeleportTime"/>. Only the
 /// fighter's owner acts: it moves the fighter and spawns the departure and arrival effects once, and the other
 /// peers follow the fighter's shared pose, which snaps there. While one fighter is on its way the portal refuses
-/// newcomers.
+/// newcomers, on every peer: in a room the owner marks it busy in a room property (<see cref="BusyKey"/>) holding
+/// the relay moment it frees up, so a lost owner cannot leave it busy for good.
 /// </summary>
 public sealed class Teleportation : Component
 {
@@ -23,6 +24,19 @@ public sealed class Teleportation : Component
     public int CurrentDestination;
     public bool Teleporting;
     private GameObject? TeleportObject;
+    /// <summary>The room property that shares this portal's busy state; the same on every peer. Empty keeps it local.</summary>
+    public string BusyKey = "";
+    /// <summary>How much longer than the carry the shared mark lasts, so the others free it only after the move.</summary>
+    public const float BusyMargin = 0.25f;
+    private float _markedUntil;
+
+    private NetworkModule Net => World.Module<NetworkModule>();
+    private bool Shared => BusyKey.Length > 0 && !Net.OfflineMode && Net.Client.InRoom && Net.Client.RelayTimeKnown;
+    private float RelayNow => (float)(Net.Client.RelayTimeMs / 1000.0);
+
+    /// <summary>A fighter of another peer is on its way through this portal, by the room's mark.</summary>
+    public bool BusyInRoom =>
+        Shared && Net.CurrentRoom?.CustomProperties is { } props && props.TryGetValue(BusyKey, out var v) && v is float until && until > RelayNow;
 
     /// <summary>Fighters this portal carried on this peer.</summary>
     public int Carried { get; private set; }
@@ -31,8 +45,13 @@ public sealed class Teleportation : Component
     {
         var fighter = FighterHooks.Of(other.GameObject);
         if (fighter == null || !fighter.IsOwner || fighter.IsDead) return;
-        if (Teleporting || PortalsLinked.Length == 0) return;
+        if (Teleporting || PortalsLinked.Length == 0 || BusyInRoom) return;
         Teleporting = true;
+        if (Shared)
+        {
+            _markedUntil = RelayNow + TeleportTime + BusyMargin;
+            Net.SetRoomProperties(new Dictionary<string, object> { [BusyKey] = _markedUntil });
+        }
         TeleportObject = ((Component)fighter).GameObject;
         CurrentDestination = World.Random.Range(0, PortalsLinked.Length);
         VortexParticles?.SetActive(false);
@@ -55,6 +74,9 @@ public sealed class Teleportation : Component
         }
         TeleportObject = null;
         Teleporting = false;
+        // Free it for the others, unless someone else has marked it since (then the mark is theirs).
+        if (Shared && Net.CurrentRoom?.CustomProperties is { } props && props.TryGetValue(BusyKey, out var v) && v is float until && until == _markedUntil)
+            Net.SetRoomProperties(new Dictionary<string, object> { [BusyKey] = 0f });
         VortexParticles?.SetActive(true);
     }
 }
