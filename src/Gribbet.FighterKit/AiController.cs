@@ -29,19 +29,37 @@ public interface IBotObjective
     bool WantedBy(Fighter bot);
 }
 
-/// <summary>The world's standing bot objectives.</summary>
+/// <summary>Ground a bot does not walk onto of its own accord, though it stands (a game's water); a blow may still carry it there.</summary>
+public interface IBotKeepOut
+{
+    bool Covers(Vector3 point);
+}
+
+/// <summary>The world's standing bot objectives and keep-out areas, filled by the game.</summary>
 public sealed class BotObjectives : WorldModule
 {
     private readonly List<IBotObjective> _items = new();
+    private readonly List<IBotKeepOut> _keepOut = new();
     public IReadOnlyList<IBotObjective> Items => _items;
+    public IReadOnlyList<IBotKeepOut> KeepOut => _keepOut;
     public void Add(IBotObjective o) { if (!_items.Contains(o)) _items.Add(o); }
     public void Remove(IBotObjective o) => _items.Remove(o);
+    public void Add(IBotKeepOut k) { if (!_keepOut.Contains(k)) _keepOut.Add(k); }
+    public void Remove(IBotKeepOut k) => _keepOut.Remove(k);
+
+    public bool KeptOut(Vector3 point)
+    {
+        for (int i = 0; i < _keepOut.Count; i++)
+            if (_keepOut[i].Covers(point)) return true;
+        return false;
+    }
 }
 
 /// <summary>
 /// A bot's brain (also the autopilot of a player's fighter): wanders, picks the nearest foe (another team, or anyone in free-for-all), seeks it,
 /// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
-/// unless a blow carries it off. With no foe nearer than <see cref="ObjectiveFoeRange"/> it goes for the nearest
+/// unless a blow carries it off; it treats keep-out ground (<see cref="IBotKeepOut"/>) as an edge, unless it stands
+/// there already and must walk out. With no foe nearer than <see cref="ObjectiveFoeRange"/> it goes for the nearest
 /// wanted <see cref="IBotObjective"/> instead and strikes it, giving up after <see cref="ObjectiveGiveUp"/>. It notices a foe, and a foe coming within reach, only after its
 /// reaction time, and rolls its aggression before each attack.
 /// </summary>
@@ -186,8 +204,15 @@ public sealed class BotBrain
         return cmd;
     }
 
-    private bool GroundAhead(Vector3 dir) =>
-        _body.Motor.ProbeGround(dir * EdgeProbeDistance, EdgeDrop) && _body.Motor.ProbeGround(dir * (EdgeProbeDistance * 0.5f), EdgeDrop);
+    private bool GroundAhead(Vector3 dir)
+    {
+        var hints = _body.World.Module<BotObjectives>();
+        var at = _body.Transform.Position;
+        bool mindKeepOut = hints.KeepOut.Count > 0 && !hints.KeptOut(at);
+        return Clear(dir * EdgeProbeDistance) && Clear(dir * (EdgeProbeDistance * 0.5f));
+
+        bool Clear(Vector3 offset) => _body.Motor.ProbeGround(offset, EdgeDrop) && !(mindKeepOut && hints.KeptOut(at + offset));
+    }
 
     /// <summary>The nearest direction (turning either way) with ground ahead, or none.</summary>
     private Vector3 SteerFromEdge(Vector3 dir)

@@ -105,6 +105,67 @@ public class BotTests
         Assert.NotNull(bot.Target);
     }
 
+    private sealed class KeepOutBand(float fromZ, float toZ) : IBotKeepOut
+    {
+        public bool Covers(Vector3 point) => point.Z >= fromZ && point.Z <= toZ;
+    }
+
+    private sealed class Crate(HealthComponent health) : IBotObjective
+    {
+        public Vector3 Position => health.Transform.Position;
+        public bool Wanted = true;
+        public bool WantedBy(Fighter bot) => Wanted && !health.IsDead;
+    }
+
+    /// <summary>A foe beyond a band of keep-out ground: the bot stops short of the band, or walks out of it when it starts there.</summary>
+    [Theory]
+    [InlineData(0f, 1.5f, 3f)]
+    [InlineData(4.5f, 6f, 12.5f)]
+    public void A_bot_keeps_off_keep_out_ground_unless_it_stands_there_already(float startZ, float minZ, float maxZ)
+    {
+        using var w = Arena.World();
+        AiController bot;
+        using (w.Enter())
+        {
+            Arena.Platform(0, 4.5f, 6, 16);
+            w.Module<BotObjectives>().Add(new KeepOutBand(3f, 6f));
+            bot = Arena.Bot(new Vector3(0, 0, startZ), BotDifficulty.Hard);
+            Dummy(new Vector3(0, 0, 9));
+        }
+        // The bot from inside reaches the foe and may knock it off the far end, so only where it stands is asked.
+        w.RunFor(10f, 1f / 60);
+        Assert.InRange(bot.Transform.Position.Z, minZ, maxZ);
+        Assert.True(bot.Transform.Position.Y > -0.1f);
+    }
+
+    /// <summary>An objective (a breakable crate) with no foe near: the bot goes and breaks it; one it does not want, it leaves.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bot_with_no_foe_near_breaks_an_objective_it_wants(bool wanted)
+    {
+        using var w = Arena.World();
+        AiController bot;
+        HealthComponent health;
+        using (w.Enter())
+        {
+            Arena.Platform(0, 0, 20, 20);
+            bot = Arena.Bot(Vector3.Zero, BotDifficulty.Hard);
+            var crate = new GameObject("crate");
+            crate.Transform.Position = new Vector3(4, 0, 3);
+            var col = crate.AddComponent<SphereCollider>();
+            col.Radius = 0.5f;
+            col.Center = new Vector3(0, 0.7f, 0);
+            health = crate.AddComponent<HealthComponent>();
+            health.MaxHealth = 60f;
+            health.RecoveryRate = 0f;
+            w.Module<BotObjectives>().Add(new Crate(health) { Wanted = wanted });
+        }
+        w.RunFor(15f, 1f / 60);
+        Assert.Equal(wanted, health.IsDead);
+        if (!wanted) Assert.Equal(health.MaxHealth, health.CurrentHealth);
+    }
+
     [Fact]
     public void Bots_pick_foes_of_the_other_team_or_anyone_in_free_for_all()
     {

@@ -61,6 +61,14 @@ public class ArenaHazardTests
         ball.AddComponent<Rigidbody>();
         g.StepSeconds(1.5f);
         Assert.Equal(1, water.GetComponent<WaterScript>()!.Splashes);
+
+        // Bots keep off the surface, and only the surface: where fighters spawn is open ground.
+        var hints = g.World.Module<BotObjectives>();
+        Assert.True(hints.KeptOut(water.Transform.Position + new Vector3(0, 0.1f, 0)));
+        var setup = g.Component<GameSetup>("GameSetup");
+        var spawns = setup.SpawnpointsTeam1.Concat(setup.SpawnpointsTeam2).Where(t => t != null).ToList();
+        Assert.NotEmpty(spawns);
+        Assert.All(spawns, t => Assert.False(hints.KeptOut(t.Position), $"spawn {t.Position} is kept out"));
     }
 
     [Theory, MemberData(nameof(Arenas))]

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Gribbet.Engine;
+using Gribbet.FighterKit;
 
 namespace Gribbet.Game;
 
@@ -32,9 +34,23 @@ public sealed class Fall : Component
 }
 
 /// <summary>A water surface: whatever enters it splashes, on every peer where it enters.</summary>
-public sealed class WaterScript : Component
+public sealed class WaterScript : Component, IBotKeepOut
 {
     public int Splashes { get; private set; }
+    private BoxCollider? _box;
+
+    protected override void Awake() => _box = GetComponent<BoxCollider>();
+    protected override void OnEnable() => World.Module<BotObjectives>().Add(this);
+    protected override void OnDisable() => World.Module<BotObjectives>().Remove(this);
+
+    /// <summary>Bots keep off the water's surface: its box, widened a little, up to a fighter's height above it.</summary>
+    public bool Covers(Vector3 point)
+    {
+        if (_box == null) return false;
+        var d = point - (Transform.Position + _box.Center);
+        var half = _box.Size * 0.5f;
+        return MathF.Abs(d.X) <= half.X + 0.3f && MathF.Abs(d.Z) <= half.Z + 0.3f && d.Y >= -half.Y - 0.5f && d.Y <= half.Y + 1.5f;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
