@@ -47,10 +47,15 @@ public static class ArenaScene
         camera.Background = look.Sky;
         var follow = cam.AddComponent<MultiTargetCam>();
         follow.offset = look.CameraOffset;
-        // A lone fighter still sees the platform round it, not just itself.
-        follow.MaxZoom = 18f;
-        // Wide enough for the whole layout, front edge to back ledge, at the greatest spread.
+        // Framed by distance: as close as holds every live fighter, so a fight fills the window; a lone
+        // fighter still sees the platform round it, and the whole layout fits at the farthest pull-back.
+        follow.FitView = true;
+        follow.FitFieldOfView = 40f;
+        follow.MinDistance = 15f;
+        follow.MaxDistance = 62f;
+        follow.Margin = 2f;
         follow.MinZoom = 55f;
+        follow.MaxZoom = 18f;
         follow.ZoomLimiter = 40f;
         follow.AreaMin = look.AreaMin;
         follow.AreaMax = look.AreaMax;
