@@ -5,7 +5,8 @@ namespace Gribbet.Game.Tests.Cameras;
 
 /// <summary>
 /// The arenas' camera frames by distance: every live fighter, head to feet, stays in the window, and the group
-/// fills it (the camera comes no farther back than it must), for any number of fighters and any window shape.
+/// fills it (the camera comes no farther back than it must), for any number of fighters and any window shape,
+/// at the arenas' own settings.
 /// </summary>
 public class FramingCameraTests
 {
@@ -19,12 +20,7 @@ public class FramingCameraTests
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         var follow = go.AddComponent<MultiTargetCam>();
-        follow.FitView = true;
-        follow.FitFieldOfView = 40f;
-        follow.MinDistance = 15f;
-        follow.MaxDistance = 62f;
-        follow.MinZoom = 55f;
-        follow.Margin = 2f;
+        ArenaScene.Frame(follow);
         follow.TargetHeight = Height;
         follow.Aspect = aspect;
         int n = 0;
@@ -68,7 +64,7 @@ public class FramingCameraTests
         using var g = GameTestWorld.Bare();
         var (follow, camera) = Rig(g, aspect, Group(group));
         Assert.InRange(follow.Distance, follow.MinDistance, follow.MaxDistance - 0.01f);
-        Assert.Equal(40f, camera.FieldOfView, 1);
+        Assert.Equal(follow.FitFieldOfView, camera.FieldOfView, 1);
         var view = ViewFrustum.Of(camera, aspect);
         foreach (var p in Points(follow)) Assert.True(view.Intersects(p, 0f), $"{p} is out of view ({group})");
 
@@ -95,7 +91,7 @@ public class FramingCameraTests
         using var g = GameTestWorld.Bare();
         var (follow, camera) = Rig(g, 16f / 9f, new[] { new Vector3(-40, 0, 0), new Vector3(40, 0, 0) });
         Assert.Equal(follow.MaxDistance, follow.Distance, 3);
-        Assert.InRange(camera.FieldOfView, 40.5f, 55f);
+        Assert.InRange(camera.FieldOfView, follow.FitFieldOfView + 0.5f, follow.MinZoom);
         var view = ViewFrustum.Of(camera, 16f / 9f);
         foreach (var p in Points(follow)) Assert.True(view.Intersects(p, 0f));
     }
