@@ -11,12 +11,7 @@ namespace Gribbet.Game.Tests.PowerUps;
 /// <summary>Bots going for pickups: one bot, one standing pickup, in a room of two peers in Lava Ring.</summary>
 public class BotPickupTests
 {
-    private static PowerUpSpawner Spawner(GamePeer p) => p.In(() => p.World.Find("GameSetup")!.GetComponent<PowerUpSpawner>()!);
-
     private static ThirdPersonController Pilot(HazardFighter f) => (ThirdPersonController)f.Fighter;
-
-    private static List<GameObject> Standing(GamePeer p, string tag) =>
-        p.Objects(tag).Where(o => o.GetComponent<PowerUpPickup>() is { Broken: false }).ToList();
 
     /// <summary>Exactly one pickup of <paramref name="tag"/> comes, soon, and no other.</summary>
     private static void OnlyOne(MatchFixture m, string tag)
@@ -24,11 +19,11 @@ public class BotPickupTests
         int gola = tag == PowerUpTags.Gola ? 1 : 99999, unagi = tag == PowerUpTags.Unagi ? 1 : 99999;
         foreach (var p in m.Players)
         {
-            var s = Spawner(p);
+            var s = HazardTests.Spawner(p);
             (s.FirstGolaMin, s.FirstGolaMax, s.FirstUnagiMin, s.FirstUnagiMax) = (gola, gola, unagi, unagi);
             (s.GolaMin, s.GolaMax, s.UnagiMin, s.UnagiMax) = (99999, 99999, 99999, 99999);
         }
-        m.Peers.StepUntil(() => m.Players.All(p => Standing(p, tag).Count == 1), 700, "one pickup on every peer");
+        m.Peers.StepUntil(() => m.Players.All(p => HazardTests.Pickups(p, tag).Count == 1), 700, "one pickup on every peer");
     }
 
     /// <summary>On the bot's peer every fighter the room already had (the players' own) is on the bot's side, so the bot has the arena to itself.</summary>
@@ -46,7 +41,7 @@ public class BotPickupTests
         using var m = new MatchFixture(2);
         var (alice, bob) = (m.Players[0], m.Players[1]);
         OnlyOne(m, tag);
-        int pickup = bob.In(() => Standing(bob, tag)[0].GetComponent<NetView>()!.ViewID);
+        int pickup = bob.In(() => HazardTests.Pickups(bob, tag)[0].GetComponent<NetView>()!.ViewID);
         int b = HazardFighter.Spawn(bob, new Vector3(0, 0.2f, 0));
         m.Peers.Settle();
         var bot = HazardFighter.On(bob, b);
@@ -100,7 +95,7 @@ public class BotPickupTests
             m.Peers.StepSeconds(0.25f);
             Assert.True(bob.In(() => Pilot(bot).Autopilot!.Objective) == null, $"went for the pickup after {(i + 1) * 0.25f} s");
         }
-        Assert.All(m.Players, p => Assert.Single(Standing(p, PowerUpTags.Gola)));
+        Assert.All(m.Players, p => Assert.Single(HazardTests.Pickups(p, PowerUpTags.Gola)));
         Assert.Equal(0, bob.In(() => bob.World.Module<PowerUpStats>().Pickups));
     }
 }

@@ -112,7 +112,7 @@ public class HazardTests
         Assert.Equal(0, bob.In(() => bob.World.Module<PowerUpStats>().Falls));
     }
 
-    private static PowerUpSpawner Spawner(GamePeer p) => p.In(() => p.World.Find("GameSetup")!.GetComponent<PowerUpSpawner>()!);
+    internal static PowerUpSpawner Spawner(GamePeer p) => p.In(() => p.World.Find("GameSetup")!.GetComponent<PowerUpSpawner>()!);
 
     private static void QuickTimers(MatchFixture m)
     {
@@ -124,7 +124,7 @@ public class HazardTests
         }
     }
 
-    private static List<GameObject> Pickups(GamePeer p, string tag) =>
+    internal static List<GameObject> Pickups(GamePeer p, string tag) =>
         p.Objects(tag).Where(o => o.GetComponent<PowerUpPickup>() is { Broken: false }).ToList();
 
     [Fact]
@@ -313,13 +313,19 @@ public class HazardTests
 
 public class PracticePickupTests
 {
+    private static GamePeer Practice(GamePeers peers)
+    {
+        var a = peers.Connected("Solo");
+        a.Click("PracticeButton");
+        peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal) && a.Setup != null, what: "practice arena");
+        return a;
+    }
+
     [Fact]
     public void A_practice_match_offline_gets_its_first_gola_and_unagi_on_the_world_clock()
     {
         using var peers = new GamePeers();
-        var a = peers.Connected("Solo");
-        a.Click("PracticeButton");
-        peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal) && a.Setup != null, what: "practice arena");
+        var a = Practice(peers);
         peers.StepSeconds(70f);
         // The practice bots may have broken them by now: count what came.
         var spawner = a.In(() => a.World.Find("GameSetup")!.GetComponent<PowerUpSpawner>()!);
@@ -332,9 +338,7 @@ public class PracticePickupTests
     public void Practice_bots_break_the_pickups_that_come_and_take_their_grants()
     {
         using var peers = new GamePeers();
-        var a = peers.Connected("Solo");
-        a.Click("PracticeButton");
-        peers.StepUntil(() => a.SceneName.StartsWith("Arena", StringComparison.Ordinal) && a.Setup != null, what: "practice arena");
+        var a = Practice(peers);
         peers.StepSeconds(120f);
         // Only bots fight here (the player's own fighter stands idle), so every pickup taken is a bot's.
         Assert.NotEqual(0, a.In(() => a.World.Module<PowerUpStats>().Pickups));
