@@ -160,7 +160,8 @@ public static class ArenaLayouts
         b.Water(V(4.5f, -2, 4.5f));
         b.Portal(0, V(-12, 0, 6));
         b.Portal(1, V(12, 0, -6));
-        foreach (var p in new[] { V(-5, -2, -5), V(5, -2, 5), V(-5, 0, -11), V(5, 0, -11) }) b.Pickup(p);
+        // The pit's second pickup stands clear of the pool: bots keep off water.
+        foreach (var p in new[] { V(-5, -2, -5), V(5, -2, -5), V(-5, 0, -11), V(5, 0, -11) }) b.Pickup(p);
         b.UnagiSpot(V(0, 3, 12));
         return new Look(new Color(0.46f, 0.66f, 0.56f), V(0, 22, -30), 38f, V(-15, -3, -13), V(15, 6, 15));
     }

@@ -69,6 +69,10 @@ public class ArenaHazardTests
         var spawns = setup.SpawnpointsTeam1.Concat(setup.SpawnpointsTeam2).Where(t => t != null).ToList();
         Assert.NotEmpty(spawns);
         Assert.All(spawns, t => Assert.False(hints.KeptOut(t.Position), $"spawn {t.Position} is kept out"));
+        // Bots go for pickups, so none may stand where they will not walk.
+        var spots = Enumerable.Range(0, 4).Select(i => g.World.Find("PickupSpot" + i)).Append(g.World.Find("UnagiSpawnPoint")).ToList();
+        Assert.All(spots, s => Assert.NotNull(s));
+        Assert.All(spots, s => Assert.False(hints.KeptOut(s!.Transform.Position), $"{s!.Name} at {s.Transform.Position} is kept out"));
     }
 
     [Theory, MemberData(nameof(Arenas))]
