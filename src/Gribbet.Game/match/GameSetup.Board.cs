@@ -229,6 +229,15 @@ public sealed partial class GameSetup
         return ranking;
     }
 
+    /// <summary>The taken rows, top first, with their kills.</summary>
+    public List<(string Name, int Kills)> Board()
+    {
+        var board = new List<(string, int)>(Slots);
+        foreach (int slot in Standings())
+            if (IsTaken(playerNames[slot])) board.Add((playerNames[slot], playerScores[slot]));
+        return board;
+    }
+
     private void RefreshPings()
     {
         if (!Online || Time.FrameCount % 15 != 0) return;
