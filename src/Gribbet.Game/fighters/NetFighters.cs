@@ -91,6 +91,16 @@ public sealed class FightStats : WorldModule
     public int Deaths;
     public int Respawns;
 
+    /// <summary>When set (the consistency bench), every kill and fall this peer reports to the master is kept in <see cref="Reported"/>.</summary>
+    public bool KeepLedger;
+    /// <summary>Reports sent: relay time, the slot, +1 for a kill credited to it, -1 for its own fall.</summary>
+    public readonly List<(double At, int Slot, int Delta)> Reported = new();
+
+    public void Report(double at, int slot, int delta)
+    {
+        if (KeepLedger) Reported.Add((at, slot, delta));
+    }
+
     /// <summary>Game overs this peer saw.</summary>
     public int GameOvers;
     /// <summary>The board at the last game over this peer saw, top first; null before the first.</summary>
