@@ -94,6 +94,8 @@ public static class MatchesBench
         var settings = new NetworkSettings { TransportFactory = net.CreateTransport, AppId = GameNetwork.AppId, AppVersion = GameNetwork.AppVersion };
         var peers = new List<Peer>();
         var ledgers = new List<FightStats>();
+        // A leaver's row leaves the board with its kills: (relay time, slot) of each leave.
+        var resets = new List<(double At, int Slot)>();
         long frames = 0;
 
         Peer NewPeer(string name)
@@ -185,6 +187,7 @@ public static class MatchesBench
                 {
                     leaverGone = true;
                     leaver.Left = true;
+                    resets.Add(leaver.In(() => (Net.Time, GameSetup.GS?.LocalSlot ?? 0)));
                     leaver.Do(() => Net.LeaveRoom());
                 }
                 if (!joined && t >= joinAt)
@@ -201,6 +204,7 @@ public static class MatchesBench
                     masterGone = true;
                     var master = peers.First(p => !p.Left && p.IsMaster);
                     master.Left = true;
+                    resets.Add(master.In(() => (Net.Time, GameSetup.GS?.LocalSlot ?? 0)));
                     master.Do(() => Net.LeaveRoom());
                 }
                 var staying = peers.Where(p => !p.Left).ToList();
@@ -211,7 +215,7 @@ public static class MatchesBench
             // Let what was on its way at the end arrive (the rewards among it).
             for (int i = 0; i < 2 / Dt; i++) Step();
             o.Finished = o.Faults.Count == 0;
-            Check(o, peers.Where(p => !p.Left).ToList(), ledgers);
+            Check(o, peers.Where(p => !p.Left).ToList(), ledgers, resets);
         }
         finally
         {
@@ -221,7 +225,7 @@ public static class MatchesBench
         return o;
     }
 
-    private static void Check(Outcome o, List<Peer> staying, List<FightStats> ledgers)
+    private static void Check(Outcome o, List<Peer> staying, List<FightStats> ledgers, List<(double At, int Slot)> resets)
     {
         var master = staying.FirstOrDefault(p => p.IsMaster);
         if (master == null) { o.Faults.Add("no master at the end"); return; }
@@ -257,8 +261,10 @@ public static class MatchesBench
         int[] Replay(double until)
         {
             var scores = new int[GameSetup.MaxSlots];
-            foreach (var (_, slot, delta) in ledgers.SelectMany(l => l.Reported).Where(r => r.At <= until).OrderBy(r => r.At))
-                if (slot >= 1 && slot <= scores.Length) scores[slot - 1] = Math.Max(0, scores[slot - 1] + delta);
+            var events = ledgers.SelectMany(l => l.Reported).Concat(resets.Select(r => (r.At, r.Slot, Delta: int.MinValue)));
+            foreach (var (_, slot, delta) in events.Where(r => r.At <= until).OrderBy(r => r.At))
+                if (slot >= 1 && slot <= scores.Length)
+                    scores[slot - 1] = delta == int.MinValue ? 0 : Math.Max(0, scores[slot - 1] + delta);
             return scores;
         }
         var surely = Replay(masterEnd - ClockSlack);

@@ -97,6 +97,7 @@ public sealed partial class GameSetup
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots) return false;
         playerNames[i] = string.IsNullOrEmpty(name) ? EmptySlotName : name;
+        _rowActor[i] = Net.FindView(viewId)?.OwnerActor ?? 0;
         var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
         if (text.IsAlive())
         {
@@ -227,6 +228,27 @@ public sealed partial class GameSetup
         var ranking = new int[Slots];
         Rank(playerScores, playerNames, ranking, ranking.Length);
         return ranking;
+    }
+
+    // The player whose fighter holds each row; 0 for a bot (the room's) or a row nobody took.
+    private readonly int[] _rowActor = new int[MaxSlots];
+
+    /// <summary>
+    /// A player who leaves before the game over leaves the board with its kills, on every peer alike: a joiner,
+    /// who never hears of the leaver, draws the same board, and no place goes to someone no longer there.
+    /// </summary>
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        if (_matchEnded || otherPlayer.ActorNumber <= 0) return;
+        for (int i = 0; i < Slots; i++)
+        {
+            if (_rowActor[i] != otherPlayer.ActorNumber) continue;
+            _rowActor[i] = 0;
+            playerNames[i] = EmptySlotName;
+            playerScores[i] = 0;
+            var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
+            if (text.IsAlive()) text!.Value = EmptySlotName;
+        }
     }
 
     /// <summary>The taken rows, top first, with their kills.</summary>
