@@ -38,7 +38,7 @@ public static class MatchesBench
         public bool Finished, Consistent;
         public int KillsLost, KillsDoubled, RewardsWrong;
         public double GameSeconds;
-        public int Pickups, Throws, Explosions, Falls, Teleports;
+        public int Pickups, Throws, Explosions, Falls, Teleports, Kills;
         public readonly List<string> Faults = new();
     }
 
@@ -61,7 +61,7 @@ public static class MatchesBench
             foreach (var f in outcomes[m].Faults) Console.Error.WriteLine($"match {m}: {f}");
         double game = outcomes.Sum(o => o.GameSeconds);
         Console.WriteLine(FormattableString.Invariant(
-            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)}"));
+            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)}"));
         return 0;
     }
 
@@ -291,6 +291,7 @@ public static class MatchesBench
             if (paid != expected) { o.RewardsWrong++; o.Faults.Add($"{name} was paid {paid} for place {place + 1}, not {expected}"); }
         }
 
+        o.Kills = board.Sum(r => r.Kills);
         var pu = master.In(() => master.World.Module<PowerUpStats>());
         (o.Pickups, o.Throws, o.Explosions, o.Falls, o.Teleports) = (pu.Pickups, pu.Throws, pu.Explosions, pu.Falls, pu.Teleports);
         o.Consistent = o.Finished && o.Faults.Count == before && o.KillsLost == 0 && o.KillsDoubled == 0 && o.RewardsWrong == 0;
