@@ -245,17 +245,37 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
 
     /// <summary>The master counts a kill on the killer's slot and tells the others the new count.</summary>
     [NetRpc(RpcCaller.Anyone)]
-    public void AddKill(int KillerNoInRoom, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerViewID)
+    public void AddKill(int KillerNoInRoom, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerViewID, NetMessageInfo info)
     {
         if (!Net.IsMasterClient) return;
         var gs = GameSetup.GS;
         if (gs == null) return;
+        // Anyone may send it (the victim's owner sends it on the killer's view), so the master checks
+        // that the report comes from whoever controls a fighter of that name and is about this killer.
+        if (KillerViewID != PV?.ViewID || !SenderControlsFighterNamed(info, KilledName, gs))
+        {
+            Log.Info("Refused a kill report from " + (info.Sender?.NickName ?? "an unknown sender") + " about " + KilledName);
+            return;
+        }
         int score = gs.CountKill(KillerNoInRoom, KillerName, KilledName, WeaponUsed, Killercolor);
         if (score < 0) return;
         var killer = Net.FindView(KillerViewID)?.GetComponent<NetworkPlayer>();
         if (killer != null) killer.Kills = score;
         Log.Info("Added Kill" + KillerNoInRoom + "NewKills" + score);
         PV?.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.OthersBufferedLast, KillerNoInRoom, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerViewID);
+    }
+
+    private static bool SenderControlsFighterNamed(NetMessageInfo info, string name, GameSetup gs)
+    {
+        foreach (var go in gs.Players)
+        {
+            var np = go.IsAlive() ? go.GetComponent<NetworkPlayer>() : null;
+            if (np?.PV == null || np.MyName != name) continue;
+            // A bot (a room object) is the master's, whoever the master is now.
+            int controller = np.PV.OwnerActor != 0 ? np.PV.OwnerActor : Net.LocalPlayer?.ActorNumber ?? -1;
+            if (info.SenderActor == controller) return true;
+        }
+        return false;
     }
 
     [NetRpc(RpcCaller.MasterOnly)]

@@ -3,6 +3,7 @@ using Gribbet.Engine;
 using Gribbet.Game;
 using Gribbet.Game.Tests.Networking;
 using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Game.Tests.Fighters;
 
@@ -86,6 +87,29 @@ public sealed class FighterMatchTests
             Assert.All(fx.Players, p => Assert.Equal(life, FightFixture.FighterOf(p, killer).Kills));
         }
         Assert.Equal(2, FightFixture.Stats(b).Respawns);
+    }
+
+    [Fact]
+    public void A_kill_report_from_a_peer_that_does_not_control_the_victim_is_refused()
+    {
+        using var fx = new FightFixture(3, 0);
+        var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
+        int killer = FightFixture.NumberOf(a);
+        string victimName = FightFixture.OwnFighter(b).MyName;
+        // Carol claims that Alice's fighter killed Bobby's, which only Bobby's peer may say.
+        c.Do(() =>
+        {
+            var k = FightFixture.FighterOf(c, killer);
+            k.PV!.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient, killer, k.MyName, victimName, 1, k.MyColor, k.PV.ViewID);
+        });
+        fx.Peers.StepSeconds(0.5f);
+        Assert.All(fx.Players, p => Assert.Equal(0, FightFixture.Scores(p)[killer - 1]));
+        Assert.True(fx.Master.LoggedStart("Refused a kill report from Carol"));
+
+        // The real thing still counts.
+        fx.KillWithAJab(a, b, Spot);
+        fx.Peers.StepSeconds(0.5f);
+        Assert.All(fx.Players, p => Assert.Equal(1, FightFixture.Scores(p)[killer - 1]));
     }
 
     [Fact]
