@@ -242,7 +242,12 @@ public static class MatchesBench
         {
             var b = p.In(() => p.World.Module<FightStats>().LastBoard);
             if (b == null) { o.Faults.Add(p.Name + " saw no game over"); continue; }
-            if (Text(b) != masterBoard) o.Faults.Add($"{p.Name}'s board {Text(b)} is not the master's {masterBoard}");
+            if (Text(b) != masterBoard)
+            {
+                // Whether the boards came together afterwards tells a count in flight at the end from one lost.
+                bool settled = Text(p.In(() => p.Setup!.Board())) == Text(master.In(() => master.Setup!.Board()));
+                o.Faults.Add($"{p.Name}'s board {Text(b)} is not the master's {masterBoard} ({(settled ? "agreeing 2 s later" : "still apart 2 s later")})");
+            }
             var feed = p.In(() => p.Setup!.FeedTexts());
             // A line at the fading end may have gone a frame sooner on one peer: the shorter feed ends the longer.
             var (shortF, longF) = feed.Count <= masterFeed.Count ? (feed, masterFeed) : (masterFeed, feed);
@@ -256,8 +261,9 @@ public static class MatchesBench
         }
 
         // The master's board at its game over against every kill and fall the victims' peers reported, replayed
-        // in relay-time order with a slot never below zero. A report sent within the clock slack of the end may
-        // or may not have arrived in time: either count passes.
+        // in relay-time order with a slot never below zero. A report sent within the clock slack either side of the
+        // end (a peer's reading of the relay clock is itself off by up to the jitter) may or may not have counted:
+        // either count passes.
         int[] Replay(double until)
         {
             var scores = new int[GameSetup.MaxSlots];
@@ -268,7 +274,7 @@ public static class MatchesBench
             return scores;
         }
         var surely = Replay(masterEnd - ClockSlack);
-        var maybe = Replay(masterEnd);
+        var maybe = Replay(masterEnd + ClockSlack);
         var final = master.ScoresAtEnd!;
         for (int i = 0; i < final.Length; i++)
         {

@@ -116,7 +116,8 @@ public sealed partial class GameSetup
     /// </summary>
     public int CountKill(int killerNoInRoom, string killerName, string killedName, int weaponUsed, int killerColor)
     {
-        if (Online && !Net.IsMasterClient) return -1;
+        // After the game over the board is final: a report that reaches the master later counts for nothing.
+        if (Online && !Net.IsMasterClient || _matchEnded) return -1;
         int i = killerNoInRoom - 1;
         if (i < 0 || i >= Slots) return -1;
         int score = playerScores[i] == int.MaxValue ? int.MaxValue : playerScores[i] + 1;
@@ -130,7 +131,7 @@ public sealed partial class GameSetup
     /// </summary>
     public int CountDeduction(int slotNumber, string killerName, string killedName, int weaponUsed, int killerColor)
     {
-        if (Online && !Net.IsMasterClient) return -1;
+        if (Online && !Net.IsMasterClient || _matchEnded) return -1;
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots || playerScores[i] <= 0) return -1;
         ApplyKill(slotNumber, playerScores[i] - 1, killerName, killedName, weaponUsed, killerColor);
@@ -144,6 +145,9 @@ public sealed partial class GameSetup
         if (i < 0 || i >= Slots) return false;
         playerScores[i] = Math.Max(0, score);
         DisplayDeathStats(killerName, killedName, weaponUsed, killerColor);
+        // A count the master made before its game over may land here after this peer's clock ended: it still
+        // belongs to the match's final board.
+        if (_matchEnded) World.Module<FightStats>().LastBoard = Board();
         return true;
     }
 

@@ -61,6 +61,26 @@ public sealed class MatchSummaryTests
         Assert.Equal(board, Summary(a)["board"]);
     }
 
+    [Fact]
+    public void After_the_game_over_the_master_counts_nothing_and_a_late_count_still_reaches_the_final_board()
+    {
+        using var fx = new FightFixture(2, 0, options: new GameOptions { MatchSeconds = 6 });
+        var (a, b) = (fx.Players[0], fx.Players[1]);
+        fx.Peers.StepUntil(() => fx.Players.All(p => p.In(() => p.Setup!.MatchEnded)), 1500, "game over on every peer");
+        int slotA = FightFixture.NumberOf(a);
+        string before = Summary(a)["board"];
+
+        // A report reaching the master after its game over.
+        Assert.Equal(-1, a.In(() => a.Setup!.CountKill(slotA, "Alice", "Bobby", 0, 0)));
+        Assert.Equal(-1, a.In(() => a.Setup!.CountDeduction(slotA, "Alice", "Alice", 2, 0)));
+        Assert.Equal(before, Summary(a)["board"]);
+
+        // A count the master sent just before its end, landing after this peer's clock ended.
+        b.Do(() => b.Setup!.ApplyKill(slotA, 1, "Alice", "Bobby", 0, 0));
+        Assert.Contains("Alice:1", Summary(b)["board"]);
+        Assert.Equal("1", Summary(b)["kills"]);
+    }
+
     [Theory]
     [InlineData(new string[0], new int[0], "kills=0 board=none gameover=0 souls=7")]
     [InlineData(new[] { "Ann Lee", "b,c:d" }, new[] { 3, 1 }, "kills=4 board=Ann_Lee:3,b_c_d:1 gameover=0 souls=7")]
