@@ -8,6 +8,10 @@ namespace Gribbet.Game;
 /// live target (plus <see cref="offset"/>) and widens its field of view with the box's spread, narrowing
 /// it again as the fighters close in. Targets whose objects are gone or switched off do not count;
 /// with none the camera holds its place and eases out to its widest view.
+/// With <see cref="FitView"/> it frames the fighters instead of guessing from their spread: it keeps its angle,
+/// looks at their centre, and comes as close as holds every fighter, head to feet, inside the window with
+/// <see cref="Margin"/> to spare, between <see cref="MinDistance"/> and <see cref="MaxDistance"/>; only past the
+/// farthest distance does it widen the field of view (up to <see cref="MinZoom"/>).
 /// </summary>
 public sealed class MultiTargetCam : Component
 {
@@ -28,6 +32,18 @@ public sealed class MultiTargetCam : Component
     /// <summary>With <see cref="UseArea"/>, the centre is kept inside this box: a fighter flung off an edge does not drag the view into the void.</summary>
     public Vector3 AreaMin = new(-float.MaxValue), AreaMax = new(float.MaxValue);
     public bool UseArea;
+
+    /// <summary>Frame the targets by distance at <see cref="FitFieldOfView"/> (the arenas' way) rather than by spread.</summary>
+    public bool FitView;
+    public float FitFieldOfView = 40f;
+    /// <summary>From the looked-at centre, along the view: the lone fighter's distance and the farthest pull-back.</summary>
+    public float MinDistance = 14f, MaxDistance = 60f;
+    /// <summary>World units kept free round every fighter at the window's edges.</summary>
+    public float Margin = 2f;
+    /// <summary>How tall a fighter stands above its position: its head stays in view, not just its feet.</summary>
+    public float TargetHeight = 1.8f;
+    /// <summary>Width over height of the view; 0 reads it from the screen.</summary>
+    public float Aspect;
 
     public Camera? cam;
     /// <summary>The glide's velocity.</summary>
@@ -63,6 +79,7 @@ public sealed class MultiTargetCam : Component
         }
 
         var centre = (min + max) * 0.5f;
+        if (FitView) { Fit(centre, ease, dt); return; }
         if (UseArea) centre = Vector3.Clamp(centre, Vector3.Min(AreaMin, AreaMax), Vector3.Max(AreaMin, AreaMax));
         Goal = centre + offset;
         Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal, ref velocity, smoothTime, float.PositiveInfinity, dt);
@@ -74,6 +91,74 @@ public sealed class MultiTargetCam : Component
         if (cam != null) cam.FieldOfView = Clamp(cam.FieldOfView + (WantedZoom - cam.FieldOfView) * ease, closest, widest);
     }
 
+    /// <summary>The distance along the view from <paramref name="centre"/> that frames every live target.</summary>
+    public float Distance { get; private set; }
+
+    private void Fit(Vector3 centre, float ease, float dt)
+    {
+        centre += new Vector3(0, TargetHeight * 0.5f, 0);
+        if (UseArea) centre = Vector3.Clamp(centre, Vector3.Min(AreaMin, AreaMax), Vector3.Max(AreaMin, AreaMax));
+        var rotation = Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float aspect = Aspect > 0f ? Aspect : ScreenAspect();
+        float tanV = MathF.Tan(Clamp(FitFieldOfView, 1f, 170f) * MathF.PI / 360f), tanH = tanV * aspect;
+
+        // A point d off the centre is inside the view from distance D when |x| + margin <= (z + D) tan, across and up.
+        float distance = MinDistance;
+        var list = targets;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!Live(list[i], out var p)) continue;
+            for (int k = 0; k < 2; k++)
+            {
+                var d = Keep(p + new Vector3(0, k * TargetHeight, 0)) - centre;
+                float z = Vector3.Dot(d, forward);
+                float across = MathF.Abs(Vector3.Dot(d, right)) + Margin, high = MathF.Abs(Vector3.Dot(d, up)) + Margin;
+                distance = MathF.Max(distance, MathF.Max(across / tanH, high / tanV) - z);
+            }
+        }
+        Distance = MathF.Min(distance, MathF.Max(MinDistance, MaxDistance));
+
+        // Held at the farthest distance: the field of view opens as far as it still has to.
+        float need = tanV;
+        if (distance > Distance)
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!Live(list[i], out var p)) continue;
+                for (int k = 0; k < 2; k++)
+                {
+                    var d = Keep(p + new Vector3(0, k * TargetHeight, 0)) - centre;
+                    float z = Vector3.Dot(d, forward) + Distance;
+                    if (z <= 0.1f) continue;
+                    need = MathF.Max(need, MathF.Max((MathF.Abs(Vector3.Dot(d, right)) + Margin) / (z * aspect), (MathF.Abs(Vector3.Dot(d, up)) + Margin) / z));
+                }
+            }
+        WantedZoom = Clamp(MathF.Atan(need) * 360f / MathF.PI, FitFieldOfView, MathF.Max(FitFieldOfView, MinZoom));
+
+        Goal = centre - forward * Distance;
+        Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal, ref velocity, smoothTime, float.PositiveInfinity, dt);
+        if (cam != null) cam.FieldOfView = cam.FieldOfView + (WantedZoom - cam.FieldOfView) * ease;
+    }
+
+    // A fighter flung out of the arena is framed at its edge: it does not pull the view out into the void.
+    private Vector3 Keep(Vector3 p) => UseArea ? Vector3.Clamp(p, Vector3.Min(AreaMin, AreaMax), Vector3.Max(AreaMin, AreaMax)) : p;
+
+    private float ScreenAspect()
+    {
+        var ui = World.Module<UiSystem>();
+        return ui.ScreenHeight > 0f ? ui.ScreenWidth / ui.ScreenHeight : 16f / 9f;
+    }
+
+    private static bool Live(Transform? t, out Vector3 p)
+    {
+        p = default;
+        if (t == null || !t.IsAlive() || !t.GameObject.ActiveInHierarchy) return false;
+        p = t.Position;
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+    }
+
     /// <summary>The box of the live targets; false when there are none.</summary>
     private bool Measure(out Vector3 min, out Vector3 max)
     {
@@ -83,10 +168,7 @@ public sealed class MultiTargetCam : Component
         var list = targets;
         for (int i = 0; i < list.Count; i++)
         {
-            var t = list[i];
-            if (t == null || !t.IsAlive() || !t.GameObject.ActiveInHierarchy) continue;
-            var p = t.Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            if (!Live(list[i], out var p)) continue;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
             live++;

@@ -6,7 +6,15 @@ using Gribbet.Multiplayer.Integration;
 namespace Gribbet.Game;
 
 /// <summary>What makes one character play unlike the others: all share the kit, health and attack damage.</summary>
-public sealed record CharacterStats(string Name, float SpeedScale, float Weight, float Reach, string Blurb);
+public sealed record CharacterStats(string Name, float SpeedScale, float Weight, float Reach, string Blurb)
+{
+    /// <summary>The menu's line for the character: each figure against the kit's own, in per cent.</summary>
+    public string Summary() =>
+        Name + ": speed " + Percent(SpeedScale) + ", weight " + Percent(Weight) + ", reach " + Percent(Reach) + ". " + Blurb;
+
+    private static string Percent(float scale) =>
+        MathF.Round(scale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+}
 
 /// <summary>
 /// One fighter template per character of the menu, registered as networked resources: "Players/NAME" for a

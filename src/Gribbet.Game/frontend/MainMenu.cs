@@ -61,6 +61,8 @@ public sealed partial class MainMenu : Component
     public Text? ModeText;
     /// <summary>Says which character plays.</summary>
     public Text? SelectedCharacterText;
+    /// <summary>The speed, weight and reach of the character looked at, locked or not.</summary>
+    public Text? CharacterStatsText;
     /// <summary>Names of the characters, index = character number.</summary>
     public string[] CharacterNames = Array.Empty<string>();
 
@@ -110,6 +112,7 @@ public sealed partial class MainMenu : Component
             CurrentLevelImage[picture].SetActive(true);
         }
         SetCharacterToggle(character);
+        ShowStats(character);
         ShowMode();
         ShowSelectedCharacter();
         ShowSelectedLevel();
@@ -141,6 +144,7 @@ public sealed partial class MainMenu : Component
     public void OnClickCharSelection(int WhichCharacter)
     {
         whichCharacter = WhichCharacter;
+        ShowStats(WhichCharacter);
         if (WhichCharacter <= UnlockedCharacters)
         {
             if (Playerinfo.PI != null) Playerinfo.PI.mySelectedChar = WhichCharacter;
@@ -237,6 +241,12 @@ public sealed partial class MainMenu : Component
     private void SetChooseLabel(string label)
     {
         if (ChooseButton.IsAlive() && ChooseButton.GetComponent<Button>()?.Label is { } text) text.Value = label;
+    }
+
+    private void ShowStats(int character)
+    {
+        if (!CharacterStatsText.IsAlive()) return;
+        CharacterStatsText!.Value = character >= 0 && character < FighterTemplates.Count ? FighterTemplates.Stats[character].Summary() : "";
     }
 
     private void ShowSelectedCharacter()

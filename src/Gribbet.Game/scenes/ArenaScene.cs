@@ -47,11 +47,7 @@ public static class ArenaScene
         camera.Background = look.Sky;
         var follow = cam.AddComponent<MultiTargetCam>();
         follow.offset = look.CameraOffset;
-        // A lone fighter still sees the platform round it, not just itself.
-        follow.MaxZoom = 18f;
-        // Wide enough for the whole layout, front edge to back ledge, at the greatest spread.
-        follow.MinZoom = 55f;
-        follow.ZoomLimiter = 40f;
+        Frame(follow);
         follow.AreaMin = look.AreaMin;
         follow.AreaMax = look.AreaMax;
         follow.UseArea = true;
@@ -72,7 +68,24 @@ public static class ArenaScene
             exit.Leave, new Color(0.55f, 0.20f, 0.20f));
         ArenaMatchHud.Build(setup.GetComponent<GameSetup>()!, canvas);
         PowerUpHud.Build(canvas.Transform);
+        ControlsHint.Build(canvas.Transform);
         AdsScene.AddToArena(world, canvas);
+    }
+
+    /// <summary>
+    /// The arenas' framing: by distance, as close as holds every live fighter, so a fight fills the window; a lone
+    /// fighter still sees the platform round it, and the whole layout fits at the farthest pull-back.
+    /// </summary>
+    public static void Frame(MultiTargetCam follow)
+    {
+        follow.FitView = true;
+        follow.FitFieldOfView = 40f;
+        follow.MinDistance = 15f;
+        follow.MaxDistance = 62f;
+        follow.Margin = 2f;
+        follow.MinZoom = 55f;
+        follow.MaxZoom = 18f;
+        follow.ZoomLimiter = 40f;
     }
 
     private static void Configure(GameSetup setup, string title, ArenaBuilder layout, MultiTargetCam camera)

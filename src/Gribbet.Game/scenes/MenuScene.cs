@@ -16,7 +16,7 @@ namespace Gribbet.Game;
 //     PlayerNameText, SoulsIcon, PlayerGoldText, FPSText (FPS), MuteButton, QuitButton
 //     OptionsPanel: ModeText, ModeFreeForAllButton, ModeTeamsButton, LevelDropdown (Dd),
 //       MaxPlayersText, MaxPlayersSlider, OpenLevelsButton, RewardedVideoBtn
-//     CharacterPanel: CharacterButton0..3, LockImage, UnlockButton, ChooseButton
+//     CharacterPanel: CharacterButton0..3, CharacterStatsText, LockImage, UnlockButton, ChooseButton
 //     NetworkPanel (left empty for the matchmaking controls)
 //     LockedDialog (Animation): LockedText, BuyCharacterButton, CloseLockedDialogButton
 //     LevelPanel: LevelTitleText, LevelButton2..5, LevelImage2..5 (LevelImages),
@@ -315,9 +315,12 @@ public static partial class MenuScene
         for (int i = 0; i < CharacterCount; i++)
         {
             int number = i;
-            ui.Button(p, "CharacterButton" + i, CharacterModels.Names[i], UiBuilder.TopLeft, new Vector2(20 + i * 170, 15), new Vector2(150, 50),
+            ui.Button(p, "CharacterButton" + i, CharacterModels.Names[i], UiBuilder.TopLeft, new Vector2(20 + i * 170, 10), new Vector2(150, 46),
                 () => menu.OnClickCharSelection(number));
         }
+        // What sets the character looked at apart, in the strip between its button row and the choose row.
+        menu.CharacterStatsText = UiBuilder.Text(p, "CharacterStatsText", "", UiBuilder.TopLeft, new Vector2(20, 58), new Vector2(660, 24),
+            fontSize: 15, color: new Color(0.85f, 0.9f, 1f));
         var lockImage = UiBuilder.Image(p, "LockImage", UiBuilder.BottomLeft, new Vector2(20, -15), new Vector2(50, 50), new Color(0.8f, 0.8f, 0.8f), "lock");
         lockImage.GameObject.SetActive(false);
         menu.LockImage = lockImage.GameObject;

@@ -151,6 +151,14 @@ public class GroupCameraTests
 
     public static TheoryData<int> Arenas => new() { 2, 3, 4, 5 };
 
+    // The height of world the view spans at the targets' centre.
+    private static float ViewHeight(Camera camera, List<Transform> targets)
+    {
+        var centre = targets.Aggregate(Vector3.Zero, (s, t) => s + t.Position) / targets.Count;
+        float depth = ViewFrustum.Of(camera, 16f / 9f).Depth(centre);
+        return 2f * depth * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+    }
+
     [Theory, MemberData(nameof(Arenas))]
     public void In_every_arena_eight_fighters_on_the_bot_spawn_points_are_all_in_view(int index)
     {
@@ -166,12 +174,14 @@ public class GroupCameraTests
         foreach (var t in setup.CameraTargets)
             Assert.True(view.Intersects(t.Position, 0f), $"{t.Position} is out of view");
 
-        // They gather in one corner: the camera goes there and closes in.
-        float wide = camera.FieldOfView;
+        // They gather in one corner: the camera goes there and closes in (by distance or by field of view:
+        // what counts is how much of the arena the window shows round them).
+        float wide = ViewHeight(camera, setup.CameraTargets);
         for (int i = 0; i < setup.CameraTargets.Count; i++)
             setup.CameraTargets[i].Position = setup.SpawnpointsTeam2[i % 4].Position + new Vector3(0, 0.9f, 0);
         g.StepSeconds(6f);
-        Assert.True(camera.FieldOfView < wide - 5f, $"{camera.FieldOfView} after {wide}");
+        float close = ViewHeight(camera, setup.CameraTargets);
+        Assert.True(close < wide * 0.85f, $"the view shows {close} m round them, {wide} m before");
         view = ViewFrustum.Of(camera, 16f / 9f);
         foreach (var t in setup.CameraTargets)
             Assert.True(view.Intersects(t.Position, 0f), $"{t.Position} is out of view once gathered");
