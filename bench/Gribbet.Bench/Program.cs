@@ -14,6 +14,7 @@ NetViewBench.Add(root);
 KitBench.Add(root);
 ArenaBench.Add(root);
 MatchBench.Add(root);
+MatchesBench.Add(root);
 RenderBench.Add(root);
 
 return root.Parse(args).Invoke();

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Text;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
@@ -89,15 +91,68 @@ public sealed class FightStats : WorldModule
     public int Deaths;
     public int Respawns;
 
+    /// <summary>When set (the consistency bench), every kill and fall this peer reports to the master is kept in <see cref="Reported"/>.</summary>
+    public bool KeepLedger;
+    /// <summary>Reports sent: relay time, the slot, +1 for a kill credited to it, -1 for its own fall.</summary>
+    public readonly List<(double At, int Slot, int Delta)> Reported = new();
+
+    public void Report(double at, int slot, int delta)
+    {
+        if (KeepLedger) Reported.Add((at, slot, delta));
+    }
+
+    /// <summary>Game overs this peer saw.</summary>
+    public int GameOvers;
+    /// <summary>The board at the last game over this peer saw, top first; null before the first.</summary>
+    public IReadOnlyList<(string Name, int Kills)>? LastBoard;
+
+    /// <summary>A game over seen here, with the board as it stood.</summary>
+    public void SawGameOver(IReadOnlyList<(string Name, int Kills)> board)
+    {
+        GameOvers++;
+        LastBoard = board;
+    }
+
     /// <summary>The exit line's fields after "summary: ".</summary>
     public string Fields(string scene) => $"scene={scene} fighters={Fighters} hits={Hits} deaths={Deaths} respawns={Respawns}";
+
+    /// <summary>
+    /// The match fields: the board of the last game over (the live board when none was seen) and its kills,
+    /// the game overs seen and the Souls balance.
+    /// </summary>
+    public static string MatchFields(IReadOnlyList<(string Name, int Kills)> board, int gameOvers, int souls)
+    {
+        long kills = 0;
+        var rows = new StringBuilder();
+        foreach (var (name, k) in board)
+        {
+            kills += k;
+            if (rows.Length > 0) rows.Append(',');
+            rows.Append(BoardName(name)).Append(':').Append(k.ToString(CultureInfo.InvariantCulture));
+        }
+        return "kills=" + kills.ToString(CultureInfo.InvariantCulture)
+            + " board=" + (rows.Length > 0 ? rows.ToString() : "none")
+            + " gameover=" + gameOvers.ToString(CultureInfo.InvariantCulture)
+            + " souls=" + souls.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // A name keeps the line splittable on spaces and the board on commas and colons.
+    private static string BoardName(string name)
+    {
+        var b = new StringBuilder(name.Length);
+        foreach (char c in name) b.Append(char.IsWhiteSpace(c) || c == ',' || c == ':' || c == '=' ? '_' : c);
+        return b.Length > 0 ? b.ToString() : "_";
+    }
 
     /// <summary>The line the desktop program prints on exit.</summary>
     public static string SummaryLine(World world)
     {
+        using var _ = world.Enter();
         string scene = world.Scenes.ActiveScene.Name ?? "";
         var stats = world.TryModule<FightStats>() ?? new FightStats();
         var powerUps = world.TryModule<PowerUpStats>() ?? new PowerUpStats();
-        return "summary: " + stats.Fields(scene.Length > 0 ? scene : "none") + " " + powerUps.Summary();
+        IReadOnlyList<(string Name, int Kills)> board = stats.LastBoard ?? (IReadOnlyList<(string, int)>?)GameSetup.GS?.Board() ?? Array.Empty<(string, int)>();
+        return "summary: " + stats.Fields(scene.Length > 0 ? scene : "none") + " " + powerUps.Summary()
+            + " " + MatchFields(board, stats.GameOvers, world.Prefs.GetInt(Profile.SoulsKey));
     }
 }

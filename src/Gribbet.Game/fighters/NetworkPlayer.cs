@@ -240,6 +240,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         Log.Info("Killed=>" + attacker.Name);
         attacker.PV.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient,
             attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
+        World.Module<FightStats>().Report(Net.Time, attacker.MyNoinRoom, +1);
     }
 
     /// <summary>The master counts a kill on the killer's slot and tells the others the new count.</summary>
@@ -314,6 +315,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (credited) return;
         PV.RPC(NetVocabulary.Rpcs.DeductKill, RpcTarget.MasterClient,
             MyNoinRoom, MyName, MyName, NetVocabulary.WeaponUsed.Fall, MyColor, PV.ViewID);
+        World.Module<FightStats>().Report(Net.Time, MyNoinRoom, -1);
     }
 
     /// <summary>The master takes one kill from the fallen fighter's slot (never below 0) and tells the others.</summary>

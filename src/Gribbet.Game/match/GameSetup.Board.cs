@@ -97,6 +97,7 @@ public sealed partial class GameSetup
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots) return false;
         playerNames[i] = string.IsNullOrEmpty(name) ? EmptySlotName : name;
+        _rowActor[i] = Net.FindView(viewId)?.OwnerActor ?? 0;
         var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
         if (text.IsAlive())
         {
@@ -115,7 +116,8 @@ public sealed partial class GameSetup
     /// </summary>
     public int CountKill(int killerNoInRoom, string killerName, string killedName, int weaponUsed, int killerColor)
     {
-        if (Online && !Net.IsMasterClient) return -1;
+        // After the game over the board is final: a report that reaches the master later counts for nothing.
+        if (Online && !Net.IsMasterClient || _matchEnded) return -1;
         int i = killerNoInRoom - 1;
         if (i < 0 || i >= Slots) return -1;
         int score = playerScores[i] == int.MaxValue ? int.MaxValue : playerScores[i] + 1;
@@ -129,7 +131,7 @@ public sealed partial class GameSetup
     /// </summary>
     public int CountDeduction(int slotNumber, string killerName, string killedName, int weaponUsed, int killerColor)
     {
-        if (Online && !Net.IsMasterClient) return -1;
+        if (Online && !Net.IsMasterClient || _matchEnded) return -1;
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots || playerScores[i] <= 0) return -1;
         ApplyKill(slotNumber, playerScores[i] - 1, killerName, killedName, weaponUsed, killerColor);
@@ -143,6 +145,9 @@ public sealed partial class GameSetup
         if (i < 0 || i >= Slots) return false;
         playerScores[i] = Math.Max(0, score);
         DisplayDeathStats(killerName, killedName, weaponUsed, killerColor);
+        // A count the master made before its game over may land here after this peer's clock ended: it still
+        // belongs to the match's final board.
+        if (_matchEnded) World.Module<FightStats>().LastBoard = Board();
         return true;
     }
 
@@ -227,6 +232,36 @@ public sealed partial class GameSetup
         var ranking = new int[Slots];
         Rank(playerScores, playerNames, ranking, ranking.Length);
         return ranking;
+    }
+
+    // The player whose fighter holds each row; 0 for a bot (the room's) or a row nobody took.
+    private readonly int[] _rowActor = new int[MaxSlots];
+
+    /// <summary>
+    /// A player who leaves before the game over leaves the board with its kills, on every peer alike: a joiner,
+    /// who never hears of the leaver, draws the same board, and no place goes to someone no longer there.
+    /// </summary>
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        if (_matchEnded || otherPlayer.ActorNumber <= 0) return;
+        for (int i = 0; i < Slots; i++)
+        {
+            if (_rowActor[i] != otherPlayer.ActorNumber) continue;
+            _rowActor[i] = 0;
+            playerNames[i] = EmptySlotName;
+            playerScores[i] = 0;
+            var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
+            if (text.IsAlive()) text!.Value = EmptySlotName;
+        }
+    }
+
+    /// <summary>The taken rows, top first, with their kills.</summary>
+    public List<(string Name, int Kills)> Board()
+    {
+        var board = new List<(string, int)>(Slots);
+        foreach (int slot in Standings())
+            if (IsTaken(playerNames[slot])) board.Add((playerNames[slot], playerScores[slot]));
+        return board;
     }
 
     private void RefreshPings()

@@ -50,6 +50,7 @@ public sealed partial class GameSetup
         _matchEnded = true;
         IsGameStarted = false;
         if (gamePaused) SetPaused(false);
+        World.Module<FightStats>().SawGameOver(Board());
         var standings = Standings();
         for (int p = 0; p < TotalWinners && p < standings.Length; p++)
         {

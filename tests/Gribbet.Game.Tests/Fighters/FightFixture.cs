@@ -19,9 +19,10 @@ internal sealed class FightFixture : IDisposable
     public readonly List<GamePeer> Players = new();
     public readonly int Bots;
 
-    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0)
+    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null)
     {
         Bots = bots;
+        _options = options;
         Peers.Network.LatencyMs = latencyMs;
         Peers.Network.LossRate = loss;
         for (int i = 0; i < players; i++) Players.Add(Connect(Names[i]));
@@ -38,7 +39,9 @@ internal sealed class FightFixture : IDisposable
         Peers.StepUntil(() => Players.All(p => FighterCount(p) == players + bots && AllRegistered(p)), 1500, "every fighter on every peer");
     }
 
-    public GamePeer Connect(string name) => Peers.Online(name);
+    private readonly GameOptions? _options;
+
+    public GamePeer Connect(string name) => Peers.Online(name, _options);
 
     public void JoinRoom(GamePeer p) => Peers.JoinRoom(p, "Pond");
 

@@ -1,0 +1,305 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Gribbet.Engine;
+using Gribbet.Game;
+using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Server;
+using Gribbet.Multiplayer.Transport;
+
+namespace Gribbet.Bench;
+
+/// <summary>
+/// Whole online matches in one process, each on its own in-memory relay with loss and jitter: humans on autopilot,
+/// bots filling eight places, a leaver, a late joiner and, in every other match, the master leaving. At game over it
+/// compares every remaining peer with the master: board, kill feed, clock, the kills against what the victims'
+/// peers reported, and the Souls each human was paid against its place.
+/// </summary>
+public static class MatchesBench
+{
+    private const float Dt = 0.02f;
+    private const int Places = 8;
+    private const int LatencyMs = 20;
+    private const int JitterMs = 100;
+    private const double Loss = 0.05;
+    // The clocks end on one relay moment; the bench sees it within a frame plus the worst one-way delay.
+    private const double ClockSlack = Dt + (LatencyMs + JitterMs) / 1000.0;
+
+    public static void Add(RootCommand root)
+    {
+        var count = new Option<int>("--count") { Description = "matches to play", DefaultValueFactory = _ => 100 };
+        var seconds = new Option<int>("--match-seconds") { Description = "clock length of each match", DefaultValueFactory = _ => 60 };
+        var cmd = new Command("matches", "online matches under loss, jitter, joins and leaves, checked for agreement at game over") { count, seconds };
+        cmd.SetAction(r => Run(r.GetValue(count), r.GetValue(seconds)));
+        root.Subcommands.Add(cmd);
+    }
+
+    private sealed class Outcome
+    {
+        public bool Finished, Consistent;
+        public int KillsLost, KillsDoubled, RewardsWrong;
+        public double GameSeconds;
+        public int Pickups, Throws, Explosions, Falls, Teleports, Kills;
+        public readonly List<string> Faults = new();
+    }
+
+    public static int Run(int count, int seconds)
+    {
+        var outcomes = new Outcome[count];
+        var sw = Stopwatch.StartNew();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, m =>
+        {
+            try { outcomes[m] = Play(m, seconds); }
+            catch (Exception e)
+            {
+                var o = new Outcome();
+                o.Faults.Add("crashed: " + e.GetType().Name + ": " + e.Message);
+                outcomes[m] = o;
+            }
+        });
+        sw.Stop();
+        for (int m = 0; m < count; m++)
+            foreach (var f in outcomes[m].Faults) Console.Error.WriteLine($"match {m}: {f}");
+        double game = outcomes.Sum(o => o.GameSeconds);
+        Console.WriteLine(FormattableString.Invariant(
+            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)}"));
+        return 0;
+    }
+
+    private sealed class Peer
+    {
+        public required World World;
+        public required string Name;
+        public int SoulsBefore;
+        public bool Left;
+        public double? EndedAt;
+        public int[]? ScoresAtEnd;
+        public T In<T>(Func<T> f) { using (World.Enter()) return f(); }
+        public void Do(Action a) { using (World.Enter()) a(); }
+        public bool InRoom => In(() => Net.InRoom);
+        public bool IsMaster => In(() => Net.InRoom && Net.IsMasterClient);
+        public GameSetup? Setup => In(() => GameSetup.GS);
+        public bool Ended => In(() => Net.InRoom && GameSetup.GS is { } gs && !gs.GameObject.IsDestroyed && gs.MatchEnded);
+    }
+
+    private static Outcome Play(int m, int seconds)
+    {
+        var o = new Outcome();
+        var rnd = new Random(1000 + m);
+        var net = new InMemoryNetwork(new RelayServerOptions { AppId = GameNetwork.AppId, Version = GameNetwork.AppVersion }, seed: m + 1)
+        {
+            LatencyMs = LatencyMs,
+            JitterMs = JitterMs,
+            LossRate = Loss,
+        };
+        var settings = new NetworkSettings { TransportFactory = net.CreateTransport, AppId = GameNetwork.AppId, AppVersion = GameNetwork.AppVersion };
+        var peers = new List<Peer>();
+        var ledgers = new List<FightStats>();
+        // A leaver's row leaves the board with its kills: (relay time, slot) of each leave.
+        var resets = new List<(double At, int Slot)>();
+        long frames = 0;
+
+        Peer NewPeer(string name)
+        {
+            var world = GameWorlds.Create(new GameOptions
+            {
+                Profile = name, InMemoryPrefs = true, Seed = m * 16 + peers.Count + 1, StartScene = GameScenes.Splash,
+                Autopilot = true, MatchSeconds = seconds,
+            }, settings);
+            world.Prefs.SetString(Profile.NameKey, name);
+            var p = new Peer { World = world, Name = name };
+            p.Do(() =>
+            {
+                world.Scenes.LoadImmediately(GameScenes.MainMenu);
+                var stats = world.Module<FightStats>();
+                stats.KeepLedger = true;
+                ledgers.Add(stats);
+            });
+            peers.Add(p);
+            return p;
+        }
+
+        void Step()
+        {
+            net.Advance((long)(Dt * 1000));
+            foreach (var p in peers) p.World.Frame(Dt);
+            frames++;
+            foreach (var p in peers)
+                if (!p.Left && p.EndedAt == null && p.Ended)
+                {
+                    p.EndedAt = p.In(() => Net.Time);
+                    p.ScoresAtEnd = p.In(() => GameSetup.GS!.playerScores.ToArray());
+                }
+        }
+
+        bool Until(Func<bool> done, float limitSeconds)
+        {
+            for (int i = 0; i < limitSeconds / Dt && !done(); i++) Step();
+            return done();
+        }
+
+        bool Connected(Peer p) => p.In(() => p.World.Module<UiSystem>().IsShown("RandomBattlebtn"));
+        bool InArena(Peer p) => p.In(() => GameSetup.GS is { } gs && !gs.GameObject.IsDestroyed && gs.IsGameStarted);
+
+        bool Join(Peer p)
+        {
+            if (!Until(() => Connected(p), 20)) return false;
+            p.Do(() => Net.JoinRoom("Pond"));
+            return Until(() => p.InRoom, 20);
+        }
+
+        try
+        {
+            var host = NewPeer("Host");
+            var humans = new List<Peer> { host, NewPeer("Bobby"), NewPeer("Carol") };
+            if (!Until(() => humans.All(Connected), 30)) { o.Faults.Add("peers did not connect"); return o; }
+            host.Do(() =>
+            {
+                var ui = host.World.Module<UiSystem>();
+                ui.Type("RoomNameInput", "Pond");
+                ui.Click("CreateRoomButton");
+            });
+            if (!Until(() => host.InRoom, 20)) { o.Faults.Add("no room"); return o; }
+            host.Do(() =>
+            {
+                QuorvRoom.quorvRoom!.TotalBots = Places;
+                MultiplayerSettings.multiplayersetting!.SelectedGameMode = 0;
+            });
+            foreach (var p in humans.Skip(1))
+                if (!Join(p)) { o.Faults.Add(p.Name + " did not join"); return o; }
+            for (int i = 0; i < 10; i++) Step();
+            foreach (var p in humans) p.SoulsBefore = p.In(() => Profile.Souls);
+            host.Do(() => host.World.Module<UiSystem>().Click("StartButton"));
+            if (!Until(() => humans.All(InArena), 40)) { o.Faults.Add("the match did not start everywhere"); return o; }
+
+            // The faults' moments, as fractions of the clock.
+            double leaveAt = 0.2 + rnd.NextDouble() * 0.15;
+            double joinAt = 0.4 + rnd.NextDouble() * 0.15;
+            double? masterLeavesAt = m % 2 == 1 ? 0.05 + rnd.NextDouble() * 0.9 : null;
+            double start = host.In(() => Net.Time);
+            bool leaverGone = false, joined = false, masterGone = false;
+            Peer? late = null;
+            var leaver = humans[1];
+            double limit = seconds + 30;
+            while (true)
+            {
+                double t = (peers.First(p => !p.Left).In(() => Net.Time) - start) / seconds;
+                if (!leaverGone && t >= leaveAt)
+                {
+                    leaverGone = true;
+                    leaver.Left = true;
+                    resets.Add(leaver.In(() => (Net.Time, GameSetup.GS?.LocalSlot ?? 0)));
+                    leaver.Do(() => Net.LeaveRoom());
+                }
+                if (!joined && t >= joinAt)
+                {
+                    joined = true;
+                    var master = peers.First(p => !p.Left && p.IsMaster);
+                    master.Do(() => Net.CurrentRoom!.IsOpen = true);
+                    late = NewPeer("Lately");
+                    if (!Join(late)) o.Faults.Add("the late joiner did not get in");
+                    else late.SoulsBefore = late.In(() => Profile.Souls);
+                }
+                if (!masterGone && masterLeavesAt is { } at && t >= at)
+                {
+                    masterGone = true;
+                    var master = peers.First(p => !p.Left && p.IsMaster);
+                    master.Left = true;
+                    resets.Add(master.In(() => (Net.Time, GameSetup.GS?.LocalSlot ?? 0)));
+                    master.Do(() => Net.LeaveRoom());
+                }
+                var staying = peers.Where(p => !p.Left).ToList();
+                if (staying.All(p => p.EndedAt != null) && (!joined || late == null || late.EndedAt != null)) break;
+                if (t * seconds > limit) { o.Faults.Add("no game over within " + limit + " s of clock"); break; }
+                Step();
+            }
+            // Let what was on its way at the end arrive (the rewards among it).
+            for (int i = 0; i < 2 / Dt; i++) Step();
+            o.Finished = o.Faults.Count == 0;
+            Check(o, peers.Where(p => !p.Left).ToList(), ledgers, resets);
+        }
+        finally
+        {
+            o.GameSeconds = frames * Dt;
+            foreach (var p in peers) p.World.Dispose();
+        }
+        return o;
+    }
+
+    private static void Check(Outcome o, List<Peer> staying, List<FightStats> ledgers, List<(double At, int Slot)> resets)
+    {
+        var master = staying.FirstOrDefault(p => p.IsMaster);
+        if (master == null) { o.Faults.Add("no master at the end"); return; }
+        var ms = master.In(() => master.World.Module<FightStats>());
+        var board = ms.LastBoard;
+        if (board == null) { o.Faults.Add("the master saw no game over"); return; }
+        string Text(IReadOnlyList<(string Name, int Kills)> b) => string.Join(",", b.Select(r => r.Name + ":" + r.Kills));
+        string masterBoard = Text(board);
+        var masterFeed = master.In(() => master.Setup!.FeedTexts());
+        double masterEnd = master.EndedAt!.Value;
+        double? masterEndsAt = master.In(() => Countdown.Clock?.EndsAt);
+        int before = o.Faults.Count;
+        foreach (var p in staying.Where(p => p != master))
+        {
+            var b = p.In(() => p.World.Module<FightStats>().LastBoard);
+            if (b == null) { o.Faults.Add(p.Name + " saw no game over"); continue; }
+            if (Text(b) != masterBoard)
+            {
+                // Whether the boards came together afterwards tells a count in flight at the end from one lost.
+                bool settled = Text(p.In(() => p.Setup!.Board())) == Text(master.In(() => master.Setup!.Board()));
+                o.Faults.Add($"{p.Name}'s board {Text(b)} is not the master's {masterBoard} ({(settled ? "agreeing 2 s later" : "still apart 2 s later")})");
+            }
+            var feed = p.In(() => p.Setup!.FeedTexts());
+            // A line at the fading end may have gone a frame sooner on one peer: the shorter feed ends the longer.
+            var (shortF, longF) = feed.Count <= masterFeed.Count ? (feed, masterFeed) : (masterFeed, feed);
+            if (!longF.Skip(longF.Count - shortF.Count).SequenceEqual(shortF))
+                o.Faults.Add($"{p.Name}'s feed [{string.Join("|", feed)}] is not the master's [{string.Join("|", masterFeed)}]");
+            if (Math.Abs(p.EndedAt!.Value - masterEnd) > ClockSlack)
+                o.Faults.Add($"{p.Name}'s clock ended {p.EndedAt.Value - masterEnd:0.000} s from the master's");
+            var endsAt = p.In(() => Countdown.Clock?.EndsAt);
+            if (endsAt is { } e && masterEndsAt is { } me && Math.Abs(e - me) > ClockSlack)
+                o.Faults.Add($"{p.Name}'s clock end {e:0.000} is not the master's {me:0.000}");
+        }
+
+        // The master's board at its game over against every kill and fall the victims' peers reported, replayed
+        // in relay-time order with a slot never below zero. A report sent within the clock slack either side of the
+        // end (a peer's reading of the relay clock is itself off by up to the jitter) may or may not have counted:
+        // either count passes.
+        int[] Replay(double until)
+        {
+            var scores = new int[GameSetup.MaxSlots];
+            var events = ledgers.SelectMany(l => l.Reported).Concat(resets.Select(r => (r.At, r.Slot, Delta: int.MinValue)));
+            foreach (var (_, slot, delta) in events.Where(r => r.At <= until).OrderBy(r => r.At))
+                if (slot >= 1 && slot <= scores.Length)
+                    scores[slot - 1] = delta == int.MinValue ? 0 : Math.Max(0, scores[slot - 1] + delta);
+            return scores;
+        }
+        var surely = Replay(masterEnd - ClockSlack);
+        var maybe = Replay(masterEnd + ClockSlack);
+        var final = master.ScoresAtEnd!;
+        for (int i = 0; i < final.Length; i++)
+        {
+            int low = Math.Min(surely[i], maybe[i]), high = Math.Max(surely[i], maybe[i]);
+            if (final[i] < low) o.KillsLost += low - final[i];
+            if (final[i] > high) o.KillsDoubled += final[i] - high;
+        }
+        var scores = maybe;
+        if (o.KillsLost + o.KillsDoubled > 0) o.Faults.Add($"board [{string.Join(",", final)}] against reports [{string.Join(",", scores)}]");
+
+        // Each staying human is paid its place on the master's board, once.
+        int[] rewards = master.In(() => master.Setup!.SoulReward.ToArray());
+        var names = board.Select(r => r.Name).ToList();
+        foreach (var p in staying)
+        {
+            string name = p.In(() => Profile.Name);
+            int place = names.IndexOf(name);
+            int expected = place >= 0 && place < rewards.Length ? rewards[place] : 0;
+            int paid = p.In(() => Profile.Souls) - p.SoulsBefore;
+            if (paid != expected) { o.RewardsWrong++; o.Faults.Add($"{name} was paid {paid} for place {place + 1}, not {expected}"); }
+        }
+
+        o.Kills = board.Sum(r => r.Kills);
+        var pu = master.In(() => master.World.Module<PowerUpStats>());
+        (o.Pickups, o.Throws, o.Explosions, o.Falls, o.Teleports) = (pu.Pickups, pu.Throws, pu.Explosions, pu.Falls, pu.Teleports);
+        o.Consistent = o.Finished && o.Faults.Count == before && o.KillsLost == 0 && o.KillsDoubled == 0 && o.RewardsWrong == 0;
+    }
+}
