@@ -26,9 +26,14 @@ public static class FighterBuilder
 
     /// <summary>A player's fighter whose controller and melee manager are the game's own kinds (its hooks on the kit's seams).</summary>
     public static TController Human<TController, TMelee>(FighterSetup setup, Vector3 position, GameObject? model = null)
-        where TController : ThirdPersonController, new() where TMelee : MeleeManager, new()
+        where TController : ThirdPersonController, new() where TMelee : MeleeManager, new() =>
+        Human<TController, TMelee, FighterMotor>(setup, position, model);
+
+    /// <summary>A player's fighter whose motor is the game's own kind too (hooks on its sprint and movement seams).</summary>
+    public static TController Human<TController, TMelee, TMotor>(FighterSetup setup, Vector3 position, GameObject? model = null)
+        where TController : ThirdPersonController, new() where TMelee : MeleeManager, new() where TMotor : FighterMotor, new()
     {
-        var go = Root<TMelee>(setup, position);
+        var go = Root<TMelee, TMotor>(setup, position);
         go.AddComponent<FighterInput>();
         var f = go.AddComponent<TController>();
         Finish(f, setup, model);
@@ -43,14 +48,15 @@ public static class FighterBuilder
     public static TController Bot<TController, TMelee>(FighterSetup setup, Vector3 position, BotDifficulty difficulty, GameObject? model = null)
         where TController : AiController, new() where TMelee : MeleeManager, new()
     {
-        var go = Root<TMelee>(setup, position);
+        var go = Root<TMelee, FighterMotor>(setup, position);
         var f = go.AddComponent<TController>();
         f.Difficulty = difficulty;
         Finish(f, setup, model);
         return f;
     }
 
-    private static GameObject Root<TMelee>(FighterSetup setup, Vector3 position) where TMelee : MeleeManager, new()
+    private static GameObject Root<TMelee, TMotor>(FighterSetup setup, Vector3 position)
+        where TMelee : MeleeManager, new() where TMotor : FighterMotor, new()
     {
         var go = new GameObject(setup.Name);
         go.Transform.Position = position;
@@ -58,7 +64,7 @@ public static class FighterBuilder
         cc.Radius = setup.Radius;
         cc.Height = setup.Height;
         cc.Center = new Vector3(0, setup.Height / 2f, 0);
-        var motor = go.AddComponent<FighterMotor>();
+        var motor = go.AddComponent<TMotor>();
         motor.WalkSpeed *= setup.SpeedScale;
         motor.RunSpeed *= setup.SpeedScale;
         motor.SprintSpeed *= setup.SpeedScale;

@@ -66,6 +66,23 @@ public static class FighterTemplates
         }
     }
 
+    /// <summary>The sprint's ribbon at the fighter's waist, hidden until a sprint sets its time.</summary>
+    private static Trail BuildSprintTrail(GameObject fighter)
+    {
+        var holder = new GameObject("SprintTrail");
+        holder.Transform.SetParent(fighter.Transform, false);
+        holder.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        var trail = holder.AddComponent<Trail>();
+        trail.Width = 0.35f;
+        trail.MinDistance = 0.15f;
+        trail.HeadColor = new Color(0.75f, 0.95f, 1f, 0.8f);
+        trail.TailColor = trail.HeadColor.WithAlpha(0f);
+        trail.Lifetime = NetMotor.SprintTrailTime;
+        trail.Emitting = false;
+        trail.Enabled = false;
+        return trail;
+    }
+
     /// <summary>A fighter of <paramref name="character"/>; a bot fights at the normal level.</summary>
     public static GameObject Build(int character, bool bot)
     {
@@ -80,7 +97,7 @@ public static class FighterTemplates
         var model = CharacterModels.Build(Clamp(character), "Model");
         Fighter f = bot
             ? FighterBuilder.Bot<NetBot, NetMelee>(setup, Vector3.Zero, BotDifficulty.Normal, model)
-            : FighterBuilder.Human<NetHuman, NetMelee>(setup, Vector3.Zero, model);
+            : FighterBuilder.Human<NetHuman, NetMelee, NetMotor>(setup, Vector3.Zero, model);
         var go = f.GameObject;
         go.Tag = bot ? NetworkPlayer.EnemyTag : NetworkPlayer.PlayerTag;
         // The game's networked life replaces the kit's respawn in place: the fighter is destroyed and its slot spawns the next.
@@ -93,6 +110,7 @@ public static class FighterTemplates
         go.AddComponent<ThrowComponent>();
         go.AddComponent<PowerUpThrower>();
         FighterOverhead.Build(go, np);
+        if (f.Motor is NetMotor motor) motor.SprintTrail = BuildSprintTrail(go);
         return go;
     }
 }

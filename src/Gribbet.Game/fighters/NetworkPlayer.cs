@@ -225,6 +225,19 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         controller.Health.CurrentHealth = _newhealth;
     }
 
+    // ---- sprint trail --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The owner's sprint began (a trail time above 0) or ended (0): every peer, the owner included, shows it.
+    /// The call is only about the view that carries it, so no peer can switch another fighter's trail.
+    /// </summary>
+    [NetRpc(RpcCaller.OwnerOnly)]
+    public void SyncSprintTrail(int ViewID, float trailtime)
+    {
+        if (PV == null || ViewID != PV.ViewID || !float.IsFinite(trailtime)) return;
+        if (controller?.Motor is NetMotor motor) motor.SetTrailTime(Math.Clamp(trailtime, 0f, NetMotor.MaxTrailTime));
+    }
+
     // ---- hits, deaths and kills ------------------------------------------------------------------------
 
     /// <summary>
