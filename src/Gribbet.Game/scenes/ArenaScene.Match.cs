@@ -70,6 +70,9 @@ public static class ArenaMatchHud
         UiBuilder.Text(leaving.Transform, "LeavingText", "Leaving the match...", UiBuilder.Center, Vector2.Zero, new Vector2(600, 80), fontSize: 36);
         leaving.GameObject.SetActive(false);
         gs.loadingScreen = leaving.GameObject;
+        // On a canvas of its own above the arena's, so the HUD added after this (power-ups, the controls
+        // hint) stays under the dialog.
+        MenuScene.BuildSettings(UiBuilder.Canvas("SettingsCanvas", sortingOrder: 10).Transform);
 
         var stage = new GameObject("ResultStage");
         gs.ResultStagePoints = new Transform?[3];
@@ -136,9 +139,12 @@ public static class ArenaMatchHud
 
     private static void BuildPause(GameSetup gs, Transform root)
     {
-        var pause = UiBuilder.Panel(root, "PausePanel", UiBuilder.Center, Vector2.Zero, new Vector2(420, 260), PanelColor);
+        var pause = UiBuilder.Panel(root, "PausePanel", UiBuilder.Center, Vector2.Zero, new Vector2(420, 330), PanelColor);
         UiBuilder.Text(pause.Transform, "PausedText", "Paused", UiBuilder.Top, new Vector2(0, 20), new Vector2(400, 60), fontSize: 44);
-        UiBuilder.Button(pause.Transform, "ResumeButton", "Resume", UiBuilder.Center, new Vector2(0, 10), new Vector2(220, 50), gs.ResumeBtnClick);
+        UiBuilder.Button(pause.Transform, "ResumeButton", "Resume", UiBuilder.Center, new Vector2(0, -45), new Vector2(220, 50), gs.ResumeBtnClick);
+        // The same settings as in the menu.
+        UiBuilder.Button(pause.Transform, "PauseSettingsButton", "Settings", UiBuilder.Center, new Vector2(0, 15), new Vector2(220, 50),
+            () => World.Current.FindIncludingInactive("SettingsPanel")?.GetComponent<SettingsScreen>()?.Open());
         UiBuilder.Button(pause.Transform, "PauseLeaveButton", "Leave match", UiBuilder.Center, new Vector2(0, 75), new Vector2(220, 50),
             gs.OnLeaveRoom_Btn, new Color(0.55f, 0.20f, 0.20f));
         pause.GameObject.SetActive(false);

@@ -14,6 +14,9 @@ public static partial class MenuScene
     // Short enough to leave the bottom-right corner, where the menu's banner stands, uncovered.
     private const float DialogHeight = 576;
 
+    /// <summary>The settings dialog on another canvas (the arena's, reached from its pause panel).</summary>
+    public static SettingsScreen BuildSettings(Transform root) => BuildSettings(new MenuUi(root, null));
+
     private static SettingsScreen BuildSettings(MenuUi ui)
     {
         // A dimmed backdrop keeps the menu behind from showing through or being clicked.

@@ -208,9 +208,10 @@ public static partial class MenuScene
     private sealed class MenuUi
     {
         public readonly Transform Root;
-        public readonly SoundMangerScript Sounds;
+        /// <summary>Null where no sound manager runs (the arena's copy of the settings).</summary>
+        public readonly SoundMangerScript? Sounds;
 
-        public MenuUi(Transform root, SoundMangerScript sounds) { Root = root; Sounds = sounds; }
+        public MenuUi(Transform root, SoundMangerScript? sounds) { Root = root; Sounds = sounds; }
 
         public Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
             Action onClick, string sound = "buttonClick", Color? color = null)
@@ -218,7 +219,7 @@ public static partial class MenuScene
             var sounds = Sounds;
             return UiBuilder.Button(parent, name, label, anchor, position, size, () =>
             {
-                sounds.PlayAudioClip(sound);
+                sounds?.PlayAudioClip(sound);
                 onClick();
             }, color);
         }

@@ -181,4 +181,21 @@ public class SettingsTests
             Assert.Equal("Robert", g.World.Module<Gribbet.Multiplayer.Integration.NetworkModule>().Client.NickName);
         }
     }
+
+    [Fact]
+    public void The_arenas_pause_panel_opens_the_same_settings_over_the_match()
+    {
+        using var g = GameTestWorld.Start(ArenaScene.NameOf(3), w => w.Prefs.SetInt("HouseAds.Consent", 1));
+        g.Step(2);
+        using (g.World.Enter()) GameSetup.GS!.PauseBtnClick();
+        g.Step(1);
+        g.Click("PauseSettingsButton");
+        Assert.True(g.Ui.IsShown("SettingsPanel"));
+        Assert.True(g.Ui.SetSlider("EffectsVolumeSlider", 0.25f));
+        Assert.Equal(0.25f, g.Audio.EffectsVolume);
+        Press(g, KeyCode.Escape);
+        Assert.False(g.Ui.IsShown("SettingsPanel"));
+        Assert.True(g.Ui.IsShown("PausePanel"));
+        Assert.Equal(0.25f, g.Prefs.GetFloat(GameSettings.EffectsVolumeKey), 3);
+    }
 }
