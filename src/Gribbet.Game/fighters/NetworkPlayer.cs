@@ -113,6 +113,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         else MyCharacter = slot.MyBotCharacter;
         Kills = KillsOnBoard(MyNoinRoom);
         if (Indicator != null) Indicator.Enabled = !slot.IsBot;
+        if (!slot.IsBot) World.Module<LocalFighter>().Player = this;
         if (controller is ThirdPersonController human)
         {
             human.CameraReference = Camera.Main?.Transform;

@@ -68,6 +68,7 @@ public static class ArenaScene
             exit.Leave, new Color(0.55f, 0.20f, 0.20f));
         ArenaMatchHud.Build(setup.GetComponent<GameSetup>()!, canvas);
         PowerUpHud.Build(canvas.Transform);
+        VitalsHud.Build(canvas.Transform);
         ControlsHint.Build(canvas.Transform);
         AdsScene.AddToArena(world, canvas);
     }
