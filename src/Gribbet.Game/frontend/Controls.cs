@@ -1,4 +1,5 @@
 using Gribbet.Engine;
+using Gribbet.FighterKit;
 
 namespace Gribbet.Game;
 
@@ -12,8 +13,10 @@ public static class Controls
     public sealed record Control(string Name, string Label, KeyCode Key, GamepadButton Pad, KeyCode AltKey = KeyCode.None);
 
     public const string MoveForward = "MoveForward", MoveBack = "MoveBack", MoveLeft = "MoveLeft", MoveRight = "MoveRight";
-    public const string Jump = "Jump", Sprint = "Sprint", Dash = "Dash", LightAttack = "LightAttack", HeavyAttack = "HeavyAttack";
-    public const string Throw = "Throw", Aim = "Aim", Pause = "Pause";
+    // The fighter's own buttons are the kit's names, so a rebinding here is what the fighter reads.
+    public const string Jump = FighterBindings.Jump, Sprint = FighterBindings.Sprint, Dash = FighterBindings.Dash;
+    public const string LightAttack = FighterBindings.LightAttack, HeavyAttack = FighterBindings.HeavyAttack, Throw = FighterBindings.Throw;
+    public const string Aim = "Aim", Pause = "Pause";
 
     public static readonly Control[] All =
     {
@@ -21,15 +24,22 @@ public static class Controls
         new(MoveBack, "Move back", KeyCode.S, GamepadButton.DPadDown, KeyCode.DownArrow),
         new(MoveLeft, "Move left", KeyCode.A, GamepadButton.DPadLeft, KeyCode.LeftArrow),
         new(MoveRight, "Move right", KeyCode.D, GamepadButton.DPadRight, KeyCode.RightArrow),
-        new(Jump, "Jump", KeyCode.Space, GamepadButton.A),
-        new(Sprint, "Sprint", KeyCode.LeftShift, GamepadButton.LeftStick),
-        new(Dash, "Dash", KeyCode.Q, GamepadButton.B),
-        new(LightAttack, "Light attack", KeyCode.Mouse0, GamepadButton.X),
-        new(HeavyAttack, "Heavy attack", KeyCode.Mouse1, GamepadButton.Y),
-        new(Throw, "Throw", KeyCode.E, GamepadButton.RB),
+        Kit(Jump, "Jump"),
+        Kit(Sprint, "Sprint"),
+        Kit(Dash, "Dash"),
+        Kit(LightAttack, "Light attack"),
+        Kit(HeavyAttack, "Heavy attack"),
+        Kit(Throw, "Throw"),
         new(Aim, "Aim a throw", KeyCode.Mouse2, GamepadButton.LT),
         new(Pause, "Pause", KeyCode.Escape, GamepadButton.Start),
     };
+
+    /// <summary>A fighter button with the kit's default key and gamepad button.</summary>
+    private static Control Kit(string name, string label)
+    {
+        var d = FighterBindings.Default(name)!;
+        return new Control(name, label, d.Key, d.Joystick);
+    }
 
     public static string KeyPref(string name) => "Key." + name;
     public static string PadPref(string name) => "Pad." + name;

@@ -20,15 +20,6 @@ public class SettingsTests
         return g;
     }
 
-    private static void Press(GameTestWorld g, KeyCode key)
-    {
-        var input = g.World.Module<InputSystem>();
-        input.Hold(key);
-        g.Step(1);
-        input.Release(key);
-        g.Step(1);
-    }
-
     private static void PressPad(GameTestWorld g, GamepadButton b)
     {
         var input = g.World.Module<InputSystem>();
@@ -82,7 +73,7 @@ public class SettingsTests
 
         g.Click("KeyButton.Jump");
         Assert.Equal(SettingsScreen.PressKeyText, g.Ui.TextOf("KeyButton.Jump"));
-        Press(g, KeyCode.J);
+        g.Press(KeyCode.J);
         Assert.Equal("J", g.Ui.TextOf("KeyButton.Jump"));
         Assert.Equal("J", g.Prefs.GetString(Controls.KeyPref(Controls.Jump)));
         input.Hold(KeyCode.J);
@@ -93,14 +84,14 @@ public class SettingsTests
 
         // Dash onto J too: both are marked, and the line under the list says which.
         g.Click("KeyButton.Dash");
-        Press(g, KeyCode.J);
+        g.Press(KeyCode.J);
         Assert.Equal(SettingsScreen.ConflictColor, g.Component<Text>("ControlLabel.Jump").Color);
         Assert.Equal(SettingsScreen.ConflictColor, g.Component<Text>("ControlLabel.Dash").Color);
         Assert.Contains("Dash", g.Ui.TextOf("ControlsStatusText"));
 
         // Escape while waiting gives the wait up and leaves the dialog open.
         g.Click("KeyButton.Throw");
-        Press(g, KeyCode.Escape);
+        g.Press(KeyCode.Escape);
         Assert.Equal("E", g.Ui.TextOf("KeyButton.Throw"));
         Assert.True(g.Ui.IsShown("SettingsPanel"));
 
@@ -109,7 +100,7 @@ public class SettingsTests
         Assert.Equal("", g.Ui.TextOf("ControlsStatusText"));
         Assert.Equal(Color.White, g.Component<Text>("ControlLabel.Jump").Color);
 
-        Press(g, KeyCode.Escape);
+        g.Press(KeyCode.Escape);
         Assert.False(g.Ui.IsShown("SettingsPanel"));
     }
 
@@ -193,7 +184,7 @@ public class SettingsTests
         Assert.True(g.Ui.IsShown("SettingsPanel"));
         Assert.True(g.Ui.SetSlider("EffectsVolumeSlider", 0.25f));
         Assert.Equal(0.25f, g.Audio.EffectsVolume);
-        Press(g, KeyCode.Escape);
+        g.Press(KeyCode.Escape);
         Assert.False(g.Ui.IsShown("SettingsPanel"));
         Assert.True(g.Ui.IsShown("PausePanel"));
         Assert.Equal(0.25f, g.Prefs.GetFloat(GameSettings.EffectsVolumeKey), 3);

@@ -23,15 +23,6 @@ public class AuthenticationTests
         Assert.False(View.Enabled);
     }
 
-    private static void Press(GameTestWorld g, KeyCode key)
-    {
-        var input = g.World.Module<InputSystem>();
-        input.Hold(key);
-        g.Step(1);
-        input.Release(key);
-        g.Step(1);
-    }
-
     [Fact]
     public void The_name_prompt_takes_the_keyboard_enter_confirms_once_and_escape_quits()
     {
@@ -42,23 +33,23 @@ public class AuthenticationTests
         input.TypeText("Fro");
         g.Step(1);
         Assert.Equal("Fro", g.Ui.TextOf("NameBar"));
-        Press(g, KeyCode.Return);
+        g.Press(KeyCode.Return);
         Assert.Equal(Authentication.TooShortText, g.Ui.TextOf("MainText"));
         Assert.Equal(1, g.Log.Count("InCorrect Username"));
 
         // A click beside the dialog (as on a form above it) does not take the keyboard away for good.
         input.MousePosition = new System.Numerics.Vector2(5, 700);
-        Press(g, KeyCode.Mouse0);
+        g.Press(KeyCode.Mouse0);
         input.TypeText("ggy");
         g.Step(1);
-        Press(g, KeyCode.Return);
+        g.Press(KeyCode.Return);
         Assert.False(g.Ui.IsShown("Authentication"));
         Assert.Equal("Froggy", g.Prefs.GetString(Profile.NameKey));
 
         using var q = GameTestWorld.Menu();
         q.Step(2);
         Assert.True(q.Ui.IsShown("LoginQuitButton"));
-        Press(q, KeyCode.Escape);
+        q.Press(KeyCode.Escape);
         Assert.True(q.World.QuitRequested);
     }
 
@@ -69,7 +60,7 @@ public class AuthenticationTests
         g.StepSeconds(PlayGamesController.WelcomeSeconds + 0.5f);
         g.World.Module<InputSystem>().TypeText("Froggy");
         g.Step(1);
-        Press(g, KeyCode.Return);
+        g.Press(KeyCode.Return);
         Assert.Equal("Froggy", g.Prefs.GetString(PlayGamesController.UserNameKey));
 
         using var q = GameTestWorld.Menu(configure: w => w.Module<FrontEndSettings>().SignIn = SignInFrontEnd.PlayGames);

@@ -74,6 +74,16 @@ public sealed class GameTestWorld : IDisposable
     /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
+    /// <summary>Presses a key for one frame and lets it go in the next, as a player's tap.</summary>
+    public void Press(KeyCode key)
+    {
+        var input = World.Module<InputSystem>();
+        input.Hold(key);
+        Step(1);
+        input.Release(key);
+        Step(1);
+    }
+
     public UiSystem Ui => World.Module<UiSystem>();
     public AudioSystem Audio => World.Module<AudioSystem>();
     public PreferenceStore Prefs => World.Prefs;
