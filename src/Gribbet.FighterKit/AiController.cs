@@ -60,8 +60,10 @@ public sealed class BotObjectives : WorldModule
 /// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
 /// unless a blow carries it off; it treats keep-out ground (<see cref="IBotKeepOut"/>) as an edge, unless it stands
 /// there already and must walk out. With no foe nearer than <see cref="ObjectiveFoeRange"/> it goes for the nearest
-/// wanted <see cref="IBotObjective"/> instead and strikes it, giving up after <see cref="ObjectiveGiveUp"/>. It notices a foe, and a foe coming within reach, only after its
-/// reaction time, and rolls its aggression before each attack.
+/// wanted <see cref="IBotObjective"/> instead and strikes it, giving up after <see cref="ObjectiveGiveUp"/> (longer for a long way round). It notices a foe, and a foe coming within reach, only after its
+/// reaction time, and rolls its aggression before each attack. Where the world has a <see cref="BotNavigation"/> grid it walks
+/// to a foe or objective it cannot walk straight to along a planned path (round walls, up ramps, through portals), and
+/// gives up at once on an objective no path reaches.
 /// </summary>
 public sealed class BotBrain
 {
@@ -85,7 +87,20 @@ public sealed class BotBrain
     /// <summary>Seconds it chases one objective before leaving it alone for as long again (it may be out of reach).</summary>
     public float ObjectiveGiveUp = 12f;
 
+    /// <summary>A foe or objective counts as in reach only this close in height too (one on a ledge above is walked to).</summary>
+    public float ReachHeight = 1.6f;
+    /// <summary>Seconds between plans while it walks to a foe or objective.</summary>
+    public float ReplanInterval = 0.5f;
+    /// <summary>Seconds it stands on a portal's pad waiting for the ride before it leaves portals alone for a while.</summary>
+    public float RideWait = 1.5f;
+
     private Fighter? _target, _candidate;
+    private BotNavigation? _nav;
+    private readonly NavWaypoint[] _path = new NavWaypoint[64];
+    private int _pathCount, _pathIndex;
+    private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft;
+    private Vector3 _lastPos, _stuckFrom;
+    private bool _firstPlan;
     private IBotObjective? _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
     private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
@@ -100,6 +115,13 @@ public sealed class BotBrain
     public IBotObjective? Objective => _objective;
     /// <summary>Times the bot turned back from an edge.</summary>
     public int EdgeStops { get; private set; }
+    /// <summary>Whether it follows a planned path now (rather than walking straight at its goal).</summary>
+    public bool Pathing => _pathIndex < _pathCount;
+    /// <summary>The points of the path it follows, the next one first.</summary>
+    public ReadOnlySpan<NavWaypoint> PathAhead => _path.AsSpan(_pathIndex, Math.Max(0, _pathCount - _pathIndex));
+    /// <summary>Paths planned, and goals it found no way to.</summary>
+    public int PathsPlanned { get; private set; }
+    public int NoWay { get; private set; }
 
     /// <summary>Fresh state and a first wander direction.</summary>
     public void Reset()
@@ -107,6 +129,10 @@ public sealed class BotBrain
         State = BotState.Wander;
         _target = _candidate = null;
         _objective = _skipped = null;
+        _nav = _body.World.TryModule<BotNavigation>();
+        _pathCount = _pathIndex = 0;
+        _replanLeft = _padLeft = _portalBanLeft = 0f;
+        _lastPos = _stuckFrom = _body.Transform.Position;
         _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
     }
@@ -145,9 +171,10 @@ public sealed class BotBrain
         }
         else if (_objective != null || _target != null)
         {
-            var to = Flat((_objective?.Position ?? _target!.Transform.Position) - _body.Transform.Position);
+            var goal = _objective?.Position ?? _target!.Transform.Position;
+            var to = Flat(goal - _body.Transform.Position);
             float dist = to.Length();
-            bool reach = dist <= AttackRange;
+            bool reach = dist <= AttackRange && MathF.Abs(goal.Y - _body.Transform.Position.Y) < ReachHeight;
             if (reach && !_inReach) _reachLeft = p.ReactionTime;
             _inReach = reach;
             if (reach)
@@ -177,7 +204,7 @@ public sealed class BotBrain
             else
             {
                 State = dist < 4f ? BotState.CloseIn : BotState.Seek;
-                want = to;
+                want = Navigate(goal, dt);
             }
         }
         else
@@ -201,7 +228,79 @@ public sealed class BotBrain
             }
             cmd.Move = _body.ToStick(dir * speed);
         }
+        _lastPos = _body.Transform.Position;
         return cmd;
+    }
+
+    /// <summary>
+    /// Where to walk for <paramref name="goal"/> this frame: straight at it when the ground between allows, else
+    /// along a path planned on the arena's grid (round walls, up ramps, through portals), planned again every
+    /// <see cref="ReplanInterval"/>, after a jump (a portal ride, a blow) and when it makes no headway.
+    /// </summary>
+    private Vector3 Navigate(Vector3 goal, float dt)
+    {
+        var pos = _body.Transform.Position;
+        var straight = Flat(goal - pos);
+        var nav = _nav ??= _body.World.TryModule<BotNavigation>();
+        if (nav == null || !nav.Ready) return straight;
+        if (_portalBanLeft > 0f) _portalBanLeft -= dt;
+        if (Vector3.DistanceSquared(pos, _lastPos) > 4f) { _replanLeft = 0f; _stuckFrom = pos; _stuckLeft = 1f; }
+        if ((_stuckLeft -= dt) <= 0f)
+        {
+            // No headway in a second (a fighter in the way, a corner): plan again now.
+            if (Vector3.DistanceSquared(pos, _stuckFrom) < 0.3f * 0.3f && _padLeft <= 0f) _replanLeft = 0f;
+            _stuckFrom = pos;
+            _stuckLeft = 1f;
+        }
+        if ((_replanLeft -= dt) <= 0f && !Replan(nav, pos, goal)) return _objective == null ? straight : Vector3.Zero;
+        while (_pathIndex < _pathCount)
+        {
+            ref var wp = ref _path[_pathIndex];
+            var d = Flat(wp.Position - pos);
+            bool here = d.LengthSquared() < (wp.Portal ? 0.45f * 0.45f : 0.5f * 0.5f) && MathF.Abs(wp.Position.Y - pos.Y) < 1.2f;
+            if (wp.Portal && (here || _padLeft > 0f))
+            {
+                // On the pad: wait for the ride (the jump plans afresh); a busy portal is given up on for a while.
+                if (_padLeft <= 0f) _padLeft = RideWait;
+                if ((_padLeft -= dt) <= 0f) { _portalBanLeft = 10f; _replanLeft = 0f; _pathCount = 0; }
+                return here ? Vector3.Zero : d;
+            }
+            if (!here) return d;
+            _pathIndex++;
+        }
+        return straight;
+    }
+
+    /// <summary>Plans the way to <paramref name="goal"/>; false when there is none (an objective is then given up).</summary>
+    private bool Replan(BotNavigation nav, Vector3 pos, Vector3 goal)
+    {
+        _replanLeft = ReplanInterval * (0.8f + 0.4f * Rng.Value);
+        _padLeft = 0f;
+        _pathCount = _pathIndex = 0;
+        if (nav.Straight(pos, goal)) return true;
+        int n = nav.Plan(pos, goal, _path, portals: _portalBanLeft <= 0f, reach: AttackRange + 0.3f);
+        if (n < 0)
+        {
+            NoWay++;
+            if (_objective != null) GiveUpObjective();
+            return false;
+        }
+        PathsPlanned++;
+        _pathCount = n;
+        if (_firstPlan && _objective != null)
+        {
+            // A long way round earns more time than the give-up allows for a straight walk.
+            _firstPlan = false;
+            float length = 0f;
+            var at = pos;
+            for (int i = 0; i < n; i++)
+            {
+                if (!(i > 0 && _path[i - 1].Portal)) length += Flat(_path[i].Position - at).Length();
+                at = _path[i].Position;
+            }
+            _objectiveLeft = MathF.Max(_objectiveLeft, length / 3f + 4f);
+        }
+        return true;
     }
 
     private bool GroundAhead(Vector3 dir)
@@ -238,12 +337,12 @@ public sealed class BotBrain
             else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
             bool foeNear = best != null && Vector3.DistanceSquared(best.Transform.Position, _body.Transform.Position) < ObjectiveFoeRange * ObjectiveFoeRange;
             var goal = foeNear ? null : FindNearestObjective();
-            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; }
+            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; }
         }
         if (_candidate != null)
         {
             _noticeLeft -= dt;
-            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; }
+            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; _replanLeft = 0f; }
         }
     }
 
@@ -253,10 +352,16 @@ public sealed class BotBrain
         if (_objective == null) return;
         if (!_objective.WantedBy(_body)) { _objective = null; _inReach = false; return; }
         if ((_objectiveLeft -= dt) > 0f) return;
+        GiveUpObjective();
+    }
+
+    private void GiveUpObjective()
+    {
         _skipped = _objective;
         _skipLeft = ObjectiveGiveUp;
         _objective = null;
         _inReach = false;
+        _pathCount = _pathIndex = 0;
     }
 
     /// <summary>The nearest objective within sight that this bot wants, leaving out one it just gave up on.</summary>
