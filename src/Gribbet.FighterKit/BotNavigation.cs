@@ -48,6 +48,8 @@ public sealed class BotNavigation : WorldModule
     private byte[] _flags = Array.Empty<byte>();
     private int[] _links = Array.Empty<int>();
     private bool _keepOutKnown;
+    // The collider under each cell, while links are made.
+    private Collider[] _surface = Array.Empty<Collider>();
     private readonly List<(int From, int To)> _portals = new();
 
     // A* state, sized at build time.
@@ -63,7 +65,9 @@ public sealed class BotNavigation : WorldModule
     public float CellSize => _cell;
     /// <summary>Plans run since the grid was built.</summary>
     public int Plans { get; private set; }
-
+    /// <summary>Wall time the last build took.</summary>
+    public double BuildMilliseconds { get; private set; }
+    
     /// <summary>Forgets the grid (no arena): bots walk straight again.</summary>
     public void Clear()
     {
@@ -76,6 +80,7 @@ public sealed class BotNavigation : WorldModule
     public void Build(Vector3 min, Vector3 max, float cellSize = 0.5f)
     {
         Clear();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var physics = World.Module<PhysicsWorld>();
         _cell = cellSize;
         _origin = new Vector3(MathF.Floor(min.X / cellSize) * cellSize, 0, MathF.Floor(min.Z / cellSize) * cellSize);
@@ -86,10 +91,12 @@ public sealed class BotNavigation : WorldModule
         _colCount = new byte[columns];
         var heights = new List<float>(columns);
         var cols = new List<int>(columns);
+        var surfaces = new List<Collider>(columns);
         var overlap = new List<Collider>();
         float top = max.Y + 2f, depth = max.Y - min.Y + 4f;
         float minUp = MathF.Cos(MaxSlopeDegrees * MathUtil.Deg2Rad);
         Span<float> found = stackalloc float[MaxLayers];
+        var on = new Collider[MaxLayers];
 
         for (int iz = 0; iz < _nz; iz++)
         for (int ix = 0; ix < _nx; ix++)
@@ -107,11 +114,11 @@ public sealed class BotNavigation : WorldModule
                 if (!IsStatic(hit.Collider)) continue;
                 bool open = hit.Normal.Y >= minUp && above - h >= BodyHeight + 0.1f && Roomy(physics, overlap, new Vector3(centre.X, h, centre.Z));
                 above = h;
-                if (open) found[layers++] = h;
+                if (open) { on[layers] = hit.Collider; found[layers++] = h; }
             }
             _colStart[c] = heights.Count;
             _colCount[c] = (byte)layers;
-            for (int i = 0; i < layers; i++) { heights.Add(found[i]); cols.Add(c); }
+            for (int i = 0; i < layers; i++) { heights.Add(found[i]); cols.Add(c); surfaces.Add(on[i]); }
         }
 
         _count = heights.Count;
@@ -120,7 +127,9 @@ public sealed class BotNavigation : WorldModule
         _flags = new byte[_count];
         _links = new int[_count * 8];
         Array.Fill(_links, -1);
+        _surface = surfaces.ToArray();
         for (int n = 0; n < _count; n++) LinkNode(physics, n);
+        _surface = Array.Empty<Collider>();
         MarkEdges();
         _keepOutKnown = false;
 
@@ -133,6 +142,7 @@ public sealed class BotNavigation : WorldModule
         _trail = new int[_count];
         _stamp = 0;
         Plans = 0;
+        BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private static bool IsStatic(Collider c) => c.AttachedRigidbody == null && c is not CharacterController;
@@ -140,7 +150,7 @@ public sealed class BotNavigation : WorldModule
     private bool Roomy(PhysicsWorld physics, List<Collider> overlap, Vector3 feet)
     {
         float r = BodyRadius;
-        for (float up = r + 0.25f; up < BodyHeight; up += r * 1.5f)
+        for (float up = r + 0.25f; up < BodyHeight; up += r * 2.2f)
         {
             physics.OverlapSphere(feet + new Vector3(0, up, 0), r, overlap);
             for (int i = 0; i < overlap.Count; i++)
@@ -176,7 +186,8 @@ public sealed class BotNavigation : WorldModule
             float climb = MathF.Max(StepHeight, run * MathF.Tan(MaxSlopeDegrees * MathUtil.Deg2Rad));
             int best = NodeIn(jx + jz * _nx, h, out float dh);
             if (best < 0) continue;
-            bool walk = MathF.Abs(dh) <= climb && MiddleFits(physics, n, best);
+            // One convex piece has no gap or wall inside it: only a walk from one piece onto another is probed.
+            bool walk = MathF.Abs(dh) <= climb && (_surface[n] == _surface[best] || MiddleFits(physics, n, best));
             bool drop = !walk && dh < 0f && -dh <= MaxDrop;
             if (!walk && !drop) continue;
             // A diagonal must not cut a corner: both sides it passes between must hold ground near its height.
@@ -217,7 +228,8 @@ public sealed class BotNavigation : WorldModule
         if (!physics.Raycast(from, -Vector3.UnitY, hi - lo + 1.2f, out var hit) || !IsStatic(hit.Collider)) return false;
         float y = hit.Point.Y;
         if (hi - lo <= StepHeight) return y >= lo - 0.15f && y <= hi + 0.15f;
-        return MathF.Abs(y - mid.Y) <= 0.15f + (hi - lo) * 0.25f;
+        // On a slope the middle lies halfway up; over a sheer step it lies at one end.
+        return MathF.Abs(y - mid.Y) <= 0.15f;
     }
 
     private void MarkEdges()
@@ -400,7 +412,7 @@ public sealed class BotNavigation : WorldModule
         }
         int len = 0;
         for (int n = found; n >= 0 && len < _trail.Length; n = _parent[n]) _trail[len++] = n;
-        Array.Reverse(_trail, 0, len);
+        _trail.AsSpan(0, len).Reverse();
         return Simplify(from, len, path);
     }
 

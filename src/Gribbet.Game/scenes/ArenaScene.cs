@@ -82,7 +82,7 @@ public static class ArenaScene
     private static void BuildNavigation(World world, Transform arena, ArenaLayouts.Look look)
     {
         var nav = world.Module<BotNavigation>();
-        nav.Build(look.AreaMin - new Vector3(4f, 2f, 4f), look.AreaMax + new Vector3(4f, 6f, 4f));
+        nav.Build(look.AreaMin - new Vector3(1.5f, 2f, 1.5f), look.AreaMax + new Vector3(1.5f, 6f, 1.5f));
         foreach (var portal in arena.GameObject.GetComponentsInChildren<Teleportation>(true))
             foreach (var exit in portal.PortalsLinked)
                 if (portal.Transform.Parent is { } pad && exit != null) nav.AddPortal(pad.Position, exit.Position);
