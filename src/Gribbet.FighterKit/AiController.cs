@@ -91,6 +91,8 @@ public sealed class BotBrain
     public float ReachHeight = 1.6f;
     /// <summary>Seconds between plans while it walks to a foe or objective.</summary>
     public float ReplanInterval = 0.5f;
+    /// <summary>Chance, each time it picks a way to wander, that it roams to a portal's far side instead (where the world has portals).</summary>
+    public float RoamChance = 0.3f;
     /// <summary>Seconds it stands on a portal's pad waiting for the ride before it leaves portals alone for a while.</summary>
     public float RideWait = 1.5f;
 
@@ -98,8 +100,8 @@ public sealed class BotBrain
     private BotNavigation? _nav;
     private readonly NavWaypoint[] _path = new NavWaypoint[64];
     private int _pathCount, _pathIndex;
-    private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft;
-    private Vector3 _lastPos, _stuckFrom;
+    private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft, _roamLeft;
+    private Vector3 _lastPos, _stuckFrom, _roamGoal;
     private bool _firstPlan;
     private IBotObjective? _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
@@ -131,7 +133,7 @@ public sealed class BotBrain
         _objective = _skipped = null;
         _nav = _body.World.TryModule<BotNavigation>();
         _pathCount = _pathIndex = 0;
-        _replanLeft = _padLeft = _portalBanLeft = 0f;
+        _replanLeft = _padLeft = _portalBanLeft = _roamLeft = 0f;
         _lastPos = _stuckFrom = _body.Transform.Position;
         _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
@@ -141,6 +143,14 @@ public sealed class BotBrain
 
     private void PickWander()
     {
+        var nav = _nav;
+        if (nav != null && nav.Ready && nav.PortalCount > 0 && Rng.Value < RoamChance)
+        {
+            nav.Portal(Rng.Range(0, nav.PortalCount), out _, out _roamGoal);
+            _roamLeft = 20f;
+            _replanLeft = 0f;
+            return;
+        }
         float a = Rng.Range(0f, MathF.Tau);
         _wanderDir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
         _wanderLeft = Rng.Range(1.5f, 3.5f);
@@ -211,8 +221,17 @@ public sealed class BotBrain
         {
             State = BotState.Wander;
             _wanderLeft -= dt;
-            if (_wanderLeft <= 0f) PickWander();
-            want = _wanderDir * 0.45f;
+            if (_roamLeft > 0f)
+            {
+                // Roaming to the far side of a portal: the plan rides it when that is the shorter way.
+                want = Navigate(_roamGoal, dt) * 0.45f;
+                if ((_roamLeft -= dt) <= 0f || Flat(_roamGoal - _body.Transform.Position).LengthSquared() < 1.5f * 1.5f) _roamLeft = 0f;
+            }
+            else
+            {
+                if (_wanderLeft <= 0f) PickWander();
+                want = _wanderDir * 0.45f;
+            }
         }
 
         if (want.LengthSquared() > 1e-6f)
@@ -244,7 +263,15 @@ public sealed class BotBrain
         var nav = _nav ??= _body.World.TryModule<BotNavigation>();
         if (nav == null || !nav.Ready) return straight;
         if (_portalBanLeft > 0f) _portalBanLeft -= dt;
-        if (Vector3.DistanceSquared(pos, _lastPos) > 4f) { _replanLeft = 0f; _stuckFrom = pos; _stuckLeft = 1f; }
+        if (Vector3.DistanceSquared(pos, _lastPos) > 4f)
+        {
+            // A jump: a ride it waited for on a pad, or a blow, a respawn.
+            if (_padLeft > 0f) nav.RidesTaken++;
+            _replanLeft = 0f;
+            _padLeft = 0f;
+            _stuckFrom = pos;
+            _stuckLeft = 1f;
+        }
         if ((_stuckLeft -= dt) <= 0f)
         {
             // No headway in a second (a fighter in the way, a corner): plan again now.

@@ -28,8 +28,8 @@ public sealed class BotNavigation : WorldModule
     public float MaxDrop = 1.0f;
     /// <summary>Room a fighter needs: sphere probes of this radius up to this height must meet nothing static.</summary>
     public float BodyRadius = 0.3f, BodyHeight = 1.6f;
-    /// <summary>Cost factors on cells at an edge and next to one, and on a portal's pad walked over without riding.</summary>
-    public float EdgeCost = 5f, NearEdgeCost = 1.8f, PadCost = 6f;
+    /// <summary>Cost factors on cells at an edge and next to one; metres added for walking over a portal's pad without riding.</summary>
+    public float EdgeCost = 5f, NearEdgeCost = 1.8f, PadCost = 8f;
     /// <summary>Cost of a portal ride, as metres walked.</summary>
     public float PortalCost = 3f;
 
@@ -65,6 +65,8 @@ public sealed class BotNavigation : WorldModule
     public float CellSize => _cell;
     /// <summary>Plans run since the grid was built.</summary>
     public int Plans { get; private set; }
+    /// <summary>Portal rides bots planned and took since the grid was built.</summary>
+    public int RidesTaken;
     /// <summary>Wall time the last build took.</summary>
     public double BuildMilliseconds { get; private set; }
     
@@ -142,6 +144,7 @@ public sealed class BotNavigation : WorldModule
         _trail = new int[_count];
         _stamp = 0;
         Plans = 0;
+        RidesTaken = 0;
         BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -280,6 +283,13 @@ public sealed class BotNavigation : WorldModule
 
     public int PortalCount => _portals.Count;
 
+    /// <summary>Where portal <paramref name="index"/>'s pad and the exit it carries to are (on the grid).</summary>
+    public void Portal(int index, out Vector3 pad, out Vector3 exit)
+    {
+        pad = PositionOf(_portals[index].From);
+        exit = PositionOf(_portals[index].To);
+    }
+
     /// <summary>The surface under a fighter's feet (or a point): the one in its column nearest in height, within a metre or so.</summary>
     public int NodeAt(Vector3 feet)
     {
@@ -397,7 +407,8 @@ public sealed class BotNavigation : WorldModule
                 float cost = step + (climb > 0 ? climb * 1.5f : 0f);
                 if ((f & FEdge) != 0) cost *= EdgeCost;
                 else if ((f & FNearEdge) != 0) cost *= NearEdgeCost;
-                if ((f & FPad) != 0 && m != goal) cost *= PadCost;
+                // Walking on off a pad means walking over it (which would ride it): a ride itself pays no such toll.
+                if ((_flags[n] & FPad) != 0 && (f & FPad) == 0) cost += PadCost;
                 if ((f & FKeepOut) != 0) cost *= 10f;
                 Relax(m, gn + cost, to, n);
             }
