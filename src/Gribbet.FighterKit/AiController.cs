@@ -168,6 +168,7 @@ public sealed class BotBrain
         }
         _lastHealth = _body.Health.CurrentHealth;
 
+        NoticeJump();
         Search(dt, p);
         if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
         FollowObjective(dt);
@@ -263,15 +264,6 @@ public sealed class BotBrain
         var nav = _nav ??= _body.World.TryModule<BotNavigation>();
         if (nav == null || !nav.Ready) return straight;
         if (_portalBanLeft > 0f) _portalBanLeft -= dt;
-        if (Vector3.DistanceSquared(pos, _lastPos) > 4f)
-        {
-            // A jump: a ride it waited for on a pad, or a blow, a respawn.
-            if (_padLeft > 0f) nav.RidesTaken++;
-            _replanLeft = 0f;
-            _padLeft = 0f;
-            _stuckFrom = pos;
-            _stuckLeft = 1f;
-        }
         if ((_stuckLeft -= dt) <= 0f)
         {
             // No headway in a second (a fighter in the way, a corner): plan again now.
@@ -279,7 +271,8 @@ public sealed class BotBrain
             _stuckFrom = pos;
             _stuckLeft = 1f;
         }
-        if ((_replanLeft -= dt) <= 0f && !Replan(nav, pos, goal)) return _objective == null ? straight : Vector3.Zero;
+        // No plan while it waits on a pad for the ride: the plan would only lead it onto the pad again.
+        if ((_replanLeft -= dt) <= 0f && _padLeft <= 0f && !Replan(nav, pos, goal)) return _objective == null ? straight : Vector3.Zero;
         while (_pathIndex < _pathCount)
         {
             ref var wp = ref _path[_pathIndex];
@@ -296,6 +289,20 @@ public sealed class BotBrain
             _pathIndex++;
         }
         return straight;
+    }
+
+    /// <summary>A jump since the last frame (a portal ride, a respawn): the path it had starts elsewhere now.</summary>
+    private void NoticeJump()
+    {
+        var pos = _body.Transform.Position;
+        if (Vector3.DistanceSquared(pos, _lastPos) <= 4f) return;
+        if (_nav != null && (_padLeft > 0f || (_pathIndex < _pathCount && _path[_pathIndex].Portal))) _nav.RidesTaken++;
+        _pathCount = _pathIndex = 0;
+        _replanLeft = 0f;
+        _padLeft = 0f;
+        _stuckFrom = pos;
+        _stuckLeft = 1f;
+        _lastPos = pos;
     }
 
     /// <summary>Plans the way to <paramref name="goal"/>; false when there is none (an objective is then given up).</summary>
@@ -364,6 +371,8 @@ public sealed class BotBrain
             else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
             bool foeNear = best != null && Vector3.DistanceSquared(best.Transform.Position, _body.Transform.Position) < ObjectiveFoeRange * ObjectiveFoeRange;
             var goal = foeNear ? null : FindNearestObjective();
+            // One it is on its way to stays its goal though the way round took it out of sight.
+            if (goal == null && !foeNear && _objective != null && _objective.WantedBy(_body)) goal = _objective;
             if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; }
         }
         if (_candidate != null)

@@ -79,8 +79,13 @@ public class BotNavigationTests
         a.Do(() => Assert.Equal(-1, a.World.Module<BotNavigation>().Plan(start, goal, new NavWaypoint[64], reach: 0.5f)));
     }
 
-    [Theory, MemberData(nameof(FarPickups))]
-    public void A_bot_far_from_a_pickup_it_cannot_walk_straight_to_reaches_it_and_breaks_it_without_falling(int level, Vector3 pickup, Vector3 start, float floor)
+    private sealed record Run(bool Granted, bool Pathed, float Lowest, int Falls, int Rides, int Teleports, bool Dead, string Where);
+
+    /// <summary>
+    /// One bot of a practice match in arena <paramref name="level"/>, alone with one Gola at <paramref name="pickup"/>:
+    /// it starts at <paramref name="start"/> and runs until it holds the grant or 45 game seconds pass.
+    /// </summary>
+    private static Run Fetch(int level, Vector3 pickup, Vector3 start)
     {
         using var peers = new GamePeers();
         var a = Practice(peers, level);
@@ -97,7 +102,6 @@ public class BotNavigationTests
         var bots = a.In(() => a.World.FindObjectsOfType<NetBot>().Where(b => b.GetComponent<NetworkPlayer>() is { IsBot: true, Registered: true }).ToList());
         var bot = bots[0];
         var holder = a.In(() => bot.GetComponent<PowerUpHolder>()!);
-        float lowest = float.PositiveInfinity;
         a.Do(() =>
         {
             // Every fighter is on one side (the player's own stands idle), so nothing draws the bot from the pickup.
@@ -107,11 +111,13 @@ public class BotNavigationTests
             FighterMoves.Teleport(bot.GameObject, start, Quaternion.Identity);
             bot.Brain.Reset();
         });
-        int deaths = a.In(() => a.World.Module<PowerUpStats>().Falls);
+        var stats = a.In(() => a.World.Module<PowerUpStats>());
+        var nav = a.In(() => a.World.Module<BotNavigation>());
+        int falls = stats.Falls, teleports = stats.Teleports, rides = nav.RidesTaken;
         bool pathed = false;
+        float lowest = float.PositiveInfinity;
         // 45 game seconds: a long way round at a run takes under 20.
-        int frames = 0;
-        for (; frames < 45 * 50 && !holder.GolaActivated; frames++)
+        for (int frame = 0; frame < 45 * 50 && !holder.GolaActivated; frame++)
         {
             peers.Step();
             a.Do(() =>
@@ -120,11 +126,30 @@ public class BotNavigationTests
                 pathed |= bot.Brain.Pathing;
             });
         }
-        string where = a.In(() => $"bot at {bot.Transform.Position}, state {bot.State}, objective {bot.Objective?.Position}, paths {bot.Brain.PathsPlanned}, no way {bot.Brain.NoWay}");
-        Assert.True(holder.GolaActivated, $"arena {level}: no grant after {frames} frames; {where}");
-        Assert.True(pathed, where);
-        Assert.Equal(deaths, a.In(() => a.World.Module<PowerUpStats>().Falls));
-        Assert.True(lowest >= floor - 0.5f, $"the bot went down to {lowest}");
-        Assert.False(a.In(() => bot.IsDead));
+        string where = a.In(() => $"arena {level}: bot at {bot.Transform.Position}, state {bot.State}, objective {bot.Objective?.Position}, paths {bot.Brain.PathsPlanned}, no way {bot.Brain.NoWay}");
+        return new Run(holder.GolaActivated, pathed, lowest, stats.Falls - falls, nav.RidesTaken - rides, stats.Teleports - teleports, a.In(() => bot.IsDead), where);
+    }
+
+    [Theory, MemberData(nameof(FarPickups))]
+    public void A_bot_far_from_a_pickup_it_cannot_walk_straight_to_reaches_it_and_breaks_it_without_falling(int level, Vector3 pickup, Vector3 start, float floor)
+    {
+        var run = Fetch(level, pickup, start);
+        Assert.True(run.Granted, run.Where);
+        Assert.True(run.Pathed, run.Where);
+        Assert.Equal(0, run.Falls);
+        Assert.False(run.Dead);
+        Assert.True(run.Lowest >= floor - 0.5f, $"the bot went down to {run.Lowest}");
+    }
+
+    [Fact]
+    public void A_bot_rides_a_portal_when_the_ride_is_the_short_way_to_a_pickup()
+    {
+        // Lava Ring: from beside the south-west portal to the east walkway; the north-east portal's exit is near it,
+        // and the walk round the ring or over the island is three times as long.
+        var run = Fetch(2, new Vector3(12.5f, 0, 5), new Vector3(-12.5f, 0, -8));
+        Assert.True(run.Granted, run.Where);
+        Assert.True(run.Rides == 1, $"{run}");
+        Assert.Equal(1, run.Teleports);
+        Assert.Equal(0, run.Falls);
     }
 }
