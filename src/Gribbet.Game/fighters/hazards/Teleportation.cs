@@ -40,6 +40,10 @@ public sealed class Teleportation : Component
     // The claim on its way to the relay, and the fighter it is for.
     private bool _asking;
     private GameObject? _asked;
+    private NetValue? _expected;
+    // A claim refused with nothing changed here (a room at its limits) waits this long before the next, instead of every step.
+    private float _holdUntil = float.NegativeInfinity;
+    private const float RefusedWait = 1f;
     private bool _swirlShown = true;
 
     private NetworkModule Net => World.Module<NetworkModule>();
@@ -74,11 +78,14 @@ public sealed class Teleportation : Component
         if (Teleporting || _asking || PortalsLinked.Length == 0 || BusyInRoom) return;
         var obj = ((Component)fighter).GameObject;
         if (!Shared) { Carry(obj); return; }
-        float until = Now + TeleportTime + BusyMargin;
+        float now = Now;
+        if (now < _holdUntil) return;
+        float until = now + TeleportTime + BusyMargin;
         _asking = true;
         _asked = obj;
+        _expected = Mark;
         if (Net.CompareAndSetRoomProperties(new Dictionary<string, object> { [BusyKey] = until },
-                new Dictionary<string, object?> { [BusyKey] = Mark }, accepted => Answered(accepted, until))) return;
+                new Dictionary<string, object?> { [BusyKey] = _expected }, accepted => Answered(accepted, until))) return;
         // A relay without compare-and-set: this peer alone keeps the portal to one fighter at a time.
         _asking = false;
         _asked = null;
@@ -90,8 +97,13 @@ public sealed class Teleportation : Component
         _asking = false;
         var obj = _asked;
         _asked = null;
-        // Refused: another peer's fighter got there first; this one stays and asks again when the mark frees.
-        if (!accepted) return;
+        // Refused: another peer's fighter got there first (its mark is here by now); this one stays and asks again
+        // when the mark frees.
+        if (!accepted)
+        {
+            if (Shared && Mark == _expected) _holdUntil = Now + RefusedWait;
+            return;
+        }
         _markedUntil = until;
         if (obj != null && !obj.IsDestroyed && FighterHooks.Of(obj) is { IsDead: false }) Carry(obj);
         else Free();
@@ -103,6 +115,7 @@ public sealed class Teleportation : Component
         TeleportObject = fighter;
         CurrentDestination = World.Random.Range(0, PortalsLinked.Length);
         if (PortalSpawn != null) HazardEffects.SpawnNetworked(PortalParticles, PortalSpawn);
+        World.Log.Write($"{Transform.Parent?.GameObject.Name ?? GameObject.Name} carries {fighter.Name}");
         StartCoroutine(Arrive());
     }
 
