@@ -193,33 +193,17 @@ public class CompareSetTests
         Assert.Equal(WireRevision.Current, h.Connect("N").Client.RelayRevision);
     }
 
-    private static byte[] Msg(MessageKind kind, Action<WireWriter> body)
-    {
-        var w = new WireWriter();
-        w.WriteByte((byte)kind);
-        body(w);
-        return w.ToArray();
-    }
-
     [Fact]
     public void Comparing_and_setting_allocates_nothing_once_warm()
     {
         const int players = 8;
-        var sink = new CountingSink();
-        var core = new RelayCore(new RelayServerOptions { RateLimitBurst = 1_000_000, RateLimitPerSecond = 1_000_000 }, sink);
-        core.Update(1);
-        for (int p = 1; p <= players; p++)
-        {
-            core.AddPeer(p, new ConnectRequest("gribbet", "1", "p" + p, "u" + p));
-            core.Receive(p, p == 1 ? Msg(MessageKind.CreateRoom, w => { w.WriteString("B"); w.WriteByte(3); w.WriteByte(8); })
-                                   : Msg(MessageKind.JoinRoom, w => w.WriteString("B")), Delivery.ReliableOrdered);
-        }
+        var (core, sink) = DirectTests.RoomOf(players, out _);
         // Every player in turn claims the key from what it holds, then every other player tries the same and loses.
         var claims = new byte[players][];
         for (int p = 0; p < players; p++)
         {
             int previous = (p + players - 1) % players;
-            claims[p] = Msg(MessageKind.CompareSetRoomProperties, w =>
+            claims[p] = DirectTests.Msg(MessageKind.CompareSetRoomProperties, w =>
             {
                 w.WriteVarUInt(7);
                 w.WriteVarUInt(1);
@@ -228,7 +212,7 @@ public class CompareSetTests
                 w.WriteString(Key); NetValue.Int(p).Serialize(w);
             });
         }
-        core.Receive(1, Msg(MessageKind.CompareSetRoomProperties, w =>
+        core.Receive(1, DirectTests.Msg(MessageKind.CompareSetRoomProperties, w =>
         {
             w.WriteVarUInt(1); w.WriteVarUInt(1); w.WriteString(Key); w.WriteBool(false);
             w.WriteVarUInt(1); w.WriteString(Key); NetValue.Int(players - 1).Serialize(w);
@@ -243,14 +227,7 @@ public class CompareSetTests
         }
         for (int i = 0; i < 5; i++) Round();
         long sent = sink.Messages;
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3 && fewest != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) Round();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, DirectTests.FewestBytesAllocated(Round));
         // Per claim: one winner (the change to all 8, its answer) and seven refused answers.
         Assert.Equal(0, (sink.Messages - sent) % (players * 2 * players));
         Assert.True(sink.Messages - sent >= 50 * players * (2 * players));

@@ -1192,25 +1192,34 @@ public sealed class RelayCore
             Resync(peer, room, 0);
             return;
         }
-        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
+        if (RoomPropertiesRefusal(room, count, out var code) is { } why)
         {
-            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Refuse(peer, MessageKind.SetRoomProperties, code, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
             Resync(peer, room, 0);
             return;
         }
+        ApplyRoomProperties(room, peer, count, data[bodyStart..], except: peer);
+    }
+
+    // Null when the room takes the (key, value) pairs read into the scratch arrays, otherwise why not.
+    private string? RoomPropertiesRefusal(Room room, int count, out RefusalCode code)
+    {
+        code = RefusalCode.LimitReached;
+        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why) return why;
         long grows = 0;
         for (int i = 0; i < count; i++) grows += room.Properties.DeltaOf(_keyScratch[i], _valueScratch[i]);
-        if (TooLarge(room, grows))
-        {
-            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.TooLarge, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, RoomTooLarge);
-            Resync(peer, room, 0);
-            return;
-        }
+        code = RefusalCode.TooLarge;
+        return TooLarge(room, grows) ? RoomTooLarge : null;
+    }
+
+    // Applies the pairs read into the scratch arrays and sends them on as the writer wrote them (pairs: count, then pairs).
+    private void ApplyRoomProperties(Room room, Peer writer, int count, ReadOnlySpan<byte> pairs, Peer? except)
+    {
         ApplyValues(room, room.Properties, count);
         Begin(MessageKind.RoomProperties);
-        _out.WriteVarInt(peer.Actor);
-        _out.WriteRaw(data[bodyStart..]);
-        SendToRoom(room, peer, Delivery.ReliableOrdered);
+        _out.WriteVarInt(writer.Actor);
+        _out.WriteRaw(pairs);
+        SendToRoom(room, except, Delivery.ReliableOrdered);
     }
 
     private const string OpenKeyBySet = "an open key is written only by compare-and-set";
@@ -1252,25 +1261,14 @@ public sealed class RelayCore
             Array.Clear(_valueScratch, 0, count);
             return;
         }
-        string? why = CheckValues(room, room.Properties, count, Limits.MaxRoomProperties);
-        var code = RefusalCode.LimitReached;
-        if (why == null)
-        {
-            long grows = 0;
-            for (int i = 0; i < count; i++) grows += room.Properties.DeltaOf(_keyScratch[i], _valueScratch[i]);
-            if (TooLarge(room, grows)) (why, code) = (RoomTooLarge, RefusalCode.TooLarge);
-        }
-        if (why != null)
+        if (RoomPropertiesRefusal(room, count, out var code) is { } why)
         {
             AnswerCompareSet(peer, request, code, count > 0 ? KeyBytes(data, changesStart, 0) : default, why);
             Array.Clear(_valueScratch, 0, count);
             return;
         }
-        ApplyValues(room, room.Properties, count);
-        Begin(MessageKind.RoomProperties);
-        _out.WriteVarInt(peer.Actor);
-        _out.WriteRaw(data[changesStart..]);
-        SendToRoom(room, null, Delivery.ReliableOrdered);
+        // The sender applied nothing yet, so it gets the change too.
+        ApplyRoomProperties(room, peer, count, data[changesStart..], except: null);
         AnswerCompareSet(peer, request, 0, default, "");
     }
 
