@@ -142,6 +142,55 @@ public class HazardTests
     }
 
     [Fact]
+    public void A_claim_granted_after_its_fighter_died_carries_no_one_and_frees_the_portal()
+    {
+        using var m = new MatchFixture(2, latencyMs: 150);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        var portal = Portal(alice);
+        var entry = alice.In(() => portal.Transform.Parent!.Position);
+        int a = HazardFighter.Spawn(alice, entry + new Vector3(0, 0.1f, 0));
+        m.Peers.Step(2);
+        Assert.True(portal.Asking);
+        alice.Do(() => HazardFighter.On(alice, a).Fighter.DeathBehaviour());
+        m.Peers.StepUntil(() => !portal.Asking, 50, "the relay's answer");
+        m.Peers.StepSeconds(1f);
+        Assert.Equal(0, portal.Carried);
+        Assert.False(portal.Teleporting);
+        Assert.All(m.Players, p => Assert.Equal(0f, p.In(() => Portal(p).Mark!.Value.AsFloat)));
+        Assert.All(m.Players, p => Assert.True(SwirlOn(p)));
+        Assert.Equal(0, bob.In(() => Portal(bob).Carried));
+    }
+
+    [Fact]
+    public void A_claim_the_room_cannot_take_carries_no_one_and_is_not_asked_again_every_step()
+    {
+        using var m = new MatchFixture(2);
+        var alice = m.Players[0];
+        // The room holds as many properties as it may, so the portal's mark cannot be added.
+        alice.Do(() =>
+        {
+            var room = Mp.CurrentRoom!;
+            for (int i = 0; room.RawProperties.Count < Gribbet.Multiplayer.Protocol.Limits.MaxRoomProperties; i++)
+                Assert.True(room.SetCustomProperties(new Dictionary<string, object> { ["Filler" + i] = i }));
+        });
+        m.Peers.Settle();
+        var portal = Portal(alice);
+        var entry = alice.In(() => portal.Transform.Parent!.Position);
+        HazardFighter.Spawn(alice, entry + new Vector3(0, 0.1f, 0));
+        m.Peers.StepSeconds(3f);
+        Assert.Equal(0, portal.Carried);
+        // Each refusal is logged at most once a second with a count of the ones left out: together, every claim made.
+        int claims = 0;
+        foreach (var line in alice.World.Log.Lines.Where(l => l.Contains("CompareSetRoomProperties ~BusyPortal0 refused (LimitReached)", StringComparison.Ordinal)))
+        {
+            claims++;
+            var more = System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) more refused");
+            if (more.Success) claims += int.Parse(more.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.InRange(claims, 1, 4);
+    }
+
+    [Fact]
     public void A_fall_costs_one_kill_and_shows_once_in_the_feed()
     {
         using var m = new MatchFixture(2);
