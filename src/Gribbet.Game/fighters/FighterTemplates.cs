@@ -83,7 +83,7 @@ public static class FighterTemplates
         return trail;
     }
 
-    /// <summary>A fighter of <paramref name="character"/>; a bot fights at the normal level.</summary>
+    /// <summary>A fighter of <paramref name="character"/>; a bot fights at the room's level (<see cref="BotLevels.Current"/>).</summary>
     public static GameObject Build(int character, bool bot)
     {
         var stats = Stats[Clamp(character)];
@@ -96,7 +96,7 @@ public static class FighterTemplates
         };
         var model = CharacterModels.Build(Clamp(character), "Model");
         Fighter f = bot
-            ? FighterBuilder.Bot<NetBot, NetMelee>(setup, Vector3.Zero, BotDifficulty.Normal, model)
+            ? FighterBuilder.Bot<NetBot, NetMelee>(setup, Vector3.Zero, BotLevels.Current, model)
             : FighterBuilder.Human<NetHuman, NetMelee, NetMotor>(setup, Vector3.Zero, model);
         var go = f.GameObject;
         go.Tag = bot ? NetworkPlayer.EnemyTag : NetworkPlayer.PlayerTag;

@@ -15,7 +15,7 @@ namespace Gribbet.Game;
 //   MenuCanvas
 //     PlayerNameText, SoulsIcon, PlayerGoldText, FPSText (FPS), MuteButton, QuitButton
 //     OptionsPanel: ModeText, ModeFreeForAllButton, ModeTeamsButton, LevelDropdown (Dd),
-//       MaxPlayersText, MaxPlayersSlider, OpenLevelsButton, RewardedVideoBtn
+//       MaxPlayersText, MaxPlayersSlider, BotLevelText, BotLevelSlider, OpenLevelsButton, RewardedVideoBtn
 //     CharacterPanel: CharacterButton0..3, CharacterStatsText, LockImage, UnlockButton, ChooseButton
 //     NetworkPanel (left empty for the matchmaking controls)
 //     LockedDialog (Animation): LockedText, BuyCharacterButton, CloseLockedDialogButton
@@ -252,7 +252,7 @@ public static partial class MenuScene
 
     private static void BuildOptions(MenuUi ui, MainMenu menu, LevelSelection levels, MultiplayerSettings settings, Func<GameObject?> levelPanel)
     {
-        var panel = UiBuilder.Panel(ui.Root, "OptionsPanel", UiBuilder.Left, new Vector2(20, 20), new Vector2(300, 350), PanelColor);
+        var panel = UiBuilder.Panel(ui.Root, "OptionsPanel", UiBuilder.Left, new Vector2(20, 0), new Vector2(300, 430), PanelColor);
         panel.ChildLayout = LayoutDirection.Vertical;
         panel.Padding = 8;
         var p = panel.Transform;
@@ -286,6 +286,18 @@ public static partial class MenuScene
             if (current != null) playersText.Value = PlayersLabel(current.maxPlayers);
         });
 
+        // How well the bots of a room made here play; the room carries it to everyone in it.
+        var botsText = UiBuilder.Text(p, "BotLevelText", BotsLabel(settings.BotLevel), UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        var bots = UiBuilder.Slider(p, "BotLevelSlider", 0, BotLevels.Names.Length - 1, whole: true, (int)settings.BotLevel,
+            UiBuilder.Top, Vector2.Zero, size);
+        bots.OnValueChanged.AddListener(_ =>
+        {
+            var current = MultiplayerSettings.multiplayersetting;
+            if (current == null || bots.Value != MathF.Round(bots.Value)) return;
+            current.ChooseBotLevel(BotLevels.Clamp((int)bots.Value));
+            botsText.Value = BotsLabel(current.BotLevel);
+        });
+
         ui.Button(p, "OpenLevelsButton", "Levels", UiBuilder.Top, Vector2.Zero, size, () =>
         {
             if (levelPanel() is { } shown) menu.SetActive(shown);
@@ -306,6 +318,8 @@ public static partial class MenuScene
         // Under the dialogs, the loading screen and the sign-in panels, like the rest of the menu.
         button.Transform.SetSiblingIndex(0);
     }
+
+    public static string BotsLabel(Gribbet.FighterKit.BotDifficulty level) => "Bots: " + BotLevels.NameOf(level);
 
     private static string PlayersLabel(int maxPlayers) => "Max players: " + maxPlayers.ToString(CultureInfo.InvariantCulture);
 
