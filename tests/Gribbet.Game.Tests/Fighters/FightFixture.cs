@@ -19,13 +19,16 @@ internal sealed class FightFixture : IDisposable
     public readonly List<GamePeer> Players = new();
     public readonly int Bots;
 
-    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null)
+    /// <param name="prepare">Called for each player (and its index) once it is in the menu, before the room is made: menu choices.</param>
+    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null,
+        Action<GamePeer, int>? prepare = null)
     {
         Bots = bots;
         _options = options;
         Peers.Network.LatencyMs = latencyMs;
         Peers.Network.LossRate = loss;
         for (int i = 0; i < players; i++) Players.Add(Connect(Names[i]));
+        for (int i = 0; i < players; i++) prepare?.Invoke(Players[i], i);
         var host = Players[0];
         host.Type("RoomNameInput", "Pond");
         host.Click("CreateRoomButton");
