@@ -26,10 +26,11 @@ public static class FighterTemplates
     /// <summary>In character order (the menu's models).</summary>
     public static readonly CharacterStats[] Stats =
     [
+        // Neighbours in each figure stay at least a tenth apart: closer than that, players cannot tell them apart in play.
         new("Ribbit", 1.00f, 1.00f, 1.00f, "All-rounder"),
-        new("Croak", 0.88f, 1.45f, 1.05f, "Heavy: hard to knock away, slow"),
-        new("Hopper", 1.18f, 0.75f, 0.92f, "Quick and light, short reach"),
-        new("Bullfrog", 0.94f, 1.20f, 1.25f, "Long reach, a little slow"),
+        new("Croak", 0.80f, 1.45f, 1.10f, "Heavy: hard to knock away, slow"),
+        new("Hopper", 1.18f, 0.75f, 0.88f, "Quick and light, short reach"),
+        new("Bullfrog", 0.90f, 1.20f, 1.25f, "Long reach, a little slow"),
     ];
 
     public static int Count => Stats.Length;
