@@ -76,7 +76,7 @@ public sealed class DesktopCommandLine
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
     private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
-    private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in front of the camera" };
+    private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in an arena (--level picks which)" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
     private readonly Option<double?> _matchSeconds = new("--match-seconds") { Description = "Length of every match in seconds (default: the arena's, 600)", HelpName = "N", CustomParser = Seconds };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
