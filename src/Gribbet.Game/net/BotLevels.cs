@@ -17,6 +17,10 @@ public static class BotLevels
     public const string RoomKey = "BotLevel";
 
     public static readonly string[] Names = { "Easy", "Normal", "Hard" };
+    private static readonly string[] Labels = Names.Select(n => "Bots: " + n).ToArray();
+
+    /// <summary>"Bots: Hard": the menu's and the arena's line for a level.</summary>
+    public static string Label(BotDifficulty level) => Labels[(int)Clamp((int)level)];
 
     /// <summary>The name players read for a level.</summary>
     public static string NameOf(BotDifficulty level) => Names[(int)Clamp((int)level)];
@@ -58,5 +62,24 @@ public static class BotLevels
         var room = Net.CurrentRoom;
         if (room == null || !Net.IsMasterClient || room.CustomProperties.ContainsKey(RoomKey)) return;
         Net.CurrentRoom!.SetCustomProperties(new Dictionary<string, object> { [RoomKey] = (int)Chosen });
+    }
+}
+
+/// <summary>The arena's line for the bots' level: "Bots: Hard" while the match has bots, empty otherwise.</summary>
+public sealed class BotLevelLabel : Component
+{
+    private Text? _text;
+    private float _nextLook;
+
+    protected override void Awake() => _text = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        if (_text == null || Time.Now < _nextLook) return;
+        // Twice a second is plenty for a line that changes once a match.
+        _nextLook = (float)Time.Now + 0.5f;
+        bool any = QuorvRoom.quorvRoom is { BotsInGame: > 0 };
+        string line = any ? BotLevels.Label(BotLevels.Current) : "";
+        if (_text.Value != line) _text.Value = line;
     }
 }

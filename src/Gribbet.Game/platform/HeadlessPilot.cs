@@ -87,7 +87,7 @@ public sealed class HeadlessPilot : WorldModule
         if (_bots is { } bots)
         {
             settings.BotLevel = bots;
-            if (ui.Find<Text>("BotLevelText") is { } label) label.Value = MenuScene.BotsLabel(bots);
+            if (ui.Find<Text>("BotLevelText") is { } label) label.Value = BotLevels.Label(bots);
             if (ui.Find<Slider>("BotLevelSlider") is { } slider) slider.SetValueWithoutNotify((int)bots);
             Write("Headless client: bots " + BotLevels.NameOf(bots));
         }

@@ -54,6 +54,12 @@ public static class ArenaMatchHud
             gs.GameModeUI[m] = panel.GameObject;
         }
 
+        // Beside the mode: how well the bots of this room play, while there are any.
+        var bots = UiBuilder.Text(root, "BotLevelText", "", UiBuilder.Bottom, new Vector2(215, -14), new Vector2(170, 34), fontSize: 18,
+            color: new Color(1, 1, 1, 0.8f));
+        bots.Pivot = new Vector2(0.5f, 1);
+        bots.AddComponent<BotLevelLabel>();
+
         // The arena's leave button goes through the loading panel like every other way out.
         if (root.FindDeep("LeaveMatchButton")?.GameObject.GetComponent<Button>() is { } leave)
         {

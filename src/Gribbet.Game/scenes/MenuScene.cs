@@ -287,7 +287,7 @@ public static partial class MenuScene
         });
 
         // How well the bots of a room made here play; the room carries it to everyone in it.
-        var botsText = UiBuilder.Text(p, "BotLevelText", BotsLabel(settings.BotLevel), UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        var botsText = UiBuilder.Text(p, "BotLevelText", BotLevels.Label(settings.BotLevel), UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
         var bots = UiBuilder.Slider(p, "BotLevelSlider", 0, BotLevels.Names.Length - 1, whole: true, (int)settings.BotLevel,
             UiBuilder.Top, Vector2.Zero, size);
         bots.OnValueChanged.AddListener(_ =>
@@ -295,7 +295,7 @@ public static partial class MenuScene
             var current = MultiplayerSettings.multiplayersetting;
             if (current == null || bots.Value != MathF.Round(bots.Value)) return;
             current.ChooseBotLevel(BotLevels.Clamp((int)bots.Value));
-            botsText.Value = BotsLabel(current.BotLevel);
+            botsText.Value = BotLevels.Label(current.BotLevel);
         });
 
         ui.Button(p, "OpenLevelsButton", "Levels", UiBuilder.Top, Vector2.Zero, size, () =>
@@ -318,8 +318,6 @@ public static partial class MenuScene
         // Under the dialogs, the loading screen and the sign-in panels, like the rest of the menu.
         button.Transform.SetSiblingIndex(0);
     }
-
-    public static string BotsLabel(Gribbet.FighterKit.BotDifficulty level) => "Bots: " + BotLevels.NameOf(level);
 
     private static string PlayersLabel(int maxPlayers) => "Max players: " + maxPlayers.ToString(CultureInfo.InvariantCulture);
 

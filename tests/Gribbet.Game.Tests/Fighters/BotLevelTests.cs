@@ -70,6 +70,8 @@ public sealed class BotLevelTests
         peers.Settle();
 
         Assert.All(Bots(a), b => Assert.Equal(expected, b.Difficulty));
+        // The arena says so beside the game mode.
+        Assert.Equal("Bots: " + BotLevels.NameOf(expected), a.In(() => a.Ui.TextOf("BotLevelText")));
         var pilot = ((ThirdPersonController)FightFixture.OwnFighter(a).Fighter!).Autopilot;
         Assert.NotNull(pilot);
         Assert.Equal(BotDifficulty.Normal, pilot!.Difficulty);
