@@ -30,12 +30,7 @@ public sealed class BotLevelTests
         }
 
         // One bot is dying as the master goes: its next life is the new master's to build.
-        var dying = FightFixture.Fighters(host).First(f => f.IsBot);
-        int dyingNumber = dying.MyNoinRoom;
-        host.Do(() => dying.Fighter!.Health.CurrentHealth = 0f);
-        fx.Peers.StepSeconds(0.3f);
-        host.Do(() => Gribbet.Multiplayer.Integration.Net.LeaveRoom(false));
-        fx.Peers.StepUntil(() => other.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), what: "a new master");
+        int dyingNumber = fx.MasterLeavesAsABotDies(host, other).MyNoinRoom;
         fx.Peers.StepUntil(() => FightFixture.Fighters(other).Any(f => f.IsBot && f.MyNoinRoom == dyingNumber && !f.Fighter!.IsDead), 800, "the bot's next life");
 
         var taken = Bots(other);

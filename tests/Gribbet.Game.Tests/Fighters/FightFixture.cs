@@ -119,5 +119,19 @@ internal sealed class FightFixture : IDisposable
         Assert.True(v.Fighter!.IsDead, victim.Name + " died of the jab");
     }
 
+    /// <summary>
+    /// One of the master's bots is dying as the master leaves the room; returns that bot's copy on the master
+    /// once <paramref name="next"/> has become the master.
+    /// </summary>
+    public NetworkPlayer MasterLeavesAsABotDies(GamePeer host, GamePeer next)
+    {
+        var dying = Fighters(host).First(f => f.IsBot);
+        host.Do(() => dying.Fighter!.Health.CurrentHealth = 0f);
+        Peers.StepSeconds(0.3f);
+        host.Do(() => Gribbet.Multiplayer.Integration.Net.LeaveRoom(false));
+        Peers.StepUntil(() => next.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), what: "a new master");
+        return dying;
+    }
+
     public void Dispose() => Peers.Dispose();
 }
