@@ -36,6 +36,7 @@ public sealed class VitalsHud : Component
         // Above the game-mode panel (14..48 px from the bottom).
         var panel = UiBuilder.Panel(canvas, "VitalsPanel", UiBuilder.Bottom, new Vector2(0, -56), new Vector2(320, 60), PanelColor);
         panel.Pivot = new Vector2(0.5f, 1);
+        panel.KeepsEdge(ScreenEdge.Bottom);
         hud.HealthFill = Row(panel.Transform, "Health", 6, new Color(0.85f, 0.2f, 0.2f));
         hud.StaminaFill = Row(panel.Transform, "Stamina", 32, new Color(0.95f, 0.8f, 0.2f));
         hud.Panel = panel.GameObject;
