@@ -157,7 +157,8 @@ public sealed class MultiTargetCam : Component
             if (!Live(list[i], out var p)) continue;
             for (int k = 0; k < 2; k++)
             {
-                var q = Keep(p + new Vector3(0, k * TargetHeight, 0));
+                // The feet are kept in the arena, the top stands over them: a fighter on the highest platform keeps its tag in view.
+                var q = Keep(p) + new Vector3(0, k * TargetHeight, 0);
                 if (_pointCount == _points.Length) Array.Resize(ref _points, _points.Length * 2);
                 _points[_pointCount++] = new Vector3(Vector3.Dot(q, right), Vector3.Dot(q, up), Vector3.Dot(q, forward));
             }

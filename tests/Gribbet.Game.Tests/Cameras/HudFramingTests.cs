@@ -18,7 +18,7 @@ public class HudFramingTests
     public static TheoryData<int, string, int, int> Cases()
     {
         var data = new TheoryData<int, string, int, int>();
-        string[] groups = { "four corners", "near pair", "lone near corner", "far pair and one near" };
+        string[] groups = { "four corners", "near pair", "lone near corner", "far pair and one near", "high far corners" };
         int k = 0;
         foreach (int level in new[] { 2, 3, 4, 5 })
         foreach (var (w, h) in Sizes)
@@ -31,6 +31,8 @@ public class HudFramingTests
         "four corners" => new[] { new Vector3(min.X, 0, min.Z), new Vector3(max.X, 0, min.Z), new Vector3(min.X, 0, max.Z), new Vector3(max.X, 0, max.Z) },
         "near pair" => new[] { new Vector3(min.X, 0, min.Z), new Vector3(max.X, 0, min.Z) },
         "lone near corner" => new[] { new Vector3(min.X, 0, min.Z) },
+        // On the highest ground the arena has: the tags stand above its box.
+        "high far corners" => new[] { new Vector3(min.X, max.Y - 0.5f, max.Z), new Vector3(max.X, max.Y - 0.5f, max.Z), new Vector3(0, 0, 0) },
         "far pair and one near" => new[] { new Vector3(min.X, 2, max.Z), new Vector3(max.X, 2, max.Z), new Vector3(0, 0, min.Z) },
         _ => throw new ArgumentException(name),
     };
