@@ -65,14 +65,6 @@ public class ControlsHintTests
 
     private static bool Paused(GameTestWorld g) => g.Component<GameSetup>("GameSetup").gamePaused || g.Ui.IsShown("PausePanel");
 
-    private static void PressPad(GameTestWorld g, GamepadButton b)
-    {
-        var input = g.World.Module<InputSystem>();
-        input.SetGamepadButton(b, true);
-        g.Step(1);
-        input.SetGamepadButton(b, false);
-        g.Step(1);
-    }
 
     public static TheoryData<string> DismissInputs => new() { "Escape", "Pad A", "Pad Start", "rebound pause key" };
 
@@ -81,8 +73,8 @@ public class ControlsHintTests
         switch (input)
         {
             case "Escape": g.Press(KeyCode.Escape); break;
-            case "Pad A": PressPad(g, GamepadButton.A); break;
-            case "Pad Start": PressPad(g, GamepadButton.Start); break;
+            case "Pad A": g.Press(GamepadButton.A); break;
+            case "Pad Start": g.Press(GamepadButton.Start); break;
             case "rebound pause key": g.Press(KeyCode.P); break;
             default: throw new ArgumentException(input);
         }
@@ -102,7 +94,7 @@ public class ControlsHintTests
         // With the hint gone, the pause control opens the pause panel and closes it again; the face button does not.
         if (input == "Pad A")
         {
-            PressPad(g, GamepadButton.A);
+            g.Press(GamepadButton.A);
             Assert.False(Paused(g));
             return;
         }
