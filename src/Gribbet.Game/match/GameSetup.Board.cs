@@ -48,7 +48,10 @@ public sealed partial class GameSetup
     public Text?[] playerScoreText = new Text?[MaxSlots];
     /// <summary>Each row's ping text (bots show none).</summary>
     public Text?[] playerPingText = new Text?[MaxSlots];
+    /// <summary>Each row's portrait: the picture of the character its fighter plays, on the slot's colour.</summary>
     public Image?[] PlayerImages = new Image?[MaxSlots];
+    /// <summary>The character each row's fighter plays; -1 until a fighter registers there.</summary>
+    public int[] playerCharacters = NoCharacters();
     public Transform?[] scoreOrder = new Transform?[MaxSlots];
     /// <summary>Sum of the kills when the board was last drawn.</summary>
     public int scoreTotal;
@@ -68,6 +71,13 @@ public sealed partial class GameSetup
         new(0.95f, 0.30f, 0.25f), new(0.25f, 0.55f, 0.95f), new(0.35f, 0.85f, 0.35f), new(0.98f, 0.82f, 0.20f),
         new(0.75f, 0.40f, 0.90f), new(0.20f, 0.85f, 0.85f), new(1.00f, 0.55f, 0.15f), new(0.95f, 0.45f, 0.70f),
     ];
+
+    private static int[] NoCharacters()
+    {
+        var characters = new int[MaxSlots];
+        Array.Fill(characters, -1);
+        return characters;
+    }
 
     private static string[] EmptyNames()
     {
@@ -108,6 +118,28 @@ public sealed partial class GameSetup
         }
         return true;
     }
+
+    /// <summary>
+    /// The portrait side of a registration: row <paramref name="slotNumber"/> - 1 shows the picture of the
+    /// character (its entry of <see cref="CharacterImages"/>). A slot or character out of range changes nothing.
+    /// </summary>
+    public bool SetCharacter(int slotNumber, int character)
+    {
+        int i = slotNumber - 1;
+        if (i < 0 || i >= Slots || i >= playerCharacters.Length || CharacterImageOf(character) is not { } picture) return false;
+        playerCharacters[i] = character;
+        var image = i < PlayerImages.Length ? PlayerImages[i] : null;
+        if (image.IsAlive())
+        {
+            image!.Picture = picture;
+            if (i < Colors.Length) image.Color = Colors[i];
+        }
+        return true;
+    }
+
+    /// <summary>The portrait picture row <paramref name="slot"/> (an index) shows; null before its fighter registers.</summary>
+    public string? PortraitOfSlot(int slot) =>
+        slot >= 0 && slot < playerCharacters.Length ? CharacterImageOf(playerCharacters[slot]) : null;
 
     /// <summary>
     /// The master's count of a kill (the board side of "AddKill"): the killer's slot gains one, the feed shows the
@@ -250,8 +282,11 @@ public sealed partial class GameSetup
             _rowActor[i] = 0;
             playerNames[i] = EmptySlotName;
             playerScores[i] = 0;
+            playerCharacters[i] = -1;
             var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
             if (text.IsAlive()) text!.Value = EmptySlotName;
+            var image = i < PlayerImages.Length ? PlayerImages[i] : null;
+            if (image.IsAlive()) image!.Picture = null;
         }
     }
 

@@ -9,13 +9,15 @@ namespace Gribbet.Game;
 /// Objects: "MatchClock" (Countdown) with "MatchClockText"; "CountdownText"; "Scorelist" with rows "ScoreRow1".."ScoreRow8"
 /// (each "PlayerName1" with SlotOwner, "PlayerKills1", "PlayerPing1", "PlayerImage1"); "DeathBoard"; "PingText";
 /// "GameModePanel0/1"; "PauseButton"; "PausePanel" ("ResumeButton", "PauseLeaveButton"); "GameOverPanel"
-/// ("WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
+/// ("WinnerImage1..3", "WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
 /// "LeavingPanel"; "ResultStage" with "ResultPoint1..3".
 /// </summary>
 public static class ArenaMatchHud
 {
     public static readonly string[] GameModeNames = { "Free For All", "Team Battle" };
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.10f, 0.72f);
+    /// <summary>A scoreboard row's height; its portrait is nearly as tall.</summary>
+    private const float RowHeight = 38;
 
     public static void Build(GameSetup gs, Canvas canvas)
     {
@@ -89,7 +91,7 @@ public static class ArenaMatchHud
 
     private static void BuildBoard(GameSetup gs, Transform root)
     {
-        var list = UiBuilder.Panel(root, "Scorelist", UiBuilder.TopLeft, new Vector2(16, 16), new Vector2(330, 8 * 34 + 8), Color.Clear);
+        var list = UiBuilder.Panel(root, "Scorelist", UiBuilder.TopLeft, new Vector2(16, 16), new Vector2(330, GameSetup.MaxSlots * (RowHeight + 2) + 8), Color.Clear);
         list.Pivot = Vector2.Zero;
         list.ChildLayout = LayoutDirection.Vertical;
         list.Spacing = 2;
@@ -97,13 +99,13 @@ public static class ArenaMatchHud
         for (int i = 0; i < GameSetup.MaxSlots; i++)
         {
             string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var row = UiBuilder.Panel(list.Transform, "ScoreRow" + n, UiBuilder.TopLeft, Vector2.Zero, new Vector2(322, 32), PanelColor);
+            var row = UiBuilder.Panel(list.Transform, "ScoreRow" + n, UiBuilder.TopLeft, Vector2.Zero, new Vector2(322, RowHeight), PanelColor);
             row.Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(row.Transform, "PlayerName" + n, GameSetup.EmptySlotName, UiBuilder.Left, new Vector2(40, 0), new Vector2(170, 30),
+            var name = UiBuilder.Text(row.Transform, "PlayerName" + n, GameSetup.EmptySlotName, UiBuilder.Left, new Vector2(RowHeight + 8, 0), new Vector2(170, 30),
                 fontSize: 20, alignment: TextAnchor.MiddleLeft);
             name.Pivot = new Vector2(0, 0.5f);
             name.AddComponent<SlotOwner>();
-            var image = UiBuilder.Image(row.Transform, "PlayerImage" + n, UiBuilder.Left, new Vector2(6, 0), new Vector2(26, 26),
+            var image = UiBuilder.Image(row.Transform, "PlayerImage" + n, UiBuilder.Left, new Vector2(3, 0), new Vector2(RowHeight - 4, RowHeight - 4),
                 i < gs.Colors.Length ? gs.Colors[i] : Color.White);
             image.Pivot = new Vector2(0, 0.5f);
             var kills = UiBuilder.Text(row.Transform, "PlayerKills" + n, "0", UiBuilder.Right, new Vector2(-80, 0), new Vector2(40, 30), fontSize: 22,
@@ -159,6 +161,7 @@ public static class ArenaMatchHud
         int places = Math.Max(1, gs.TotalWinners);
         gs.WinnersNames = new Text?[places];
         gs.WinnersSouls = new Text?[places];
+        gs.WinnersImages = new Image?[places];
         string[] medals = { "1st", "2nd", "3rd" };
         for (int p = 0; p < places; p++)
         {
@@ -166,7 +169,9 @@ public static class ArenaMatchHud
             float y = 100 + p * 52;
             UiBuilder.Text(panel.Transform, "WinnerPlace" + n, p < medals.Length ? medals[p] : n + "th", UiBuilder.TopLeft, new Vector2(40, y), new Vector2(70, 44),
                 fontSize: 28, alignment: TextAnchor.MiddleLeft).Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(120, y), new Vector2(300, 44), fontSize: 30,
+            var image = UiBuilder.Image(panel.Transform, "WinnerImage" + n, UiBuilder.TopLeft, new Vector2(112, y), new Vector2(44, 44), Color.White);
+            image.Pivot = Vector2.Zero;
+            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(168, y), new Vector2(260, 44), fontSize: 30,
                 alignment: TextAnchor.MiddleLeft);
             name.Pivot = Vector2.Zero;
             var souls = UiBuilder.Text(panel.Transform, "WinnerSouls" + n, "", UiBuilder.TopRight, new Vector2(-40, y), new Vector2(160, 44), fontSize: 30,
@@ -174,6 +179,8 @@ public static class ArenaMatchHud
             souls.Pivot = new Vector2(1, 0);
             name.GameObject.SetActive(false);
             souls.GameObject.SetActive(false);
+            image.GameObject.SetActive(false);
+            gs.WinnersImages[p] = image;
             gs.WinnersNames[p] = name;
             gs.WinnersSouls[p] = souls;
         }
