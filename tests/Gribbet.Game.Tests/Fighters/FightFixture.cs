@@ -19,13 +19,16 @@ internal sealed class FightFixture : IDisposable
     public readonly List<GamePeer> Players = new();
     public readonly int Bots;
 
-    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null)
+    /// <param name="characters">The character each player picked in the menu, by join order (the first one when short).</param>
+    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null, int[]? characters = null)
     {
         Bots = bots;
         _options = options;
         Peers.Network.LatencyMs = latencyMs;
         Peers.Network.LossRate = loss;
         for (int i = 0; i < players; i++) Players.Add(Connect(Names[i]));
+        if (characters is { Length: > 0 })
+            for (int i = 0; i < players; i++) Choose(Players[i], characters[Math.Min(i, characters.Length - 1)]);
         var host = Players[0];
         host.Type("RoomNameInput", "Pond");
         host.Click("CreateRoomButton");
@@ -45,13 +48,17 @@ internal sealed class FightFixture : IDisposable
 
     public void JoinRoom(GamePeer p) => Peers.JoinRoom(p, "Pond");
 
+    /// <summary>The player picks a character as the menu's choice does.</summary>
+    public static void Choose(GamePeer p, int character) => p.Do(() => Playerinfo.PI!.mySelectedChar = character);
+
     /// <summary>A player who joins while the match runs; it follows the room into the arena.</summary>
-    public GamePeer LateJoiner(string name)
+    public GamePeer LateJoiner(string name, int? character = null)
     {
         var master = Master;
         master.Do(() => Gribbet.Multiplayer.Integration.Net.CurrentRoom!.IsOpen = true);
         Peers.Settle();
         var late = Connect(name);
+        if (character is { } c) Choose(late, c);
         JoinRoom(late);
         Peers.StepUntil(() => late.SceneName == "Arena2" && late.Setup != null, 1500, name + " in the arena");
         Players.Add(late);
