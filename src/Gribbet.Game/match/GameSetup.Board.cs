@@ -14,7 +14,19 @@ public sealed class SlotOwner : Component
 public sealed class DeathStats : Component
 {
     public Text? DeathDisplayText;
+    /// <summary>The portrait of the fighter who died, at the end of the line beside its name.</summary>
+    public Image? DeathImage;
     public double ShownAt;
+
+    /// <summary>Shows the picture on the slot's colour at the line's end; no picture hides it.</summary>
+    public void ShowPortrait(string? picture, Color colour)
+    {
+        if (!DeathImage.IsAlive()) DeathImage = GameObject.GetComponentInChildren<Image>(true);
+        if (DeathImage == null) return;
+        DeathImage.Picture = picture;
+        DeathImage.Color = colour;
+        DeathImage.GameObject.SetActive(picture != null);
+    }
 
     public void SetStats(string killer, string killed, int deathby, int KillerColor)
     {
@@ -92,7 +104,11 @@ public sealed partial class GameSetup
     {
         Array.Fill(_drawnNames, "");
         // Practice has no room to register anyone: the first row is this player's.
-        if (!Online && !IsTaken(playerNames[0])) SetSlot(1, 0, Profile.Name.Length > 0 ? Profile.Name : "You");
+        if (!Online && !IsTaken(playerNames[0]))
+        {
+            SetSlot(1, 0, Profile.Name.Length > 0 ? Profile.Name : "You");
+            SetCharacter(1, FighterTemplates.SelectedCharacter());
+        }
         DrawBoard();
     }
 
@@ -135,6 +151,14 @@ public sealed partial class GameSetup
             if (i < Colors.Length) image.Color = Colors[i];
         }
         return true;
+    }
+
+    /// <summary>The slot index of the taken row with this name; -1 when no row has it.</summary>
+    public int SlotNamed(string? name)
+    {
+        if (!IsTaken(name)) return -1;
+        for (int i = 0; i < Slots; i++) if (string.Equals(playerNames[i], name, StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     /// <summary>The portrait picture row <paramref name="slot"/> (an index) shows; null before its fighter registers.</summary>
@@ -335,6 +359,8 @@ public sealed partial class GameSetup
         stats.DeathDisplayText = line.GetComponent<Text>() ?? stats.DeathDisplayText;
         stats.ShownAt = Time.Now;
         stats.SetStats(_KillerName, _KilledName, _WeaponUsed, _Killercolor);
+        int killed = SlotNamed(_KilledName);
+        stats.ShowPortrait(PortraitOfSlot(killed), ColorOf(killed));
         while (DeathBoard!.ChildCount > FeedLines) RemoveLine(DeathBoard.GetChild(0).GameObject);
     }
 
@@ -359,6 +385,7 @@ public sealed partial class GameSetup
             float alpha = age <= FeedHoldSeconds ? 1f : 1f - (float)((age - FeedHoldSeconds) / FeedFadeSeconds);
             var c = line.DeathDisplayText.Color;
             line.DeathDisplayText.Color = new Color(c.R, c.G, c.B, alpha);
+            if (line.DeathImage.IsAlive()) line.DeathImage!.Color = line.DeathImage.Color with { A = alpha };
         }
     }
 

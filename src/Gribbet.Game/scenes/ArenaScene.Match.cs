@@ -18,6 +18,8 @@ public static class ArenaMatchHud
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.10f, 0.72f);
     /// <summary>A scoreboard row's height; its portrait is nearly as tall.</summary>
     private const float RowHeight = 38;
+    /// <summary>The side of a kill-feed line's portrait.</summary>
+    private const float FeedPortrait = 26;
 
     public static void Build(GameSetup gs, Canvas canvas)
     {
@@ -126,7 +128,9 @@ public static class ArenaMatchHud
 
     private static void BuildFeed(GameSetup gs, Transform root)
     {
-        var board = UiBuilder.Panel(root, "DeathBoard", UiBuilder.TopRight, new Vector2(-20, 84), new Vector2(440, GameSetup.FeedLines * 30 + 8), Color.Clear);
+        // Room at the right for each line's portrait, which hangs just past the line's end.
+        var board = UiBuilder.Panel(root, "DeathBoard", UiBuilder.TopRight, new Vector2(-20 - FeedPortrait - 6, 84), new Vector2(440, GameSetup.FeedLines * 30 + 8),
+            Color.Clear);
         board.Pivot = new Vector2(1, 0);
         board.ChildLayout = LayoutDirection.Vertical;
         board.Spacing = 2;
@@ -134,7 +138,12 @@ public static class ArenaMatchHud
         // The template stays hidden outside the board; each line is a copy of it.
         var template = UiBuilder.Text(root, "DeathLine", "", UiBuilder.TopRight, Vector2.Zero, new Vector2(432, 28), fontSize: 20,
             alignment: TextAnchor.MiddleRight);
-        template.AddComponent<DeathStats>().DeathDisplayText = template;
+        var portrait = UiBuilder.Image(template.Transform, "DeathLineImage", UiBuilder.Right, new Vector2(6, 0), new Vector2(FeedPortrait, FeedPortrait), Color.White);
+        portrait.Pivot = new Vector2(0, 0.5f);
+        portrait.GameObject.SetActive(false);
+        var stats = template.AddComponent<DeathStats>();
+        stats.DeathDisplayText = template;
+        stats.DeathImage = portrait;
         template.GameObject.SetActive(false);
         gs.DeathLineTemplate = template.GameObject;
     }

@@ -154,4 +154,28 @@ public sealed class PortraitTests
             Assert.Equal(taken && i == slot - 1 ? CharacterPortraits.NameOf(character) : before[i], after[i]);
         if (taken) Assert.Equal(CharacterPortraits.NameOf(character), gs.PortraitOfSlot(slot - 1));
     }
+
+    [Fact]
+    public void A_kill_feed_line_ends_with_the_portrait_of_the_one_who_died()
+    {
+        using var g = GameTestWorld.Start("Arena2", w => { }, seed: 3);
+        var gs = GameSetup.GS!;
+        gs.SetSlot(1, 0, "Ann");
+        gs.SetSlot(2, 0, "Bob");
+        gs.SetCharacter(1, 3);
+        gs.SetCharacter(2, 1);
+        gs.ApplyKill(1, 1, "Ann", "Bob", 1, 0);
+        gs.ApplyKill(2, 1, "Bob", "Bob", 2, 1);
+        // A name no row holds (a fighter gone from the board) shows no portrait.
+        gs.ApplyKill(1, 2, "Ann", "Ghost", 0, 0);
+        g.Step();
+        var lines = Enumerable.Range(0, gs.DeathBoard!.ChildCount).Select(i => gs.DeathBoard.GetChild(i).GameObject.GetComponent<DeathStats>()!).ToList();
+        Assert.Equal(["AnnKilledBob", "Bobkilled Himself", "Ann   'Bombed'   Ghost"], lines.Select(l => l.DeathDisplayText!.Value));
+        string bob = CharacterPortraits.NameOf(1);
+        Assert.Equal(new string?[] { bob, bob, null }, lines.Select(l => l.DeathImage!.IsActiveAndEnabled ? l.DeathImage.Picture : null));
+        Assert.All(lines.Take(2), l => Assert.Equal(gs.ColorOf(1), l.DeathImage!.Color));
+        // The portrait fades with its line.
+        g.StepSeconds(GameSetup.FeedHoldSeconds + GameSetup.FeedFadeSeconds * 0.5f);
+        Assert.InRange(lines[0].DeathImage!.Color.A, 0.05f, 0.95f);
+    }
 }
