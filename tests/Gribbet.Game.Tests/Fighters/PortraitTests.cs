@@ -14,15 +14,11 @@ public sealed class PortraitTests
     private static List<string> Rows(GamePeer p) => p.In(() =>
     {
         var gs = p.Setup!;
-        gs.RefreshBoard();
         var rows = new List<string>();
-        for (int i = 0; i < gs.Scorelist!.ChildCount; i++)
+        foreach (int slot in Match.MatchFixture.ShownSlots(gs))
         {
-            var row = gs.Scorelist.GetChild(i);
-            if (!row.GameObject.ActiveSelf) continue;
-            int slot = Array.IndexOf(gs.scoreOrder, row);
             var image = gs.PlayerImages[slot]!;
-            Assert.Same(row, image.Transform.Parent);
+            Assert.Same(gs.scoreOrder[slot], image.Transform.Parent);
             Assert.True(image.IsActiveAndEnabled, p.Name + ": row " + (slot + 1) + " shows its portrait");
             Assert.Equal(gs.ColorOf(slot), image.Color);
             rows.Add((slot + 1) + ":" + gs.playerNames[slot] + ":" + image.Picture);
