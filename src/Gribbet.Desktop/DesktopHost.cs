@@ -39,7 +39,7 @@ internal sealed class DesktopHost : IDisposable
         _audio = new DesktopAudio(world.Log);
         world.Module<AudioSystem>().DeviceAvailable = _audio.Enabled;
         if (settings.EffectsDemo) EffectsDemo.Place(world);
-        if (settings.KitDemo) KitDemo.Place(world);
+        if (settings.KitDemo) KitDemo.Place(world, settings.Game.Level);
         if (!_scene.Lit) world.Log.Info("Renderer: the lighting shader did not compile; shapes are drawn flat.");
     }
 

@@ -117,7 +117,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (controller is ThirdPersonController human)
         {
             human.CameraReference = Camera.Main?.Transform;
-            if (World.TryModule<GameContext>()?.Options.Autopilot == true) human.SetAutopilot(BotDifficulty.Normal);
+            if (World.TryModule<GameContext>()?.Options is { Autopilot: true } options) human.SetAutopilot(options.AutopilotLevel);
         }
         ShowIdentity(MyNoinRoom, MyName);
         SyncStatsOnNetwork(MyNoinRoom);
@@ -391,7 +391,12 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     {
         // A bot the new master now runs: a fresh brain, and a dying one still ends its life and comes back.
         if (PV == null || !PV.IsMine || controller == null) return;
-        if (controller is AiController bot && bot.IsAlive) bot.Brain.Reset();
+        if (controller is AiController bot && bot.IsAlive)
+        {
+            // The room's level, as the old master ran it.
+            bot.Difficulty = BotLevels.Current;
+            bot.Brain.Reset();
+        }
         _sharedHealth = float.NaN;
         if (controller.IsDead && !_endOfLifeRunning) StartCoroutine(EndOfLife());
     }

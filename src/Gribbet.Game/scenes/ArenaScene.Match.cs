@@ -27,7 +27,10 @@ public static class ArenaMatchHud
 
         var clockObject = new GameObject("MatchClock");
         var clock = clockObject.AddComponent<Countdown>();
-        clock.time = UiBuilder.Text(root, "MatchClockText", "", UiBuilder.Top, new Vector2(0, 14), new Vector2(220, 56), fontSize: 46);
+        // Along the edges, the clock, the buttons, the board and the bottom panels keep their strips free of fighters:
+        // the arena camera frames the fight in what is left (UiSystem.FreeArea).
+        clock.time = UiBuilder.Text(root, "MatchClockText", "", UiBuilder.Top, new Vector2(0, 14), new Vector2(220, 56), fontSize: 46)
+            .KeepsEdge(ScreenEdge.Top);
 
         // The arena's name sits under the clock.
         if (root.FindDeep("ArenaTitleText")?.GameObject.GetComponent<Text>() is { } title)
@@ -36,6 +39,7 @@ public static class ArenaMatchHud
             title.Place(UiBuilder.Top, new Vector2(0, 70), new Vector2(500, 30));
             title.FontSize = 22;
             title.Color = new Color(1, 1, 1, 0.8f);
+            title.KeepsEdge(ScreenEdge.Top);
         }
 
         gs.CountdownText = UiBuilder.Text(root, "CountdownText", "", UiBuilder.Center, new Vector2(0, -60), new Vector2(300, 160), fontSize: 130,
@@ -53,10 +57,17 @@ public static class ArenaMatchHud
         {
             var panel = UiBuilder.Panel(root, "GameModePanel" + m, UiBuilder.Bottom, new Vector2(0, -14), new Vector2(240, 34), PanelColor);
             panel.Pivot = new Vector2(0.5f, 1);
+            panel.KeepsEdge(ScreenEdge.Bottom);
             UiBuilder.Text(panel.Transform, "GameModeText" + m, GameModeNames[m], UiBuilder.Center, Vector2.Zero, new Vector2(240, 34), fontSize: 20);
             panel.GameObject.SetActive(false);
             gs.GameModeUI[m] = panel.GameObject;
         }
+
+        // Beside the mode: how well the bots of this room play, while there are any.
+        var bots = UiBuilder.Text(root, "BotLevelText", "", UiBuilder.Bottom, new Vector2(215, -14), new Vector2(170, 34), fontSize: 18,
+            color: new Color(1, 1, 1, 0.8f));
+        bots.Pivot = new Vector2(0.5f, 1);
+        bots.AddComponent<BotLevelLabel>();
 
         // The arena's leave button goes through the loading panel like every other way out.
         if (root.FindDeep("LeaveMatchButton")?.GameObject.GetComponent<Button>() is { } leave)
@@ -65,7 +76,7 @@ public static class ArenaMatchHud
             leave.OnClick.AddListener(gs.OnLeaveRoom_Btn);
         }
         UiBuilder.Button(root, "PauseButton", "Pause", UiBuilder.TopRight, new Vector2(-190, 20), new Vector2(120, 50), gs.PauseBtnClick,
-            new Color(0.30f, 0.32f, 0.40f));
+            new Color(0.30f, 0.32f, 0.40f)).KeepsEdge(ScreenEdge.Top);
 
         BuildPause(gs, root);
         BuildGameOver(gs, root);
@@ -97,6 +108,8 @@ public static class ArenaMatchHud
         list.Pivot = Vector2.Zero;
         list.ChildLayout = LayoutDirection.Vertical;
         list.Spacing = 2;
+        // Only the rows shown count: a board of three players claims three rows' height.
+        list.KeepsEdge(ScreenEdge.Left, byChildren: true);
         gs.Scorelist = list.Transform;
         for (int i = 0; i < GameSetup.MaxSlots; i++)
         {

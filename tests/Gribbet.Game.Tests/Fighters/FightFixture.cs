@@ -19,16 +19,16 @@ internal sealed class FightFixture : IDisposable
     public readonly List<GamePeer> Players = new();
     public readonly int Bots;
 
-    /// <param name="characters">The character each player picked in the menu, by join order (the first one when short).</param>
-    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null, int[]? characters = null)
+    /// <param name="prepare">Called for each player (and its index) once it is in the menu, before the room is made: menu choices.</param>
+    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null,
+        Action<GamePeer, int>? prepare = null)
     {
         Bots = bots;
         _options = options;
         Peers.Network.LatencyMs = latencyMs;
         Peers.Network.LossRate = loss;
         for (int i = 0; i < players; i++) Players.Add(Connect(Names[i]));
-        if (characters is { Length: > 0 })
-            for (int i = 0; i < players; i++) Choose(Players[i], characters[Math.Min(i, characters.Length - 1)]);
+        for (int i = 0; i < players; i++) prepare?.Invoke(Players[i], i);
         var host = Players[0];
         host.Type("RoomNameInput", "Pond");
         host.Click("CreateRoomButton");
@@ -121,6 +121,20 @@ internal sealed class FightFixture : IDisposable
         Jab(attacker);
         Peers.StepSeconds(0.8f);
         Assert.True(v.Fighter!.IsDead, victim.Name + " died of the jab");
+    }
+
+    /// <summary>
+    /// One of the master's bots is dying as the master leaves the room; returns that bot's copy on the master
+    /// once <paramref name="next"/> has become the master.
+    /// </summary>
+    public NetworkPlayer MasterLeavesAsABotDies(GamePeer host, GamePeer next)
+    {
+        var dying = Fighters(host).First(f => f.IsBot);
+        host.Do(() => dying.Fighter!.Health.CurrentHealth = 0f);
+        Peers.StepSeconds(0.3f);
+        host.Do(() => Gribbet.Multiplayer.Integration.Net.LeaveRoom(false));
+        Peers.StepUntil(() => next.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), what: "a new master");
+        return dying;
     }
 
     public void Dispose() => Peers.Dispose();

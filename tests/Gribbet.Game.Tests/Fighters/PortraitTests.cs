@@ -57,7 +57,7 @@ public sealed class PortraitTests
     [MemberData(nameof(Rooms))]
     public void Every_peers_board_rows_show_the_portrait_of_the_character_each_slot_plays(int players, int bots, double loss, int[] characters)
     {
-        using var fx = new FightFixture(players, bots, latencyMs: 40, loss: loss, characters: characters);
+        using var fx = new FightFixture(players, bots, latencyMs: 40, loss: loss, prepare: (p, i) => FightFixture.Choose(p, characters[i]));
         fx.Peers.StepSeconds(0.5f);
         var expected = Expected(fx, Picks(fx, characters));
         Assert.Equal(players + bots, expected.Count);
@@ -76,7 +76,7 @@ public sealed class PortraitTests
     public void A_joiner_on_a_leavers_number_sees_every_portrait_and_puts_its_own_on_that_row_everywhere()
     {
         int[] characters = [1, 2, 3];
-        using var fx = new FightFixture(3, 1, characters: characters);
+        using var fx = new FightFixture(3, 1, prepare: (p, i) => FightFixture.Choose(p, characters[i]));
         var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
         var picks = Picks(fx, characters);
         int leaving = FightFixture.NumberOf(b);
@@ -103,7 +103,7 @@ public sealed class PortraitTests
     public void The_game_over_panel_shows_each_places_portrait_on_every_peer()
     {
         int[] characters = [3, 2];
-        using var fx = new FightFixture(2, 2, characters: characters, options: new GameOptions { MatchSeconds = 4 });
+        using var fx = new FightFixture(2, 2, prepare: (p, i) => FightFixture.Choose(p, characters[i]), options: new GameOptions { MatchSeconds = 4 });
         var picks = Picks(fx, characters);
         fx.Peers.StepUntil(() => fx.Players.All(p => p.Setup is { MatchEnded: true }), 3000, "game over");
         fx.Peers.Step();
