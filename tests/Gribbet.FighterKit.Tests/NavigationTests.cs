@@ -145,15 +145,6 @@ public class NavigationTests
         }
     }
 
-    private static ThirdPersonController Dummy(Vector3 at)
-    {
-        var d = Arena.Human(at, "dummy");
-        d.Script = (_, _) => default;
-        d.Health.RecoveryRate = 0f;
-        d.Health.MaxHealth = 100000f;
-        return d;
-    }
-
     public enum Reach { UpARamp, RoundAWall, OverANarrowBridge }
 
     [Theory]
@@ -187,7 +178,7 @@ public class NavigationTests
                     break;
             }
             bot = Arena.Bot(new Vector3(how == Reach.UpARamp ? 0 : -3, 0, -6), BotDifficulty.Normal);
-            foe = Dummy(foeAt);
+            foe = BotTests.Dummy(foeAt);
             w.Module<BotNavigation>().Build(new Vector3(-11, -2, -11), new Vector3(11, 4, 11));
         }
         bool hit = false, pathed = false;
