@@ -82,7 +82,7 @@ public static class MatchBench
     {
         var nav = w.Module<BotNavigation>();
         if (!nav.Ready) return "nav: none";
-        int planned = nav.Plans, rides = nav.RidesTaken;
+        int planned = nav.Plans, rides = nav.RidesTaken, walkOffs = nav.WalkOffs;
         var rng = new Random(5);
         var path = new NavWaypoint[64];
         const int plans = 1000;
@@ -97,6 +97,6 @@ public static class MatchBench
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return FormattableString.Invariant(
-            $"nav: cells={nav.NodeCount} build_ms={nav.BuildMilliseconds:0} portals={nav.PortalCount} match_plans={planned} planned_rides={rides} plan_us={sw.Elapsed.TotalMilliseconds * 1000 / plans:0.0} found={found}/{plans} alloc_bytes_per_plan={allocated / plans}");
+            $"nav: cells={nav.NodeCount} build_ms={nav.BuildMilliseconds:0} portals={nav.PortalCount} match_plans={planned} planned_rides={rides} walk_offs={walkOffs} plan_us={sw.Elapsed.TotalMilliseconds * 1000 / plans:0.0} found={found}/{plans} alloc_bytes_per_plan={allocated / plans}");
     }
 }

@@ -91,18 +91,21 @@ public sealed class BotBrain
     public float ReachHeight = 1.6f;
     /// <summary>Seconds between plans while it walks to a foe or objective.</summary>
     public float ReplanInterval = 0.5f;
+    /// <summary>How near a portal's pad must be for a hurt bot to escape through it, and how long it tries.</summary>
+    public float EscapeRange = 7f, EscapeTime = 4f;
     /// <summary>Chance, each time it picks a way to wander, that it roams to a portal's far side instead (where the world has portals).</summary>
     public float RoamChance = 0.3f;
     /// <summary>Seconds it stands on a portal's pad waiting for the ride before it leaves portals alone for a while.</summary>
-    public float RideWait = 1.5f;
+    public float RideWait = 3f;
 
     private Fighter? _target, _candidate;
     private BotNavigation? _nav;
     private readonly NavWaypoint[] _path = new NavWaypoint[64];
     private int _pathCount, _pathIndex;
-    private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft, _roamLeft;
-    private Vector3 _lastPos, _stuckFrom, _roamGoal;
-    private bool _firstPlan;
+    private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft, _roamLeft, _escapeLeft;
+    private Vector3 _lastPos, _stuckFrom, _roamGoal, _escapeGoal;
+    private bool _firstPlan, _airborne, _airKnocked;
+    private float _sinceKnock, _takeoffY;
     private IBotObjective? _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
     private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
@@ -124,6 +127,8 @@ public sealed class BotBrain
     /// <summary>Paths planned, and goals it found no way to.</summary>
     public int PathsPlanned { get; private set; }
     public int NoWay { get; private set; }
+    /// <summary>Times it walked off an edge of its own accord (see <see cref="WatchFooting"/>).</summary>
+    public int WalkOffs { get; private set; }
 
     /// <summary>Fresh state and a first wander direction.</summary>
     public void Reset()
@@ -133,7 +138,7 @@ public sealed class BotBrain
         _objective = _skipped = null;
         _nav = _body.World.TryModule<BotNavigation>();
         _pathCount = _pathIndex = 0;
-        _replanLeft = _padLeft = _portalBanLeft = _roamLeft = 0f;
+        _replanLeft = _padLeft = _portalBanLeft = _roamLeft = _escapeLeft = 0f;
         _lastPos = _stuckFrom = _body.Transform.Position;
         _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
@@ -165,10 +170,12 @@ public sealed class BotBrain
         {
             State = BotState.BackOff;
             _backOffLeft = BackOffTime;
+            PickEscape();
         }
         _lastHealth = _body.Health.CurrentHealth;
 
         NoticeJump();
+        WatchFooting(dt);
         Search(dt, p);
         if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
         FollowObjective(dt);
@@ -178,7 +185,14 @@ public sealed class BotBrain
         {
             _backOffLeft -= dt;
             State = BotState.BackOff;
-            want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
+            if (_escapeLeft > 0f)
+            {
+                // Away through a portal: it backs off until the ride or until the escape runs out.
+                _escapeLeft -= dt;
+                _backOffLeft = MathF.Max(_backOffLeft, _escapeLeft > 0f ? dt : 0f);
+                want = Navigate(_escapeGoal, dt);
+            }
+            else want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
         }
         else if (_objective != null || _target != null)
         {
@@ -291,6 +305,49 @@ public sealed class BotBrain
         return straight;
     }
 
+    /// <summary>Hurt with a portal's pad close by, it escapes through the portal rather than only stepping back.</summary>
+    private void PickEscape()
+    {
+        _escapeLeft = 0f;
+        var nav = _nav;
+        if (nav == null || !nav.Ready || _portalBanLeft > 0f) return;
+        var pos = _body.Transform.Position;
+        for (int i = 0; i < nav.PortalCount; i++)
+        {
+            nav.Portal(i, out var pad, out var exit);
+            if (Flat(pad - pos).LengthSquared() > EscapeRange * EscapeRange || MathF.Abs(pad.Y - pos.Y) > 1f || !nav.Straight(pos, pad)) continue;
+            // Not towards the foe: the pad must lie no nearer to it than the bot does.
+            if (_target != null && Flat(pad - _target.Transform.Position).LengthSquared() < Flat(pos - _target.Transform.Position).LengthSquared()) continue;
+            _escapeGoal = exit;
+            _escapeLeft = EscapeTime;
+            _replanLeft = 0f;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Counts walking off an edge: the ground left with no blow behind it (none in the last half second nor in the
+    /// air), and a drop of more than 3 m before it is found again.
+    /// </summary>
+    private void WatchFooting(float dt)
+    {
+        var motor = _body.Motor;
+        _sinceKnock = motor.IsKnocked ? 0f : _sinceKnock + dt;
+        if (motor.IsGrounded) { _airborne = false; return; }
+        float y = _body.Transform.Position.Y;
+        if (!_airborne)
+        {
+            _airborne = true;
+            _airKnocked = _sinceKnock < 0.5f || _body.IsDead;
+            _takeoffY = y;
+        }
+        _airKnocked |= motor.IsKnocked;
+        if (_airKnocked || y > _takeoffY - 3f) return;
+        _airKnocked = true;
+        WalkOffs++;
+        if (_nav != null) _nav.WalkOffs++;
+    }
+
     /// <summary>A jump since the last frame (a portal ride, a respawn): the path it had starts elsewhere now.</summary>
     private void NoticeJump()
     {
@@ -300,6 +357,8 @@ public sealed class BotBrain
         _pathCount = _pathIndex = 0;
         _replanLeft = 0f;
         _padLeft = 0f;
+        _escapeLeft = 0f;
+        _airborne = false;
         _stuckFrom = pos;
         _stuckLeft = 1f;
         _lastPos = pos;

@@ -67,6 +67,8 @@ public sealed class BotNavigation : WorldModule
     public int Plans { get; private set; }
     /// <summary>Portal rides bots planned and took since the grid was built.</summary>
     public int RidesTaken;
+    /// <summary>Times bots walked off an edge with no blow behind it, since the grid was built (the goal is none).</summary>
+    public int WalkOffs;
     /// <summary>Wall time the last build took.</summary>
     public double BuildMilliseconds { get; private set; }
     
@@ -145,6 +147,7 @@ public sealed class BotNavigation : WorldModule
         _stamp = 0;
         Plans = 0;
         RidesTaken = 0;
+        WalkOffs = 0;
         BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 

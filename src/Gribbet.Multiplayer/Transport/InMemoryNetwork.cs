@@ -29,9 +29,15 @@ public sealed class InMemoryNetwork : IRelaySink
         Server.Update(0);
     }
 
-    /// <summary>A network for one player alone: the relay's own room logic in this process, expecting this application.</summary>
+    /// <summary>
+    /// A network for one player alone: the relay's own room logic in this process, expecting this application. It has
+    /// no rate limit: a lone player floods no one, and the relay's clock is wall time, so a game run faster than real
+    /// time (headless, benches) would otherwise lose messages to it.
+    /// </summary>
     public static InMemoryNetwork Offline(string appId, string version) =>
-        new(new RelayServerOptions { AppId = appId, Version = version });
+        new(new RelayServerOptions { AppId = appId, Version = version, RateLimitPerSecond = OfflineRate, RateLimitBurst = OfflineRate });
+
+    private const int OfflineRate = 1 << 28;
 
     /// <summary>The relay logic.</summary>
     public RelayCore Server { get; }
