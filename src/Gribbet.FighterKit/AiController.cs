@@ -315,12 +315,19 @@ public sealed class BotBrain
         for (int i = 0; i < nav.PortalCount; i++)
         {
             nav.Portal(i, out var pad, out var exit);
-            if (Flat(pad - pos).LengthSquared() > EscapeRange * EscapeRange || MathF.Abs(pad.Y - pos.Y) > 1f || !nav.Straight(pos, pad)) continue;
+            if (Flat(pad - pos).LengthSquared() > EscapeRange * EscapeRange || MathF.Abs(pad.Y - pos.Y) > 1f) continue;
             // Not towards the foe: the pad must lie no nearer to it than the bot does.
             if (_target != null && Flat(pad - _target.Transform.Position).LengthSquared() < Flat(pos - _target.Transform.Position).LengthSquared()) continue;
+            // The way to the far side must be the ride.
+            int n = nav.Plan(pos, exit, _path, portals: true, reach: 1f);
+            bool rides = false;
+            for (int k = 0; k < n && !rides; k++) rides = _path[k].Portal;
+            if (!rides) { _pathCount = _pathIndex = 0; continue; }
+            _pathCount = n;
+            _pathIndex = 0;
             _escapeGoal = exit;
             _escapeLeft = EscapeTime;
-            _replanLeft = 0f;
+            _replanLeft = ReplanInterval;
             return;
         }
     }

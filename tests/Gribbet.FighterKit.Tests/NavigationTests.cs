@@ -194,4 +194,37 @@ public class NavigationTests
         Assert.True(pathed);
         Assert.True(lowest > -0.3f, $"the bot went down to {lowest}");
     }
+
+    [Fact]
+    public void A_hurt_bot_with_a_portal_pad_close_by_and_away_from_its_foe_escapes_onto_the_pad()
+    {
+        using var w = Arena.World(6);
+        AiController bot;
+        Vector3 pad = new(2, 0, -6);
+        using (w.Enter())
+        {
+            Build(Layout.IslandsWithPortal);
+            bot = Arena.Bot(new Vector3(-1, 0, -6), BotDifficulty.Normal);
+            BotTests.Dummy(new Vector3(-2.5f, 0, -6));
+            var nav = w.Module<BotNavigation>();
+            nav.Build(new Vector3(-11, -2, -11), new Vector3(11, 4, 11));
+            Assert.True(nav.AddPortal(pad, new Vector3(-2, 0, 6)));
+        }
+        w.RunFor(1f, 1f / 60);
+        Assert.NotNull(bot.Target);
+        using (w.Enter())
+        {
+            bot.Health.SetHealth(bot.Health.MaxHealth * 0.25f);
+            bot.Health.ApplyDamage(new Damage { Value = 1 });
+        }
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Frame(1f / 60);
+            var d = bot.Transform.Position - pad;
+            nearest = MathF.Min(nearest, new Vector2(d.X, d.Z).Length());
+        }
+        Assert.True(nearest < 0.6f, $"came no nearer to the pad than {nearest}");
+        Assert.True(bot.Transform.Position.Y > -0.3f);
+    }
 }
