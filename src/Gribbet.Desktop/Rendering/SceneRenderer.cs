@@ -58,9 +58,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Rl.Material _material;
     private readonly List<ShapeDraw> _transparent = new(32);
     private readonly EffectsDrawer _effects = new();
+    private readonly Comparison<ShapeDraw> _farthestFirst;
+    private ViewFrustum _view;
 
     public SceneRenderer()
     {
+        _farthestFirst = (a, b) => _view.Depth(b.World.Translation).CompareTo(_view.Depth(a.World.Translation));
         _meshes[(int)ShapeKind.Cube] = GenMeshCube(1, 1, 1);
         _meshes[(int)ShapeKind.Sphere] = GenMeshSphere(0.5f, 16, 24);
         // raylib's cylinder and cone stand on y = 0; DropHalf centres them like the other shapes.
@@ -111,11 +114,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableBackfaceCulling();
         _effects.DrawShadows(list.Shadows);
         _effects.DrawTrails(list.Trails, list.View);
-        // See-through shapes after the solid ones, so what is behind them is already there to blend with.
+        // See-through shapes after the solid ones, so what is behind them is already there to blend with; the
+        // farthest first, each blending over the ones behind it, and none writing depth, so a faded tree in front
+        // never hides a faded one behind it. Their own back faces stay culled.
         Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.EnableBackfaceCulling();
-        foreach (var s in _transparent) DrawShape(s);
+        _view = list.View;
+        if (_transparent.Count > 1) _transparent.Sort(_farthestFirst);
+        for (int i = 0; i < _transparent.Count; i++) DrawShape(_transparent[i]);
         _transparent.Clear();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableDepthMask();

@@ -114,7 +114,7 @@ public readonly struct ViewFrustum
 /// Everything the world's renderers draw, kept as components join and leave. Each frame, after LateUpdate,
 /// it moves particles, trails and shadows; <see cref="Collect"/> then hands a renderer what a camera sees.
 /// </summary>
-public sealed class RenderWorld : WorldModule
+public sealed partial class RenderWorld : WorldModule
 {
     internal readonly Registry<ShapeRenderer> Shapes = new();
     internal readonly Registry<ParticleEmitter> Emitters = new();
@@ -123,6 +123,7 @@ public sealed class RenderWorld : WorldModule
     internal readonly Registry<WorldBar> Bars = new();
     internal readonly Registry<SpriteRenderer> Sprites = new();
     internal readonly Registry<BlobShadow> Shadows = new();
+    internal readonly Registry<SeeThrough> SeeThroughs = new();
 
     /// <summary>Registered components of every kind (enabled, on active objects).</summary>
     public int Registered => Shapes.Count + Emitters.Count + Trails.Count + Texts.Count + Bars.Count + Sprites.Count + Shadows.Count;
@@ -157,7 +158,9 @@ public sealed class RenderWorld : WorldModule
                 m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
                 m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
             if (!view.Intersects(m.Translation, 0.5f * s.Size.Length() * scale)) { culled++; continue; }
-            into.Shapes.Add(new ShapeDraw(s, s.Kind, m, s.Color, s.Size, s.Wireframe));
+            var color = s.Color;
+            if (s.Opacity < 1f) color = color.WithAlpha(color.A * MathF.Max(0f, s.Opacity));
+            into.Shapes.Add(new ShapeDraw(s, s.Kind, m, color, s.Size, s.Wireframe));
         }
         for (int i = 0; i < Emitters.Count; i++)
         {
