@@ -67,7 +67,9 @@ public sealed class SeeThrough : RenderComponent
         if (Opacity == goal) return;
         float rate = FadeSeconds > 0f ? (1f - Math.Clamp(FadedOpacity, 0f, 1f)) / FadeSeconds : float.PositiveInfinity;
         float step = rate * MathF.Max(0f, dt);
-        Opacity = Opacity < goal ? MathF.Min(goal, Opacity + step) : MathF.Max(goal, Opacity - step);
+        float next = Opacity < goal ? MathF.Min(goal, Opacity + step) : MathF.Max(goal, Opacity - step);
+        // Steps that add up to the whole fade land on it, not a rounding short of it.
+        Opacity = MathF.Abs(goal - next) < 1e-4f ? goal : next;
         Apply();
     }
 
