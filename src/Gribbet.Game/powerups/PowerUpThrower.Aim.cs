@@ -30,7 +30,7 @@ public sealed partial class PowerUpThrower
     public bool ShowsLine => Holder is { GolaActivated: true, GolaLeft: > 0 };
 
     private Vector2 _lastMouse;
-    private bool _mouseSeen;
+    private bool _mouseSeen, _aimFromDevice, _aimOnWall;
     private readonly List<Vector3> _arc = new();
     private GameObject? _preview;
     private GameObject? _line;
@@ -58,8 +58,11 @@ public sealed partial class PowerUpThrower
             AimDevice.Stick when stick.Length() > StickDeadZone => StickAim(stick),
             _ => null,
         };
+        if (Device != AimDevice.Mouse) _aimOnWall = false;
         if (aim is { } p) Throw!.AimPoint = p;
-        else Throw?.ClearAim();
+        // Back to the facing, unless the aim was set by something else (a script, a test), which it keeps.
+        else if (_aimFromDevice) Throw?.ClearAim();
+        _aimFromDevice = aim != null;
     }
 
     /// <summary>The spot under the cursor: the first scenery its ray meets, else the fighter's ground level.</summary>
@@ -69,12 +72,17 @@ public sealed partial class PowerUpThrower
         if (cam == null) return null;
         var ui = World.Module<UiSystem>();
         var ray = cam.ScreenPointToRay(screenPoint, ui.ScreenWidth, ui.ScreenHeight);
-        if (SceneryHit(ray, out var point)) return point;
+        _aimOnWall = false;
+        if (SceneryHit(ray, out var point, out var normal))
+        {
+            _aimOnWall = normal.Y < 0.5f;
+            return point;
+        }
         return ray.HitsHeight(Transform.Position.Y, out point) ? point : null;
     }
 
     // Fighters, thrown objects and triggers are looked through: the aim is on the arena itself.
-    private bool SceneryHit(Ray ray, out Vector3 point)
+    private bool SceneryHit(Ray ray, out Vector3 point, out Vector3 normal)
     {
         var physics = World.Module<PhysicsWorld>();
         var origin = ray.Origin;
@@ -85,12 +93,13 @@ public sealed partial class PowerUpThrower
             if (hit.Collider is not CharacterController && hit.Rigidbody == null && hit.Transform.Root.GameObject.GetComponent<Fighter>() == null)
             {
                 point = hit.Point;
+                normal = hit.Normal;
                 return true;
             }
             origin = hit.Point + ray.Direction * 0.01f;
             left -= hit.Distance + 0.01f;
         }
-        point = default;
+        point = normal = default;
         return false;
     }
 
@@ -113,12 +122,13 @@ public sealed partial class PowerUpThrower
     }
 
     /// <summary>
-    /// A Gola's direction from <paramref name="from"/>: towards the aim point raised to the hand's height over the
-    /// fighter's feet, so over level ground it flies level, and up or down to a spot above or below.
+    /// A Gola's direction from <paramref name="from"/>: at a spot on a wall under the cursor, straight at it; at a
+    /// spot on the ground, towards it raised to the hand's height over the fighter's feet, so over level ground it
+    /// flies level (at whoever stands there), and up or down to ground above or below.
     /// </summary>
     public Vector3 GolaDirection(Vector3 from)
     {
-        var target = Throw!.AimPoint + new Vector3(0f, from.Y - Transform.Position.Y, 0f);
+        var target = Throw!.AimPoint + (_aimOnWall ? Vector3.Zero : new Vector3(0f, from.Y - Transform.Position.Y, 0f));
         var d = target - from;
         if (new Vector2(d.X, d.Z).LengthSquared() < 1e-4f) d = Transform.Forward;
         return Vector3.Normalize(d);
