@@ -53,6 +53,26 @@ public sealed class ThrownExplosive : Explosive
                 ? TimeToExplode + DestroyAfter : DestroyAfter));
     }
 
+    /// <summary>
+    /// A bomb on a timer stops where it comes down instead of rolling on: its speed is cut on the first touch and
+    /// it drags along after, so it goes off at the spot the preview marked.
+    /// </summary>
+    public float LandingSpeedKept = 0.2f, LandingDrag = 8f;
+    private bool _landed;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!_landed && Method is ExplosionTrigger.Timer or ExplosionTrigger.RemoteThenTimer && GetComponent<Rigidbody>() is { IsKinematic: false } body)
+        {
+            _landed = true;
+            body.Velocity *= LandingSpeedKept;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+            body.Drag = LandingDrag;
+            body.AngularDrag = LandingDrag;
+        }
+        base.OnCollisionEnter(collision);
+    }
+
     private void OnExploding(Explosive _)
     {
         World.Module<PowerUpStats>().Explosions++;

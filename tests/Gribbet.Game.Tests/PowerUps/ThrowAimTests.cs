@@ -11,10 +11,11 @@ namespace Gribbet.Game.Tests.PowerUps;
 /// <summary>Aiming throws with the cursor and the stick, the previews against the real flights, and blasts' hits on every peer.</summary>
 public class ThrowAimTests
 {
-    /// <summary>Notes where a thrown object first touched something.</summary>
+    /// <summary>Notes where a thrown object first touched something, and where it went off.</summary>
     private sealed class FirstContact : Component
     {
-        public Vector3? At;
+        public Vector3? At, ExplodedAt;
+        protected override void Start() => GetComponent<Explosive>()!.Exploding += e => ExplodedAt = e.Transform.Position;
         protected override void OnCollisionEnter(Collision collision) => At ??= Transform.Position;
     }
 
@@ -94,10 +95,13 @@ public class ThrowAimTests
         m.Peers.StepUntil(() =>
         {
             if (probe == null && alice.Objects(kind).FirstOrDefault() is { } thrown) probe = alice.In(() => thrown.AddComponent<FirstContact>());
-            return probe?.At != null;
-        }, 200, "the throw coming down");
+            return probe?.ExplodedAt != null;
+        }, 200, "the throw going off");
         var landed = probe!.At!.Value;
         Assert.True(Vector3.Distance(preview, landed) < 0.5f, $"{kind} came down at {landed}; the preview showed {preview}");
+        // A bomb waits for its timer where it landed rather than rolling away from the marked spot.
+        var blast = probe.ExplodedAt!.Value;
+        Assert.True(Vector3.Distance(preview, blast) < 0.8f, $"{kind} went off at {blast}; the preview showed {preview}");
     }
 
     /// <summary>A camera fixed behind and above the range, looking down on it; the arena's own framing is switched off.</summary>
