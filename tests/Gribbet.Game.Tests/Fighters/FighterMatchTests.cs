@@ -158,7 +158,7 @@ public sealed class FighterMatchTests
         Assert.Equal(leaving, FightFixture.NumberOf(late));
         var names = a.In(() => a.Setup!.playerNames.ToArray());
         fx.Peers.StepSeconds(0.5f);
-        Assert.Equal(a.In(() => a.Setup!.playerNames[leaving - 1]), "Frank");
+        Assert.Equal("Frank", a.In(() => a.Setup!.playerNames[leaving - 1]));
         Assert.Equal(names, late.In(() => late.Setup!.playerNames.ToArray()));
         Assert.Equal(FightFixture.Scores(a), FightFixture.Scores(late));
         foreach (var f in FightFixture.Fighters(late).Where(f => !f.Fighter!.IsDead))
