@@ -84,7 +84,8 @@ public sealed class NetHitEffect : Component
     /// <summary>On the victim's owner, after the damage was applied there: the others are told to show it.</summary>
     public static GameObject? Spawn(NetView victim, Damage damage)
     {
-        if (!victim.IsMine) return null;
+        // Alone (a practice match) there is no one else to show it to.
+        if (!victim.IsMine || Net.OfflineMode || Net.CurrentRoom is not { PlayerCount: > 1 }) return null;
         var d = damage.Direction;
         var data = new object?[] { victim.ViewID, d.X, d.Y, d.Z, damage.Heavy, damage.Value };
         return Net.Instantiate(NetVocabulary.ParticlePath(HitSparks), damage.HitPosition, Quaternion.Identity, 0, data);
