@@ -52,6 +52,8 @@ public sealed partial class PowerUpThrower
         _mouseSeen = true;
         if (stick.Length() > StickDeadZone) Device = AimDevice.Stick;
         else if (mouseMoved) Device = AimDevice.Mouse;
+        // A cursor on an on-screen button (the throw buttons) is pressing it, not aiming: the aim stays where it was.
+        if (Device == AimDevice.Mouse && World.Module<UiSystem>().HitTest(mouse) is { Interactive: true }) return;
         Vector3? aim = Device switch
         {
             AimDevice.Mouse => CursorAim(mouse),

@@ -157,6 +157,11 @@ public class ThrowAimTests
         if (spot == Spot.Wall) Assert.True(Vector3.Distance(spotAt, thrower.PreviewEnd) < 0.05f, $"the Gola's line ends at {thrower.PreviewEnd}");
         var end = alice.In(() => alice.World.Find("ThrowEnd")!.Transform.Position);
         Assert.True(Vector3.Distance(thrower.PreviewEnd, end) < 1e-3f, "the end marker sits where the preview ends");
+        // Over the Bomb button the cursor is pressing it: the aim stays on the arena.
+        var button = alice.In(() => ui.RectOf(ui.Find<Widget>("BombBtn")!));
+        input.MousePosition = new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2);
+        m.Peers.Step(2);
+        Assert.True(Vector3.Distance(aim, thrower.Throw.AimPoint) < 0.05f, $"the aim moved to {thrower.Throw.AimPoint} under the button");
         alice.Do(() => input.Release(KeyCode.Mouse2));
         m.Peers.Step(2);
         Assert.False(alice.In(() => alice.World.Find("ThrowEnd")?.ActiveInHierarchy ?? false), "the preview goes with the Aim button");
