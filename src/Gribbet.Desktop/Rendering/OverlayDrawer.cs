@@ -13,14 +13,16 @@ internal sealed class OverlayDrawer : IDisposable
 {
     private static readonly Rl.Color Shade = new(0, 0, 0, 170);
     private readonly TextDrawer _text;
+    private readonly ModelPictureDrawer _pictures;
     private readonly Dictionary<string, Rl.Texture2D?> _textures = new(StringComparer.Ordinal);
 
     private readonly OverlayLayout _layout = new();
     private readonly Func<string, float, Vector2> _measure;
 
-    public OverlayDrawer(TextDrawer text)
+    public OverlayDrawer(TextDrawer text, ModelPictureDrawer pictures)
     {
         _text = text;
+        _pictures = pictures;
         _measure = text.Measure;
     }
 
@@ -40,7 +42,8 @@ internal sealed class OverlayDrawer : IDisposable
             var tint = SceneRenderer.ToRl(s.Color);
             if (s.TexturePath != null && Texture(s.TexturePath) is { } tex)
                 DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, tint);
-            else if (s.Picture != null) PictureDrawer.Draw(s.Picture, new Rect(rect.X, rect.Y, w, h), tint);
+            else if (s.Picture != null && !_pictures.TryDraw(s.Picture, new Rect(rect.X, rect.Y, w, h), tint))
+                PictureDrawer.Draw(s.Picture, new Rect(rect.X, rect.Y, w, h), tint);
             else DrawRectangleRec(rect, tint);
         }
 

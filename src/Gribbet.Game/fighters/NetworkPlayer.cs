@@ -165,6 +165,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (gs == null || gs.SlotOf(number) < 0) return false;
         gs.SetSlot(number, PV?.ViewID ?? 0, name);
         MyCharacter = FighterTemplates.Clamp(character);
+        gs.SetCharacter(number, MyCharacter);
         ShowIdentity(number, name);
         // One entry per slot: a new life takes the place of the last one.
         gs.Players.RemoveAll(p => !p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number);

@@ -9,13 +9,17 @@ namespace Gribbet.Game;
 /// Objects: "MatchClock" (Countdown) with "MatchClockText"; "CountdownText"; "Scorelist" with rows "ScoreRow1".."ScoreRow8"
 /// (each "PlayerName1" with SlotOwner, "PlayerKills1", "PlayerPing1", "PlayerImage1"); "DeathBoard"; "PingText";
 /// "GameModePanel0/1"; "PauseButton"; "PausePanel" ("ResumeButton", "PauseLeaveButton"); "GameOverPanel"
-/// ("WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
+/// ("WinnerImage1..3", "WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
 /// "LeavingPanel"; "ResultStage" with "ResultPoint1..3".
 /// </summary>
 public static class ArenaMatchHud
 {
     public static readonly string[] GameModeNames = { "Free For All", "Team Battle" };
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.10f, 0.72f);
+    /// <summary>A scoreboard row's height; its portrait is nearly as tall.</summary>
+    private const float RowHeight = 38;
+    /// <summary>The side of a kill-feed line's portrait.</summary>
+    private const float FeedPortrait = 26;
 
     public static void Build(GameSetup gs, Canvas canvas)
     {
@@ -100,7 +104,7 @@ public static class ArenaMatchHud
 
     private static void BuildBoard(GameSetup gs, Transform root)
     {
-        var list = UiBuilder.Panel(root, "Scorelist", UiBuilder.TopLeft, new Vector2(16, 16), new Vector2(330, 8 * 34 + 8), Color.Clear);
+        var list = UiBuilder.Panel(root, "Scorelist", UiBuilder.TopLeft, new Vector2(16, 16), new Vector2(330, GameSetup.MaxSlots * (RowHeight + 2) + 8), Color.Clear);
         list.Pivot = Vector2.Zero;
         list.ChildLayout = LayoutDirection.Vertical;
         list.Spacing = 2;
@@ -110,13 +114,13 @@ public static class ArenaMatchHud
         for (int i = 0; i < GameSetup.MaxSlots; i++)
         {
             string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var row = UiBuilder.Panel(list.Transform, "ScoreRow" + n, UiBuilder.TopLeft, Vector2.Zero, new Vector2(322, 32), PanelColor);
+            var row = UiBuilder.Panel(list.Transform, "ScoreRow" + n, UiBuilder.TopLeft, Vector2.Zero, new Vector2(322, RowHeight), PanelColor);
             row.Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(row.Transform, "PlayerName" + n, GameSetup.EmptySlotName, UiBuilder.Left, new Vector2(40, 0), new Vector2(170, 30),
+            var name = UiBuilder.Text(row.Transform, "PlayerName" + n, GameSetup.EmptySlotName, UiBuilder.Left, new Vector2(RowHeight + 8, 0), new Vector2(170, 30),
                 fontSize: 20, alignment: TextAnchor.MiddleLeft);
             name.Pivot = new Vector2(0, 0.5f);
             name.AddComponent<SlotOwner>();
-            var image = UiBuilder.Image(row.Transform, "PlayerImage" + n, UiBuilder.Left, new Vector2(6, 0), new Vector2(26, 26),
+            var image = UiBuilder.Image(row.Transform, "PlayerImage" + n, UiBuilder.Left, new Vector2(3, 0), new Vector2(RowHeight - 4, RowHeight - 4),
                 i < gs.Colors.Length ? gs.Colors[i] : Color.White);
             image.Pivot = new Vector2(0, 0.5f);
             var kills = UiBuilder.Text(row.Transform, "PlayerKills" + n, "0", UiBuilder.Right, new Vector2(-80, 0), new Vector2(40, 30), fontSize: 22,
@@ -137,7 +141,9 @@ public static class ArenaMatchHud
 
     private static void BuildFeed(GameSetup gs, Transform root)
     {
-        var board = UiBuilder.Panel(root, "DeathBoard", UiBuilder.TopRight, new Vector2(-20, 84), new Vector2(440, GameSetup.FeedLines * 30 + 8), Color.Clear);
+        // Room at the right for each line's portrait, which hangs just past the line's end.
+        var board = UiBuilder.Panel(root, "DeathBoard", UiBuilder.TopRight, new Vector2(-20 - FeedPortrait - 6, 84), new Vector2(440, GameSetup.FeedLines * 30 + 8),
+            Color.Clear);
         board.Pivot = new Vector2(1, 0);
         board.ChildLayout = LayoutDirection.Vertical;
         board.Spacing = 2;
@@ -145,7 +151,12 @@ public static class ArenaMatchHud
         // The template stays hidden outside the board; each line is a copy of it.
         var template = UiBuilder.Text(root, "DeathLine", "", UiBuilder.TopRight, Vector2.Zero, new Vector2(432, 28), fontSize: 20,
             alignment: TextAnchor.MiddleRight);
-        template.AddComponent<DeathStats>().DeathDisplayText = template;
+        var portrait = UiBuilder.Image(template.Transform, "DeathLineImage", UiBuilder.Right, new Vector2(6, 0), new Vector2(FeedPortrait, FeedPortrait), Color.White);
+        portrait.Pivot = new Vector2(0, 0.5f);
+        portrait.GameObject.SetActive(false);
+        var stats = template.AddComponent<DeathStats>();
+        stats.DeathDisplayText = template;
+        stats.DeathImage = portrait;
         template.GameObject.SetActive(false);
         gs.DeathLineTemplate = template.GameObject;
     }
@@ -172,6 +183,7 @@ public static class ArenaMatchHud
         int places = Math.Max(1, gs.TotalWinners);
         gs.WinnersNames = new Text?[places];
         gs.WinnersSouls = new Text?[places];
+        gs.WinnersImages = new Image?[places];
         string[] medals = { "1st", "2nd", "3rd" };
         for (int p = 0; p < places; p++)
         {
@@ -179,7 +191,9 @@ public static class ArenaMatchHud
             float y = 100 + p * 52;
             UiBuilder.Text(panel.Transform, "WinnerPlace" + n, p < medals.Length ? medals[p] : n + "th", UiBuilder.TopLeft, new Vector2(40, y), new Vector2(70, 44),
                 fontSize: 28, alignment: TextAnchor.MiddleLeft).Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(120, y), new Vector2(300, 44), fontSize: 30,
+            var image = UiBuilder.Image(panel.Transform, "WinnerImage" + n, UiBuilder.TopLeft, new Vector2(112, y), new Vector2(44, 44), Color.White);
+            image.Pivot = Vector2.Zero;
+            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(168, y), new Vector2(260, 44), fontSize: 30,
                 alignment: TextAnchor.MiddleLeft);
             name.Pivot = Vector2.Zero;
             var souls = UiBuilder.Text(panel.Transform, "WinnerSouls" + n, "", UiBuilder.TopRight, new Vector2(-40, y), new Vector2(160, 44), fontSize: 30,
@@ -187,6 +201,8 @@ public static class ArenaMatchHud
             souls.Pivot = new Vector2(1, 0);
             name.GameObject.SetActive(false);
             souls.GameObject.SetActive(false);
+            image.GameObject.SetActive(false);
+            gs.WinnersImages[p] = image;
             gs.WinnersNames[p] = name;
             gs.WinnersSouls[p] = souls;
         }

@@ -105,11 +105,8 @@ public static class ArenaScene
         setup.UnagiSpawnPoint = layout.Unagi;
         setup.Colors = SlotPalette.Slots.ToArray();
         setup.BotNames = (string[])BotNames.Clone();
+        CharacterPortraits.Ensure(setup.World);
         setup.CharacterImages = new string[CharacterModels.Count];
-        for (int i = 0; i < CharacterModels.Count; i++) setup.CharacterImages[i] = PortraitOf(i);
+        for (int i = 0; i < CharacterModels.Count; i++) setup.CharacterImages[i] = CharacterPortraits.NameOf(i);
     }
-
-    /// <summary>The picture name of a character's portrait.</summary>
-    public static string PortraitOf(int character) =>
-        "portrait_" + CharacterModels.Names[character].ToLowerInvariant().Replace(' ', '_');
 }

@@ -71,6 +71,8 @@ public static partial class MenuScene
         GameSettings.ApplyAll();
 
         BuildPlayerInfo();
+        // The house ads and the arenas show the characters' portraits.
+        CharacterPortraits.Ensure(world);
         new GameObject("Profile").AddComponent<Profile>();
         var sounds = GameSounds.CreateManager("SoundManager", GameSounds.MainMenu());
 

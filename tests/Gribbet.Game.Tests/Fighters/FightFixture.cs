@@ -48,13 +48,17 @@ internal sealed class FightFixture : IDisposable
 
     public void JoinRoom(GamePeer p) => Peers.JoinRoom(p, "Pond");
 
+    /// <summary>The player picks a character as the menu's choice does.</summary>
+    public static void Choose(GamePeer p, int character) => p.Do(() => Playerinfo.PI!.mySelectedChar = character);
+
     /// <summary>A player who joins while the match runs; it follows the room into the arena.</summary>
-    public GamePeer LateJoiner(string name)
+    public GamePeer LateJoiner(string name, int? character = null)
     {
         var master = Master;
         master.Do(() => Gribbet.Multiplayer.Integration.Net.CurrentRoom!.IsOpen = true);
         Peers.Settle();
         var late = Connect(name);
+        if (character is { } c) Choose(late, c);
         JoinRoom(late);
         Peers.StepUntil(() => late.SceneName == "Arena2" && late.Setup != null, 1500, name + " in the arena");
         Players.Add(late);
