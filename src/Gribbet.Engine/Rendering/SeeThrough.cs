@@ -31,32 +31,41 @@ public sealed class SeeThrough : RenderComponent
     public void Refresh()
     {
         _gathered = false;
+        _preparedFrame = -1;
         Gather();
         Apply();
     }
 
-    /// <summary>Whether the segment, grown by <paramref name="radius"/>, meets one of its drawn shapes.</summary>
+    /// <summary>Whether the segment, grown by <paramref name="radius"/>, meets one of its drawn shapes (placed as they stood at the first test of the frame).</summary>
     public bool Crosses(Vector3 from, Vector3 to, float radius)
     {
-        Gather();
-        for (int i = 0; i < _shapes.Count; i++)
-        {
-            var s = _shapes[i];
-            if (s.IsAlive() && s.IsRegistered && s.Crosses(from, to, radius)) return true;
-        }
+        Prepare();
+        for (int i = 0; i < _volumeCount; i++)
+            if (_volumes[i].Crosses(from, to, radius)) return true;
         return false;
     }
 
     /// <summary>Whether <paramref name="point"/> is within <paramref name="tolerance"/> of one of its drawn shapes.</summary>
-    public bool Holds(Vector3 point, float tolerance)
+    public bool Holds(Vector3 point, float tolerance) => Crosses(point, point, tolerance);
+
+    // The drawn shapes' volumes, worked out once a frame: every fighter's lines of sight are tested against them.
+    private ShapeVolume[] _volumes = Array.Empty<ShapeVolume>();
+    private int _volumeCount;
+    private long _preparedFrame = -1;
+
+    private void Prepare()
     {
         Gather();
+        long frame = World.Time.FrameCount;
+        if (frame == _preparedFrame) return;
+        _preparedFrame = frame;
+        if (_volumes.Length < _shapes.Count) _volumes = new ShapeVolume[_shapes.Count];
+        _volumeCount = 0;
         for (int i = 0; i < _shapes.Count; i++)
         {
             var s = _shapes[i];
-            if (s.IsAlive() && s.IsRegistered && s.Holds(point, tolerance)) return true;
+            if (s.IsAlive() && s.IsRegistered) _volumes[_volumeCount++] = new ShapeVolume(s.Kind, s.Size, s.Transform.LocalToWorld);
         }
-        return false;
     }
 
     /// <summary>Moves the opacity <paramref name="dt"/> seconds towards faded or solid, and clears the mark.</summary>
