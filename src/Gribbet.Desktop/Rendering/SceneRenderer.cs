@@ -56,14 +56,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Rl.Mesh[] _meshes = new Rl.Mesh[6];
     private readonly bool _ownsShader;
     private Rl.Material _material;
-    private readonly List<ShapeDraw> _transparent = new(32);
     private readonly EffectsDrawer _effects = new();
-    private readonly Comparison<ShapeDraw> _farthestFirst;
-    private ViewFrustum _view;
 
     public SceneRenderer()
     {
-        _farthestFirst = (a, b) => _view.Depth(b.World.Translation).CompareTo(_view.Depth(a.World.Translation));
         _meshes[(int)ShapeKind.Cube] = GenMeshCube(1, 1, 1);
         _meshes[(int)ShapeKind.Sphere] = GenMeshSphere(0.5f, 16, 24);
         // raylib's cylinder and cone stand on y = 0; DropHalf centres them like the other shapes.
@@ -100,13 +96,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         BeginMode3D(cam);
         Rl.Rlgl.SetCullFace(CullFront);
-        _transparent.Clear();
         var shapes = list.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (s.Color.A < 0.999f) _transparent.Add(s);
-            else DrawShape(s);
+            if (s.Color.A >= DrawList.SolidAlpha) DrawShape(s);
         }
         // Effects lie over the solid world and do not hide each other: no depth writes, both faces.
         Rl.Rlgl.DrawRenderBatchActive();
@@ -115,14 +109,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _effects.DrawShadows(list.Shadows);
         _effects.DrawTrails(list.Trails, list.View);
         // See-through shapes after the solid ones, so what is behind them is already there to blend with; the
-        // farthest first, each blending over the ones behind it, and none writing depth, so a faded tree in front
-        // never hides a faded one behind it. Their own back faces stay culled.
+        // farthest first (the list's order), each blending over the ones behind it, and none writing depth, so a
+        // faded tree in front never hides a faded one behind it. Their own back faces stay culled.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
-        _view = list.View;
-        if (_transparent.Count > 1) _transparent.Sort(_farthestFirst);
-        for (int i = 0; i < _transparent.Count; i++) DrawShape(_transparent[i]);
-        _transparent.Clear();
+        var seeThrough = list.SeeThrough;
+        for (int i = 0; i < seeThrough.Count; i++) DrawShape(shapes[seeThrough[i]]);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();

@@ -199,4 +199,32 @@ public class SeeThroughTests
         Assert.Equal(0.15f, s.DrawnAlpha(s.Canopy), 2);
         Assert.Equal(0.5f, s.Canopy.Color.A);
     }
+
+    [Fact]
+    public void The_renderer_gets_the_see_through_shapes_farthest_first_and_the_solid_ones_apart()
+    {
+        using var w = Worlds.New();
+        using var _ = w.Enter();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        ShapeRenderer At(string name, float depth, float alpha, float opacity = 1f)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(0, 0, depth);
+            var s = go.AddComponent<ShapeRenderer>();
+            s.Color = new Color(1, 1, 1, alpha);
+            s.Opacity = opacity;
+            return s;
+        }
+        At("near glass", 5, 0.5f);
+        At("solid", 12, 1f);
+        At("far glass", 30, 0.4f);
+        At("faded tree", 18, 1f, opacity: 0.3f);
+        At("middle glass", 10, 0.6f);
+        var list = new DrawList();
+        w.Frame(0.02f);
+        w.Module<RenderWorld>().Collect(cam, 16f / 9f, list);
+        Assert.Equal(["far glass", "faded tree", "middle glass", "near glass"], list.SeeThrough.Select(i => list.Shapes[i].Source.Name));
+        Assert.Equal(5, list.Shapes.Count);
+        Assert.All(list.Shapes.Where((d, i) => !list.SeeThrough.Contains(i)), d => Assert.Equal("solid", d.Source.Name));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.Game.Tests.Fighters;
+using Gribbet.Game.Tests.Networking;
 
 namespace Gribbet.Game.Tests.Cameras;
 
@@ -137,6 +138,10 @@ public class SeeThroughSceneryTests
         Assert.Contains(Faded(g.World), s => s.Name == "MastWest");
     }
 
+    /// <summary>The owner puts its fighter down at <paramref name="at"/>; the copies jump there.</summary>
+    private static void Place(GamePeer owner, NetworkPlayer fighter, Vector3 at) =>
+        owner.Do(() => { fighter.GetComponent<FighterStateView>()!.Snap(); fighter.Fighter!.Motor.Teleport(at); });
+
     [Fact]
     public void On_every_peer_the_obelisk_fades_while_a_fighter_stands_behind_it()
     {
@@ -147,8 +152,8 @@ public class SeeThroughSceneryTests
         var b = FightFixture.OwnFighter(bobby);
         fx.Peers.StepSeconds(0.5f);
         // Alice just behind the south-west obelisk, Bobby beside her in the open.
-        bobby.Do(() => { b.GetComponent<FighterStateView>()!.Snap(); b.Fighter!.Motor.Teleport(new Vector3(-11, 0, -12.5f)); });
-        alice.Do(() => { a.GetComponent<FighterStateView>()!.Snap(); a.Fighter!.Motor.Teleport(new Vector3(-14f, 0, -12.85f)); });
+        Place(bobby, b, new Vector3(-11, 0, -12.5f));
+        Place(alice, a, new Vector3(-14f, 0, -12.85f));
         fx.Peers.StepSeconds(3f);
         foreach (var p in fx.Players)
         {
@@ -156,7 +161,7 @@ public class SeeThroughSceneryTests
             Assert.True(faded.Count == 1 && faded[0].Name == "ObeliskWS", $"{p.Name}: faded {Describe(faded)}");
         }
 
-        alice.Do(() => { a.GetComponent<FighterStateView>()!.Snap(); a.Fighter!.Motor.Teleport(new Vector3(-9, 0, -12.5f)); });
+        Place(alice, a, new Vector3(-9, 0, -12.5f));
         fx.Peers.StepSeconds(1f);
         foreach (var p in fx.Players)
             Assert.True(p.In(() => Faded(p.World)).Count == 0, $"{p.Name}: still faded {p.In(() => Describe(Faded(p.World)))}");
