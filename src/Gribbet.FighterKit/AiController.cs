@@ -104,7 +104,7 @@ public sealed class BotBrain
     private int _pathCount, _pathIndex;
     private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft, _roamLeft, _escapeLeft;
     private Vector3 _lastPos, _stuckFrom, _roamGoal, _escapeGoal;
-    private bool _firstPlan, _airborne, _airKnocked;
+    private bool _firstPlan, _airborne, _airKnocked, _noWay;
     private float _sinceKnock, _takeoffY;
     private IBotObjective? _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
@@ -249,6 +249,14 @@ public sealed class BotBrain
             }
         }
 
+        if (OnTheRim(out var back))
+        {
+            // Left on the rim by a blow, its middle over the void: back onto the ground before anything else.
+            State = BotState.AvoidEdge;
+            cmd.Move = _body.ToStick(back);
+            _lastPos = _body.Transform.Position;
+            return cmd;
+        }
         if (want.LengthSquared() > 1e-6f)
         {
             var dir = Vector3.Normalize(want);
@@ -286,7 +294,9 @@ public sealed class BotBrain
             _stuckLeft = 1f;
         }
         // No plan while it waits on a pad for the ride: the plan would only lead it onto the pad again.
-        if ((_replanLeft -= dt) <= 0f && _padLeft <= 0f && !Replan(nav, pos, goal)) return _objective == null ? straight : Vector3.Zero;
+        // No way there (a foe knocked over the void, up where no ramp leads): it holds its ground rather than walk at the edge.
+        if ((_replanLeft -= dt) <= 0f && _padLeft <= 0f && !Replan(nav, pos, goal)) _noWay = true;
+        if (_noWay) return Vector3.Zero;
         while (_pathIndex < _pathCount)
         {
             ref var wp = ref _path[_pathIndex];
@@ -303,6 +313,22 @@ public sealed class BotBrain
             _pathIndex++;
         }
         return straight;
+    }
+
+    /// <summary>Standing (not knocked) with no ground under its middle, and the way back to the nearest cell of the grid.</summary>
+    private bool OnTheRim(out Vector3 back)
+    {
+        back = default;
+        var nav = _nav;
+        var motor = _body.Motor;
+        if (nav == null || !nav.Ready || motor.IsKnocked || !motor.IsGrounded || motor.ProbeGround(Vector3.Zero, 0.6f)) return false;
+        var pos = _body.Transform.Position;
+        int n = nav.NearestNode(pos, 1.5f);
+        if (n < 0) return false;
+        var d = Flat(nav.PositionOf(n) - pos);
+        if (d.LengthSquared() < 1e-4f) return false;
+        back = Vector3.Normalize(d);
+        return true;
     }
 
     /// <summary>Hurt with a portal's pad close by, it escapes through the portal rather than only stepping back.</summary>
@@ -377,6 +403,7 @@ public sealed class BotBrain
         _replanLeft = ReplanInterval * (0.8f + 0.4f * Rng.Value);
         _padLeft = 0f;
         _pathCount = _pathIndex = 0;
+        _noWay = false;
         if (nav.Straight(pos, goal)) return true;
         int n = nav.Plan(pos, goal, _path, portals: _portalBanLeft <= 0f, reach: AttackRange + 0.3f);
         if (n < 0)
@@ -439,12 +466,12 @@ public sealed class BotBrain
             var goal = foeNear ? null : FindNearestObjective();
             // One it is on its way to stays its goal though the way round took it out of sight.
             if (goal == null && !foeNear && _objective != null && _objective.WantedBy(_body)) goal = _objective;
-            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; }
+            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; _noWay = false; }
         }
         if (_candidate != null)
         {
             _noticeLeft -= dt;
-            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; _replanLeft = 0f; }
+            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; _replanLeft = 0f; _noWay = false; }
         }
     }
 
