@@ -54,8 +54,9 @@ public sealed class NetBot : AiController
 
 /// <summary>
 /// The game's melee damage step: every peer whose copy of a swing finds a victim calls it, and only the peer
-/// that owns the victim applies the hit (and, when the hit kills, reports the kill once). Objects without an
-/// attack receiver (pickups) are damaged by the attacker's own peer only.
+/// that owns the victim applies the hit (and, when the hit kills, reports the kill once) and notes it on the
+/// victim's <see cref="MeleeHitView"/>, whose state shows it on every other peer. Objects without an attack
+/// receiver (pickups) are damaged by the attacker's own peer only.
 /// </summary>
 public sealed class NetMelee : MeleeManager
 {
@@ -68,8 +69,12 @@ public sealed class NetMelee : MeleeManager
             if (view != null && !view.IsMine) return;
             var victim = receiver.GetComponent<NetworkPlayer>();
             if (victim != null && victim.Fighter is { IsDead: true }) return;
+            int taken = rec.HitsTaken;
             rec.ReceiveAttack(damage, attacker);
+            if (rec.HitsTaken == taken) return;
             World.Module<FightStats>().Hits++;
+            // The kit showed the hit here; the state stream shows it on every other peer.
+            receiver.GetComponent<MeleeHitView>()?.Record(damage, attacker, victim?.Fighter is { IsDead: true });
             victim?.OnHitApplied(attacker.GetComponent<NetworkPlayer>(), NetVocabulary.WeaponUsed.Melee);
             return;
         }
