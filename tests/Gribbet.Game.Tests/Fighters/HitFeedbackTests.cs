@@ -2,6 +2,7 @@ using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Game;
+using Gribbet.Game.Tests.Networking;
 using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game.Tests.Fighters;
@@ -51,7 +52,7 @@ public sealed class HitFeedbackTests
             {
                 var s = seen[p];
                 var fa = Feedback(attackers[p]);
-                if (fa.Frozen) s.AttackerFrozenFor += Networking.GamePeers.FrameTime;
+                if (fa.Frozen) s.AttackerFrozenFor += GamePeers.FrameTime;
                 var sparks = Feedback(victims[p]).Sparks!;
                 if (sparks.AliveCount > 0 && !s.SparksOnVictim)
                 {
@@ -109,6 +110,49 @@ public sealed class HitFeedbackTests
         Assert.Equal(1, Feedback(onLate).HitsShown);
         Assert.Equal(2, Feedback(FightFixture.FighterOf(a, victimNo)).HitsShown);
         Assert.Equal(2, FightFixture.OwnFighter(b).Fighter!.Receiver.HitsTaken);
+    }
+
+    [Fact]
+    public void A_bot_handed_to_a_new_master_goes_on_numbering_its_hits_from_the_old_masters_count()
+    {
+        using var fx = new FightFixture(3, 1, latencyMs: 30, loss: 0.05);
+        var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
+        // A paused peer's fighters take no commands: the bot stands wherever its master puts it.
+        foreach (var p in new[] { a, b }) p.Do(() => p.Setup!.gamePaused = true);
+        int botNo = FightFixture.Fighters(a).Single(f => f.IsBot).MyNoinRoom;
+
+        void JabTheBot(GamePeer master)
+        {
+            var own = FightFixture.OwnFighter(c);
+            var bot = FightFixture.FighterOf(master, botNo);
+            Assert.True(bot.PV!.IsMine, master.Name + " runs the bot");
+            master.Do(() => Place(bot, Spot + new Vector3(0, 0, 1f), MathF.PI));
+            c.Do(() => Place(own, Spot, 0f));
+            fx.Peers.StepSeconds(0.6f);
+            fx.Jab(c);
+            fx.Peers.StepSeconds(1f);
+        }
+
+        JabTheBot(a);
+        var onC = FightFixture.FighterOf(c, botNo);
+        Assert.Equal(1, Feedback(onC).HitsShown);
+        Assert.Equal(1, FightFixture.FighterOf(a, botNo).Fighter!.Receiver.HitsTaken);
+
+        a.Do(() => Gribbet.Multiplayer.Integration.Net.LeaveRoom(false));
+        fx.Peers.StepUntil(() => b.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), what: "a new master");
+        fx.Peers.Settle();
+        JabTheBot(b);
+        // Numbered on from the old master's count, the new master's record is news to the copy.
+        Assert.Equal(2, Feedback(onC).HitsShown);
+        Assert.Equal(2, onC.GetComponent<MeleeHitView>()!.Sequence);
+        Assert.Equal(1, FightFixture.FighterOf(b, botNo).Fighter!.Receiver.HitsTaken);
+    }
+
+    private static void Place(NetworkPlayer f, Vector3 at, float yaw)
+    {
+        f.GetComponent<FighterStateView>()!.Snap();
+        f.Fighter!.Motor.Teleport(at);
+        f.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     /// <summary>A copy fed its owner's states as they might arrive: lost, late, repeated, or across the wrap.</summary>
