@@ -28,8 +28,10 @@ public static class MatchesBench
     {
         var count = new Option<int>("--count") { Description = "matches to play", DefaultValueFactory = _ => 100 };
         var seconds = new Option<int>("--match-seconds") { Description = "clock length of each match", DefaultValueFactory = _ => 60 };
-        var cmd = new Command("matches", "online matches under loss, jitter, joins and leaves, checked for agreement at game over") { count, seconds };
-        cmd.SetAction(r => Run(r.GetValue(count), r.GetValue(seconds)));
+        var first = new Option<int>("--first") { Description = "seed of the first match (a failing match is replayed alone with --first SEED --count 1)", DefaultValueFactory = _ => 0 };
+        var trace = new Option<bool>("--trace") { Description = "print every match's boards and kill events, not only a failing match's" };
+        var cmd = new Command("matches", "online matches under loss, jitter, joins and leaves, checked for agreement at game over") { count, seconds, first, trace };
+        cmd.SetAction(r => Run(r.GetValue(count), r.GetValue(seconds), r.GetValue(first), r.GetValue(trace)));
         root.Subcommands.Add(cmd);
     }
 
@@ -40,15 +42,19 @@ public static class MatchesBench
         public double GameSeconds;
         public int Pickups, Throws, Explosions, Falls, Teleports, Kills;
         public readonly List<string> Faults = new();
+        /// <summary>Each peer's boards and every kill event, printed for a failing match.</summary>
+        public string Dump = "";
+        /// <summary>A digest of what happened, the same on every replay of the seed.</summary>
+        public string Digest = "";
     }
 
-    public static int Run(int count, int seconds)
+    public static int Run(int count, int seconds, int first = 0, bool trace = false)
     {
         var outcomes = new Outcome[count];
         var sw = Stopwatch.StartNew();
         Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, m =>
         {
-            try { outcomes[m] = Play(m, seconds); }
+            try { outcomes[m] = Play(first + m, seconds); }
             catch (Exception e)
             {
                 var o = new Outcome();
@@ -58,7 +64,12 @@ public static class MatchesBench
         });
         sw.Stop();
         for (int m = 0; m < count; m++)
-            foreach (var f in outcomes[m].Faults) Console.Error.WriteLine($"match {m}: {f}");
+        {
+            var o = outcomes[m];
+            foreach (var f in o.Faults) Console.Error.WriteLine($"match {first + m}: {f}");
+            if (trace || !o.Consistent)
+                Console.Error.WriteLine($"match {first + m}: seed {first + m}, digest {o.Digest}, replay with --first {first + m} --count 1 --match-seconds {seconds}\n{o.Dump}");
+        }
         double game = outcomes.Sum(o => o.GameSeconds);
         Console.WriteLine(FormattableString.Invariant(
             $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)}"));
@@ -106,6 +117,8 @@ public static class MatchesBench
                 Autopilot = true, MatchSeconds = seconds,
             }, settings);
             world.Prefs.SetString(Profile.NameKey, name);
+            // A fixed installation id, so a seed replays the same match.
+            world.Prefs.SetString(NetworkSettings.UserIdKey, $"bench-{m}-{name}");
             var p = new Peer { World = world, Name = name };
             p.Do(() =>
             {
@@ -123,6 +136,7 @@ public static class MatchesBench
             net.Advance((long)(Dt * 1000));
             foreach (var p in peers) p.World.Frame(Dt);
             frames++;
+            if (frames % 25 == 0 && frames > 700 && frames < 1000 && Environment.GetEnvironmentVariable("TMPLOGDIR") != null)
             foreach (var p in peers)
                 if (!p.Left && p.EndedAt == null && p.Ended)
                 {
@@ -220,9 +234,45 @@ public static class MatchesBench
         finally
         {
             o.GameSeconds = frames * Dt;
+            try { (o.Dump, o.Digest) = Describe(peers, resets); }
+            catch (Exception e) { o.Dump = "no dump: " + e.Message; }
             foreach (var p in peers) p.World.Dispose();
         }
         return o;
+    }
+
+    // Every peer's boards and the kill events it sent, counted and logged, in relay time.
+    private static (string Dump, string Digest) Describe(List<Peer> peers, List<(double At, int Slot)> resets)
+    {
+        var sb = new System.Text.StringBuilder();
+        string Rows(IReadOnlyList<(string Name, int Kills)>? b) => b == null ? "none" : string.Join(",", b.Select(r => r.Name + ":" + r.Kills));
+        string T(double t) => t.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (at, slot) in resets) sb.Append("  leave ").Append(T(at)).Append(" slot ").Append(slot).Append('\n');
+        foreach (var p in peers)
+        {
+            p.Do(() =>
+            {
+                var stats = p.World.Module<FightStats>();
+                var gs = GameSetup.GS;
+                bool alive = gs != null && !gs.GameObject.IsDestroyed;
+                sb.Append($"  {p.Name}{(p.Left ? " (left)" : "")}{(Net.InRoom && Net.IsMasterClient ? " (master)" : "")} slot {(alive ? gs!.LocalSlot : 0)}")
+                  .Append($" game-over board {Rows(stats.LastBoard)}; live {(alive ? Rows(gs!.Board()) : "none")}; scores at end [{string.Join(",", p.ScoresAtEnd ?? [])}] ended {(p.EndedAt is { } e ? T(e) : "-")}\n");
+                foreach (var r in stats.Reported) sb.Append($"    {T(r.At)} reported slot {r.Slot} {(r.Delta > 0 ? "+" : "")}{r.Delta}\n");
+                foreach (var c in stats.Counted) sb.Append($"    {T(c.At)} counted slot {c.Slot} = {c.Score} ({c.How})\n");
+                foreach (var line in p.World.Log.Lines)
+                    if (line.Contains("Kill", StringComparison.Ordinal) || line.Contains("RPC", StringComparison.Ordinal) || line.Contains("master", StringComparison.Ordinal) || line.Contains("efus", StringComparison.Ordinal))
+                        sb.Append("    log: ").Append(line).Append('\n');
+            });
+        }
+        string dump = sb.ToString();
+        // The digest leaves out the log (its lines carry no relay time): the same seed gives the same events.
+        ulong h = 14695981039346656037UL;
+        foreach (var line in dump.Split('\n'))
+        {
+            if (line.Contains("log: ", StringComparison.Ordinal)) continue;
+            foreach (char c in line) h = (h ^ c) * 1099511628211UL;
+        }
+        return (dump, h.ToString("x16"));
     }
 
     private static void Check(Outcome o, List<Peer> staying, List<FightStats> ledgers, List<(double At, int Slot)> resets)

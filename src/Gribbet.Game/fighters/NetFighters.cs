@@ -101,6 +101,14 @@ public sealed class FightStats : WorldModule
         if (KeepLedger) Reported.Add((at, slot, delta));
     }
 
+    /// <summary>With <see cref="KeepLedger"/>: every change of a board count on this peer, with its relay time and what made it.</summary>
+    public readonly List<(double At, int Slot, int Score, string How)> Counted = new();
+
+    public void Count(double at, int slot, int score, string how)
+    {
+        if (KeepLedger) Counted.Add((at, slot, score, how));
+    }
+
     /// <summary>Game overs this peer saw.</summary>
     public int GameOvers;
     /// <summary>The board at the last game over this peer saw, top first; null before the first.</summary>

@@ -154,7 +154,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (!Register(NameIn, MyNumber, character)) return;
         // A joiner learns the slot's count here (the master's count, carried with the registration).
         var gs = GameSetup.GS;
-        if (gs != null && gs.SlotOf(MyNumber) is var i and >= 0) gs.playerScores[i] = Math.Max(0, kills);
+        gs?.TakeCount(MyNumber, kills, "registration");
         Kills = Math.Max(0, kills);
         if (!already) Log.Info("Sync Adding PLayer" + MyNumber);
     }
@@ -300,7 +300,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         var killer = Net.FindView(plyrID)?.GetComponent<NetworkPlayer>();
         if (killer != null) killer.Kills = score;
         // A buffered kill a joiner hears long after it happened sets the count without a feed line.
-        if (Net.Time - info.Timestamp > FeedLineMaxAge) gs.playerScores[Killer - 1] = Math.Max(0, score);
+        if (Net.Time - info.Timestamp > FeedLineMaxAge) gs.TakeCount(Killer, score, "old kill");
         else gs.ApplyKill(Killer, score, KillerName_, KilledName_, WeaponUsed_, Killercolor_);
     }
 
