@@ -136,7 +136,6 @@ public static class MatchesBench
             net.Advance((long)(Dt * 1000));
             foreach (var p in peers) p.World.Frame(Dt);
             frames++;
-            if (frames % 25 == 0 && frames > 700 && frames < 1000 && Environment.GetEnvironmentVariable("TMPLOGDIR") != null)
             foreach (var p in peers)
                 if (!p.Left && p.EndedAt == null && p.Ended)
                 {
