@@ -265,6 +265,7 @@ public sealed partial class GameSetup
             var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
             if (text.IsAlive()) text!.Value = EmptySlotName;
         }
+        PublishBoard();
     }
 
     /// <summary>The taken rows, top first, with their kills.</summary>
