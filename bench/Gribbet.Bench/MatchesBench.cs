@@ -9,8 +9,9 @@ using Gribbet.Multiplayer.Transport;
 namespace Gribbet.Bench;
 
 /// <summary>
-/// Whole online matches in one process, each on its own in-memory relay with loss and jitter: humans on autopilot,
-/// bots filling eight places, a leaver, a late joiner and, in every other match, the master leaving. At game over it
+/// Whole online matches in one process, each on its own in-memory relay whose links lose datagrams (remote calls come
+/// through resends) and jitter: humans on autopilot, bots filling eight places, a leaver, a late joiner and the master
+/// leaving: mid-fight in every other match, in the start countdown or the next-arena countdown in the rest. At game over it
 /// compares every remaining peer with the master: board, kill feed, clock, the kills against what the victims'
 /// peers reported, and the Souls each human was paid against its place.
 /// </summary>
@@ -35,13 +36,19 @@ public static class MatchesBench
         root.Subcommands.Add(cmd);
     }
 
+    private enum Phase { Fight, StartCountdown, NextArenaCountdown }
+
     private sealed class Outcome
     {
         public bool Finished, Consistent;
         public int KillsLost, KillsDoubled, RewardsWrong;
         public double GameSeconds;
         public int Pickups, Throws, Explosions, Falls, Teleports, Kills;
+        public long DatagramsSent, DatagramsLost;
         public readonly List<string> Faults = new();
+        public Phase Phase;
+        public int[] Rewards = [];
+        public List<string>? FinalBoard;
         /// <summary>Each peer's boards and every kill event, printed for a failing match.</summary>
         public string Dump = "";
         /// <summary>A digest of what happened, the same on every replay of the seed.</summary>
@@ -72,7 +79,7 @@ public static class MatchesBench
         }
         double game = outcomes.Sum(o => o.GameSeconds);
         Console.WriteLine(FormattableString.Invariant(
-            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)}"));
+            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)} master_left=fight:{outcomes.Count(o => o.Phase == Phase.Fight)},start_countdown:{outcomes.Count(o => o.Phase == Phase.StartCountdown)},next_arena_countdown:{outcomes.Count(o => o.Phase == Phase.NextArenaCountdown)} datagrams_lost={outcomes.Sum(o => o.DatagramsLost)}/{outcomes.Sum(o => o.DatagramsSent)}"));
         return 0;
     }
 
@@ -101,6 +108,8 @@ public static class MatchesBench
             LatencyMs = LatencyMs,
             JitterMs = JitterMs,
             LossRate = Loss,
+            // The loss falls on datagrams, remote calls among them: they come through the link's resends, late and in order.
+            Datagrams = true,
         };
         var settings = new NetworkSettings { TransportFactory = net.CreateTransport, AppId = GameNetwork.AppId, AppVersion = GameNetwork.AppVersion };
         var peers = new List<Peer>();
@@ -120,6 +129,7 @@ public static class MatchesBench
             // A fixed installation id, so a seed replays the same match.
             world.Prefs.SetString(NetworkSettings.UserIdKey, $"bench-{m}-{name}");
             var p = new Peer { World = world, Name = name };
+            using (world.Enter()) p.SoulsBefore = Profile.Souls;
             p.Do(() =>
             {
                 world.Scenes.LoadImmediately(GameScenes.MainMenu);
@@ -152,12 +162,27 @@ public static class MatchesBench
 
         bool Connected(Peer p) => p.In(() => p.World.Module<UiSystem>().IsShown("RandomBattlebtn"));
         bool InArena(Peer p) => p.In(() => GameSetup.GS is { } gs && !gs.GameObject.IsDestroyed && gs.IsGameStarted);
+        bool Loaded(Peer p) => p.In(() => GameSetup.GS is { } gs && !gs.GameObject.IsDestroyed);
+
+        void MasterLeaves()
+        {
+            var master = peers.First(p => !p.Left && p.IsMaster);
+            master.Left = true;
+            resets.Add(master.In(() => (Net.Time, GameSetup.GS?.LocalSlot ?? 0)));
+            master.Do(() => Net.LeaveRoom());
+        }
 
         bool Join(Peer p)
         {
             if (!Until(() => Connected(p), 20)) return false;
-            p.Do(() => Net.JoinRoom("Pond"));
-            return Until(() => p.InRoom, 20);
+            // As a player would, it asks again when it was turned away: the master's opening of the room may still
+            // be on its way, held up by a lost datagram.
+            for (int attempt = 0; attempt < 10 && !p.InRoom; attempt++)
+            {
+                p.Do(() => Net.JoinRoom("Pond"));
+                Until(() => p.InRoom, 2);
+            }
+            return p.InRoom;
         }
 
         try
@@ -182,13 +207,25 @@ public static class MatchesBench
             for (int i = 0; i < 10; i++) Step();
             foreach (var p in humans) p.SoulsBefore = p.In(() => Profile.Souls);
             host.Do(() => host.World.Module<UiSystem>().Click("StartButton"));
-            if (!Until(() => humans.All(InArena), 40)) { o.Faults.Add("the match did not start everywhere"); return o; }
+            // When the master leaves: every other match at a random moment of the clock, the others in one of the
+            // two countdowns, the start's or the next arena's.
+            var phase = (m % 4) switch { 1 or 3 => Phase.Fight, 0 => Phase.StartCountdown, _ => Phase.NextArenaCountdown };
+            o.Phase = phase;
+            if (phase == Phase.StartCountdown)
+            {
+                if (!Until(() => humans.All(Loaded), 40)) { o.Faults.Add("the arena did not load everywhere"); return o; }
+                // Within the countdown (it runs 5 s from the arena's start on each peer).
+                Until(() => false, (float)(rnd.NextDouble() * 4.5));
+                if (humans.Any(InArena)) o.Faults.Add("the start countdown ended before the master left");
+                MasterLeaves();
+            }
+            if (!Until(() => humans.Where(p => !p.Left).All(InArena), 40)) { o.Faults.Add("the match did not start everywhere"); return o; }
 
             // The faults' moments, as fractions of the clock.
             double leaveAt = 0.2 + rnd.NextDouble() * 0.15;
             double joinAt = 0.4 + rnd.NextDouble() * 0.15;
-            double? masterLeavesAt = m % 2 == 1 ? 0.05 + rnd.NextDouble() * 0.9 : null;
-            double start = host.In(() => Net.Time);
+            double? masterLeavesAt = phase == Phase.Fight ? 0.05 + rnd.NextDouble() * 0.9 : null;
+            double start = peers.First(p => !p.Left).In(() => Net.Time);
             bool leaverGone = false, joined = false, masterGone = false;
             Peer? late = null;
             var leaver = humans[1];
@@ -215,10 +252,7 @@ public static class MatchesBench
                 if (!masterGone && masterLeavesAt is { } at && t >= at)
                 {
                     masterGone = true;
-                    var master = peers.First(p => !p.Left && p.IsMaster);
-                    master.Left = true;
-                    resets.Add(master.In(() => (Net.Time, GameSetup.GS?.LocalSlot ?? 0)));
-                    master.Do(() => Net.LeaveRoom());
+                    MasterLeaves();
                 }
                 var staying = peers.Where(p => !p.Left).ToList();
                 if (staying.All(p => p.EndedAt != null) && (!joined || late == null || late.EndedAt != null)) break;
@@ -228,11 +262,27 @@ public static class MatchesBench
             // Let what was on its way at the end arrive (the rewards among it).
             for (int i = 0; i < 2 / Dt; i++) Step();
             o.Finished = o.Faults.Count == 0;
+            var arenas = peers.Where(p => !p.Left).ToDictionary(p => p, p => p.Setup);
             Check(o, peers.Where(p => !p.Left).ToList(), ledgers, resets);
+
+            // The next arena loads for the whole room, though the master leaves while its countdown runs.
+            if (phase == Phase.NextArenaCountdown)
+            {
+                Until(() => false, (float)(rnd.NextDouble() * (GameSetup.DefaultNextLevelTime - 3)));
+                if (peers.Any(p => !p.Left && p.Setup != arenas[p])) o.Faults.Add("the next arena loaded before the master left");
+                MasterLeaves();
+            }
+            var remaining = peers.Where(p => !p.Left).ToList();
+            if (!Until(() => remaining.All(p => p.Setup is { } gs && gs != arenas[p] && !gs.GameObject.IsDestroyed), GameSetup.DefaultNextLevelTime + 12))
+                o.Faults.Add("the next arena did not load for " + string.Join(", ", remaining.Where(p => p.Setup == arenas[p] || p.Setup == null).Select(p => p.Name)));
+            // Paid once, whoever took the master's place: the rewards are read after the next arena came.
+            CheckRewards(o, remaining);
+            o.Consistent = o.Consistent && o.Faults.Count == 0;
         }
         finally
         {
             o.GameSeconds = frames * Dt;
+            (o.DatagramsSent, o.DatagramsLost) = (net.DatagramsSent, net.DatagramsLost);
             try { (o.Dump, o.Digest) = Describe(peers, resets); }
             catch (Exception e) { o.Dump = "no dump: " + e.Message; }
             foreach (var p in peers) p.World.Dispose();
@@ -259,7 +309,7 @@ public static class MatchesBench
                 foreach (var r in stats.Reported) sb.Append($"    {T(r.At)} reported slot {r.Slot} {(r.Delta > 0 ? "+" : "")}{r.Delta}\n");
                 foreach (var c in stats.Counted) sb.Append($"    {T(c.At)} counted slot {c.Slot} = {c.Score} ({c.How})\n");
                 foreach (var line in p.World.Log.Lines)
-                    if (line.Contains("Kill", StringComparison.Ordinal) || line.Contains("RPC", StringComparison.Ordinal) || line.Contains("master", StringComparison.Ordinal) || line.Contains("efus", StringComparison.Ordinal))
+                    if (line.Contains("Kill", StringComparison.Ordinal) || line.Contains("RPC", StringComparison.Ordinal) || line.Contains("master", StringComparison.Ordinal) || line.Contains("efus", StringComparison.Ordinal) || line.Contains("xception", StringComparison.Ordinal))
                         sb.Append("    log: ").Append(line).Append('\n');
             });
         }
@@ -272,6 +322,21 @@ public static class MatchesBench
             foreach (char c in line) h = (h ^ c) * 1099511628211UL;
         }
         return (dump, h.ToString("x16"));
+    }
+
+    // Each human still in the room is paid its place on the master's final board, once.
+    private static void CheckRewards(Outcome o, List<Peer> staying)
+    {
+        if (o.FinalBoard == null) return;
+        foreach (var p in staying)
+        {
+            string name = p.In(() => Profile.Name);
+            int place = o.FinalBoard.IndexOf(name);
+            int expected = place >= 0 && place < o.Rewards.Length ? o.Rewards[place] : 0;
+            int paid = p.In(() => Profile.Souls) - p.SoulsBefore;
+            if (paid != expected) { o.RewardsWrong++; o.Faults.Add($"{name} was paid {paid} for place {place + 1}, not {expected}"); }
+        }
+        if (o.RewardsWrong > 0) o.Consistent = false;
     }
 
     private static void Check(Outcome o, List<Peer> staying, List<FightStats> ledgers, List<(double At, int Slot)> resets)
@@ -334,21 +399,12 @@ public static class MatchesBench
         var scores = maybe;
         if (o.KillsLost + o.KillsDoubled > 0) o.Faults.Add($"board [{string.Join(",", final)}] against reports [{string.Join(",", scores)}]");
 
-        // Each staying human is paid its place on the master's board, once.
-        int[] rewards = master.In(() => master.Setup!.SoulReward.ToArray());
-        var names = board.Select(r => r.Name).ToList();
-        foreach (var p in staying)
-        {
-            string name = p.In(() => Profile.Name);
-            int place = names.IndexOf(name);
-            int expected = place >= 0 && place < rewards.Length ? rewards[place] : 0;
-            int paid = p.In(() => Profile.Souls) - p.SoulsBefore;
-            if (paid != expected) { o.RewardsWrong++; o.Faults.Add($"{name} was paid {paid} for place {place + 1}, not {expected}"); }
-        }
+        o.Rewards = master.In(() => master.Setup!.SoulReward.ToArray());
+        o.FinalBoard = board.Select(r => r.Name).ToList();
 
         o.Kills = board.Sum(r => r.Kills);
         var pu = master.In(() => master.World.Module<PowerUpStats>());
         (o.Pickups, o.Throws, o.Explosions, o.Falls, o.Teleports) = (pu.Pickups, pu.Throws, pu.Explosions, pu.Falls, pu.Teleports);
-        o.Consistent = o.Finished && o.Faults.Count == before && o.KillsLost == 0 && o.KillsDoubled == 0 && o.RewardsWrong == 0;
+        o.Consistent = o.Finished && o.Faults.Count == before && o.KillsLost == 0 && o.KillsDoubled == 0;
     }
 }

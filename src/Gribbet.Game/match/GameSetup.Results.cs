@@ -18,7 +18,8 @@ public sealed partial class GameSetup
     public GameObject? GameOverDialogFOF;
     public Text? NextTime;
     /// <summary>Seconds left before the next arena loads.</summary>
-    public int NextLevelTime = 8;
+    public int NextLevelTime = DefaultNextLevelTime;
+    public const int DefaultNextLevelTime = 8;
     public Transform?[] ResultStagePoints = Array.Empty<Transform?>();
     public GameObject? loadingScreen;
     /// <summary>
