@@ -306,8 +306,8 @@ public static class MatchesBench
                 bool alive = gs != null && !gs.GameObject.IsDestroyed;
                 sb.Append($"  {p.Name}{(p.Left ? " (left)" : "")}{(Net.InRoom && Net.IsMasterClient ? " (master)" : "")} slot {(alive ? gs!.LocalSlot : 0)}")
                   .Append($" game-over board {Rows(stats.LastBoard)}; live {(alive ? Rows(gs!.Board()) : "none")}; scores at end [{string.Join(",", p.ScoresAtEnd ?? [])}] ended {(p.EndedAt is { } e ? T(e) : "-")}\n");
-                foreach (var r in stats.Reported) sb.Append($"    {T(r.At)} reported slot {r.Slot} {(r.Delta > 0 ? "+" : "")}{r.Delta}\n");
-                foreach (var c in stats.Counted) sb.Append($"    {T(c.At)} counted slot {c.Slot} = {c.Score} ({c.How})\n");
+                foreach (var r in stats.Reported) sb.Append($"    {T(r.At)} reported {r.Actor}/{r.Id}: slot {r.Slot} {(r.Delta > 0 ? "+" : "")}{r.Delta}\n");
+                foreach (var c in stats.Counted) sb.Append($"    {T(c.At)} counted slot {c.Slot} = {c.Score} ({c.How}{(c.Id != 0 ? $" {c.Actor}/{c.Id}" : "")})\n");
                 foreach (var line in p.World.Log.Lines)
                     if (line.Contains("Kill", StringComparison.Ordinal) || line.Contains("RPC", StringComparison.Ordinal) || line.Contains("master", StringComparison.Ordinal) || line.Contains("efus", StringComparison.Ordinal) || line.Contains("xception", StringComparison.Ordinal))
                         sb.Append("    log: ").Append(line).Append('\n');
@@ -374,30 +374,42 @@ public static class MatchesBench
                 o.Faults.Add($"{p.Name}'s clock end {e:0.000} is not the master's {me:0.000}");
         }
 
-        // The master's board at its game over against every kill and fall the victims' peers reported, replayed
-        // in relay-time order with a slot never below zero. A report sent within the clock slack either side of the
-        // end (a peer's reading of the relay clock is itself off by up to the jitter) may or may not have counted:
-        // either count passes.
-        int[] Replay(double until)
+        // Every kill and fall a victim's peer reported is counted once, by whichever master held the room then: a
+        // report is lost when no master counted it, doubled when two did. A report sent within the clock slack of
+        // the end (a peer's reading of the relay clock is itself off by up to the jitter) may have come too late.
+        var reports = ledgers.SelectMany(l => l.Reported).ToList();
+        var counts = ledgers.SelectMany(l => l.CountedReports).GroupBy(c => (c.Actor, c.Id)).ToDictionary(g => g.Key, g => g.Count());
+        foreach (var r in reports)
         {
-            var scores = new int[GameSetup.MaxSlots];
-            var events = ledgers.SelectMany(l => l.Reported).Concat(resets.Select(r => (r.At, r.Slot, Delta: int.MinValue)));
-            foreach (var (_, slot, delta) in events.Where(r => r.At <= until).OrderBy(r => r.At))
-                if (slot >= 1 && slot <= scores.Length)
-                    scores[slot - 1] = delta == int.MinValue ? 0 : Math.Max(0, scores[slot - 1] + delta);
-            return scores;
+            int n = counts.GetValueOrDefault((r.Actor, r.Id));
+            if (n == 0 && r.At < masterEnd - ClockSlack)
+            {
+                o.KillsLost++;
+                o.Faults.Add($"the report {r.Actor}/{r.Id} (slot {r.Slot} {r.Delta:+0;-0}, sent {r.At:0.000}) was never counted");
+            }
+            if (n > 1)
+            {
+                o.KillsDoubled += n - 1;
+                o.Faults.Add($"the report {r.Actor}/{r.Id} (slot {r.Slot} {r.Delta:+0;-0}) was counted {n} times");
+            }
         }
-        var surely = Replay(masterEnd - ClockSlack);
-        var maybe = Replay(masterEnd + ClockSlack);
+        // The master's board is what its counts make, replayed in the order it took them (its own and the old
+        // master's), with a leaver's row cleared: a count written from a stale board shows here.
+        var delta = reports.GroupBy(r => (r.Actor, r.Id)).ToDictionary(g => g.Key, g => g.First().Delta);
+        var replay = new int[GameSetup.MaxSlots];
+        foreach (var c in ms.Counted)
+        {
+            if (c.Slot < 1 || c.Slot > replay.Length) continue;
+            if (c.How == "left") replay[c.Slot - 1] = 0;
+            else if (c.Id != 0 && delta.TryGetValue((c.Actor, c.Id), out int d)) replay[c.Slot - 1] = Math.Max(0, replay[c.Slot - 1] + d);
+        }
         var final = master.ScoresAtEnd!;
-        for (int i = 0; i < final.Length; i++)
+        for (int i = 0; i < final.Length && i < replay.Length; i++)
         {
-            int low = Math.Min(surely[i], maybe[i]), high = Math.Max(surely[i], maybe[i]);
-            if (final[i] < low) o.KillsLost += low - final[i];
-            if (final[i] > high) o.KillsDoubled += final[i] - high;
+            if (final[i] < replay[i]) o.KillsLost += replay[i] - final[i];
+            if (final[i] > replay[i]) o.KillsDoubled += final[i] - replay[i];
         }
-        var scores = maybe;
-        if (o.KillsLost + o.KillsDoubled > 0) o.Faults.Add($"board [{string.Join(",", final)}] against reports [{string.Join(",", scores)}]");
+        if (!final.SequenceEqual(replay)) o.Faults.Add($"board [{string.Join(",", final)}] against its counts [{string.Join(",", replay)}]");
 
         o.Rewards = master.In(() => master.Setup!.SoulReward.ToArray());
         o.FinalBoard = board.Select(r => r.Name).ToList();

@@ -253,7 +253,6 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (attacker == null || attacker.PV == null) return;
         Log.Info("Killed=>" + attacker.Name);
         GameSetup.GS?.ReportKill(attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
-        World.Module<FightStats>().Report(Net.Time, attacker.MyNoinRoom, +1);
     }
 
     // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
@@ -280,7 +279,6 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         controller.DeathBehaviour();
         if (credited) return;
         GameSetup.GS?.ReportFall(MyNoinRoom, MyName, MyColor, PV.ViewID);
-        World.Module<FightStats>().Report(Net.Time, MyNoinRoom, -1);
     }
 
     private void OnDied()

@@ -155,10 +155,14 @@ public sealed partial class GameSetup
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots) return false;
         playerScores[i] = Math.Max(0, score);
-        World.Module<FightStats>().Count(Net.Time, slotNumber, playerScores[i], how);
+        World.Module<FightStats>().Count(Net.Time, slotNumber, playerScores[i], how, _countingReport.Actor, _countingReport.Id);
         // A count the master made before its game over may land here after this peer's clock ended: it still
         // belongs to the match's final board.
-        if (_matchEnded) World.Module<FightStats>().LastBoard = Board();
+        if (_matchEnded)
+        {
+            World.Module<FightStats>().LastBoard = Board();
+            DrawResults();
+        }
         return true;
     }
 

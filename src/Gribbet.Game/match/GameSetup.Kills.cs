@@ -18,6 +18,8 @@ public sealed partial class GameSetup
     // never counts twice.
     private readonly HashSet<(int Actor, int Id)> _countedReports = new();
     private int _nextReportId;
+    // The report whose count is being written, for the ledger.
+    private (int Actor, int Id) _countingReport;
 
     /// <summary>Reports this peer sent that no count has answered yet.</summary>
     public int PendingReports => _pendingReports.Count;
@@ -32,6 +34,7 @@ public sealed partial class GameSetup
 
     private void Report(PendingReport r)
     {
+        World.Module<FightStats>().Report(Net.Time, Net.LocalPlayer?.ActorNumber ?? 0, r.Id, r.Slot, r.Fall ? -1 : +1);
         if (!Online || Net.IsMasterClient)
         {
             // The master counts its own reports at once: one sent to itself through the relay would be lost if it left.
@@ -93,12 +96,19 @@ public sealed partial class GameSetup
     private void Count(PendingReport r, int reporter)
     {
         if (!_countedReports.Add((reporter, r.Id))) return;
+        _countingReport = (reporter, r.Id);
         int score = r.Fall
             ? CountDeduction(r.Slot, r.KillerName, r.KilledName, r.Weapon, r.Color)
             : CountKill(r.Slot, r.KillerName, r.KilledName, r.Weapon, r.Color);
         // A fall with no kills to lose changes nothing, but its sender still hears that it was counted.
-        if (score < 0 && r.Fall && !_matchEnded && SlotOf(r.Slot) is var i and >= 0) score = playerScores[i];
+        if (score < 0 && r.Fall && !_matchEnded && SlotOf(r.Slot) is var i and >= 0 && Online && Net.IsMasterClient)
+        {
+            score = playerScores[i];
+            TakeCount(r.Slot, score, "fall at 0");
+        }
+        _countingReport = default;
         if (score < 0) return;
+        World.Module<FightStats>().CountedReport(Net.Time, reporter, r.Id, r.Slot, r.Fall ? -1 : +1);
         Log.Info((r.Fall ? "Deducted Kill" : "Added Kill") + r.Slot + "NewKills" + score);
         if (Net.FindView(r.KillerViewId)?.GetComponent<NetworkPlayer>() is { } fighter) fighter.Kills = score;
         if (!Online) return;
@@ -118,8 +128,10 @@ public sealed partial class GameSetup
         int i = SlotOf(Killer);
         if (i < 0) return;
         if (Net.FindView(plyrID)?.GetComponent<NetworkPlayer>() is { } fighter) fighter.Kills = score;
+        _countingReport = (reporter, reportId);
         if (WeaponUsed_ == NetVocabulary.WeaponUsed.Fall && playerScores[i] == Math.Max(0, score)) TakeCount(Killer, score, "fall at 0");
         else ApplyKill(Killer, score, KillerName_, KilledName_, WeaponUsed_, Killercolor_);
+        _countingReport = default;
     }
 
     /// <summary>
