@@ -111,6 +111,14 @@ public sealed class FightStats : WorldModule
         if (KeepLedger) CountedReports.Add((at, actor, id, slot, delta));
     }
 
+    /// <summary>Reports that reached this peer as master after its game over, when the board was final: they count for nothing.</summary>
+    public readonly List<(double At, int Actor, int Id)> LateReports = new();
+
+    public void LateReport(double at, int actor, int id)
+    {
+        if (KeepLedger) LateReports.Add((at, actor, id));
+    }
+
     /// <summary>With <see cref="KeepLedger"/>: every change of a board count on this peer, with its relay time and what made it.</summary>
     public readonly List<(double At, int Slot, int Score, string How, int Actor, int Id)> Counted = new();
 

@@ -96,6 +96,12 @@ public sealed partial class GameSetup
     private void Count(PendingReport r, int reporter)
     {
         if (!_countedReports.Add((reporter, r.Id))) return;
+        if (_matchEnded)
+        {
+            // The board is final at the game over: a report that reaches the master later counts for nothing.
+            World.Module<FightStats>().LateReport(Net.Time, reporter, r.Id);
+            return;
+        }
         _countingReport = (reporter, r.Id);
         int score = r.Fall
             ? CountDeduction(r.Slot, r.KillerName, r.KilledName, r.Weapon, r.Color)
