@@ -117,7 +117,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (controller is ThirdPersonController human)
         {
             human.CameraReference = Camera.Main?.Transform;
-            if (World.TryModule<GameContext>()?.Options.Autopilot == true) human.SetAutopilot(BotDifficulty.Normal);
+            if (World.TryModule<GameContext>()?.Options is { Autopilot: true } options) human.SetAutopilot(options.AutopilotLevel);
         }
         ShowIdentity(MyNoinRoom, MyName);
         SyncStatsOnNetwork(MyNoinRoom);
@@ -165,6 +165,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (gs == null || gs.SlotOf(number) < 0) return false;
         gs.SetSlot(number, PV?.ViewID ?? 0, name);
         MyCharacter = FighterTemplates.Clamp(character);
+        gs.SetCharacter(number, MyCharacter);
         ShowIdentity(number, name);
         // One entry per slot: a new life takes the place of the last one.
         gs.Players.RemoveAll(p => !p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number);
@@ -327,7 +328,12 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (PV == null || !PV.IsMine || controller == null) return;
         // A registration sent to the old master as it left was never passed on: the new master hears it.
         if (!Registered && MyNoinRoom > 0) SyncStatsOnNetwork(MyNoinRoom);
-        if (controller is AiController bot && bot.IsAlive) bot.Brain.Reset();
+        if (controller is AiController bot && bot.IsAlive)
+        {
+            // The room's level, as the old master ran it.
+            bot.Difficulty = BotLevels.Current;
+            bot.Brain.Reset();
+        }
         _sharedHealth = float.NaN;
         if (controller.IsDead && !_endOfLifeRunning) StartCoroutine(EndOfLife());
     }

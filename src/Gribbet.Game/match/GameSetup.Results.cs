@@ -15,6 +15,8 @@ public sealed partial class GameSetup
     public Text?[] WinnersSouls = Array.Empty<Text?>();
     /// <summary>Each place's kills on the final board.</summary>
     public Text?[] WinnersKills = Array.Empty<Text?>();
+    /// <summary>Each place's portrait: the character of the slot that holds it, on the slot's colour.</summary>
+    public Image?[] WinnersImages = Array.Empty<Image?>();
     /// <summary>Souls paid for each place, from the leader.</summary>
     public int[] SoulReward = [300, 200, 100];
     public GameObject? GameOverDialogFOF;
@@ -108,6 +110,13 @@ public sealed partial class GameSetup
             if (nameText.IsAlive()) nameText!.GameObject.SetActive(taken);
             if (soulsText.IsAlive()) soulsText!.GameObject.SetActive(taken);
             if (killsText.IsAlive()) killsText!.GameObject.SetActive(taken);
+            var image = p < WinnersImages.Length ? WinnersImages[p] : null;
+            if (image.IsAlive() && slot >= 0)
+            {
+                image!.Picture = PortraitOfSlot(slot);
+                image.Color = ColorOf(slot);
+            }
+            if (image.IsAlive()) image!.GameObject.SetActive(taken);
         }
     }
 
