@@ -45,7 +45,7 @@ public static class MatchesBench
         public double GameSeconds;
         public int Pickups, Throws, Explosions, Falls, Teleports, Kills;
         public long DatagramsSent, DatagramsLost;
-        public int LateReports;
+        public int LateReports, LeaversReports;
         public readonly List<string> Faults = new();
         public Phase Phase;
         public int[] Rewards = [];
@@ -80,7 +80,7 @@ public static class MatchesBench
         }
         double game = outcomes.Sum(o => o.GameSeconds);
         Console.WriteLine(FormattableString.Invariant(
-            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)} master_left=fight:{outcomes.Count(o => o.Phase == Phase.Fight)},start_countdown:{outcomes.Count(o => o.Phase == Phase.StartCountdown)},next_arena_countdown:{outcomes.Count(o => o.Phase == Phase.NextArenaCountdown)} datagrams_lost={outcomes.Sum(o => o.DatagramsLost)}/{outcomes.Sum(o => o.DatagramsSent)} late_reports={outcomes.Sum(o => o.LateReports)}"));
+            $"matches: count={count} consistent={outcomes.Count(o => o.Consistent)} kills_lost={outcomes.Sum(o => o.KillsLost)} kills_doubled={outcomes.Sum(o => o.KillsDoubled)} rewards_wrong={outcomes.Sum(o => o.RewardsWrong)} sim_speed_x={game / sw.Elapsed.TotalSeconds:0.0} pickups={outcomes.Sum(o => o.Pickups)} throws={outcomes.Sum(o => o.Throws)} explosions={outcomes.Sum(o => o.Explosions)} falls={outcomes.Sum(o => o.Falls)} teleports={outcomes.Sum(o => o.Teleports)} kills={outcomes.Sum(o => o.Kills)} master_left=fight:{outcomes.Count(o => o.Phase == Phase.Fight)},start_countdown:{outcomes.Count(o => o.Phase == Phase.StartCountdown)},next_arena_countdown:{outcomes.Count(o => o.Phase == Phase.NextArenaCountdown)} datagrams_lost={outcomes.Sum(o => o.DatagramsLost)}/{outcomes.Sum(o => o.DatagramsSent)} late_reports={outcomes.Sum(o => o.LateReports)} reports_for_leavers={outcomes.Sum(o => o.LeaversReports)}"));
         return 0;
     }
 
@@ -308,7 +308,7 @@ public static class MatchesBench
                 sb.Append($"  {p.Name}{(p.Left ? " (left)" : "")}{(Net.InRoom && Net.IsMasterClient ? " (master)" : "")} slot {(alive ? gs!.LocalSlot : 0)}")
                   .Append($" game-over board {Rows(stats.LastBoard)}; live {(alive ? Rows(gs!.Board()) : "none")}; scores at end [{string.Join(",", p.ScoresAtEnd ?? [])}] ended {(p.EndedAt is { } e ? T(e) : "-")}\n");
                 foreach (var r in stats.Reported) sb.Append($"    {T(r.At)} reported {r.Actor}/{r.Id}: slot {r.Slot} {(r.Delta > 0 ? "+" : "")}{r.Delta}\n");
-                foreach (var l in stats.LateReports) sb.Append($"    {T(l.At)} report {l.Actor}/{l.Id} came after the game over\n");
+                foreach (var l in stats.UncountedReports) sb.Append($"    {T(l.At)} report {l.Actor}/{l.Id} counted for nothing: {l.Why}\n");
                 foreach (var c in stats.Counted) sb.Append($"    {T(c.At)} counted slot {c.Slot} = {c.Score} ({c.How}{(c.Id != 0 ? $" {c.Actor}/{c.Id}" : "")})\n");
                 foreach (var line in p.World.Log.Lines)
                     if (line.Contains("Kill", StringComparison.Ordinal) || line.Contains("RPC", StringComparison.Ordinal) || line.Contains("master", StringComparison.Ordinal) || line.Contains("efus", StringComparison.Ordinal) || line.Contains("xception", StringComparison.Ordinal))
@@ -379,16 +379,20 @@ public static class MatchesBench
         // Every kill and fall a victim's peer reported is counted once, by whichever master held the room then: a
         // report is lost when no master counted it, doubled when two did. One that reached the master after its game
         // over counts for nothing (the board is final then): under loss a report sent a resend or two before the end
-        // comes too late. So may one sent within the clock slack of the end, which may still have been on its way.
+        // comes too late. So may one sent within the clock slack of the end, which may still have been on its way,
+        // and a kill credited to a leaver's cleared row.
         var reports = ledgers.SelectMany(l => l.Reported).ToList();
         var counts = ledgers.SelectMany(l => l.CountedReports).GroupBy(c => (c.Actor, c.Id)).ToDictionary(g => g.Key, g => g.Count());
-        var late = ledgers.SelectMany(l => l.LateReports).Select(l => (l.Actor, l.Id)).ToHashSet();
+        var uncounted = ledgers.SelectMany(l => l.UncountedReports).ToList();
+        var refused = uncounted.Select(l => (l.Actor, l.Id)).ToHashSet();
+        o.LeaversReports = uncounted.Count(u => u.Why == FightStats.NobodysRow);
         // The ones sent before the end (most come later: a fighter still falls after its game over).
-        o.LateReports = reports.Count(r => r.At < masterEnd && late.Contains((r.Actor, r.Id)));
+        var afterEnd = uncounted.Where(u => u.Why == FightStats.AfterGameOver).Select(u => (u.Actor, u.Id)).ToHashSet();
+        o.LateReports = reports.Count(r => r.At < masterEnd && afterEnd.Contains((r.Actor, r.Id)));
         foreach (var r in reports)
         {
             int n = counts.GetValueOrDefault((r.Actor, r.Id));
-            if (n == 0 && r.At < masterEnd - ClockSlack && !late.Contains((r.Actor, r.Id)))
+            if (n == 0 && r.At < masterEnd - ClockSlack && !refused.Contains((r.Actor, r.Id)))
             {
                 o.KillsLost++;
                 o.Faults.Add($"the report {r.Actor}/{r.Id} (slot {r.Slot} {r.Delta:+0;-0}, sent {r.At:0.000}) was never counted");

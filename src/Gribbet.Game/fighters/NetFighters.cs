@@ -111,12 +111,17 @@ public sealed class FightStats : WorldModule
         if (KeepLedger) CountedReports.Add((at, actor, id, slot, delta));
     }
 
-    /// <summary>Reports that reached this peer as master after its game over, when the board was final: they count for nothing.</summary>
-    public readonly List<(double At, int Actor, int Id)> LateReports = new();
+    /// <summary>
+    /// Reports this peer as master took and counted for nothing, and why: <see cref="AfterGameOver"/> (the board was
+    /// final), <see cref="NobodysRow"/> (a kill credited to a row nobody holds, a leaver's) or <see cref="NotTheVictimsPeer"/>.
+    /// </summary>
+    public readonly List<(double At, int Actor, int Id, string Why)> UncountedReports = new();
+    public const string AfterGameOver = "after the game over", NobodysRow = "for a row nobody holds",
+        NotTheVictimsPeer = "not from the peer that controls the victim";
 
-    public void LateReport(double at, int actor, int id)
+    public void UncountedReport(double at, int actor, int id, string why)
     {
-        if (KeepLedger) LateReports.Add((at, actor, id));
+        if (KeepLedger) UncountedReports.Add((at, actor, id, why));
     }
 
     /// <summary>With <see cref="KeepLedger"/>: every change of a board count on this peer, with its relay time and what made it.</summary>

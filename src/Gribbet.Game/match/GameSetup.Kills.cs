@@ -74,6 +74,7 @@ public sealed partial class GameSetup
         if (!SenderControlsFighterNamed(info, KilledName))
         {
             Log.Info("Refused a kill report from " + (info.Sender?.NickName ?? "an unknown sender") + " about " + KilledName);
+            if (_countedReports.Add((info.SenderActor, reportId))) Uncounted(info.SenderActor, reportId, FightStats.NotTheVictimsPeer);
             return;
         }
         Count(new PendingReport(false, KillerNoInRoom, KillerName, KilledName, WeaponUsed, Killercolor, KillerViewID, reportId), info.SenderActor);
@@ -88,6 +89,7 @@ public sealed partial class GameSetup
         if (KillerName != KilledName || !SenderControlsFighterNamed(info, KilledName, killer))
         {
             Log.Info("Refused a fall report from " + (info.Sender?.NickName ?? "an unknown sender") + " about " + KilledName);
+            if (_countedReports.Add((info.SenderActor, reportId))) Uncounted(info.SenderActor, reportId, FightStats.NotTheVictimsPeer);
             return;
         }
         Count(new PendingReport(true, killer, KillerName, KilledName, NetVocabulary.WeaponUsed.Fall, Killercolor, KillerviewID, reportId), info.SenderActor);
@@ -99,7 +101,14 @@ public sealed partial class GameSetup
         if (_matchEnded)
         {
             // The board is final at the game over: a report that reaches the master later counts for nothing.
-            World.Module<FightStats>().LateReport(Net.Time, reporter, r.Id);
+            Uncounted(reporter, r.Id, FightStats.AfterGameOver);
+            return;
+        }
+        if (SlotOf(r.Slot) is var row and >= 0 && !IsTaken(playerNames[row]))
+        {
+            // A kill by a fighter whose player has left (its row cleared) would wait on the empty row for whoever
+            // takes that number next.
+            Uncounted(reporter, r.Id, FightStats.NobodysRow);
             return;
         }
         _countingReport = (reporter, r.Id);
@@ -120,6 +129,22 @@ public sealed partial class GameSetup
         if (!Online) return;
         Rpc(NetVocabulary.Rpcs.SyncKill, RpcTarget.Others, r.Slot, score, r.KillerName, r.KilledName, r.Weapon, r.Color, r.KillerViewId, reporter, r.Id);
         PublishBoard();
+    }
+
+    // A report the master took and counts for nothing: its sender stops waiting for it, so it is not sent again to
+    // a later master, which might count it on a board that changed meanwhile.
+    private void Uncounted(int reporter, int reportId, string why)
+    {
+        World.Module<FightStats>().UncountedReport(Net.Time, reporter, reportId, why);
+        if (Online && reporter != (Net.LocalPlayer?.ActorNumber ?? 0)) Rpc(NetVocabulary.Rpcs.ReportAnswered, RpcTarget.Others, reporter, reportId);
+    }
+
+    /// <summary>The master took this report and counted it for nothing (a refusal is an answer too).</summary>
+    [NetRpc(RpcCaller.MasterOnly)]
+    public void ReportAnswered(int reporter, int reportId)
+    {
+        _countedReports.Add((reporter, reportId));
+        if (reporter == (Net.LocalPlayer?.ActorNumber ?? 0)) _pendingReports.RemoveAll(r => r.Id == reportId);
     }
 
     /// <summary>

@@ -92,4 +92,25 @@ public sealed class KillTrafficTests
         int scorer = Array.FindIndex(expected, k => k == 1) + 1;
         Assert.Equal(1, staying.Sum(p => p.LogCount("Added Kill" + scorer + "NewKills1")));
     }
+
+    [Fact]
+    public void A_kill_credited_to_a_leaver_counts_for_nothing_and_the_next_holder_of_its_number_starts_at_0()
+    {
+        using var fx = new FightFixture(3, 0, latencyMs: 30);
+        var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
+        int bobby = FightFixture.NumberOf(b);
+        b.Do(() => Mp.LeaveRoom(false));
+        fx.Peers.StepSeconds(1f);
+        // Carol's peer reports its fighter killed by Bobby's, which it still showed as Bobby left: his row is gone.
+        c.Do(() => c.Setup!.ReportKill(bobby, "Bobby", FightFixture.OwnFighter(c).MyName, NetVocabulary.WeaponUsed.Melee, bobby - 1, 0));
+        fx.Peers.StepSeconds(1f);
+        Assert.All(new[] { a, c }, p => Assert.Equal(0, FightFixture.Scores(p).Sum()));
+        Assert.Equal(0, c.In(() => c.Setup!.PendingReports));
+
+        var late = fx.LateJoiner("David");
+        fx.Peers.StepUntil(() => FightFixture.Fighters(late).Count(f => !f.Fighter!.IsDead) == 3 && FightFixture.AllRegistered(late), 1500, "David's fighter and every other");
+        Assert.Equal(bobby, FightFixture.NumberOf(late));
+        fx.Peers.StepSeconds(1f);
+        Assert.All(new[] { a, c, late }, p => Assert.Equal(0, FightFixture.Scores(p)[bobby - 1]));
+    }
 }
