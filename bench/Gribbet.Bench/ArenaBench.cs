@@ -20,12 +20,13 @@ public static class ArenaBench
         var fighters = new Option<int>("--fighters") { Description = "bots in the match (1 to 8)", DefaultValueFactory = _ => 8 };
         var seconds = new Option<int>("--seconds") { Description = "game seconds to time", DefaultValueFactory = _ => 300 };
         var level = new Option<int>("--level") { Description = $"arena by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", DefaultValueFactory = _ => GameScenes.FirstArena };
-        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level)));
+        var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
+        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level, trace };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds, int level)
+    public static int Run(int count, int seconds, int level, bool traceAlloc = false)
     {
         if (count < 1 || count > GameSetup.MaxSlots || level < GameScenes.FirstArena || level > GameScenes.LastArena || seconds < 1)
         {
@@ -33,22 +34,30 @@ public static class ArenaBench
             return 2;
         }
         const float dt = 1f / 60f;
+        using var trace = AllocTrace.StartIf(traceAlloc);
         using var arena = BenchArena.Open(level, count, seed: 7);
         var w = arena.World;
         using var scope = w.Enter();
 
         var warm = Stopwatch.StartNew();
         int warmFrames = 0;
-        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0) { arena.Frame(dt); warmFrames++; }
+        // Warm until a bot has died and come back, so the timed frames see no first-time work.
+        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0 || (warmFrames < 60 * 60 && !arena.Bots.Any(b => b.Respawns > 0)))
+        {
+            arena.Frame(dt);
+            warmFrames++;
+        }
 
         int frames = (int)Math.Round(seconds / (double)dt);
         arena.ResetCounts();
         int gen0 = GC.CollectionCount(0);
+        trace?.Record(w);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) arena.Frame(dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Report(Console.Out);
         int gcs = GC.CollectionCount(0) - gen0;
 
         Console.WriteLine(FormattableString.Invariant(

@@ -134,13 +134,17 @@ public sealed class CoroutineScheduler
         {
             var top = co.Stack.Peek();
             bool moved;
+            var probe = _world.Probe;
+            probe?.Begin();
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                probe?.End(top, "MoveNext");
                 co.Finished = true;
                 _world.ComponentFault(co.Owner, RoutineName(top), e);
                 return;
             }
+            probe?.End(top, "MoveNext");
             if (!moved) { co.Stack.Pop(); continue; }
             switch (top.Current)
             {

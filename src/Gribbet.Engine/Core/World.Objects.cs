@@ -21,6 +21,9 @@ public sealed partial class World
     public CoroutineScheduler Coroutines => _coroutines ??= new CoroutineScheduler(this);
     public Invoker Invoker => _invoker ??= new Invoker(this);
 
+    /// <summary>Watches each part of the frame when set (a bench's allocation trace); null in play.</summary>
+    public FrameProbe? Probe { get; set; }
+
     /// <summary>Most fixed steps one frame may run, so a long stall cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -271,15 +274,18 @@ public sealed partial class World
             if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
             c.Started = true;
             c.QueuedForStart = false;
+            Probe?.Begin();
             c.CallStart();
+            Probe?.End(c, "Start");
         }
         _startQueue.RemoveRange(0, n);
     }
 
     private enum Hook { Update, LateUpdate, FixedUpdate }
 
-    private static void Dispatch(List<Component> list, Hook hook)
+    private void Dispatch(List<Component> list, Hook hook)
     {
+        if (Probe is { } probe) { DispatchProbed(list, hook, probe); return; }
         // Count is read each pass: components added this frame wait in _pendingAdd, so the list
         // only shrinks at the end of the frame. The calls catch what the hooks throw.
         for (int i = 0; i < list.Count; i++)
@@ -292,6 +298,23 @@ public sealed partial class World
                 case Hook.LateUpdate: c.CallLateUpdate(); break;
                 default: c.CallFixedUpdate(); break;
             }
+        }
+    }
+
+    private static void DispatchProbed(List<Component> list, Hook hook, FrameProbe probe)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            probe.Begin();
+            switch (hook)
+            {
+                case Hook.Update: c.CallUpdate(); break;
+                case Hook.LateUpdate: c.CallLateUpdate(); break;
+                default: c.CallFixedUpdate(); break;
+            }
+            probe.End(c, hook == Hook.Update ? "Update" : hook == Hook.LateUpdate ? "LateUpdate" : "FixedUpdate");
         }
     }
 
@@ -318,6 +341,13 @@ public sealed partial class World
     }
 
     private void EndOfFrame()
+    {
+        Probe?.Begin();
+        EndOfFrameCore();
+        Probe?.End(typeof(World), "EndOfFrame");
+    }
+
+    private void EndOfFrameCore()
     {
         if (_delayedDestroy.Count > 0)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Gribbet.Engine;
@@ -19,7 +18,7 @@ public sealed class NetHuman : ThirdPersonController
         base.DeathBehaviour();
     }
 
-    protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+    protected override void BeginRespawn() => GetComponent<NetworkPlayer>()!.BeginEndOfLife();
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
@@ -44,7 +43,7 @@ public sealed class NetBot : AiController
         if (IsOwner) base.AiStart();
     }
 
-    protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+    protected override void BeginRespawn() => GetComponent<NetworkPlayer>()!.BeginEndOfLife();
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
