@@ -55,11 +55,13 @@ public static class MatchBench
 
         int frames = (int)(seconds / dt);
         trace?.Record(w);
+        trace?.Record(w);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) w.Frame(dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Report(Console.Out);
         trace?.Report(Console.Out);
         FightStats stats;
         PowerUpStats powerUps;

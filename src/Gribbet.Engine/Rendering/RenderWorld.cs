@@ -108,6 +108,9 @@ public sealed class RenderWorld : WorldModule
     internal readonly Registry<WorldBar> Bars = new();
     internal readonly Registry<SpriteRenderer> Sprites = new();
     internal readonly Registry<BlobShadow> Shadows = new();
+    /// <summary>Buffers of emitters and trails that went, for the next ones.</summary>
+    internal readonly ArrayShelf<Particle> ParticleBuffers = new();
+    internal readonly ArrayShelf<TrailPoint> TrailBuffers = new();
 
     /// <summary>Registered components of every kind (enabled, on active objects).</summary>
     public int Registered => Shapes.Count + Emitters.Count + Trails.Count + Texts.Count + Bars.Count + Sprites.Count + Shadows.Count;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Server;
 
@@ -6,13 +7,23 @@ namespace Gribbet.Multiplayer.Transport;
 /// <summary>
 /// A relay and any number of client links in one process, on a virtual clock. Deterministic: nothing moves until the owner calls
 /// <see cref="Advance"/>; latency, jitter and loss come from a seeded generator. Reliable messages keep their order per link and are
-/// never lost; sequenced messages may be lost or overtaken.
+/// never lost; sequenced messages may be lost or overtaken. A message on its way sits in a pooled buffer that goes back once
+/// it is delivered, so a steady exchange allocates nothing.
 /// </summary>
 public sealed class InMemoryNetwork : IRelaySink
 {
     private enum EventKind : byte { Connect, Connected, Refused, Data, ClientDisconnect, ServerDisconnect }
 
-    private readonly record struct NetEvent(EventKind Kind, Endpoint Endpoint, byte[] Data, Delivery Delivery, string? Text, bool ToServer);
+    private readonly record struct NetEvent(EventKind Kind, Endpoint Endpoint, byte[] Buffer, int Length, Delivery Delivery, string? Text, bool ToServer)
+    {
+        public ReadOnlySpan<byte> Data => Buffer.AsSpan(0, Length);
+
+        /// <summary>Gives the buffer back once the message was read; the event is not used after.</summary>
+        public void Release()
+        {
+            if (Buffer.Length > 0) ArrayPool<byte>.Shared.Return(Buffer);
+        }
+    }
 
     private readonly PriorityQueue<NetEvent, (long At, long Seq)> _queue = new();
     private readonly Dictionary<int, Endpoint> _endpoints = new();
@@ -29,9 +40,16 @@ public sealed class InMemoryNetwork : IRelaySink
         Server.Update(0);
     }
 
-    /// <summary>A network for one player alone: the relay's own room logic in this process, expecting this application.</summary>
+    /// <summary>
+    /// A network for one player alone: the relay's own room logic in this process, expecting this application. Its rate
+    /// limit is out of reach: it guards a shared relay against a flooding peer, and here the one peer is the relay's
+    /// owner, whose game may run faster than the wall clock the limit is counted on (a headless match at many times
+    /// real time would otherwise queue its calls for minutes).
+    /// </summary>
     public static InMemoryNetwork Offline(string appId, string version) =>
-        new(new RelayServerOptions { AppId = appId, Version = version });
+        new(new RelayServerOptions { AppId = appId, Version = version, RateLimitBurst = OfflineRateLimit, RateLimitPerSecond = OfflineRateLimit });
+
+    private const int OfflineRateLimit = 1_000_000;
 
     /// <summary>The relay logic.</summary>
     public RelayCore Server { get; }
@@ -95,19 +113,21 @@ public sealed class InMemoryNetwork : IRelaySink
             {
                 if (ep.ClosedByClient) return;
                 string? refusal = Server.ValidateConnection(e.Data, out var request);
+                e.Release();
                 if (refusal != null || request == null)
                 {
-                    Enqueue(EventKind.Refused, ep, Array.Empty<byte>(), Delivery.ReliableOrdered, refusal ?? "Refused", toServer: false);
+                    Enqueue(EventKind.Refused, ep, default, Delivery.ReliableOrdered, refusal ?? "Refused", toServer: false);
                     return;
                 }
                 ep.Accepted = true;
                 _endpoints[ep.ConnectionId] = ep;
-                Enqueue(EventKind.Connected, ep, Array.Empty<byte>(), Delivery.ReliableOrdered, null, toServer: false);
+                Enqueue(EventKind.Connected, ep, default, Delivery.ReliableOrdered, null, toServer: false);
                 Server.AddPeer(ep.ConnectionId, request);
                 return;
             }
             case EventKind.Data when e.ToServer:
                 if (ep.Accepted && !ep.ClosedByServer) Server.Receive(ep.ConnectionId, e.Data, e.Delivery);
+                e.Release();
                 return;
             case EventKind.ClientDisconnect:
                 if (_endpoints.Remove(ep.ConnectionId)) Server.RemovePeer(ep.ConnectionId);
@@ -120,9 +140,11 @@ public sealed class InMemoryNetwork : IRelaySink
         }
     }
 
-    private void Enqueue(EventKind kind, Endpoint ep, byte[] data, Delivery delivery, string? text, bool toServer)
+    private void Enqueue(EventKind kind, Endpoint ep, ReadOnlySpan<byte> data, Delivery delivery, string? text, bool toServer)
     {
         if (delivery == Delivery.Sequenced && LossRate > 0 && _random.NextDouble() < LossRate) return;
+        var buffer = data.Length > 0 ? ArrayPool<byte>.Shared.Rent(data.Length) : Array.Empty<byte>();
+        data.CopyTo(buffer);
         long at = Now + LatencyMs + (JitterMs > 0 ? _random.Next(JitterMs + 1) : 0);
         if (delivery == Delivery.ReliableOrdered)
         {
@@ -130,13 +152,13 @@ public sealed class InMemoryNetwork : IRelaySink
             if (at < last) at = last;
             last = at;
         }
-        _queue.Enqueue(new NetEvent(kind, ep, data, delivery, text, toServer), (at, _seq++));
+        _queue.Enqueue(new NetEvent(kind, ep, buffer, data.Length, delivery, text, toServer), (at, _seq++));
     }
 
     void IRelaySink.Send(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_endpoints.TryGetValue(connectionId, out var ep) && !ep.ClosedByServer)
-            Enqueue(EventKind.Data, ep, data.ToArray(), delivery, null, toServer: false);
+            Enqueue(EventKind.Data, ep, data, delivery, null, toServer: false);
     }
 
     /// <summary>Closes every connection from the relay's side, as a relay that shuts down would.</summary>
@@ -153,7 +175,7 @@ public sealed class InMemoryNetwork : IRelaySink
     {
         if (!_endpoints.Remove(connectionId, out var ep)) return;
         ep.ClosedByServer = true;
-        Enqueue(EventKind.ServerDisconnect, ep, Array.Empty<byte>(), Delivery.ReliableOrdered, reason, toServer: false);
+        Enqueue(EventKind.ServerDisconnect, ep, default, Delivery.ReliableOrdered, reason, toServer: false);
     }
 
     private sealed class Endpoint : IClientTransport
@@ -180,7 +202,7 @@ public sealed class InMemoryNetwork : IRelaySink
         {
             if (_connecting) return;
             _connecting = true;
-            _net.Enqueue(EventKind.Connect, this, requestData.ToArray(), Delivery.ReliableOrdered, null, toServer: true);
+            _net.Enqueue(EventKind.Connect, this, requestData, Delivery.ReliableOrdered, null, toServer: true);
         }
 
         public void Poll(IClientTransportHandler handler)
@@ -193,7 +215,7 @@ public sealed class InMemoryNetwork : IRelaySink
                     case EventKind.Connected: handler.OnTransportConnected(); break;
                     case EventKind.Refused: ClosedByClient = true; handler.OnTransportDisconnected(DisconnectCause.ConnectionRefused, e.Text ?? ""); break;
                     case EventKind.ServerDisconnect: ClosedByClient = true; handler.OnTransportDisconnected(DisconnectCause.DisconnectByServer, e.Text ?? ""); break;
-                    case EventKind.Data: handler.OnTransportReceive(e.Data, e.Delivery); break;
+                    case EventKind.Data: handler.OnTransportReceive(e.Data, e.Delivery); e.Release(); break;
                 }
             }
         }
@@ -201,7 +223,7 @@ public sealed class InMemoryNetwork : IRelaySink
         public void Send(ReadOnlySpan<byte> data, Delivery delivery)
         {
             if (ClosedByClient || !_connecting) return;
-            _net.Enqueue(EventKind.Data, this, data.ToArray(), delivery, null, toServer: true);
+            _net.Enqueue(EventKind.Data, this, data, delivery, null, toServer: true);
         }
 
         // Messages are on the network as soon as they are sent.
@@ -212,7 +234,7 @@ public sealed class InMemoryNetwork : IRelaySink
             if (ClosedByClient) return;
             ClosedByClient = true;
             Inbox.Clear();
-            if (_connecting) _net.Enqueue(EventKind.ClientDisconnect, this, Array.Empty<byte>(), Delivery.ReliableOrdered, null, toServer: true);
+            if (_connecting) _net.Enqueue(EventKind.ClientDisconnect, this, default, Delivery.ReliableOrdered, null, toServer: true);
         }
 
         public void Dispose() => Disconnect();
