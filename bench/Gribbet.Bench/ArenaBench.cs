@@ -21,12 +21,13 @@ public static class ArenaBench
         var seconds = new Option<int>("--seconds") { Description = "game seconds to time", DefaultValueFactory = _ => 300 };
         var level = new Option<int>("--level") { Description = $"arena by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", DefaultValueFactory = _ => GameScenes.FirstArena };
         var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
-        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level, trace };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace)));
+        var time = new Option<bool>("--trace-time") { Description = "print the parts of the frame that take the most time" };
+        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level, trace, time };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace), r.GetValue(time)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds, int level, bool traceAlloc = false)
+    public static int Run(int count, int seconds, int level, bool traceAlloc = false, bool traceTime = false)
     {
         if (count < 1 || count > GameSetup.MaxSlots || level < GameScenes.FirstArena || level > GameScenes.LastArena || seconds < 1)
         {
@@ -52,12 +53,15 @@ public static class ArenaBench
         arena.ResetCounts();
         int gen0 = GC.CollectionCount(0);
         trace?.Record(w);
+        var timing = TimeTrace.StartIf(traceTime && !traceAlloc);
+        if (timing != null) w.Probe = timing;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) arena.Frame(dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         trace?.Report(Console.Out);
+        if (timing != null) { w.Probe = null; timing.Report(Console.Out, frames); }
         int gcs = GC.CollectionCount(0) - gen0;
 
         Console.WriteLine(FormattableString.Invariant(

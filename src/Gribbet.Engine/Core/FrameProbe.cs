@@ -17,7 +17,7 @@ public abstract class FrameProbe
 public sealed class AllocationProbe : FrameProbe
 {
     private readonly Stack<long> _started = new();
-    private readonly Dictionary<(Type, string), long> _bytes = new();
+    private readonly Dictionary<(Type, string), (long Bytes, int Times)> _bytes = new();
 
     public override void Begin() => _started.Push(GC.GetAllocatedBytesForCurrentThread());
 
@@ -26,12 +26,16 @@ public sealed class AllocationProbe : FrameProbe
         long spent = GC.GetAllocatedBytesForCurrentThread() - _started.Pop();
         if (spent == 0) return;
         var key = (owner as Type ?? owner.GetType(), hook);
-        _bytes[key] = _bytes.GetValueOrDefault(key) + spent;
+        var seen = _bytes.GetValueOrDefault(key);
+        _bytes[key] = (seen.Bytes + spent, seen.Times + 1);
     }
 
-    /// <summary>Bytes by "Type.hook", largest first. A part that runs inside another counts in both.</summary>
-    public IEnumerable<(string Part, long Bytes)> Parts() =>
-        _bytes.OrderByDescending(p => p.Value).Select(p => (p.Key.Item1.Name + "." + p.Key.Item2, p.Value));
+    /// <summary>
+    /// Bytes by "Type.hook", largest first, with how many of its runs allocated. A part that runs inside another
+    /// counts in both.
+    /// </summary>
+    public IEnumerable<(string Part, long Bytes, int Times)> Parts() =>
+        _bytes.OrderByDescending(p => p.Value.Bytes).Select(p => (p.Key.Item1.Name + "." + p.Key.Item2, p.Value.Bytes, p.Value.Times));
 
     public void Clear() => _bytes.Clear();
 }

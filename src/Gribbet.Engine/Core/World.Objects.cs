@@ -11,6 +11,7 @@ public sealed partial class World
     private readonly List<Component> _guiDrawers = new();
     private readonly List<Component> _pendingAdd = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<GameObject> _destroyBatch = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private float _fixedAccumulator;
@@ -372,12 +373,14 @@ public sealed partial class World
         }
         if (_destroyQueue.Count > 0)
         {
-            // Destroying may queue more (OnDestroy handlers); drain until quiet.
+            // Destroying may queue more (OnDestroy handlers); drain until quiet. The batch list is kept, so a
+            // frame that destroys allocates nothing for it.
             while (_destroyQueue.Count > 0)
             {
-                var batch = _destroyQueue.ToArray();
+                _destroyBatch.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
-                foreach (var o in batch) DestroyImmediate(o);
+                try { for (int i = 0; i < _destroyBatch.Count; i++) DestroyImmediate(_destroyBatch[i]); }
+                finally { _destroyBatch.Clear(); }
             }
         }
         if (_removedAny) Compact();

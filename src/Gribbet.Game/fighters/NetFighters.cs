@@ -72,10 +72,19 @@ public sealed class NetMelee : MeleeManager
             victim?.OnHitApplied(attacker.GetComponent<NetworkPlayer>(), NetVocabulary.WeaponUsed.Melee);
             return;
         }
-        Log.Info("Else Apply Damage" + receiver.Name);
+        Log.Info(ElseLine(receiver.Name));
         var own = attacker.GetComponent<NetView>();
         if (own != null && !own.IsMine) return;
         receiver.GetComponent<HealthComponent>()?.ApplyDamage(damage);
+    }
+
+    private string? _elseName, _elseLine;
+
+    // Swings land on the same pickup again and again: its line is made once, not per blow.
+    private string ElseLine(string name)
+    {
+        if (_elseLine == null || name != _elseName) { _elseName = name; _elseLine = "Else Apply Damage" + name; }
+        return _elseLine;
     }
 }
 
