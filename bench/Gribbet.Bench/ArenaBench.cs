@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Gribbet.Desktop;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Game;
@@ -73,30 +74,25 @@ public static class ArenaBench
 }
 
 /// <summary>
-/// A game world in an arena with kit bots on its bot spawn points, for the match and render benchmarks.
-/// A bot that falls past the arena's lowest floor is killed, and respawns on its point like any death
-/// (the fall hazard of the game proper is not part of the kit).
+/// A game world in an arena with kit bots on its bot spawn points (the desktop kit demo's <see cref="ArenaBots"/>),
+/// for the match and render benchmarks.
 /// </summary>
 internal sealed class BenchArena : IDisposable
 {
-    private const float FallDepth = 12f;
-
     public World World { get; }
-    public IReadOnlyList<AiController> Bots => _bots;
-    public int Hits { get; private set; }
-    public int Falls { get; private set; }
-    public int Deaths => _bots.Sum(b => b.Deaths) - _deathsAtReset;
+    public IReadOnlyList<AiController> Bots => _bots.Bots;
+    public int Hits => _bots.Hits;
+    public int Falls => _bots.Falls;
+    public int Deaths => _bots.Deaths;
 
-    private readonly List<AiController> _bots = new();
     private readonly InMemoryNetwork _network;
-    private readonly float _killHeight;
-    private int _deathsAtReset;
+    private readonly ArenaBots _bots;
 
-    private BenchArena(World world, InMemoryNetwork network, float killHeight)
+    private BenchArena(World world, InMemoryNetwork network, ArenaBots bots)
     {
         World = world;
         _network = network;
-        _killHeight = killHeight;
+        _bots = bots;
     }
 
     public static BenchArena Open(int level, int fighters, int seed, NetworkSettings? network = null)
@@ -107,31 +103,14 @@ internal sealed class BenchArena : IDisposable
         // A player who has answered the ads' consent question (declining: no banners), so no form covers the arena.
         world.Prefs.SetInt("HouseAds.Consent", 2);
         world.Scenes.LoadImmediately(ArenaScene.NameOf(level));
-        BenchArena? arena = null;
         try
         {
             using (world.Enter())
             {
                 world.Frame(1f / 60f);
                 var setup = GameSetup.GS ?? throw new InvalidOperationException("the arena has no match controller");
-                float lowest = float.MaxValue;
-                for (int i = 0; i < fighters; i++) lowest = MathF.Min(lowest, setup.BotSpawnPoint(i + 1)!.Position.Y);
-                arena = new BenchArena(world, net, lowest - FallDepth);
-                for (int i = 0; i < fighters; i++)
-                {
-                    var point = setup.BotSpawnPoint(i + 1)!;
-                    int character = i % CharacterModels.Count;
-                    var model = CharacterModels.Build(character, "Model" + i);
-                    var bot = FighterBuilder.Bot(new FighterSetup { Name = setup.BotNames[i % setup.BotNames.Length], Team = 1 + i % 2 },
-                        point.Position, (BotDifficulty)(i % 3), model);
-                    bot.SpawnPoint = point;
-                    bot.RespawnDelay = 2f;
-                    bot.Receiver.Reacted += (_, _, _) => arena.Hits++;
-                    arena._bots.Add(bot);
-                    setup.CameraTargets.Add(bot.Transform);
-                }
+                return new BenchArena(world, net, ArenaBots.Spawn(setup, fighters));
             }
-            return arena;
         }
         catch
         {
@@ -152,23 +131,10 @@ internal sealed class BenchArena : IDisposable
     {
         _network.Advance((long)(dt * 1000));
         using var _ = World.Enter();
-        for (int i = 0; i < _bots.Count; i++)
-        {
-            var b = _bots[i];
-            if (!b.Health.IsDead && b.Transform.Position.Y < _killHeight)
-            {
-                Falls++;
-                b.Health.Kill();
-            }
-        }
+        _bots.KillFallen();
     }
 
-    public void ResetCounts()
-    {
-        Hits = 0;
-        Falls = 0;
-        _deathsAtReset = _bots.Sum(b => b.Deaths);
-    }
+    public void ResetCounts() => _bots.ResetCounts();
 
     public void Dispose() => World.Dispose();
 }

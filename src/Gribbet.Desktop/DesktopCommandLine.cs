@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Gribbet.Engine;
+using Gribbet.FighterKit;
 using Gribbet.Game;
 
 namespace Gribbet.Desktop;
@@ -61,16 +62,21 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; log lines go to standard output" };
     private readonly Option<string?> _name = new("--name") { Description = "Player name to sign in with" };
     private readonly Option<bool> _battle = new("--battle") { Description = "Press Battle once connected" };
-    private readonly Option<bool> _autopilot = new("--autopilot") { Description = "Let the bot brain steer this player's own fighter" };
+    private readonly Option<BotDifficulty?> _autopilot = new("--autopilot")
+    {
+        Description = "Let the bot brain steer this player's own fighter, at Normal unless a level (Easy, Normal or Hard) follows",
+        HelpName = "LEVEL", Arity = ArgumentArity.ZeroOrOne, CustomParser = r => r.Tokens.Count == 0 ? BotDifficulty.Normal : OneOf<BotDifficulty>(r),
+    };
     private readonly Option<bool> _practice = new("--practice") { Description = "Start a match against bots at once, offline: nothing goes on the network" };
     private readonly Option<int?> _level = new("--level") { Description = $"Arena to play, by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", HelpName = "N", CustomParser = r => WholeNumber(r, "a build index") };
     private readonly Option<int?> _players = new("--players") { Description = $"The menu's maximum players ({MinPlayers} to {GameSetup.MaxSlots}), set before --battle or --practice", HelpName = "N", CustomParser = r => WholeNumber(r, "a number of players") };
+    private readonly Option<BotDifficulty?> _bots = new("--bots") { Description = "How well the bots play (Easy, Normal or Hard): the menu's bot level, set before --battle or --practice", HelpName = "LEVEL", CustomParser = OneOf<BotDifficulty> };
     private readonly Option<string?> _room = new("--room") { Description = "Join the room of this name from the room list once connected, or create it", HelpName = "NAME" };
     private readonly Option<string?> _server = new("--server") { Description = "Multiplayer service address", HelpName = "HOST:PORT" };
     private readonly Option<double?> _quitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = Seconds };
     private readonly Option<int?> _seed = new("--seed") { Description = "Seed of the game's random source", CustomParser = r => WholeNumber(r, "a whole number") };
     private readonly Option<bool> _analytics = new("--analytics") { Description = "Print how many times each analytics event was stored for the profile, then exit" };
-    private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in front of the camera" };
+    private readonly Option<bool> _kitDemo = new("--kit-demo") { Description = "Show four fighter-kit bots brawling in an arena (--level picks which)" };
     private readonly Option<bool> _effectsDemo = new("--effects-demo") { Description = "Show sample particles, a trail, a name tag, a bar, a sprite and a shadow in front of the camera" };
     private readonly Option<double?> _matchSeconds = new("--match-seconds") { Description = "Length of every match in seconds (default: the arena's, 600)", HelpName = "N", CustomParser = Seconds };
     private readonly Option<SignInFrontEnd?> _signIn = new("--sign-in") { Description = "Sign-in front end: Authentication (a name prompt, the default) or PlayGames (a welcome screen, then a name form)", CustomParser = OneOf<SignInFrontEnd> };
@@ -80,7 +86,7 @@ public sealed class DesktopCommandLine
         Root = new RootCommand("Gribbet: online multiplayer arena brawler")
         {
             _profile, _width, _height, _fullscreen, _scene, _screenshot, _frames, _headless,
-            _name, _battle, _practice, _level, _players, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds, _autopilot,
+            _name, _battle, _practice, _level, _players, _bots, _room, _server, _quitAfter, _seed, _signIn, _analytics, _effectsDemo, _kitDemo, _matchSeconds, _autopilot,
         };
         // The action only marks "run the game"; Program decides how once the settings are read.
         Root.SetAction(_ => 0);
@@ -153,7 +159,9 @@ public sealed class DesktopCommandLine
             Headless = headless,
             Name = result.GetValue(_name),
             Battle = result.GetValue(_battle),
-            Autopilot = result.GetValue(_autopilot),
+            Autopilot = result.GetValue(_autopilot) != null,
+            AutopilotLevel = result.GetValue(_autopilot) ?? BotDifficulty.Normal,
+            Bots = result.GetValue(_bots),
             Practice = practice,
             Level = level,
             Players = players,

@@ -21,6 +21,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly ImmediateGui _gui = new();
     private readonly TextDrawer _text;
     private readonly SceneRenderer _scene;
+    private readonly ModelPictureDrawer _pictures = new();
     private readonly OverlayDrawer _overlay;
     private readonly DrawList _drawList = new();
     private readonly WidgetRenderer _widgets;
@@ -33,12 +34,12 @@ internal sealed class DesktopHost : IDisposable
         _world = world;
         _text = new TextDrawer();
         _scene = new SceneRenderer();
-        _overlay = new OverlayDrawer(_text);
-        _widgets = new WidgetRenderer(_text);
+        _overlay = new OverlayDrawer(_text, _pictures);
+        _widgets = new WidgetRenderer(_text, _pictures);
         _audio = new DesktopAudio(world.Log);
         world.Module<AudioSystem>().DeviceAvailable = _audio.Enabled;
         if (settings.EffectsDemo) EffectsDemo.Place(world);
-        if (settings.KitDemo) KitDemo.Place(world);
+        if (settings.KitDemo) KitDemo.Place(world, settings.Game.Level);
         if (!_scene.Lit) world.Log.Info("Renderer: the lighting shader did not compile; shapes are drawn flat.");
     }
 
@@ -228,6 +229,8 @@ internal sealed class DesktopHost : IDisposable
     {
         // The main camera and the widgets resolve through the current world.
         using var _ = _world.Enter();
+        // New model pictures are drawn into their textures first, before anything of this frame.
+        _pictures.Prepare(_world.TryModule<ModelPictures>(), _scene);
         var camera = Camera.Main;
         ClearBackground(camera != null ? SceneRenderer.ToRl(camera.Background with { A = 1f }) : NoCamera);
         if (camera != null && _world.TryModule<RenderWorld>() is { } render)
@@ -249,6 +252,7 @@ internal sealed class DesktopHost : IDisposable
     {
         _audio.Dispose();
         _overlay.Dispose();
+        _pictures.Dispose();
         _scene.Dispose();
         _text.Dispose();
         Console.WriteLine(FightStats.SummaryLine(_world));

@@ -24,7 +24,7 @@ internal sealed class EffectsDemo : Component
     }
 
     /// <summary>An invisible floor collider at y = 0 that outlives scene loads (no shape, so nothing shows).</summary>
-    internal static void PlaceGround(string name)
+    private static void PlaceGround(string name)
     {
         var ground = new GameObject(name);
         GameObject.DontDestroyOnLoad(ground);

@@ -25,8 +25,10 @@ internal static class HeadlessRun
         }
 
         using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancel;
+        // Ctrl+C and a plain `kill` both end the run through the normal path: the room is left and the summary printed.
+        Action<System.Runtime.InteropServices.PosixSignalContext> stop = c => { c.Cancel = true; cancel.Cancel(); };
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, stop);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, stop);
         try
         {
             if (settings.Frames is { } frames) RunFrames(world, frames, settings.QuitAfter, cancel.Token);
@@ -35,7 +37,6 @@ internal static class HeadlessRun
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             Console.WriteLine(FightStats.SummaryLine(world));
             world.Dispose();
         }

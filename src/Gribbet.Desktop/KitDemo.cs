@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Game;
@@ -6,40 +5,119 @@ using Gribbet.Game;
 namespace Gribbet.Desktop;
 
 /// <summary>
-/// Four fighter-kit bots, two a team, built from the menu's character models, brawling where the main
-/// camera looks; they come back after each scene load. A look at the kit before the game wires fighters in.
+/// Fighter-kit bots of both teams and every level brawling in a real arena: its layout, colliders, spawn points and
+/// group camera, as matches use them (no slots, no network views). A bot that falls past the arena's lowest floor
+/// dies and comes back on its point. The demo loads its arena when the game is anywhere else, and fills it again
+/// after every load.
 /// </summary>
 internal sealed class KitDemo : Component
 {
-    private readonly List<AiController> _bots = new();
+    public const int Fighters = 4;
 
-    public static void Place(World world)
+    /// <summary>The arena the demo plays in, by build index.</summary>
+    public int Level = GameScenes.FirstArena;
+
+    private ArenaBots? _bots;
+    private bool _loadAsked;
+
+    /// <summary>The bots of the arena now shown, or null while none stand.</summary>
+    public ArenaBots? Bots => _bots;
+
+    public static KitDemo Place(World world, int? level = null)
     {
         using var _ = world.Enter();
         var go = new GameObject("KitDemo");
         GameObject.DontDestroyOnLoad(go);
-        go.AddComponent<KitDemo>();
-        // Arena floors have no colliders yet: the fighters stand on this one.
-        EffectsDemo.PlaceGround("KitDemoGround");
+        var demo = go.AddComponent<KitDemo>();
+        if (level is { } l) demo.Level = l;
+        return demo;
     }
 
     protected override void Update()
     {
-        _bots.RemoveAll(b => !b.IsAlive());
-        if (_bots.Count > 0 || Camera.Main is not { } cam) return;
-        var t = cam.Transform;
-        float ahead = t.Forward.Y < -0.1f ? MathF.Min(-t.Position.Y / t.Forward.Y, 30f) : 7f;
-        var centre = t.Position + t.Forward * ahead;
-        centre.Y = 0f;
-        for (int i = 0; i < 4; i++)
+        var setup = GameSetup.GS;
+        if (setup == null || !setup.IsAlive() || setup.GameObject.IsDestroyed)
         {
-            float a = i * MathF.Tau / 4f;
-            var at = centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 2.5f;
-            var model = CharacterModels.Build(i % CharacterModels.Count, "model" + i);
-            var bot = FighterBuilder.Bot(new FighterSetup { Name = CharacterModels.Names[i % CharacterModels.Count], Team = 1 + i % 2 },
-                at, (BotDifficulty)(i % 3), model);
-            bot.RespawnDelay = 2f;
-            _bots.Add(bot);
+            _bots = null;
+            // Splash, menu or a scene without an arena: the demo goes to its own.
+            if (!_loadAsked && !World.Scenes.IsLoading)
+            {
+                _loadAsked = true;
+                World.Scenes.LoadScene(ArenaScene.NameOf(Level));
+            }
+            return;
         }
+        _loadAsked = false;
+        if (_bots == null || _bots.Setup != setup) _bots = ArenaBots.Spawn(setup, Fighters);
+        _bots.KillFallen();
+    }
+}
+
+/// <summary>
+/// Kit bots on an arena's bot spawn points, of both teams and all three levels in turn, followed by its group camera.
+/// A bot below the lowest of their points by <see cref="FallDepth"/> is killed (the game's own fall hazard is not the kit's)
+/// and respawns on its point like any death.
+/// </summary>
+internal sealed class ArenaBots
+{
+    public const float FallDepth = 12f;
+
+    public GameSetup Setup { get; }
+    public IReadOnlyList<AiController> Bots => _bots;
+    public float KillHeight { get; }
+    public int Hits { get; private set; }
+    public int Falls { get; private set; }
+    public int Deaths => _bots.Sum(b => b.Deaths) - _deathsAtReset;
+
+    private readonly List<AiController> _bots = new();
+    private int _deathsAtReset;
+
+    private ArenaBots(GameSetup setup, float killHeight)
+    {
+        Setup = setup;
+        KillHeight = killHeight;
+    }
+
+    /// <summary>Builds <paramref name="count"/> bots in the current world's arena of <paramref name="setup"/>.</summary>
+    public static ArenaBots Spawn(GameSetup setup, int count)
+    {
+        float lowest = float.MaxValue;
+        for (int i = 0; i < count; i++) lowest = MathF.Min(lowest, setup.BotSpawnPoint(i + 1)!.Position.Y);
+        var arena = new ArenaBots(setup, lowest - FallDepth);
+        for (int i = 0; i < count; i++)
+        {
+            var point = setup.BotSpawnPoint(i + 1)!;
+            int character = i % CharacterModels.Count;
+            var model = CharacterModels.Build(character, "Model" + i);
+            var bot = FighterBuilder.Bot(new FighterSetup { Name = setup.BotNames[i % setup.BotNames.Length], Team = 1 + i % 2 },
+                point.Position, (BotDifficulty)(i % 3), model);
+            bot.SpawnPoint = point;
+            bot.RespawnDelay = 2f;
+            bot.Receiver.Reacted += (_, _, _) => arena.Hits++;
+            arena._bots.Add(bot);
+            setup.CameraTargets.Add(bot.Transform);
+        }
+        return arena;
+    }
+
+    /// <summary>Kills every living bot below <see cref="KillHeight"/>.</summary>
+    public void KillFallen()
+    {
+        for (int i = 0; i < _bots.Count; i++)
+        {
+            var b = _bots[i];
+            if (b.IsAlive() && !b.Health.IsDead && b.Transform.Position.Y < KillHeight)
+            {
+                Falls++;
+                b.Health.Kill();
+            }
+        }
+    }
+
+    public void ResetCounts()
+    {
+        Hits = 0;
+        Falls = 0;
+        _deathsAtReset = _bots.Sum(b => b.Deaths);
     }
 }

@@ -27,6 +27,10 @@ public sealed record GameOptions
     public bool Practice { get; init; }
     /// <summary>The bot brain drives this peer's own fighter (it stays this peer's human player): headless matches, load runs.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>How well the autopilot plays; Normal unless asked, whatever the bots' level.</summary>
+    public Gribbet.FighterKit.BotDifficulty AutopilotLevel { get; init; } = Gribbet.FighterKit.BotDifficulty.Normal;
+    /// <summary>The menu's bot level for this run, set before Battle or Practice is pressed; the saved choice when null.</summary>
+    public Gribbet.FighterKit.BotDifficulty? Bots { get; init; }
     /// <summary>The arena (build index) to play; the menu's saved choice when null.</summary>
     public int? Level { get; init; }
     /// <summary>The menu's maximum-players choice, set before Battle or Practice is pressed; the saved choice when null.</summary>

@@ -51,7 +51,7 @@ public static class GameWorlds
         if (options.SignIn is { } signIn) world.Module<FrontEndSettings>().SignIn = signIn;
         using (world.Enter()) GameSettings.ApplyAll();
         GameNetwork.Attach(world, options, network);
-        if (options.Name != null || options.Battle || options.Room != null || options.Practice || options.Level != null || options.Players != null) world.AddModule(new HeadlessPilot(options));
+        if (options.Name != null || options.Battle || options.Room != null || options.Practice || options.Level != null || options.Players != null || options.Bots != null) world.AddModule(new HeadlessPilot(options));
         world.Scenes.LoadImmediately(options.StartScene ?? GameScenes.Splash);
         return world;
     }

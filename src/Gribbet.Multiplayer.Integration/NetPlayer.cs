@@ -119,6 +119,13 @@ public sealed class NetRoom
     /// <summary>Master only: merges <paramref name="properties"/> into the room's; others are refused with a log line.</summary>
     public bool SetCustomProperties(IDictionary<string, object> properties) => _module.SetRoomProperties(properties);
 
+    /// <summary>
+    /// Any player: sets open properties (keys starting with '~') only if every expected key holds its value at the relay
+    /// (null: holds none); <paramref name="answered"/> hears whether it was applied. See <see cref="NetworkModule.CompareAndSetRoomProperties"/>.
+    /// </summary>
+    public bool SetCustomProperties(IDictionary<string, object> properties, IDictionary<string, object?> expected, Action<bool>? answered = null) =>
+        _module.CompareAndSetRoomProperties(properties, expected, answered);
+
     /// <summary>Whether the room is listed. Only the master client can change it.</summary>
     public bool IsVisible
     {

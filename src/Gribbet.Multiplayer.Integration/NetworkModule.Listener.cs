@@ -66,6 +66,8 @@ public sealed partial class NetworkModule
         _local.Rebind(null);
         _room = null;
         _justJoined = false;
+        // Nothing more comes from the room just left.
+        AnswerOpenCompareSets();
     }
 
     void IRelayListener.OnPlayerEntered(RelayPlayer player)
@@ -216,6 +218,8 @@ public sealed partial class NetworkModule
         _room?.PropertiesChanged();
         Raise<IInRoomCallbacks, IReadOnlyList<string>>(keys, static (t, k) => t.OnRoomPropertiesUpdate(k));
     }
+
+    void IRelayListener.OnRoomPropertiesCompareSet(in CompareSetOutcome outcome) => AnswerCompareSet(outcome.Request, outcome.Accepted);
 
     // The client has logged it already (and removed a refused spawn); the game hears of it here.
     void IRelayListener.OnRefused(in Refusal refusal) =>

@@ -435,8 +435,59 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         if (!Client.InRoom || !Client.IsMasterClient) { World.Log.Write("Room properties can only be set by the master client in a room"); return false; }
         var list = ToValues(properties, "Room property");
         if (list.Count == 0) return false;
-        if (!Client.SetRoomProperties(list)) { World.Log.Write("Room properties not set: over the limits"); return false; }
+        if (!Client.SetRoomProperties(list)) { World.Log.Write("Room properties not set: an open key (those are compared and set), or over the limits"); return false; }
         return true;
+    }
+
+    /// <summary>
+    /// Any player in a room: sets open room properties (keys starting with <see cref="OpenKeys.Prefix"/>) only if every
+    /// key of <paramref name="expected"/> holds its value at the relay (null: holds none). Nothing changes until the relay
+    /// answers; then <paramref name="answered"/> hears whether it was applied (already seen here when it was), on the
+    /// world's thread. Leaving the room answers what is still open with false. False when it could not be sent.
+    /// </summary>
+    public bool CompareAndSetRoomProperties(IDictionary<string, object> changes, IDictionary<string, object?> expected, Action<bool>? answered = null)
+    {
+        if (!Client.InRoom) { World.Log.Write("Room properties can only be compared and set in a room"); return false; }
+        var set = ToValues(changes, "Room property");
+        if (set.Count != changes.Count) return false;
+        var want = new List<KeyValuePair<string, NetValue?>>(expected.Count);
+        foreach (var kv in expected)
+        {
+            if (kv.Value == null) want.Add(new(kv.Key, null));
+            else if (TryToNetValue(kv.Value, out var v)) want.Add(new(kv.Key, v));
+            else { World.Log.Write($"Expected room property {kv.Key} has type {kv.Value.GetType().Name}; only int, float, string and bool are compared"); return false; }
+        }
+        uint request = Client.CompareAndSetRoomProperties(set, want);
+        if (request == 0)
+        {
+            World.Log.Write(Client.RelayRevision < WireRevision.CompareAndSet
+                ? "Room properties not compared and set: the relay does not know compare-and-set"
+                : "Room properties not compared and set: a key that is not open (starting with '~'), or over the limits");
+            return false;
+        }
+        if (answered != null) _compareSets[request] = answered;
+        return true;
+    }
+
+    private readonly Dictionary<uint, Action<bool>> _compareSets = new();
+
+    private void AnswerCompareSet(uint request, bool accepted)
+    {
+        if (!_compareSets.Remove(request, out var answered)) return;
+        if (answered.Target is Component c && !c.IsAlive()) return;
+        using var _ = World.Enter();
+        try { answered(accepted); }
+        catch (Exception e)
+        {
+            if (answered.Target is Component owner) World.ReportFault(owner, "compare-and-set answer", e);
+            else World.ReportFault("compare-and-set answer", e);
+        }
+    }
+
+    private void AnswerOpenCompareSets()
+    {
+        if (_compareSets.Count == 0) return;
+        foreach (var request in _compareSets.Keys.ToArray()) AnswerCompareSet(request, false);
     }
 
     /// <summary>Sets a shared value of a view this peer controls: sent when it changes, given to joiners as it is.</summary>

@@ -59,6 +59,48 @@ public class BotTests
         }
     }
 
+    /// <summary>Hits a bot of <paramref name="level"/> lands on a Normal bot in a duel of <paramref name="seconds"/> on open ground.</summary>
+    private static (int Landed, int Taken) Duel(BotDifficulty level, int seed, float seconds)
+    {
+        using var w = Arena.World(seed);
+        AiController bot, foe;
+        using (w.Enter())
+        {
+            Arena.Platform(0, 0, 40, 40);
+            bot = Arena.Bot(new Vector3(-3, 0, 0), level, "bot", team: 1);
+            foe = Arena.Bot(new Vector3(3, 0, 0), BotDifficulty.Normal, "foe", team: 2);
+            // Neither dies nor backs off: the count is of skill alone.
+            foreach (var f in new[] { bot, foe }) { f.Health.MaxHealth = f.Health.CurrentHealth = 100000f; f.Health.RecoveryRate = 0f; }
+        }
+        int landed = 0, taken = 0;
+        foe.Health.Damaged += (_, _) => landed++;
+        bot.Health.Damaged += (_, _) => taken++;
+        w.RunFor(seconds, 1f / 60);
+        return (landed, taken);
+    }
+
+    [Fact]
+    public void In_a_seeded_duel_against_a_normal_bot_harder_levels_land_more_hits()
+    {
+        var landed = new Dictionary<BotDifficulty, int>();
+        var taken = new Dictionary<BotDifficulty, int>();
+        foreach (var level in Levels)
+        {
+            landed[level] = taken[level] = 0;
+            for (int seed = 1; seed <= 4; seed++)
+            {
+                var (l, t) = Duel(level, seed, 20f);
+                landed[level] += l;
+                taken[level] += t;
+            }
+        }
+        var line = string.Join(", ", Levels.Select(l => $"{l} {landed[l]}:{taken[l]}"));
+        // Quicker, truer and keener: each level lands more than the one below and wins a larger share of the exchange.
+        Assert.True(landed[BotDifficulty.Easy] < landed[BotDifficulty.Normal] && landed[BotDifficulty.Normal] < landed[BotDifficulty.Hard], line);
+        Assert.True(taken[BotDifficulty.Easy] > taken[BotDifficulty.Normal] && taken[BotDifficulty.Normal] > taken[BotDifficulty.Hard], line);
+        Assert.True(landed[BotDifficulty.Easy] < taken[BotDifficulty.Easy] && landed[BotDifficulty.Hard] > 2 * taken[BotDifficulty.Hard], line);
+    }
+
     [Theory]
     [InlineData(BotDifficulty.Easy, 1)]
     [InlineData(BotDifficulty.Normal, 2)]

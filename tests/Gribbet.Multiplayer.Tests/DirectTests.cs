@@ -113,7 +113,7 @@ public class DirectTests
         Assert.Equal(ClientState.ConnectedToMaster, client.State);
     }
 
-    private static byte[] Msg(MessageKind kind, Action<WireWriter> body)
+    internal static byte[] Msg(MessageKind kind, Action<WireWriter> body)
     {
         var w = new WireWriter();
         w.WriteByte((byte)kind);
@@ -121,7 +121,7 @@ public class DirectTests
         return w.ToArray();
     }
 
-    private static (RelayCore Core, CountingSink Sink) RoomOf(int players, out int[] views)
+    internal static (RelayCore Core, CountingSink Sink) RoomOf(int players, out int[] views)
     {
         var sink = new CountingSink();
         var core = new RelayCore(new RelayServerOptions { RateLimitBurst = 1_000_000, RateLimitPerSecond = 1_000_000 }, sink);
@@ -137,6 +137,23 @@ public class DirectTests
             core.Receive(p, Msg(MessageKind.Spawn, w => ObjectAndRpcTests.WriteSpawn(w, view, false)), Delivery.ReliableOrdered);
         }
         return (core, sink);
+    }
+
+    /// <summary>
+    /// The least a window of <paramref name="rounds"/> rounds allocated, of up to three. Forwarding that allocates does so
+    /// every round; the runtime's own one-off work while the code is still being optimised (seen on a loaded machine)
+    /// does not, so one clean window of three suffices.
+    /// </summary>
+    internal static long FewestBytesAllocated(Action round, int rounds = 50)
+    {
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3 && fewest != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < rounds; i++) round();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
     }
 
     [Fact]
@@ -164,16 +181,7 @@ public class DirectTests
         }
         for (int i = 0; i < 5; i++) Round();
         long sent = sink.Messages;
-        // Forwarding that allocates does so every round; the runtime's own one-off work while the code is
-        // still being optimised (seen on a loaded machine) does not, so one clean window of three suffices.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3 && fewest != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) Round();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, FewestBytesAllocated(Round));
         // All, Others and values reach the 7 others; a call to the master reaches the master.
         Assert.Equal(0, (sink.Messages - sent) % (50 * (players * 7 * 3 + players)));
         Assert.True(sink.Messages - sent >= 50 * (players * 7 * 3 + players));

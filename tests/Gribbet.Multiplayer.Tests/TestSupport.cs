@@ -15,6 +15,7 @@ public sealed class RecordingListener : IRelayListener
     public readonly List<SpawnInfo> Spawns = new();
     public readonly List<IReadOnlyList<RoomInfo>> RoomLists = new();
     public readonly List<Refusal> Refusals = new();
+    public readonly List<CompareSetOutcome> CompareSets = new();
     public (DisconnectCause Cause, string Message)? Disconnected;
     public short LastFailCode;
     public string LastFailMessage = "";
@@ -30,6 +31,7 @@ public sealed class RecordingListener : IRelayListener
         Spawns.Clear();
         RoomLists.Clear();
         Refusals.Clear();
+        CompareSets.Clear();
     }
 
     public bool Has(string line) => Events.Contains(line);
@@ -78,6 +80,11 @@ public sealed class RecordingListener : IRelayListener
     public void OnLevelLoad(int buildIndex) => Events.Add($"level {buildIndex}");
     public void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) => Events.Add($"values {viewId} {string.Join(",", keys)}");
     public void OnRoomPropertiesChanged(IReadOnlyList<string> keys) => Events.Add($"roomprops {string.Join(",", keys)}");
+    public void OnRoomPropertiesCompareSet(in CompareSetOutcome outcome)
+    {
+        CompareSets.Add(outcome);
+        Events.Add($"compareset {outcome.Request} {(outcome.Accepted ? "accepted" : outcome.Code + " " + outcome.Key)}");
+    }
     public void OnRefused(in Refusal refusal)
     {
         Refusals.Add(refusal);

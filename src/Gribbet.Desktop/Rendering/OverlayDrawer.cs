@@ -13,59 +13,62 @@ internal sealed class OverlayDrawer : IDisposable
 {
     private static readonly Rl.Color Shade = new(0, 0, 0, 170);
     private readonly TextDrawer _text;
+    private readonly ModelPictureDrawer _pictures;
     private readonly Dictionary<string, Rl.Texture2D?> _textures = new(StringComparer.Ordinal);
 
-    public OverlayDrawer(TextDrawer text) => _text = text;
+    private readonly OverlayLayout _layout = new();
+    private readonly Func<string, float, Vector2> _measure;
+
+    public OverlayDrawer(TextDrawer text, ModelPictureDrawer pictures)
+    {
+        _text = text;
+        _pictures = pictures;
+        _measure = text.Measure;
+    }
 
     public void Draw(DrawList list, Camera camera, int width, int height)
     {
         if (list.Texts.Count + list.Bars.Count + list.Sprites.Count == 0) return;
-        var cam = SceneRenderer.ToRlCamera(camera);
         var view = list.View;
         // Pixels per metre at depth 1.
         float scale = height / (2f * view.TanHalfHeight);
 
         foreach (var s in list.Sprites)
         {
-            if (!Project(s.Position, view, cam, width, height, out var at, out float depth)) continue;
+            if (!Project(s.Position, view, width, height, out var at, out float depth)) continue;
             float w = s.Size.X * scale / depth, h = s.Size.Y * scale / depth;
             if (w < 1 || h < 1) continue;
             var rect = new Rl.Rectangle(at.X - w / 2, at.Y - h / 2, w, h);
             var tint = SceneRenderer.ToRl(s.Color);
             if (s.TexturePath != null && Texture(s.TexturePath) is { } tex)
                 DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, tint);
-            else if (s.Picture != null) PictureDrawer.Draw(s.Picture, new Rect(rect.X, rect.Y, w, h), tint);
+            else if (s.Picture != null && !_pictures.TryDraw(s.Picture, new Rect(rect.X, rect.Y, w, h), tint))
+                PictureDrawer.Draw(s.Picture, new Rect(rect.X, rect.Y, w, h), tint);
             else DrawRectangleRec(rect, tint);
         }
 
-        foreach (var b in list.Bars)
+        // Tags and bars stay whole inside the window, each fighter's together.
+        _layout.Lay(list, width, height, _measure);
+        foreach (var p in _layout.Bars)
         {
-            if (!Project(b.Position, view, cam, width, height, out var at, out float depth)) continue;
-            float w = MathF.Max(8f, b.Width * scale / depth), h = MathF.Max(3f, b.Height * scale / depth);
-            var back = new Rl.Rectangle(at.X - w / 2, at.Y - h / 2, w, h);
-            DrawRectangleRec(back, SceneRenderer.ToRl(b.Back));
-            DrawRectangleRec(back with { Width = w * b.Value }, SceneRenderer.ToRl(b.Fill));
+            var r = p.Rect;
+            var back = new Rl.Rectangle(r.X, r.Y, r.Width, r.Height);
+            DrawRectangleRec(back, SceneRenderer.ToRl(p.Draw.Back));
+            DrawRectangleRec(back with { Width = r.Width * p.Draw.Value }, SceneRenderer.ToRl(p.Draw.Fill));
             DrawRectangleLinesEx(back, 1f, Shade);
         }
 
-        foreach (var t in list.Texts)
+        foreach (var p in _layout.Texts)
         {
-            if (!Project(t.Position, view, cam, width, height, out var at, out float depth)) continue;
-            float size = Math.Clamp(t.Size * scale / depth, 10f, 64f);
-            var extent = _text.Measure(t.Text, size);
-            var corner = new Vector2(MathF.Round(at.X - extent.X / 2), MathF.Round(at.Y - extent.Y / 2));
-            _text.Draw(t.Text, corner + new Vector2(1.5f, 1.5f), size, Shade);
-            _text.Draw(t.Text, corner, size, SceneRenderer.ToRl(t.Color));
+            _text.Draw(p.Draw.Text, p.Corner + new Vector2(1.5f, 1.5f), p.FontSize, Shade);
+            _text.Draw(p.Draw.Text, p.Corner, p.FontSize, SceneRenderer.ToRl(p.Draw.Color));
         }
     }
 
-    private static bool Project(Vector3 p, in ViewFrustum view, Rl.Camera3D cam, int width, int height, out Vector2 at, out float depth)
+    private static bool Project(Vector3 p, in ViewFrustum view, int width, int height, out Vector2 at, out float depth)
     {
         depth = view.Depth(p);
-        at = default;
-        if (depth <= view.Near) return false;
-        at = GetWorldToScreenEx(SceneRenderer.Mirror(p), cam, width, height);
-        return true;
+        return view.ToScreen(p, width, height, out at);
     }
 
     /// <summary>Loaded once per path; a file that cannot be read is remembered as missing.</summary>

@@ -128,26 +128,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
     }
 
-    private void DrawShape(in ShapeDraw shape)
+    /// <summary>
+    /// Draws a model picture's shapes from its view into whatever is being drawn to now (a render texture), with
+    /// the same meshes and light as the world.
+    /// </summary>
+    public void DrawPicture(ModelPicture picture)
     {
-        var size = shape.Size;
-        var color = ToRl(shape.Color);
-        var world = shape.World;
-        switch (shape.Kind)
+        var view = picture.View;
+        var up = MathF.Abs(Vector3.Normalize(view.Eye - view.Target).Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var cam = new Rl.Camera3D(Mirror(view.Eye), Mirror(view.Target), Mirror(up), Math.Clamp(view.FieldOfView, 1f, 179f), Rl.CameraProjection.Perspective);
+        float distance = Vector3.Distance(view.Eye, view.Target);
+        Rl.Rlgl.SetClipPlanes(MathF.Max(0.01f, distance * 0.05f), distance * 4f + 1f);
+        BeginMode3D(cam);
+        Rl.Rlgl.SetCullFace(CullFront);
+        var shapes = picture.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            DrawShape(s.Kind, s.Model, s.Color, s.Size, false);
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetCullFace(CullBack);
+        EndMode3D();
+    }
+
+    private void DrawShape(in ShapeDraw shape) => DrawShape(shape.Kind, shape.World, shape.Color, shape.Size, shape.Wireframe);
+
+    private void DrawShape(ShapeKind kind, in Matrix4x4 world, EColor shapeColor, Vector3 size, bool wire)
+    {
+        var color = ToRl(shapeColor);
+        switch (kind)
         {
             case ShapeKind.Plane:
                 // A plane has no thickness; keep the Y scale so the normal matrix stays invertible.
-                DrawUnit(ShapeKind.Plane, Matrix4x4.CreateScale(size.X, 1, size.Z), world, color, shape.Wireframe);
+                DrawUnit(ShapeKind.Plane, Matrix4x4.CreateScale(size.X, 1, size.Z), world, color, wire);
                 break;
             case ShapeKind.Cylinder:
             case ShapeKind.Cone:
-                DrawUnit(shape.Kind, DropHalf * Matrix4x4.CreateScale(size), world, color, shape.Wireframe);
+                DrawUnit(kind, DropHalf * Matrix4x4.CreateScale(size), world, color, wire);
                 break;
             case ShapeKind.Capsule:
-                DrawCapsule(size, world, color, shape.Wireframe);
+                DrawCapsule(size, world, color, wire);
                 break;
             default:
-                DrawUnit(shape.Kind, Matrix4x4.CreateScale(size), world, color, shape.Wireframe);
+                DrawUnit(kind, Matrix4x4.CreateScale(size), world, color, wire);
                 break;
         }
     }

@@ -23,9 +23,14 @@ internal sealed class WidgetRenderer
     private static readonly Rl.Color Check = new(40, 170, 80, 255);
 
     private readonly TextDrawer _text;
+    private readonly ModelPictureDrawer _pictures;
     private readonly List<(Dropdown dropdown, Rect rect, float scale)> _openLists = new(2);
 
-    public WidgetRenderer(TextDrawer text) => _text = text;
+    public WidgetRenderer(TextDrawer text, ModelPictureDrawer pictures)
+    {
+        _text = text;
+        _pictures = pictures;
+    }
 
     public void Draw(UiSystem ui, double now)
     {
@@ -51,7 +56,7 @@ internal sealed class WidgetRenderer
                 case Image img:
                     var tint = SceneRenderer.ToRl(img.Color);
                     if (string.IsNullOrEmpty(img.Picture)) DrawRectangleRec(ToRect(rect), tint);
-                    else PictureDrawer.Draw(img.Picture, rect, tint);
+                    else if (!_pictures.TryDraw(img.Picture, rect, tint)) PictureDrawer.Draw(img.Picture, rect, tint);
                     break;
                 case Button b:
                     DrawButton(b, rect, scale, hot, hot && mouseDown);

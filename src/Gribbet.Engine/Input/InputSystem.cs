@@ -96,6 +96,7 @@ public sealed class InputSystem : WorldModule
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
     public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => _padDown.Contains(b);
     public bool GetTouchButton(string name) => _touch.Contains(name);
 
     public void Bind(InputBinding binding) => _bindings[binding.Name] = binding;
@@ -114,6 +115,25 @@ public sealed class InputSystem : WorldModule
     public bool GetButton(string name) => _bindings.TryGetValue(name, out var b) && Any(b, _held, _pad, _touch);
     public bool GetButtonDown(string name) => _bindings.TryGetValue(name, out var b) && Any(b, _down, _padDown, _touchDown);
     public bool GetButtonUp(string name) => _bindings.TryGetValue(name, out var b) && Any(b, _up, _padUp, _touchUp);
+
+    /// <summary>
+    /// Spends this frame's press of a named button: whatever reads it later in the frame sees no press, so one press
+    /// does one thing (Escape that closes a dialog does not also open the pause under it).
+    /// </summary>
+    public void Use(string name)
+    {
+        if (!_bindings.TryGetValue(name, out var b)) return;
+        if (b.Key != KeyCode.None) _down.Remove(b.Key);
+        if (b.AltKey != KeyCode.None) _down.Remove(b.AltKey);
+        if (b.Joystick != GamepadButton.None) _padDown.Remove(b.Joystick);
+        if (b.Touch != null) _touchDown.Remove(b.Touch);
+    }
+
+    /// <summary>Spends this frame's press of a key (see <see cref="Use(string)"/>).</summary>
+    public void Use(KeyCode key) => _down.Remove(key);
+
+    /// <summary>Spends this frame's press of a gamepad button (see <see cref="Use(string)"/>).</summary>
+    public void Use(GamepadButton button) => _padDown.Remove(button);
 
     /// <summary>
     /// An axis in [-1, 1]: its analog value plus its two named buttons when it has them; without, "Horizontal"

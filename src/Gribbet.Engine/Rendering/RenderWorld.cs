@@ -93,6 +93,21 @@ public readonly struct ViewFrustum
 
     /// <summary>Distance along the view direction (negative behind the camera).</summary>
     public float Depth(Vector3 point) => Vector3.Dot(point - Position, Forward);
+
+    /// <summary>
+    /// Where a point falls on a screen of the given size in pixels (y downwards, the view's right to the screen's
+    /// right); false for a point on or behind the near plane.
+    /// </summary>
+    public bool ToScreen(Vector3 point, float width, float height, out Vector2 at)
+    {
+        var d = point - Position;
+        float z = Vector3.Dot(d, Forward);
+        if (z <= Near) { at = default; return false; }
+        at = new Vector2(
+            width * 0.5f * (1f + Vector3.Dot(d, Right) / (z * TanHalfWidth)),
+            height * 0.5f * (1f - Vector3.Dot(d, Up) / (z * TanHalfHeight)));
+        return true;
+    }
 }
 
 /// <summary>

@@ -14,6 +14,7 @@ public sealed class UiSystem : WorldModule
     private readonly List<DrawItem> _order = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _enabledCanvases = new();
+    private readonly List<ScreenInset> _insets = new();
     private Widget? _pressed;
     private InputField? _focused;
     private long _laidOutFrame = -1;
@@ -273,6 +274,77 @@ public sealed class UiSystem : WorldModule
     }
 
     internal void CanvasEnabled(Canvas c) { if (!_enabledCanvases.Contains(c)) _enabledCanvases.Add(c); }
+    internal void InsetEnabled(ScreenInset i) { if (!_insets.Contains(i)) _insets.Add(i); }
+    internal void InsetDisabled(ScreenInset i) => _insets.Remove(i);
+
+    /// <summary>The least share of each side of the screen left free, however much the insets claim.</summary>
+    public const float MinFreeShare = 0.25f;
+
+    /// <summary>
+    /// The part of the screen no shown <see cref="ScreenInset"/> widget stands in: the whole screen less, along each
+    /// edge, the deepest strip claimed there. It follows the layout, so it changes with the window's size and shape
+    /// and as widgets show and hide. At least <see cref="MinFreeShare"/> of the width and of the height stays free.
+    /// </summary>
+    public Rect FreeArea
+    {
+        get
+        {
+            EnsureLayout();
+            float w = ScreenWidth, h = ScreenHeight;
+            float left = 0, top = 0, right = 0, bottom = 0;
+            for (int i = 0; i < _insets.Count; i++)
+            {
+                var inset = _insets[i];
+                if (!inset.IsActiveAndEnabled || !Extent(inset, out var r)) continue;
+                switch (inset.Edge)
+                {
+                    case ScreenEdge.Left: left = MathF.Max(left, r.XMax); break;
+                    case ScreenEdge.Top: top = MathF.Max(top, r.YMax); break;
+                    case ScreenEdge.Right: right = MathF.Max(right, w - r.X); break;
+                    case ScreenEdge.Bottom: bottom = MathF.Max(bottom, h - r.Y); break;
+                }
+            }
+            Share(ref left, ref right, w);
+            Share(ref top, ref bottom, h);
+            return new Rect(left, top, w - left - right, h - top - bottom);
+        }
+    }
+
+    // Claims that would leave less than the least free share are cut down in proportion.
+    private static void Share(ref float a, ref float b, float size)
+    {
+        a = Math.Clamp(a, 0, size);
+        b = Math.Clamp(b, 0, size);
+        float most = size * (1 - MinFreeShare);
+        if (a + b <= most) return;
+        float k = most / (a + b);
+        a *= k;
+        b *= k;
+    }
+
+    private bool Extent(ScreenInset inset, out Rect r)
+    {
+        r = default;
+        var t = inset.Transform;
+        if (!inset.ByChildren)
+        {
+            var w = inset.GameObject.GetComponent<Widget>();
+            if (w == null || !_rects.TryGetValue(w, out r)) return false;
+            return r.Width > 0 && r.Height > 0;
+        }
+        bool any = false;
+        float x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!child.ActiveSelf || child.GetComponent<Widget>() is not { } cw || !_rects.TryGetValue(cw, out var c)) continue;
+            if (c.Width <= 0 || c.Height <= 0) continue;
+            if (!any) { x0 = c.X; y0 = c.Y; x1 = c.XMax; y1 = c.YMax; any = true; continue; }
+            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.XMax); y1 = MathF.Max(y1, c.YMax);
+        }
+        if (any) r = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return any;
+    }
     internal void CanvasDisabled(Canvas c) => _enabledCanvases.Remove(c);
 
     protected override void ComponentDestroyed(Component c)

@@ -12,7 +12,7 @@ public static class HouseAds
         {
             string name = CharacterModels.Names[i];
             ads.Add(new HouseAd("Free " + name + "!", name + " waits in the menu: heal this fighter for " + MainMenu.CharacterPrice + " Souls.",
-                "portrait_" + name.ToLowerInvariant()));
+                CharacterPortraits.NameOf(i)));
         }
         for (int level = GameScenes.FirstArena; level <= GameScenes.LastArena; level++)
         {

@@ -11,7 +11,9 @@ namespace Gribbet.Game;
 /// With <see cref="FitView"/> it frames the fighters instead of guessing from their spread: it keeps its angle,
 /// looks at their centre, and comes as close as holds every fighter, head to feet, inside the window with
 /// <see cref="Margin"/> to spare, between <see cref="MinDistance"/> and <see cref="MaxDistance"/>; only past the
-/// farthest distance does it widen the field of view (up to <see cref="MinZoom"/>).
+/// farthest distance does it widen the field of view (up to <see cref="MinZoom"/>). The window there is the part the
+/// heads-up display leaves free (<see cref="UiSystem.FreeArea"/>): the camera slides across and up so the group sits
+/// in that part, and no fighter stands under the scoreboard or the panels.
 /// </summary>
 public sealed class MultiTargetCam : Component
 {
@@ -44,6 +46,8 @@ public sealed class MultiTargetCam : Component
     public float TargetHeight = 1.8f;
     /// <summary>Width over height of the view; 0 reads it from the screen.</summary>
     public float Aspect;
+    /// <summary>Frame inside <see cref="UiSystem.FreeArea"/>, the part of the screen the heads-up display leaves free, rather than the whole window.</summary>
+    public bool UseFreeArea = true;
 
     public Camera? cam;
     /// <summary>The glide's velocity.</summary>
@@ -94,6 +98,10 @@ public sealed class MultiTargetCam : Component
     /// <summary>The distance along the view from <paramref name="centre"/> that frames every live target.</summary>
     public float Distance { get; private set; }
 
+    // The feet and tops of the live targets in the camera's axes (across, up, along the view), kept between frames.
+    private Vector3[] _points = new Vector3[32];
+    private int _pointCount;
+
     private void Fit(Vector3 centre, float ease, float dt)
     {
         centre += new Vector3(0, TargetHeight * 0.5f, 0);
@@ -103,43 +111,110 @@ public sealed class MultiTargetCam : Component
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         float aspect = Aspect > 0f ? Aspect : ScreenAspect();
-        float tanV = MathF.Tan(Clamp(FitFieldOfView, 1f, 170f) * MathF.PI / 360f), tanH = tanV * aspect;
+        var (left, rightEdge, bottom, top) = FreeView();
+        Gather(right, up, forward);
+        float cz = Vector3.Dot(centre, forward);
+        float tanV = MathF.Tan(Clamp(FitFieldOfView, 1f, 170f) * MathF.PI / 360f);
 
-        // A point d off the centre is inside the view from distance D when |x| + margin <= (z + D) tan, across and up.
-        float distance = MinDistance;
+        float distance = MathF.Max(MinDistance, MathF.Max(
+            Needed(0, left, rightEdge, tanV * aspect, cz),
+            Needed(1, bottom, top, tanV, cz)));
+        Distance = MathF.Min(distance, MathF.Max(MinDistance, MaxDistance));
+
+        // Held at the farthest distance: the field of view opens as far as it still has to.
+        float need = tanV;
+        if (distance > Distance)
+            need = MathF.Max(need, MathF.Max(Opening(0, left, rightEdge, cz - Distance) / aspect, Opening(1, bottom, top, cz - Distance)));
+        WantedZoom = Clamp(MathF.Atan(need) * 360f / MathF.PI, FitFieldOfView, MathF.Max(FitFieldOfView, MinZoom));
+
+        // Across and up, the camera stands where the group sits in the middle of the free part of the screen.
+        float tv = MathF.Tan(WantedZoom * MathF.PI / 360f), pz = cz - Distance;
+        float px = Middle(0, left, rightEdge, tv * aspect, pz), py = Middle(1, bottom, top, tv, pz);
+        if (_pointCount == 0) { px = Vector3.Dot(centre, right); py = Vector3.Dot(centre, up); }
+        Goal = right * px + up * py + forward * pz;
+        Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal, ref velocity, smoothTime, float.PositiveInfinity, dt);
+        if (cam != null) cam.FieldOfView = cam.FieldOfView + (WantedZoom - cam.FieldOfView) * ease;
+    }
+
+    /// <summary>
+    /// The part of the screen the heads-up display leaves free, as the view's -1..1 from its left to its right
+    /// edge and from its bottom to its top.
+    /// </summary>
+    public (float Left, float Right, float Bottom, float Top) FreeView()
+    {
+        if (!UseFreeArea || World.TryModule<UiSystem>() is not { } ui) return (-1f, 1f, -1f, 1f);
+        var r = ui.FreeArea;
+        float w = ui.ScreenWidth, h = ui.ScreenHeight;
+        return (2f * r.X / w - 1f, 2f * r.XMax / w - 1f, 1f - 2f * r.YMax / h, 1f - 2f * r.Y / h);
+    }
+
+    private void Gather(Vector3 right, Vector3 up, Vector3 forward)
+    {
+        _pointCount = 0;
         var list = targets;
         for (int i = 0; i < list.Count; i++)
         {
             if (!Live(list[i], out var p)) continue;
             for (int k = 0; k < 2; k++)
             {
-                var d = Keep(p + new Vector3(0, k * TargetHeight, 0)) - centre;
-                float z = Vector3.Dot(d, forward);
-                float across = MathF.Abs(Vector3.Dot(d, right)) + Margin, high = MathF.Abs(Vector3.Dot(d, up)) + Margin;
-                distance = MathF.Max(distance, MathF.Max(across / tanH, high / tanV) - z);
+                // The feet are kept in the arena, the top stands over them: a fighter on the highest platform keeps its tag in view.
+                var q = Keep(p) + new Vector3(0, k * TargetHeight, 0);
+                if (_pointCount == _points.Length) Array.Resize(ref _points, _points.Length * 2);
+                _points[_pointCount++] = new Vector3(Vector3.Dot(q, right), Vector3.Dot(q, up), Vector3.Dot(q, forward));
             }
         }
-        Distance = MathF.Min(distance, MathF.Max(MinDistance, MaxDistance));
+    }
 
-        // Held at the farthest distance: the field of view opens as far as it still has to.
-        float need = tanV;
-        if (distance > Distance)
-            for (int i = 0; i < list.Count; i++)
+    // A point at c across (or up) and depth z is inside the view's band [lo, hi] from a camera at c0 and depth z0
+    // when lo * tan * (z - z0) <= c -/+ margin - c0 <= hi * tan * (z - z0).
+
+    /// <summary>The least distance back from depth <paramref name="cz"/> at which every point fits the band on one axis.</summary>
+    private float Needed(int axis, float lo, float hi, float tan, float cz)
+    {
+        float span = (hi - lo) * tan, need = float.NegativeInfinity;
+        if (span <= 1e-6f) return MaxDistance;
+        for (int j = 0; j < _pointCount; j++)
+        {
+            float cj = _points[j][axis], dj = _points[j].Z - cz;
+            for (int k = 0; k < _pointCount; k++)
             {
-                if (!Live(list[i], out var p)) continue;
-                for (int k = 0; k < 2; k++)
-                {
-                    var d = Keep(p + new Vector3(0, k * TargetHeight, 0)) - centre;
-                    float z = Vector3.Dot(d, forward) + Distance;
-                    if (z <= 0.1f) continue;
-                    need = MathF.Max(need, MathF.Max((MathF.Abs(Vector3.Dot(d, right)) + Margin) / (z * aspect), (MathF.Abs(Vector3.Dot(d, up)) + Margin) / z));
-                }
+                float ck = _points[k][axis], dk = _points[k].Z - cz;
+                need = MathF.Max(need, (cj - ck + 2f * Margin - tan * (hi * dj - lo * dk)) / span);
             }
-        WantedZoom = Clamp(MathF.Atan(need) * 360f / MathF.PI, FitFieldOfView, MathF.Max(FitFieldOfView, MinZoom));
+        }
+        return need;
+    }
 
-        Goal = centre - forward * Distance;
-        Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal, ref velocity, smoothTime, float.PositiveInfinity, dt);
-        if (cam != null) cam.FieldOfView = cam.FieldOfView + (WantedZoom - cam.FieldOfView) * ease;
+    /// <summary>The tangent of the half-angle one axis needs for every point to fit its band from depth <paramref name="z0"/>.</summary>
+    private float Opening(int axis, float lo, float hi, float z0)
+    {
+        float need = 0f;
+        for (int j = 0; j < _pointCount; j++)
+        {
+            float cj = _points[j][axis], zj = _points[j].Z - z0;
+            if (zj <= 0.1f) continue;
+            for (int k = 0; k < _pointCount; k++)
+            {
+                float ck = _points[k][axis], zk = _points[k].Z - z0;
+                if (zk <= 0.1f) continue;
+                float room = hi * zj - lo * zk;
+                if (room > 1e-4f) need = MathF.Max(need, (cj - ck + 2f * Margin) / room);
+            }
+        }
+        return need;
+    }
+
+    /// <summary>The camera's place on one axis halfway between the least and the most that keep every point in the band.</summary>
+    private float Middle(int axis, float lo, float hi, float tan, float z0)
+    {
+        float least = float.NegativeInfinity, most = float.PositiveInfinity;
+        for (int j = 0; j < _pointCount; j++)
+        {
+            float c = _points[j][axis], z = _points[j].Z - z0;
+            least = MathF.Max(least, c + Margin - hi * tan * z);
+            most = MathF.Min(most, c - Margin - lo * tan * z);
+        }
+        return (least + most) * 0.5f;
     }
 
     // A fighter flung out of the arena is framed at its edge: it does not pull the view out into the void.

@@ -26,10 +26,11 @@ public static class FighterTemplates
     /// <summary>In character order (the menu's models).</summary>
     public static readonly CharacterStats[] Stats =
     [
+        // Neighbours in each figure stay at least a tenth apart: closer than that, players cannot tell them apart in play.
         new("Ribbit", 1.00f, 1.00f, 1.00f, "All-rounder"),
-        new("Croak", 0.88f, 1.45f, 1.05f, "Heavy: hard to knock away, slow"),
-        new("Hopper", 1.18f, 0.75f, 0.92f, "Quick and light, short reach"),
-        new("Bullfrog", 0.94f, 1.20f, 1.25f, "Long reach, a little slow"),
+        new("Croak", 0.80f, 1.45f, 1.10f, "Heavy: hard to knock away, slow"),
+        new("Hopper", 1.18f, 0.75f, 0.88f, "Quick and light, short reach"),
+        new("Bullfrog", 0.90f, 1.20f, 1.25f, "Long reach, a little slow"),
     ];
 
     public static int Count => Stats.Length;
@@ -83,7 +84,7 @@ public static class FighterTemplates
         return trail;
     }
 
-    /// <summary>A fighter of <paramref name="character"/>; a bot fights at the normal level.</summary>
+    /// <summary>A fighter of <paramref name="character"/>; a bot fights at the room's level (<see cref="BotLevels.Current"/>).</summary>
     public static GameObject Build(int character, bool bot)
     {
         var stats = Stats[Clamp(character)];
@@ -96,7 +97,7 @@ public static class FighterTemplates
         };
         var model = CharacterModels.Build(Clamp(character), "Model");
         Fighter f = bot
-            ? FighterBuilder.Bot<NetBot, NetMelee>(setup, Vector3.Zero, BotDifficulty.Normal, model)
+            ? FighterBuilder.Bot<NetBot, NetMelee>(setup, Vector3.Zero, BotLevels.Current, model)
             : FighterBuilder.Human<NetHuman, NetMelee, NetMotor>(setup, Vector3.Zero, model);
         var go = f.GameObject;
         go.Tag = bot ? NetworkPlayer.EnemyTag : NetworkPlayer.PlayerTag;

@@ -116,7 +116,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (controller is ThirdPersonController human)
         {
             human.CameraReference = Camera.Main?.Transform;
-            if (World.TryModule<GameContext>()?.Options.Autopilot == true) human.SetAutopilot(BotDifficulty.Normal);
+            if (World.TryModule<GameContext>()?.Options is { Autopilot: true } options) human.SetAutopilot(options.AutopilotLevel);
         }
         ShowIdentity(MyNoinRoom, MyName);
         SyncStatsOnNetwork(MyNoinRoom);
@@ -164,6 +164,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (gs == null || gs.SlotOf(number) < 0) return false;
         gs.SetSlot(number, PV?.ViewID ?? 0, name);
         MyCharacter = FighterTemplates.Clamp(character);
+        gs.SetCharacter(number, MyCharacter);
         ShowIdentity(number, name);
         // One entry per slot: a new life takes the place of the last one.
         gs.Players.RemoveAll(p => !p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number);
@@ -400,7 +401,12 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     {
         // A bot the new master now runs: a fresh brain, and a dying one still ends its life and comes back.
         if (PV == null || !PV.IsMine || controller == null) return;
-        if (controller is AiController bot && bot.IsAlive) bot.Brain.Reset();
+        if (controller is AiController bot && bot.IsAlive)
+        {
+            // The room's level, as the old master ran it.
+            bot.Difficulty = BotLevels.Current;
+            bot.Brain.Reset();
+        }
         _sharedHealth = float.NaN;
         if (controller.IsDead && !_endOfLifeRunning) BeginEndOfLife();
     }

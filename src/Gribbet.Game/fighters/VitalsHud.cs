@@ -15,7 +15,7 @@ public sealed class LocalFighter : WorldModule
 /// <summary>
 /// The player's own health and stamina at the bottom centre of the arena, above the game-mode panel and clear of
 /// the controls hint at the bottom left. Hidden while this peer has no fighter; it follows each new life.
-/// Objects: "VitalsPanel" with "HealthLabel", "HealthBarBack" / "HealthBarFill", "StaminaLabel",
+/// Objects: "VitalsSpace" (the strip it keeps free of fighters, shown or not), "VitalsPanel" with "HealthLabel", "HealthBarBack" / "HealthBarFill", "StaminaLabel",
 /// "StaminaBarBack" / "StaminaBarFill".
 /// </summary>
 public sealed class VitalsHud : Component
@@ -36,6 +36,11 @@ public sealed class VitalsHud : Component
         // Above the game-mode panel (14..48 px from the bottom).
         var panel = UiBuilder.Panel(canvas, "VitalsPanel", UiBuilder.Bottom, new Vector2(0, -56), new Vector2(320, 60), PanelColor);
         panel.Pivot = new Vector2(0.5f, 1);
+        // Its strip of the screen stays claimed between lives, so the arena camera does not reframe at every death.
+        var space = UiBuilder.Panel(canvas, "VitalsSpace", UiBuilder.Bottom, new Vector2(0, -56), new Vector2(320, 60));
+        space.Pivot = new Vector2(0.5f, 1);
+        space.RaycastTarget = false;
+        space.KeepsEdge(ScreenEdge.Bottom);
         hud.HealthFill = Row(panel.Transform, "Health", 6, new Color(0.85f, 0.2f, 0.2f));
         hud.StaminaFill = Row(panel.Transform, "Stamina", 32, new Color(0.95f, 0.8f, 0.2f));
         hud.Panel = panel.GameObject;

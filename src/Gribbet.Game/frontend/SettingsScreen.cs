@@ -30,10 +30,42 @@ public sealed class SettingsScreen : Component
 
     public bool IsOpen => Panel.ActiveSelf;
 
+    /// <summary>Whether a settings dialog is open in the world (the arena's over its pause panel, or the menu's).</summary>
+    public static bool AnyOpen(World world)
+    {
+        var panel = world.FindIncludingInactive("SettingsPanel");
+        return panel != null && panel.ActiveInHierarchy;
+    }
+
+    public const string ControlsNextArenaText = "The controls will show when the next arena loads";
+
+    /// <summary>
+    /// "Show controls": in an arena the controls hint shows at once (the dialog closes so it is seen); in the menu
+    /// the hint is marked unseen, so the next arena shows it.
+    /// </summary>
+    public void ShowControls()
+    {
+        var hint = World.FindObjectOfType<ControlsHint>();
+        if (hint != null)
+        {
+            Close();
+            hint.Show();
+            return;
+        }
+        Prefs.SetInt(ControlsHint.ShownKey, 0);
+        Prefs.Save();
+        _note = ControlsNextArenaText;
+        RefreshControls();
+    }
+
+    // Shown under the controls' title while no two controls share an input.
+    private string _note = "";
+
     public void Open()
     {
         Panel.SetActive(true);
         Rebinding = null;
+        _note = "";
         NameBar.SetTextWithoutNotify(Prefs.GetString(Profile.NameKey));
         NameMessage.Value = "";
         Master.SetValueWithoutNotify(GameSettings.MasterVolume);
@@ -107,10 +139,11 @@ public sealed class SettingsScreen : Component
         if (Rebinding == null)
         {
             // Escape closes the dialog, unless it is the answer to "press a key".
-            if (input.GetKeyDown(KeyCode.Escape)) Close();
+            // Spent here: the pause panel under the dialog stays as it is.
+            if (input.GetKeyDown(KeyCode.Escape)) { input.Use(KeyCode.Escape); Close(); }
             return;
         }
-        if (input.GetKeyDown(KeyCode.Escape)) { Rebinding = null; RefreshControls(); return; }
+        if (input.GetKeyDown(KeyCode.Escape)) { input.Use(KeyCode.Escape); Rebinding = null; RefreshControls(); return; }
         if (_rebindPad)
         {
             foreach (var b in input.GamepadButtonsDown) { Controls.SetPad(Rebinding, b); Rebinding = null; break; }
@@ -136,8 +169,8 @@ public sealed class SettingsScreen : Component
             if (conflicts.Count > 0 && shared == null)
                 shared = c.Label + " shares its input with " + string.Join(", ", conflicts.Select(n => Controls.Find(n)!.Label));
         }
-        ControlsStatus.Value = shared ?? "";
-        ControlsStatus.Color = ConflictColor;
+        ControlsStatus.Value = shared ?? _note;
+        ControlsStatus.Color = shared != null ? ConflictColor : Color.White;
     }
 
     private static void SetLabel(Button b, string text)

@@ -14,7 +14,19 @@ public sealed class SlotOwner : Component
 public sealed class DeathStats : Component
 {
     public Text? DeathDisplayText;
+    /// <summary>The portrait of the fighter who died, at the end of the line beside its name.</summary>
+    public Image? DeathImage;
     public double ShownAt;
+
+    /// <summary>Shows the picture on the slot's colour at the line's end; no picture hides it.</summary>
+    public void ShowPortrait(string? picture, Color colour)
+    {
+        if (!DeathImage.IsAlive()) DeathImage = GameObject.GetComponentInChildren<Image>(true);
+        if (DeathImage == null) return;
+        DeathImage.Picture = picture;
+        DeathImage.Color = colour;
+        DeathImage.GameObject.SetActive(picture != null);
+    }
 
     public void SetStats(string killer, string killed, int deathby, int KillerColor)
     {
@@ -48,7 +60,10 @@ public sealed partial class GameSetup
     public Text?[] playerScoreText = new Text?[MaxSlots];
     /// <summary>Each row's ping text (bots show none).</summary>
     public Text?[] playerPingText = new Text?[MaxSlots];
+    /// <summary>Each row's portrait: the picture of the character its fighter plays, on the slot's colour.</summary>
     public Image?[] PlayerImages = new Image?[MaxSlots];
+    /// <summary>The character each row's fighter plays; -1 until a fighter registers there.</summary>
+    public int[] playerCharacters = NoCharacters();
     public Transform?[] scoreOrder = new Transform?[MaxSlots];
     /// <summary>Sum of the kills when the board was last drawn.</summary>
     public int scoreTotal;
@@ -69,6 +84,13 @@ public sealed partial class GameSetup
         new(0.75f, 0.40f, 0.90f), new(0.20f, 0.85f, 0.85f), new(1.00f, 0.55f, 0.15f), new(0.95f, 0.45f, 0.70f),
     ];
 
+    private static int[] NoCharacters()
+    {
+        var characters = new int[MaxSlots];
+        Array.Fill(characters, -1);
+        return characters;
+    }
+
     private static string[] EmptyNames()
     {
         var names = new string[MaxSlots];
@@ -82,7 +104,11 @@ public sealed partial class GameSetup
     {
         Array.Fill(_drawnNames, "");
         // Practice has no room to register anyone: the first row is this player's.
-        if (!Online && !IsTaken(playerNames[0])) SetSlot(1, 0, Profile.Name.Length > 0 ? Profile.Name : "You");
+        if (!Online && !IsTaken(playerNames[0]))
+        {
+            SetSlot(1, 0, Profile.Name.Length > 0 ? Profile.Name : "You");
+            SetCharacter(1, FighterTemplates.SelectedCharacter());
+        }
         DrawBoard();
     }
 
@@ -108,6 +134,36 @@ public sealed partial class GameSetup
         }
         return true;
     }
+
+    /// <summary>
+    /// The portrait side of a registration: row <paramref name="slotNumber"/> - 1 shows the picture of the
+    /// character (its entry of <see cref="CharacterImages"/>). A slot or character out of range changes nothing.
+    /// </summary>
+    public bool SetCharacter(int slotNumber, int character)
+    {
+        int i = slotNumber - 1;
+        if (i < 0 || i >= Slots || i >= playerCharacters.Length || CharacterImageOf(character) is not { } picture) return false;
+        playerCharacters[i] = character;
+        var image = i < PlayerImages.Length ? PlayerImages[i] : null;
+        if (image.IsAlive())
+        {
+            image!.Picture = picture;
+            if (i < Colors.Length) image.Color = Colors[i];
+        }
+        return true;
+    }
+
+    /// <summary>The slot index of the taken row with this name; -1 when no row has it.</summary>
+    public int SlotNamed(string? name)
+    {
+        if (!IsTaken(name)) return -1;
+        for (int i = 0; i < Slots; i++) if (string.Equals(playerNames[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    /// <summary>The portrait picture row <paramref name="slot"/> (an index) shows; null before its fighter registers.</summary>
+    public string? PortraitOfSlot(int slot) =>
+        slot >= 0 && slot < playerCharacters.Length ? CharacterImageOf(playerCharacters[slot]) : null;
 
     /// <summary>
     /// The master's count of a kill (the board side of "AddKill"): the killer's slot gains one, the feed shows the
@@ -250,8 +306,11 @@ public sealed partial class GameSetup
             _rowActor[i] = 0;
             playerNames[i] = EmptySlotName;
             playerScores[i] = 0;
+            playerCharacters[i] = -1;
             var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
             if (text.IsAlive()) text!.Value = EmptySlotName;
+            var image = i < PlayerImages.Length ? PlayerImages[i] : null;
+            if (image.IsAlive()) image!.Picture = null;
         }
     }
 
@@ -300,6 +359,8 @@ public sealed partial class GameSetup
         stats.DeathDisplayText = line.GetComponent<Text>() ?? stats.DeathDisplayText;
         stats.ShownAt = Time.Now;
         stats.SetStats(_KillerName, _KilledName, _WeaponUsed, _Killercolor);
+        int killed = SlotNamed(_KilledName);
+        stats.ShowPortrait(PortraitOfSlot(killed), ColorOf(killed));
         while (DeathBoard!.ChildCount > FeedLines) RemoveLine(DeathBoard.GetChild(0).GameObject);
     }
 
@@ -324,6 +385,7 @@ public sealed partial class GameSetup
             float alpha = age <= FeedHoldSeconds ? 1f : 1f - (float)((age - FeedHoldSeconds) / FeedFadeSeconds);
             var c = line.DeathDisplayText.Color;
             line.DeathDisplayText.Color = new Color(c.R, c.G, c.B, alpha);
+            if (line.DeathImage.IsAlive()) line.DeathImage!.Color = line.DeathImage.Color with { A = alpha };
         }
     }
 

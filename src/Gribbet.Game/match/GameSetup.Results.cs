@@ -13,6 +13,8 @@ public sealed partial class GameSetup
     public int TotalWinners = 3;
     public Text?[] WinnersNames = Array.Empty<Text?>();
     public Text?[] WinnersSouls = Array.Empty<Text?>();
+    /// <summary>Each place's portrait: the character of the slot that holds it, on the slot's colour.</summary>
+    public Image?[] WinnersImages = Array.Empty<Image?>();
     /// <summary>Souls paid for each place, from the leader.</summary>
     public int[] SoulReward = [300, 200, 100];
     public GameObject? GameOverDialogFOF;
@@ -64,6 +66,13 @@ public sealed partial class GameSetup
             bool taken = IsTaken(name);
             if (nameText.IsAlive()) nameText!.GameObject.SetActive(taken);
             if (soulsText.IsAlive()) soulsText!.GameObject.SetActive(taken);
+            var image = p < WinnersImages.Length ? WinnersImages[p] : null;
+            if (image.IsAlive())
+            {
+                image!.Picture = PortraitOfSlot(slot);
+                image.Color = ColorOf(slot);
+                image.GameObject.SetActive(taken);
+            }
         }
         if (GameOverDialogFOF.IsAlive()) GameOverDialogFOF!.SetActive(true);
         ResultStage();

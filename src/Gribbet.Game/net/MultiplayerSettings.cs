@@ -1,9 +1,10 @@
 using Gribbet.Engine;
+using Gribbet.FighterKit;
 
 namespace Gribbet.Game;
 
 /// <summary>
-/// Match settings that live across scenes: game mode, level, room size, lobby variant and the menu's
+/// Match settings that live across scenes: game mode, level, room size, bot level, lobby variant and the menu's
 /// build index. The first instance stays for the life of the application; later copies remove themselves.
 /// Its Start runs before the Starts of the rest of its scene, which read the saved choices it loads.
 /// </summary>
@@ -28,6 +29,8 @@ public sealed class MultiplayerSettings : Component
     public int menuScene = GameScenes.MenuIndex;
     public int SelectedGameMode;
     public int SelectedLevel;
+    /// <summary>How well the bots of a room this peer makes play (see <see cref="BotLevels"/>).</summary>
+    public BotDifficulty BotLevel = BotDifficulty.Normal;
 
     private string _playerName = "";
     public string PlayerName { get => _playerName; set => _playerName = value; }
@@ -41,6 +44,8 @@ public sealed class MultiplayerSettings : Component
         }
         multiplayersetting = this;
         GameObject.DontDestroyOnLoad(GameObject);
+        // Read here, not in Start: the menu's widgets show it while the scene is built.
+        BotLevel = BotLevels.Clamp(Prefs.GetInt(BotLevels.PrefsKey, (int)BotDifficulty.Normal));
     }
 
     protected override void Start()
@@ -57,6 +62,13 @@ public sealed class MultiplayerSettings : Component
             SelectedGameMode = 0;
             Prefs.SetInt(GameModeKey, 0);
         }
+    }
+
+    /// <summary>The menu's bot level: kept for this run and in the preferences.</summary>
+    public void ChooseBotLevel(BotDifficulty level)
+    {
+        BotLevel = BotLevels.Clamp((int)level);
+        Prefs.SetInt(BotLevels.PrefsKey, (int)BotLevel);
     }
 
     public void SetLevel()

@@ -186,8 +186,19 @@ public sealed class QuorvPlayer : NetBehaviour
         if (PV == null || !PV.IsMine) return;
         ReadShared();
         if (MyTeam == 0 || MyNumber == 0) { _askedForTeam = false; AskForTeam(); }
+        // The life under way (alive or dying) was spawned by the old master: it is this slot's until it goes, or the
+        // slot would spawn a second fighter beside it.
+        if (!player.IsAlive()) player = CurrentLife();
         _nextSpawnAt = 0f;
         _backOff = FirstSpawnBackOff;
+    }
+
+    /// <summary>This slot's fighter in the arena, whoever spawned it, or null.</summary>
+    private GameObject? CurrentLife()
+    {
+        foreach (var f in World.FindObjectsOfType<NetworkPlayer>())
+            if (f.Slot == this && !f.GameObject.IsDestroyed) return f.GameObject;
+        return null;
     }
 
     protected override void LateUpdate()

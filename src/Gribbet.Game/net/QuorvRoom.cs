@@ -165,6 +165,7 @@ public sealed class QuorvRoom : NetBehaviour
         QuorvPLayers = Net.PlayerList;
         PlayersinRoom = myNumberinRoom = QuorvPLayers.Length;
         PublishChoices();
+        BotLevels.Publish();
 
         if (!DelayStart)
         {
@@ -277,6 +278,11 @@ public sealed class QuorvRoom : NetBehaviour
         if (targetPlayer.IsMasterClient) ShowRoomInfo();
     }
 
+    public override void OnRoomPropertiesUpdate(IReadOnlyList<string> changedKeys)
+    {
+        if (changedKeys.Contains(BotLevels.RoomKey)) ShowRoomInfo();
+    }
+
     private void RefreshLobby()
     {
         if (isGameLoaded) return;
@@ -297,7 +303,7 @@ public sealed class QuorvRoom : NetBehaviour
         });
     }
 
-    /// <summary>The room's name, the host's arena and mode, and the player count, in one line.</summary>
+    /// <summary>The room's name, the host's arena and mode, the bots' level and the player count, in one line.</summary>
     public static string RoomInfoLine()
     {
         var room = Net.CurrentRoom;
@@ -313,7 +319,7 @@ public sealed class QuorvRoom : NetBehaviour
         }
         string arena = ArenaScene.DisplayName(level);
         string modeName = ModeName(mode);
-        return "Room: " + room.Name + "   Arena: " + arena + "   Mode: " + modeName + "   Players: "
+        return "Room: " + room.Name + "   Arena: " + arena + "   Mode: " + modeName + "   Bots: " + BotLevels.NameOf(BotLevels.Current) + "   Players: "
                + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -15,6 +15,7 @@ public sealed class HeadlessPilot : WorldModule
     private readonly bool _battle;
     private readonly bool _practice;
     private readonly int? _level, _players;
+    private readonly Gribbet.FighterKit.BotDifficulty? _bots;
     private bool _choicesMade;
     private bool _practicePressed;
     private readonly string? _room;
@@ -33,6 +34,7 @@ public sealed class HeadlessPilot : WorldModule
         _practice = options.Practice;
         _level = options.Level;
         _players = options.Players;
+        _bots = options.Bots;
         _room = string.IsNullOrEmpty(options.Room) ? null : options.Room;
         _signedIn = _name == null;
     }
@@ -68,7 +70,7 @@ public sealed class HeadlessPilot : WorldModule
         if (_signedIn && _room != null && !_roomAsked && ui.IsShown("RandomBattlebtn")) EnterRoom(ui);
     }
 
-    /// <summary>The level and the maximum players asked for, set as the menu's own choices before anything is pressed.</summary>
+    /// <summary>The level, the maximum players and the bots' level asked for, set as the menu's own choices before anything is pressed (for this run: nothing is stored).</summary>
     private void MakeChoices(UiSystem ui)
     {
         var settings = MultiplayerSettings.multiplayersetting;
@@ -81,6 +83,13 @@ public sealed class HeadlessPilot : WorldModule
             // The slider shows the nearest of its steps (4, 6, 8) without choosing it again.
             if (ui.Find<Slider>("MaxPlayersSlider") is { } slider) slider.SetValueWithoutNotify(players <= 4 ? 0 : players <= 6 ? 1 : 2);
             Write("Headless client: max players " + players.ToString(CultureInfo.InvariantCulture));
+        }
+        if (_bots is { } bots)
+        {
+            settings.BotLevel = bots;
+            if (ui.Find<Text>("BotLevelText") is { } label) label.Value = BotLevels.Label(bots);
+            if (ui.Find<Slider>("BotLevelSlider") is { } slider) slider.SetValueWithoutNotify((int)bots);
+            Write("Headless client: bots " + BotLevels.NameOf(bots));
         }
         if (_level is { } level)
         {

@@ -19,11 +19,11 @@ public sealed class PowerUpHud : Component
         var hud = canvas.GameObject.AddComponent<PowerUpHud>();
         var size = new Vector2(150, 56);
         hud.BombBtn = UiBuilder.Button(canvas, "BombBtn", "Bomb", UiBuilder.Right, new Vector2(-20, -70), size,
-            () => hud.Throw(t => t.ThrowBomb()), new Color(0.25f, 0.25f, 0.3f));
+            () => hud.Throw(t => t.ThrowBomb()), new Color(0.25f, 0.25f, 0.3f)).KeepsEdge(ScreenEdge.Right);
         hud.GolaBtn = UiBuilder.Button(canvas, "GolaBtn", "Gola", UiBuilder.Right, new Vector2(-20, 0), size,
-            () => hud.Throw(t => t.ThrowGola()), new Color(0.15f, 0.55f, 0.8f));
+            () => hud.Throw(t => t.ThrowGola()), new Color(0.15f, 0.55f, 0.8f)).KeepsEdge(ScreenEdge.Right);
         hud.UnagiBtn = UiBuilder.Button(canvas, "UnagiBtn", "Unagi", UiBuilder.Right, new Vector2(-20, 70), size,
-            () => hud.Throw(t => t.ThrowUnagi()), new Color(0.85f, 0.45f, 0.15f));
+            () => hud.Throw(t => t.ThrowUnagi()), new Color(0.85f, 0.45f, 0.15f)).KeepsEdge(ScreenEdge.Right);
         hud.Refresh();
         return hud;
     }

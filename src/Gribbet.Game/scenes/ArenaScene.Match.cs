@@ -9,13 +9,17 @@ namespace Gribbet.Game;
 /// Objects: "MatchClock" (Countdown) with "MatchClockText"; "CountdownText"; "Scorelist" with rows "ScoreRow1".."ScoreRow8"
 /// (each "PlayerName1" with SlotOwner, "PlayerKills1", "PlayerPing1", "PlayerImage1"); "DeathBoard"; "PingText";
 /// "GameModePanel0/1"; "PauseButton"; "PausePanel" ("ResumeButton", "PauseLeaveButton"); "GameOverPanel"
-/// ("WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
+/// ("WinnerImage1..3", "WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
 /// "LeavingPanel"; "ResultStage" with "ResultPoint1..3".
 /// </summary>
 public static class ArenaMatchHud
 {
     public static readonly string[] GameModeNames = { "Free For All", "Team Battle" };
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.10f, 0.72f);
+    /// <summary>A scoreboard row's height; its portrait is nearly as tall.</summary>
+    private const float RowHeight = 38;
+    /// <summary>The side of a kill-feed line's portrait.</summary>
+    private const float FeedPortrait = 26;
 
     public static void Build(GameSetup gs, Canvas canvas)
     {
@@ -23,7 +27,10 @@ public static class ArenaMatchHud
 
         var clockObject = new GameObject("MatchClock");
         var clock = clockObject.AddComponent<Countdown>();
-        clock.time = UiBuilder.Text(root, "MatchClockText", "", UiBuilder.Top, new Vector2(0, 14), new Vector2(220, 56), fontSize: 46);
+        // Along the edges, the clock, the buttons, the board and the bottom panels keep their strips free of fighters:
+        // the arena camera frames the fight in what is left (UiSystem.FreeArea).
+        clock.time = UiBuilder.Text(root, "MatchClockText", "", UiBuilder.Top, new Vector2(0, 14), new Vector2(220, 56), fontSize: 46)
+            .KeepsEdge(ScreenEdge.Top);
 
         // The arena's name sits under the clock.
         if (root.FindDeep("ArenaTitleText")?.GameObject.GetComponent<Text>() is { } title)
@@ -32,6 +39,7 @@ public static class ArenaMatchHud
             title.Place(UiBuilder.Top, new Vector2(0, 70), new Vector2(500, 30));
             title.FontSize = 22;
             title.Color = new Color(1, 1, 1, 0.8f);
+            title.KeepsEdge(ScreenEdge.Top);
         }
 
         gs.CountdownText = UiBuilder.Text(root, "CountdownText", "", UiBuilder.Center, new Vector2(0, -60), new Vector2(300, 160), fontSize: 130,
@@ -49,10 +57,17 @@ public static class ArenaMatchHud
         {
             var panel = UiBuilder.Panel(root, "GameModePanel" + m, UiBuilder.Bottom, new Vector2(0, -14), new Vector2(240, 34), PanelColor);
             panel.Pivot = new Vector2(0.5f, 1);
+            panel.KeepsEdge(ScreenEdge.Bottom);
             UiBuilder.Text(panel.Transform, "GameModeText" + m, GameModeNames[m], UiBuilder.Center, Vector2.Zero, new Vector2(240, 34), fontSize: 20);
             panel.GameObject.SetActive(false);
             gs.GameModeUI[m] = panel.GameObject;
         }
+
+        // Beside the mode: how well the bots of this room play, while there are any.
+        var bots = UiBuilder.Text(root, "BotLevelText", "", UiBuilder.Bottom, new Vector2(215, -14), new Vector2(170, 34), fontSize: 18,
+            color: new Color(1, 1, 1, 0.8f));
+        bots.Pivot = new Vector2(0.5f, 1);
+        bots.AddComponent<BotLevelLabel>();
 
         // The arena's leave button goes through the loading panel like every other way out.
         if (root.FindDeep("LeaveMatchButton")?.GameObject.GetComponent<Button>() is { } leave)
@@ -61,7 +76,7 @@ public static class ArenaMatchHud
             leave.OnClick.AddListener(gs.OnLeaveRoom_Btn);
         }
         UiBuilder.Button(root, "PauseButton", "Pause", UiBuilder.TopRight, new Vector2(-190, 20), new Vector2(120, 50), gs.PauseBtnClick,
-            new Color(0.30f, 0.32f, 0.40f));
+            new Color(0.30f, 0.32f, 0.40f)).KeepsEdge(ScreenEdge.Top);
 
         BuildPause(gs, root);
         BuildGameOver(gs, root);
@@ -89,21 +104,23 @@ public static class ArenaMatchHud
 
     private static void BuildBoard(GameSetup gs, Transform root)
     {
-        var list = UiBuilder.Panel(root, "Scorelist", UiBuilder.TopLeft, new Vector2(16, 16), new Vector2(330, 8 * 34 + 8), Color.Clear);
+        var list = UiBuilder.Panel(root, "Scorelist", UiBuilder.TopLeft, new Vector2(16, 16), new Vector2(330, GameSetup.MaxSlots * (RowHeight + 2) + 8), Color.Clear);
         list.Pivot = Vector2.Zero;
         list.ChildLayout = LayoutDirection.Vertical;
         list.Spacing = 2;
+        // Only the rows shown count: a board of three players claims three rows' height.
+        list.KeepsEdge(ScreenEdge.Left, byChildren: true);
         gs.Scorelist = list.Transform;
         for (int i = 0; i < GameSetup.MaxSlots; i++)
         {
             string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var row = UiBuilder.Panel(list.Transform, "ScoreRow" + n, UiBuilder.TopLeft, Vector2.Zero, new Vector2(322, 32), PanelColor);
+            var row = UiBuilder.Panel(list.Transform, "ScoreRow" + n, UiBuilder.TopLeft, Vector2.Zero, new Vector2(322, RowHeight), PanelColor);
             row.Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(row.Transform, "PlayerName" + n, GameSetup.EmptySlotName, UiBuilder.Left, new Vector2(40, 0), new Vector2(170, 30),
+            var name = UiBuilder.Text(row.Transform, "PlayerName" + n, GameSetup.EmptySlotName, UiBuilder.Left, new Vector2(RowHeight + 8, 0), new Vector2(170, 30),
                 fontSize: 20, alignment: TextAnchor.MiddleLeft);
             name.Pivot = new Vector2(0, 0.5f);
             name.AddComponent<SlotOwner>();
-            var image = UiBuilder.Image(row.Transform, "PlayerImage" + n, UiBuilder.Left, new Vector2(6, 0), new Vector2(26, 26),
+            var image = UiBuilder.Image(row.Transform, "PlayerImage" + n, UiBuilder.Left, new Vector2(3, 0), new Vector2(RowHeight - 4, RowHeight - 4),
                 i < gs.Colors.Length ? gs.Colors[i] : Color.White);
             image.Pivot = new Vector2(0, 0.5f);
             var kills = UiBuilder.Text(row.Transform, "PlayerKills" + n, "0", UiBuilder.Right, new Vector2(-80, 0), new Vector2(40, 30), fontSize: 22,
@@ -124,7 +141,9 @@ public static class ArenaMatchHud
 
     private static void BuildFeed(GameSetup gs, Transform root)
     {
-        var board = UiBuilder.Panel(root, "DeathBoard", UiBuilder.TopRight, new Vector2(-20, 84), new Vector2(440, GameSetup.FeedLines * 30 + 8), Color.Clear);
+        // Room at the right for each line's portrait, which hangs just past the line's end.
+        var board = UiBuilder.Panel(root, "DeathBoard", UiBuilder.TopRight, new Vector2(-20 - FeedPortrait - 6, 84), new Vector2(440, GameSetup.FeedLines * 30 + 8),
+            Color.Clear);
         board.Pivot = new Vector2(1, 0);
         board.ChildLayout = LayoutDirection.Vertical;
         board.Spacing = 2;
@@ -132,7 +151,12 @@ public static class ArenaMatchHud
         // The template stays hidden outside the board; each line is a copy of it.
         var template = UiBuilder.Text(root, "DeathLine", "", UiBuilder.TopRight, Vector2.Zero, new Vector2(432, 28), fontSize: 20,
             alignment: TextAnchor.MiddleRight);
-        template.AddComponent<DeathStats>().DeathDisplayText = template;
+        var portrait = UiBuilder.Image(template.Transform, "DeathLineImage", UiBuilder.Right, new Vector2(6, 0), new Vector2(FeedPortrait, FeedPortrait), Color.White);
+        portrait.Pivot = new Vector2(0, 0.5f);
+        portrait.GameObject.SetActive(false);
+        var stats = template.AddComponent<DeathStats>();
+        stats.DeathDisplayText = template;
+        stats.DeathImage = portrait;
         template.GameObject.SetActive(false);
         gs.DeathLineTemplate = template.GameObject;
     }
@@ -159,6 +183,7 @@ public static class ArenaMatchHud
         int places = Math.Max(1, gs.TotalWinners);
         gs.WinnersNames = new Text?[places];
         gs.WinnersSouls = new Text?[places];
+        gs.WinnersImages = new Image?[places];
         string[] medals = { "1st", "2nd", "3rd" };
         for (int p = 0; p < places; p++)
         {
@@ -166,7 +191,9 @@ public static class ArenaMatchHud
             float y = 100 + p * 52;
             UiBuilder.Text(panel.Transform, "WinnerPlace" + n, p < medals.Length ? medals[p] : n + "th", UiBuilder.TopLeft, new Vector2(40, y), new Vector2(70, 44),
                 fontSize: 28, alignment: TextAnchor.MiddleLeft).Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(120, y), new Vector2(300, 44), fontSize: 30,
+            var image = UiBuilder.Image(panel.Transform, "WinnerImage" + n, UiBuilder.TopLeft, new Vector2(112, y), new Vector2(44, 44), Color.White);
+            image.Pivot = Vector2.Zero;
+            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(168, y), new Vector2(260, 44), fontSize: 30,
                 alignment: TextAnchor.MiddleLeft);
             name.Pivot = Vector2.Zero;
             var souls = UiBuilder.Text(panel.Transform, "WinnerSouls" + n, "", UiBuilder.TopRight, new Vector2(-40, y), new Vector2(160, 44), fontSize: 30,
@@ -174,6 +201,8 @@ public static class ArenaMatchHud
             souls.Pivot = new Vector2(1, 0);
             name.GameObject.SetActive(false);
             souls.GameObject.SetActive(false);
+            image.GameObject.SetActive(false);
+            gs.WinnersImages[p] = image;
             gs.WinnersNames[p] = name;
             gs.WinnersSouls[p] = souls;
         }

@@ -65,11 +65,12 @@ public static class ArenaScene
         UiBuilder.Text(canvas.Transform, "ArenaTitleText", title, UiBuilder.Top, new Vector2(0, 20), new Vector2(700, 60), fontSize: 44);
         var exit = canvas.GameObject.AddComponent<ArenaExit>();
         UiBuilder.Button(canvas.Transform, "LeaveMatchButton", "Leave", UiBuilder.TopRight, new Vector2(-20, 20), new Vector2(160, 50),
-            exit.Leave, new Color(0.55f, 0.20f, 0.20f));
+            exit.Leave, new Color(0.55f, 0.20f, 0.20f)).KeepsEdge(ScreenEdge.Top);
         ArenaMatchHud.Build(setup.GetComponent<GameSetup>()!, canvas);
         PowerUpHud.Build(canvas.Transform);
         VitalsHud.Build(canvas.Transform);
         ControlsHint.Build(canvas.Transform);
+        canvas.AddComponent<PauseKey>().Setup = setup;
         AdsScene.AddToArena(world, canvas);
     }
 
@@ -84,6 +85,8 @@ public static class ArenaScene
         follow.MinDistance = 15f;
         follow.MaxDistance = 62f;
         follow.Margin = 2f;
+        // Up to the top of what floats over a fighter (its name tag, team mark and arrow), not just its head.
+        follow.TargetHeight = 3.2f;
         follow.MinZoom = 55f;
         follow.MaxZoom = 18f;
         follow.ZoomLimiter = 40f;
@@ -101,11 +104,8 @@ public static class ArenaScene
         setup.UnagiSpawnPoint = layout.Unagi;
         setup.Colors = SlotPalette.Slots.ToArray();
         setup.BotNames = (string[])BotNames.Clone();
+        CharacterPortraits.Ensure(setup.World);
         setup.CharacterImages = new string[CharacterModels.Count];
-        for (int i = 0; i < CharacterModels.Count; i++) setup.CharacterImages[i] = PortraitOf(i);
+        for (int i = 0; i < CharacterModels.Count; i++) setup.CharacterImages[i] = CharacterPortraits.NameOf(i);
     }
-
-    /// <summary>The picture name of a character's portrait.</summary>
-    public static string PortraitOf(int character) =>
-        "portrait_" + CharacterModels.Names[character].ToLowerInvariant().Replace(' ', '_');
 }

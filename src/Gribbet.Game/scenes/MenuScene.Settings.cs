@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 //     MasterVolumeSlider, MusicVolumeSlider, EffectsVolumeSlider, CameraShakeSlider (each with a ...Value text),
 //     ColourBlindToggle, WindowSizeDropdown, FullscreenToggle, VSyncToggle, AntialiasingToggle,
 //     ControlLabel.<name>, KeyButton.<name>, PadButton.<name> for every control, ControlsStatusText,
-//     ResetControlsButton, CloseSettingsButton
+//     ShowControlsButton, ResetControlsButton, CloseSettingsButton
 public static partial class MenuScene
 {
     // Short enough to leave the bottom-right corner, where the menu's banner stands, uncovered.
@@ -106,6 +106,7 @@ public static partial class MenuScene
             cy += 32;
         }
 
+        ui.Button(p, "ShowControlsButton", "Show controls", UiBuilder.BottomRight, new Vector2(-440, -14), new Vector2(200, 40), screen.ShowControls);
         ui.Button(p, "ResetControlsButton", "Reset controls", UiBuilder.BottomRight, new Vector2(-230, -14), new Vector2(200, 40), screen.ResetControls);
         ui.Button(p, "CloseSettingsButton", "Close", UiBuilder.BottomRight, new Vector2(-20, -14), new Vector2(180, 40), screen.Close, color: CloseColor);
 

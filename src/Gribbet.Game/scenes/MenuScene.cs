@@ -15,7 +15,7 @@ namespace Gribbet.Game;
 //   MenuCanvas
 //     PlayerNameText, SoulsIcon, PlayerGoldText, FPSText (FPS), MuteButton, QuitButton
 //     OptionsPanel: ModeText, ModeFreeForAllButton, ModeTeamsButton, LevelDropdown (Dd),
-//       MaxPlayersText, MaxPlayersSlider, OpenLevelsButton, RewardedVideoBtn
+//       MaxPlayersText, MaxPlayersSlider, BotLevelText, BotLevelSlider, OpenLevelsButton, RewardedVideoBtn
 //     CharacterPanel: CharacterButton0..3, CharacterStatsText, LockImage, UnlockButton, ChooseButton
 //     NetworkPanel (left empty for the matchmaking controls)
 //     LockedDialog (Animation): LockedText, BuyCharacterButton, CloseLockedDialogButton
@@ -71,6 +71,8 @@ public static partial class MenuScene
         GameSettings.ApplyAll();
 
         BuildPlayerInfo();
+        // The house ads and the arenas show the characters' portraits.
+        CharacterPortraits.Ensure(world);
         new GameObject("Profile").AddComponent<Profile>();
         var sounds = GameSounds.CreateManager("SoundManager", GameSounds.MainMenu());
 
@@ -252,13 +254,14 @@ public static partial class MenuScene
 
     private static void BuildOptions(MenuUi ui, MainMenu menu, LevelSelection levels, MultiplayerSettings settings, Func<GameObject?> levelPanel)
     {
-        var panel = UiBuilder.Panel(ui.Root, "OptionsPanel", UiBuilder.Left, new Vector2(20, 20), new Vector2(300, 350), PanelColor);
+        var panel = UiBuilder.Panel(ui.Root, "OptionsPanel", UiBuilder.Left, new Vector2(20, 0), new Vector2(266, 430), PanelColor);
         panel.ChildLayout = LayoutDirection.Vertical;
         panel.Padding = 8;
         var p = panel.Transform;
-        var size = new Vector2(280, 40);
+        // Narrow enough to clear the character panel below it.
+        var size = new Vector2(250, 40);
 
-        menu.ModeText = UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        menu.ModeText = UiBuilder.Text(p, "ModeText", "Game mode", UiBuilder.Top, Vector2.Zero, new Vector2(250, 30), fontSize: 20);
         menu.ModeButtons = new[]
         {
             ui.Button(p, "ModeFreeForAllButton", QuorvRoom.ModeNames[0], UiBuilder.Top, Vector2.Zero, size, () => menu.OnClickGameModeSelection(0)),
@@ -275,7 +278,7 @@ public static partial class MenuScene
         });
         menu.Dd = dd;
 
-        var playersText = UiBuilder.Text(p, "MaxPlayersText", PlayersLabel(settings.maxPlayers), UiBuilder.Top, Vector2.Zero, new Vector2(280, 30), fontSize: 20);
+        var playersText = UiBuilder.Text(p, "MaxPlayersText", PlayersLabel(settings.maxPlayers), UiBuilder.Top, Vector2.Zero, new Vector2(250, 30), fontSize: 20);
         int step = Array.IndexOf(MaxPlayerSteps, settings.maxPlayers);
         var slider = UiBuilder.Slider(p, "MaxPlayersSlider", 0, MaxPlayerSteps.Length - 1, whole: true,
             step < 0 ? MaxPlayerSteps.Length - 1 : step, UiBuilder.Top, Vector2.Zero, size);
@@ -284,6 +287,18 @@ public static partial class MenuScene
             menu.MaxPlayersSelect(slider);
             var current = MultiplayerSettings.multiplayersetting;
             if (current != null) playersText.Value = PlayersLabel(current.maxPlayers);
+        });
+
+        // How well the bots of a room made here play; the room carries it to everyone in it.
+        var botsText = UiBuilder.Text(p, "BotLevelText", BotLevels.Label(settings.BotLevel), UiBuilder.Top, Vector2.Zero, new Vector2(250, 30), fontSize: 20);
+        var bots = UiBuilder.Slider(p, "BotLevelSlider", 0, BotLevels.Names.Length - 1, whole: true, (int)settings.BotLevel,
+            UiBuilder.Top, Vector2.Zero, size);
+        bots.OnValueChanged.AddListener(_ =>
+        {
+            var current = MultiplayerSettings.multiplayersetting;
+            if (current == null || bots.Value != MathF.Round(bots.Value)) return;
+            current.ChooseBotLevel(BotLevels.Clamp((int)bots.Value));
+            botsText.Value = BotLevels.Label(current.BotLevel);
         });
 
         ui.Button(p, "OpenLevelsButton", "Levels", UiBuilder.Top, Vector2.Zero, size, () =>

@@ -57,4 +57,19 @@ public interface IRelayListener
     void OnViewValuesChanged(int viewId, IReadOnlyList<string> keys) { }
     /// <summary>The room's properties changed (<paramref name="keys"/>, reused after the call); read them on <see cref="RelayRoom.CustomProperties"/>.</summary>
     void OnRoomPropertiesChanged(IReadOnlyList<string> keys) { }
+    /// <summary>
+    /// The relay's answer to <see cref="RelayClient.CompareAndSetRoomProperties"/>. When accepted, the change has already
+    /// been applied here through <see cref="OnRoomPropertiesChanged"/>.
+    /// </summary>
+    void OnRoomPropertiesCompareSet(in CompareSetOutcome outcome) { }
+}
+
+/// <summary>
+/// The relay's answer to a compare-and-set: <paramref name="Code"/> 0 when it was applied; otherwise why not, with the
+/// key concerned (for <see cref="RefusalCode.Mismatch"/>, the expected key that did not hold).
+/// </summary>
+public readonly record struct CompareSetOutcome(uint Request, RefusalCode Code, string Key, string Reason)
+{
+    /// <summary>True when the relay applied the change.</summary>
+    public bool Accepted => Code == 0;
 }

@@ -112,6 +112,8 @@ public sealed class RelayClient : IClientTransportHandler
     public int WaitingToSend => _pace.Waiting;
     /// <summary>Connection and room state.</summary>
     public ClientState State { get; private set; }
+    /// <summary>The wire revision the relay announced (<see cref="WireRevision"/>); what it lacks, this client does not send.</summary>
+    public int RelayRevision { get; private set; } = WireRevision.Initial;
     /// <summary>True once the relay accepted the connection.</summary>
     public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
     /// <summary>True while in the default lobby.</summary>
@@ -216,6 +218,7 @@ public sealed class RelayClient : IClientTransportHandler
         ClearRoom();
         _roomList.Clear();
         RoundTripTime = -1;
+        RelayRevision = WireRevision.Initial;
         _pace.Clear();
         _relayClock.Reset();
         _hasBatchSeq = false;
@@ -401,6 +404,7 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.Welcome:
                 CountOfRooms = (int)r.ReadVarUInt();
                 if (r.Remaining > 0) _pace.Limit((int)r.ReadVarUInt(), (int)r.ReadVarUInt(), Now);
+                RelayRevision = r.Remaining > 0 ? (int)r.ReadVarUInt() : WireRevision.Initial;
                 State = ClientState.ConnectedToMaster;
                 _nextPing = 0;
                 _listener.OnConnectedToMaster();
@@ -438,6 +442,17 @@ public sealed class RelayClient : IClientTransportHandler
             case MessageKind.Refused:
                 OnRefused(Refusal.Read(ref r, _strings));
                 break;
+            case MessageKind.CompareSetAnswer:
+            {
+                uint request = r.ReadVarUInt();
+                var code = (RefusalCode)r.ReadByte();
+                string key = r.ReadString(Limits.MaxNameChars, _strings);
+                string reason = r.ReadString(Limits.MaxStringValueChars);
+                if (code != 0 && code != RefusalCode.Mismatch)
+                    LogThrottled(ref _refusalLog, $"Relay: {MessageKind.CompareSetRoomProperties} {key} refused ({code}): {reason}", "refused");
+                _listener.OnRoomPropertiesCompareSet(new CompareSetOutcome(request, code, key, reason));
+                break;
+            }
             case MessageKind.LeftRoom:
                 if (_silentLeaves > 0) { _silentLeaves--; break; }
                 ClearRoom();
@@ -854,12 +869,16 @@ public sealed class RelayClient : IClientTransportHandler
 
     /// <summary>
     /// Master only: merges <paramref name="properties"/> into the room's custom properties. Only values that changed are
-    /// sent; joiners get the properties as they are. False when not the master, or over the limits.
+    /// sent; joiners get the properties as they are. False when not the master, for an open key (those go by
+    /// <see cref="CompareAndSetRoomProperties"/>), or over the limits.
     /// </summary>
     public bool SetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> properties)
     {
         if (!InRoom || !IsMasterClient) return false;
         var room = CurrentRoom!;
+        // Open keys change only in the relay's order (compare-and-set); one set here first would leave this peer apart.
+        foreach (var kv in properties)
+            if (kv.Key != null && OpenKeys.IsOpen(kv.Key)) return false;
         if (!CollectChanges(properties, room.Properties, Limits.MaxRoomProperties)) return false;
         if (_changes.Count == 0) return true;
         Begin(MessageKind.SetRoomProperties);
@@ -867,6 +886,49 @@ public sealed class RelayClient : IClientTransportHandler
         _listener.OnRoomPropertiesChanged(_changedKeys);
         return true;
     }
+
+    /// <summary>
+    /// Any player in a room: sets open room properties (keys starting with <see cref="OpenKeys.Prefix"/>) only if, at the
+    /// relay, every key of <paramref name="expected"/> holds its value (null: holds none). Nothing changes here until
+    /// the relay's answer: an accepted change reaches every peer, this one included, in the relay's order, then
+    /// <see cref="IRelayListener.OnRoomPropertiesCompareSet"/> reports the outcome. Returns the request's number, or 0
+    /// when it cannot be sent (not in a room, a relay without it, a key that is not open, over the limits).
+    /// </summary>
+    public uint CompareAndSetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> changes, IEnumerable<KeyValuePair<string, NetValue?>> expected)
+    {
+        if (!InRoom || RelayRevision < WireRevision.CompareAndSet) return 0;
+        var want = expected.ToList();
+        var set = changes.ToList();
+        if (want.Count > Limits.MaxPropertiesPerUpdate || set.Count > Limits.MaxPropertiesPerUpdate) return 0;
+        foreach (var kv in want)
+            if (!ValidEntry(kv.Key, kv.Value ?? default)) return 0;
+        foreach (var kv in set)
+            if (!ValidEntry(kv.Key, kv.Value) || !OpenKeys.IsOpen(kv.Key)) return 0;
+        uint request = ++_compareSetSerial == 0 ? ++_compareSetSerial : _compareSetSerial;
+        Begin(MessageKind.CompareSetRoomProperties);
+        _out.WriteVarUInt(request);
+        _out.WriteVarUInt((uint)want.Count);
+        foreach (var kv in want)
+        {
+            _out.WriteString(kv.Key);
+            _out.WriteBool(kv.Value.HasValue);
+            kv.Value?.Serialize(_out);
+        }
+        _out.WriteVarUInt((uint)set.Count);
+        foreach (var kv in set)
+        {
+            _out.WriteString(kv.Key);
+            kv.Value.Serialize(_out);
+        }
+        Send(Delivery.ReliableOrdered);
+        return request;
+    }
+
+    private uint _compareSetSerial;
+
+    private static bool ValidEntry(string key, in NetValue value) =>
+        !string.IsNullOrEmpty(key) && key.Length <= Limits.MaxNameChars &&
+        (value.Kind != NetValueKind.String || value.AsString.Length <= Limits.MaxStringValueChars);
 
     /// <summary>
     /// Sets shared values of a view this client controls: the last value per key, sent when it changes; joiners get

@@ -36,11 +36,21 @@ public enum MessageKind : byte
     LoadLevel = 15,
     /// <summary>viewId, count, then (string key, value) pairs: the view's shared values that changed. Controller only.</summary>
     SetViewValues = 20,
-    /// <summary>count, then (string key, value) pairs merged into the room's properties. Master only.</summary>
+    /// <summary>count, then (string key, value) pairs merged into the room's properties. Master only; no open keys.</summary>
     SetRoomProperties = 21,
+    /// <summary>
+    /// varuint request, count, then expected (string key, bool present, value if present), then count and the
+    /// (string key, value) pairs to set, all open keys (<see cref="OpenKeys"/>). Any player in the room; the relay
+    /// sets them only if every expected key holds its value (absent when not present) and answers with
+    /// <see cref="CompareSetAnswer"/>. Relays from <see cref="WireRevision.CompareAndSet"/> on.
+    /// </summary>
+    CompareSetRoomProperties = 22,
 
     // server -> client
-    /// <summary>varint roomCount. Sent once the connection is accepted.</summary>
+    /// <summary>
+    /// varint roomCount, then (added later, absent from older relays) the rate limit's burst and per-second rate
+    /// (varuint each) and the relay's <see cref="WireRevision"/> (varuint). Sent once the connection is accepted.
+    /// </summary>
     Welcome = 64,
     /// <summary>echo of the ping's clientTimeMs, then the relay clock (varulong ms) when it answered.</summary>
     Pong = 65,
@@ -90,6 +100,39 @@ public enum MessageKind : byte
     ViewValues = 90,
     /// <summary>writer actor, count, (key, value) pairs. Writer 0: a snapshot of all the room's properties, replacing what the client had.</summary>
     RoomProperties = 91,
+    /// <summary>
+    /// To the sender of a <see cref="CompareSetRoomProperties"/>: varuint request, byte code (0 accepted, else a
+    /// <see cref="RefusalCode"/>), string key (the one that did not hold, or empty), string reason. An accepted
+    /// change reaches every peer, the sender included, as <see cref="RoomProperties"/> just before this answer.
+    /// </summary>
+    CompareSetAnswer = 92,
+}
+
+/// <summary>
+/// What the relay's wire speaks, announced in its welcome (absent: 1). A client uses a message only when its relay's
+/// revision has it, so old clients and old relays keep working with new ones; the connection request itself keeps
+/// its layout (<see cref="ConnectRequest.ProtocolRevision"/>).
+/// </summary>
+public static class WireRevision
+{
+    /// <summary>What a welcome without a revision means.</summary>
+    public const int Initial = 1;
+    /// <summary>Compare-and-set of open room properties.</summary>
+    public const int CompareAndSet = 2;
+    /// <summary>What this build speaks.</summary>
+    public const int Current = CompareAndSet;
+}
+
+/// <summary>
+/// Open room properties: keys that start with <see cref="Prefix"/>. Any player in the room may write them, and only by
+/// compare-and-set, so every peer applies their changes in the relay's order; the master's plain sets keep the others.
+/// </summary>
+public static class OpenKeys
+{
+    /// <summary>First character of an open key.</summary>
+    public const char Prefix = '~';
+    /// <summary>True for an open key.</summary>
+    public static bool IsOpen(string key) => key.Length > 0 && key[0] == Prefix;
 }
 
 /// <summary>Room flag bits used on the wire.</summary>

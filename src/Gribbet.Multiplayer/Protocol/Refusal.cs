@@ -17,6 +17,8 @@ public enum RefusalCode : byte
     RateLimited = 6,
     /// <summary>The message would make the room's state larger than a client can take.</summary>
     TooLarge = 7,
+    /// <summary>A compare-and-set found an expected key not holding its expected value.</summary>
+    Mismatch = 8,
 }
 
 /// <summary>

@@ -43,6 +43,8 @@ public sealed class RelayCore
     private readonly string[] _keyScratch = new string[Limits.MaxPropertiesPerUpdate];
     private readonly NetValue[] _valueScratch = new NetValue[Limits.MaxPropertiesPerUpdate];
     private readonly HashSet<int> _survivors = new();
+    // A room property's current value on the wire, to hold it against an expected one byte for byte.
+    private readonly WireWriter _compare = new(64);
 
     /// <summary>Creates the logic; it sends through <paramref name="sink"/>.</summary>
     public RelayCore(RelayServerOptions options, IRelaySink sink)
@@ -95,6 +97,8 @@ public sealed class RelayCore
         // The rate limit, so the client can pace itself inside it instead of losing messages to it.
         _out.WriteVarUInt((uint)_options.RateLimitBurst);
         _out.WriteVarUInt((uint)_options.RateLimitPerSecond);
+        // What this relay understands, so a client asks only for what it can do.
+        _out.WriteVarUInt(WireRevision.Current);
         SendTo(peer, Delivery.ReliableOrdered);
     }
 
@@ -292,6 +296,7 @@ public sealed class RelayCore
             case MessageKind.LoadLevel: OnLoadLevel(peer, ref r); break;
             case MessageKind.SetViewValues: OnSetViewValues(peer, data, ref r); break;
             case MessageKind.SetRoomProperties: OnSetRoomProperties(peer, data, ref r); break;
+            case MessageKind.CompareSetRoomProperties: OnCompareSetRoomProperties(peer, data, ref r); break;
             default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
         }
     }
@@ -1183,25 +1188,128 @@ public sealed class RelayCore
             Resync(peer, room, 0);
             return;
         }
-        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why)
+        for (int i = 0; i < count; i++)
         {
-            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.LimitReached, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            if (!OpenKeys.IsOpen(_keyScratch[i])) continue;
+            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.NotAllowed, 0, System.Text.Encoding.UTF8.GetBytes(_keyScratch[i]), OpenKeyBySet);
             Resync(peer, room, 0);
             return;
         }
+        if (RoomPropertiesRefusal(room, count, out var code) is { } why)
+        {
+            Refuse(peer, MessageKind.SetRoomProperties, code, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, why);
+            Resync(peer, room, 0);
+            return;
+        }
+        ApplyRoomProperties(room, peer, count, data[bodyStart..], except: peer);
+    }
+
+    // Null when the room takes the (key, value) pairs read into the scratch arrays, otherwise why not.
+    private string? RoomPropertiesRefusal(Room room, int count, out RefusalCode code)
+    {
+        code = RefusalCode.LimitReached;
+        if (CheckValues(room, room.Properties, count, Limits.MaxRoomProperties) is { } why) return why;
         long grows = 0;
         for (int i = 0; i < count; i++) grows += room.Properties.DeltaOf(_keyScratch[i], _valueScratch[i]);
-        if (TooLarge(room, grows))
-        {
-            Refuse(peer, MessageKind.SetRoomProperties, RefusalCode.TooLarge, 0, count > 0 ? System.Text.Encoding.UTF8.GetBytes(_keyScratch[0]) : default, RoomTooLarge);
-            Resync(peer, room, 0);
-            return;
-        }
+        code = RefusalCode.TooLarge;
+        return TooLarge(room, grows) ? RoomTooLarge : null;
+    }
+
+    // Applies the pairs read into the scratch arrays and sends them on as the writer wrote them (pairs: count, then pairs).
+    private void ApplyRoomProperties(Room room, Peer writer, int count, ReadOnlySpan<byte> pairs, Peer? except)
+    {
         ApplyValues(room, room.Properties, count);
         Begin(MessageKind.RoomProperties);
-        _out.WriteVarInt(peer.Actor);
-        _out.WriteRaw(data[bodyStart..]);
-        SendToRoom(room, peer, Delivery.ReliableOrdered);
+        _out.WriteVarInt(writer.Actor);
+        _out.WriteRaw(pairs);
+        SendToRoom(room, except, Delivery.ReliableOrdered);
+    }
+
+    private const string OpenKeyBySet = "an open key is written only by compare-and-set";
+
+    // Compare-and-set: the whole message is read and checked first; then, in this room's order, the expected values
+    // are held against the room's and the change is applied and sent to everyone (the sender too, which applied
+    // nothing yet), or the sender alone is told why not. Nothing here allocates once the keys are known.
+    private void OnCompareSetRoomProperties(Peer peer, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        uint request = r.ReadVarUInt();
+        int expectedStart = r.Position;
+        int expected = r.ReadCount(Limits.MaxPropertiesPerUpdate);
+        for (int i = 0; i < expected; i++)
+        {
+            r.ReadStringBytes(Limits.MaxNameChars);
+            if (r.ReadBool()) NetValue.Skip(ref r);
+        }
+        int changesStart = r.Position;
+        int count = ReadValues(ref r);
+        var room = peer.Room;
+        if (room == null) { AnswerCompareSet(peer, request, RefusalCode.NotInRoom, default, "not in a room"); return; }
+        for (int i = 0; i < count; i++)
+        {
+            if (OpenKeys.IsOpen(_keyScratch[i])) continue;
+            AnswerCompareSet(peer, request, RefusalCode.NotAllowed, KeyBytes(data, changesStart, i), "only open keys (starting with '~') are written by compare-and-set");
+            Array.Clear(_valueScratch, 0, count);
+            return;
+        }
+        var e = new WireReader(data[expectedStart..changesStart]);
+        e.ReadCount(Limits.MaxPropertiesPerUpdate);
+        for (int i = 0; i < expected; i++)
+        {
+            var key = e.ReadStringBytes(Limits.MaxNameChars);
+            bool present = e.ReadBool();
+            int valueStart = e.Position;
+            if (present) NetValue.Skip(ref e);
+            if (Holds(room.Properties, key, present, data.Slice(expectedStart + valueStart, e.Position - valueStart))) continue;
+            AnswerCompareSet(peer, request, RefusalCode.Mismatch, key, "an expected value did not hold");
+            Array.Clear(_valueScratch, 0, count);
+            return;
+        }
+        if (RoomPropertiesRefusal(room, count, out var code) is { } why)
+        {
+            AnswerCompareSet(peer, request, code, count > 0 ? KeyBytes(data, changesStart, 0) : default, why);
+            Array.Clear(_valueScratch, 0, count);
+            return;
+        }
+        // The sender applied nothing yet, so it gets the change too.
+        ApplyRoomProperties(room, peer, count, data[changesStart..], except: null);
+        AnswerCompareSet(peer, request, 0, default, "");
+    }
+
+    // Whether the table holds the expected value under the key (or, not present, holds nothing under it).
+    private bool Holds(ValueTable table, ReadOnlySpan<byte> keyUtf8, bool present, ReadOnlySpan<byte> expectedValue)
+    {
+        string key = _keys.Get(keyUtf8);
+        if (!table.Values.TryGetValue(key, out var current)) return !present;
+        if (!present) return false;
+        _compare.Reset();
+        current.Serialize(_compare);
+        return _compare.Span.SequenceEqual(expectedValue);
+    }
+
+    // The UTF-8 bytes of the i-th key of the (key, value) pairs that start at changesStart, inside data.
+    private static ReadOnlySpan<byte> KeyBytes(ReadOnlySpan<byte> data, int changesStart, int index)
+    {
+        var r = new WireReader(data[changesStart..]);
+        r.ReadCount(Limits.MaxPropertiesPerUpdate);
+        for (int i = 0; i < index; i++)
+        {
+            r.ReadStringBytes(Limits.MaxNameChars);
+            NetValue.Skip(ref r);
+        }
+        return r.ReadStringBytes(Limits.MaxNameChars);
+    }
+
+    private void AnswerCompareSet(Peer peer, uint request, RefusalCode code, ReadOnlySpan<byte> keyUtf8, string reason)
+    {
+        Begin(MessageKind.CompareSetAnswer);
+        _out.WriteVarUInt(request);
+        _out.WriteByte((byte)code);
+        _out.WriteBytes(keyUtf8);
+        _out.WriteString(reason);
+        SendTo(peer, Delivery.ReliableOrdered);
+        // A lost race is an answer, not a fault; the rest are refusals like any other.
+        if (code is 0 or RefusalCode.Mismatch || !RefusalLogDue(peer)) return;
+        LogRefusal(peer, $"{MessageKind.CompareSetRoomProperties} {System.Text.Encoding.UTF8.GetString(keyUtf8)}: {reason}");
     }
 
     // ---------------------------------------------------------------- levels

@@ -1,3 +1,4 @@
+using Gribbet.FighterKit;
 using Gribbet.Desktop;
 
 namespace Gribbet.Game.Tests.Desktop;
@@ -63,6 +64,19 @@ public class DesktopCommandLineTests
         Assert.False(plain.Game.Autopilot);
         Assert.Null(plain.Game.Level);
         Assert.Null(plain.Game.Players);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, false, BotDifficulty.Normal)]
+    [InlineData(new[] { "--bots", "hard" }, BotDifficulty.Hard, false, BotDifficulty.Normal)]
+    [InlineData(new[] { "--bots", "Easy", "--autopilot" }, BotDifficulty.Easy, true, BotDifficulty.Normal)]
+    [InlineData(new[] { "--autopilot", "--bots", "hard" }, BotDifficulty.Hard, true, BotDifficulty.Normal)]
+    [InlineData(new[] { "--autopilot", "hard", "--practice" }, null, true, BotDifficulty.Hard)]
+    [InlineData(new[] { "--practice", "--bots", "normal", "--autopilot", "easy" }, BotDifficulty.Normal, true, BotDifficulty.Easy)]
+    public void The_bots_level_is_the_menus_and_the_autopilot_plays_normal_unless_asked(string[] args, BotDifficulty? bots, bool autopilot, BotDifficulty pilotLevel)
+    {
+        var s = Settings(args);
+        Assert.Equal((bots, autopilot, pilotLevel), (s.Game.Bots, s.Game.Autopilot, s.Game.AutopilotLevel));
     }
 
     [Fact]
@@ -149,6 +163,10 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--level", "six" }, "--level must be a build index (got 'six').")]
     [InlineData(new[] { "--players", "9" }, "--players must be from 2 to 8 (got 9).")]
     [InlineData(new[] { "--players", "1" }, "--players must be from 2 to 8 (got 1).")]
+    [InlineData(new[] { "--bots", "wild" }, "--bots must be Easy or Normal or Hard (got 'wild').")]
+    [InlineData(new[] { "--bots", "2" }, "--bots must be Easy or Normal or Hard (got '2').")]
+    [InlineData(new[] { "--bots" }, "--bots needs a value.")]
+    [InlineData(new[] { "--autopilot", "brilliant" }, "--autopilot must be Easy or Normal or Hard (got 'brilliant').")]
     [InlineData(new[] { "--practice", "--battle" }, "--practice and --battle exclude each other: a practice match is offline.")]
     [InlineData(new[] { "--practice", "--server", "127.0.0.1:7777" }, "--practice plays offline: drop --server.")]
     [InlineData(new[] { "--practice", "--room", "Frogs" }, "--practice plays offline: drop --room.")]

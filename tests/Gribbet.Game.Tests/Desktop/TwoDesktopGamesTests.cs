@@ -77,7 +77,7 @@ public sealed class TwoDesktopGamesTests : IDisposable
         WaitFor(anna, g => g.LastLobby() == "Anna (host)", "Anna alone in her room");
         var bert = Launch("Bert", relay.Port);
         WaitFor(anna, g => g.LastLobby() == "Anna (host), Bert", "Bert in Anna's list");
-        var cleo = Launch("Cleo", relay.Port, "--quit-after", "12");
+        var cleo = Launch("Cleo", relay.Port);
         WaitFor(anna, g => g.LastLobby() == "Anna (host), Bert, Cleo", "Cleo in Anna's list");
         WaitFor(bert, g => g.LastLobby() == "Anna (host), Bert, Cleo", "Bert's list");
         WaitFor(cleo, g => g.LastLobby() == "Anna (host), Bert, Cleo", "Cleo's list");
@@ -89,7 +89,11 @@ public sealed class TwoDesktopGamesTests : IDisposable
             Assert.DoesNotContain(g.Lines(), l => l.Contains("Lobby players: ", StringComparison.Ordinal) && l.Contains(Environment.UserName, StringComparison.Ordinal));
         }
 
-        // Cleo quits on its own: it goes from both lists at once.
+        // Cleo is stopped the way an operator stops it (SIGTERM): it leaves the room and goes from both lists at once.
+        using (var term = Process.Start("kill", new[] { "-TERM", cleo.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) term.WaitForExit();
+        Assert.True(cleo.Process.WaitForExit(20000), "Cleo did not stop on SIGTERM\n" + cleo);
+        cleo.Process.WaitForExit(); // drains the output readers
+        Assert.Contains(cleo.Lines(), l => l.StartsWith("summary: ", StringComparison.Ordinal));
         WaitFor(anna, g => g.LastLobby() == "Anna (host), Bert", "Cleo gone from Anna's list");
         WaitFor(bert, g => g.LastLobby() == "Anna (host), Bert", "Cleo gone from Bert's list");
 

@@ -19,13 +19,16 @@ internal sealed class FightFixture : IDisposable
     public readonly List<GamePeer> Players = new();
     public readonly int Bots;
 
-    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null)
+    /// <param name="prepare">Called for each player (and its index) once it is in the menu, before the room is made: menu choices.</param>
+    public FightFixture(int players, int bots, int latencyMs = 30, double loss = 0, int mode = 0, GameOptions? options = null,
+        Action<GamePeer, int>? prepare = null)
     {
         Bots = bots;
         _options = options;
         Peers.Network.LatencyMs = latencyMs;
         Peers.Network.LossRate = loss;
         for (int i = 0; i < players; i++) Players.Add(Connect(Names[i]));
+        for (int i = 0; i < players; i++) prepare?.Invoke(Players[i], i);
         var host = Players[0];
         host.Type("RoomNameInput", "Pond");
         host.Click("CreateRoomButton");
@@ -45,13 +48,17 @@ internal sealed class FightFixture : IDisposable
 
     public void JoinRoom(GamePeer p) => Peers.JoinRoom(p, "Pond");
 
+    /// <summary>The player picks a character as the menu's choice does.</summary>
+    public static void Choose(GamePeer p, int character) => p.Do(() => Playerinfo.PI!.mySelectedChar = character);
+
     /// <summary>A player who joins while the match runs; it follows the room into the arena.</summary>
-    public GamePeer LateJoiner(string name)
+    public GamePeer LateJoiner(string name, int? character = null)
     {
         var master = Master;
         master.Do(() => Gribbet.Multiplayer.Integration.Net.CurrentRoom!.IsOpen = true);
         Peers.Settle();
         var late = Connect(name);
+        if (character is { } c) Choose(late, c);
         JoinRoom(late);
         Peers.StepUntil(() => late.SceneName == "Arena2" && late.Setup != null, 1500, name + " in the arena");
         Players.Add(late);
@@ -114,6 +121,20 @@ internal sealed class FightFixture : IDisposable
         Jab(attacker);
         Peers.StepSeconds(0.8f);
         Assert.True(v.Fighter!.IsDead, victim.Name + " died of the jab");
+    }
+
+    /// <summary>
+    /// One of the master's bots is dying as the master leaves the room; returns that bot's copy on the master
+    /// once <paramref name="next"/> has become the master.
+    /// </summary>
+    public NetworkPlayer MasterLeavesAsABotDies(GamePeer host, GamePeer next)
+    {
+        var dying = Fighters(host).First(f => f.IsBot);
+        host.Do(() => dying.Fighter!.Health.CurrentHealth = 0f);
+        Peers.StepSeconds(0.3f);
+        host.Do(() => Gribbet.Multiplayer.Integration.Net.LeaveRoom(false));
+        Peers.StepUntil(() => next.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), what: "a new master");
+        return dying;
     }
 
     public void Dispose() => Peers.Dispose();

@@ -121,12 +121,8 @@ public sealed class FighterMatchTests
         var bots = FightFixture.Fighters(other).Where(f => f.IsBot).ToList();
         Assert.Equal(3, bots.Count);
         // One bot is dying as the master goes.
-        var dying = FightFixture.Fighters(host).First(f => f.IsBot);
+        var dying = fx.MasterLeavesAsABotDies(host, other);
         int dyingNumber = dying.MyNoinRoom;
-        host.Do(() => dying.Fighter!.Health.CurrentHealth = 0f);
-        fx.Peers.StepSeconds(0.3f);
-        host.Do(() => Gribbet.Multiplayer.Integration.Net.LeaveRoom(false));
-        fx.Peers.StepUntil(() => other.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), what: "a new master");
 
         var before = bots.Where(f => f.MyNoinRoom != dyingNumber).ToDictionary(f => f.MyNoinRoom, f => f.Transform.Position);
         Assert.All(bots.Where(f => f.MyNoinRoom != dyingNumber), f => Assert.True(f.Fighter!.IsOwner));
@@ -158,7 +154,7 @@ public sealed class FighterMatchTests
         Assert.Equal(leaving, FightFixture.NumberOf(late));
         var names = a.In(() => a.Setup!.playerNames.ToArray());
         fx.Peers.StepSeconds(0.5f);
-        Assert.Equal(a.In(() => a.Setup!.playerNames[leaving - 1]), "Frank");
+        Assert.Equal("Frank", a.In(() => a.Setup!.playerNames[leaving - 1]));
         Assert.Equal(names, late.In(() => late.Setup!.playerNames.ToArray()));
         Assert.Equal(FightFixture.Scores(a), FightFixture.Scores(late));
         foreach (var f in FightFixture.Fighters(late).Where(f => !f.Fighter!.IsDead))

@@ -94,7 +94,7 @@ public class MenuLayoutTests
         g.Step(2);
         var lobby = g.World.FindIncludingInactive("Lobby")!;
         lobby.SetActive(true);
-        g.Component<Text>("RoomInfoText").Value = "Room: Room1234 · Arena: Lava Ring · Mode: Free for all · Players: 8/8";
+        g.Component<Text>("RoomInfoText").Value = "Room: Room1234 · Arena: Lava Ring · Mode: Free for all · Bots: Normal · Players: 8/8";
         g.Ui.SetScreenSize(width, height);
         Assert.Empty(Overlaps(g.Ui, lobby.Transform));
         // The two panels themselves stay clear of the title lines above them.

@@ -20,14 +20,6 @@ public class SettingsTests
         return g;
     }
 
-    private static void PressPad(GameTestWorld g, GamepadButton b)
-    {
-        var input = g.World.Module<InputSystem>();
-        input.SetGamepadButton(b, true);
-        g.Step(1);
-        input.SetGamepadButton(b, false);
-        g.Step(1);
-    }
 
     [Fact]
     public void Volumes_shake_and_palette_are_kept_applied_at_once_and_at_the_next_start()
@@ -111,7 +103,7 @@ public class SettingsTests
         var input = g.World.Module<InputSystem>();
         g.Click("PadButton.Jump");
         Assert.Equal(SettingsScreen.PressPadText, g.Ui.TextOf("PadButton.Jump"));
-        PressPad(g, GamepadButton.Y);
+        g.Press(GamepadButton.Y);
         Assert.Equal("Pad Y", g.Ui.TextOf("PadButton.Jump"));
         input.SetGamepadButton(GamepadButton.Y, true);
         g.Step(1);

@@ -84,6 +84,16 @@ public sealed class GameTestWorld : IDisposable
         Step(1);
     }
 
+    /// <summary>Presses a gamepad button for one frame and lets it go in the next.</summary>
+    public void Press(GamepadButton button)
+    {
+        var input = World.Module<InputSystem>();
+        input.SetGamepadButton(button, true);
+        Step(1);
+        input.SetGamepadButton(button, false);
+        Step(1);
+    }
+
     public UiSystem Ui => World.Module<UiSystem>();
     public AudioSystem Audio => World.Module<AudioSystem>();
     public PreferenceStore Prefs => World.Prefs;

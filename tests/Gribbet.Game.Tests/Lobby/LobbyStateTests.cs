@@ -14,10 +14,13 @@ public class LobbyStateTests
         using var peers = new GamePeers();
         var players = Connect(peers, 3);
         players[0].Do(() => players[0].Menu!.OnClickGameModeSelection(1));
+        // The host wants hard bots; the joiner's own choice (easy) is not the room's.
+        players[0].Do(() => Assert.True(players[0].Ui.SetSlider("BotLevelSlider", 2)));
+        players[1].Do(() => Assert.True(players[1].Ui.SetSlider("BotLevelSlider", 0)));
         CustomRoom(peers, players.Take(2).ToArray());
         var (a, b, c) = (players[0], players[1], players[2]);
 
-        string info = "Room: Pond   Arena: " + ArenaScene.Names[2] + "   Mode: Two teams   Players: 2/8";
+        string info = "Room: Pond   Arena: " + ArenaScene.Names[2] + "   Mode: Two teams   Bots: Hard   Players: 2/8";
         peers.Settle();
         Assert.Equal(info, a.TextOf("RoomInfoText"));
         Assert.Equal(info, b.TextOf("RoomInfoText"));

@@ -125,7 +125,7 @@ public sealed class MatchClockTests
         Assert.True(Running(a));
         Assert.InRange(TimeLeft(a), 50f, 60f);
         Assert.Equal(souls, a.In(() => Profile.Souls));
-        Assert.True(a.World.Log.Lines.Any(l => l.StartsWith("RPC SyncClientsTime on view", StringComparison.Ordinal) && l.Contains("refused")));
+        Assert.Contains(a.World.Log.Lines, l => l.StartsWith("RPC SyncClientsTime on view", StringComparison.Ordinal) && l.Contains("refused"));
     }
 
     [Fact]

@@ -85,18 +85,20 @@ internal sealed class MatchFixture : IDisposable
     /// <summary>The board's shown rows as "name:kills", top first.</summary>
     public static List<string> Board(GamePeer p) => p.In(() => Rows(p.Setup!));
 
-    public static List<string> Rows(GameSetup gs)
+    public static List<string> Rows(GameSetup gs) =>
+        ShownSlots(gs).Select(slot => gs.scoreOrder[slot]!.GetChild(0).GameObject.GetComponent<Text>()!.Value + ":" + gs.playerScoreText[slot]!.Value).ToList();
+
+    /// <summary>The slot index of each row the board shows, top first, as drawn now.</summary>
+    public static List<int> ShownSlots(GameSetup gs)
     {
         gs.RefreshBoard();
-        var rows = new List<string>();
+        var slots = new List<int>();
         for (int i = 0; i < gs.Scorelist!.ChildCount; i++)
         {
             var row = gs.Scorelist.GetChild(i);
-            if (!row.GameObject.ActiveSelf) continue;
-            int slot = Array.IndexOf(gs.scoreOrder, row);
-            rows.Add(row.GetChild(0).GameObject.GetComponent<Text>()!.Value + ":" + gs.playerScoreText[slot]!.Value);
+            if (row.GameObject.ActiveSelf) slots.Add(Array.IndexOf(gs.scoreOrder, row));
         }
-        return rows;
+        return slots;
     }
 
     public void Dispose() => Peers.Dispose();

@@ -44,52 +44,150 @@ public class HazardTests
         Assert.All(seen, q => Assert.True(Vector3.Distance(q, entry) < 1.5f || Vector3.Distance(q, exit) < 1.5f, $"glided through {q}"));
     }
 
+    internal static Teleportation Portal(GamePeer p) => p.In(() => p.World.Find("Portal0")!.Transform.Find("Trigger")!.GameObject.GetComponent<Teleportation>()!);
+
+    private static bool SwirlOn(GamePeer p) => p.In(() => Portal(p).VortexParticles!.ActiveSelf);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_busy_portal_refuses_a_newcomer_and_one_without_destinations_carries_no_one(bool noDestinations)
+    public void A_busy_portal_holds_a_newcomer_until_it_is_free_and_one_without_destinations_carries_no_one(bool noDestinations)
     {
         using var m = new MatchFixture(2);
         var alice = m.Players[0];
-        var portal = alice.In(() => alice.World.Find("Portal0")!.Transform.Find("Trigger")!.GameObject.GetComponent<Teleportation>()!);
+        var portal = Portal(alice);
         if (noDestinations) portal.PortalsLinked = Array.Empty<Transform>();
         var entry = alice.In(() => portal.Transform.Parent!.Position);
         // The master owns both, as it owns the bots.
         int first = HazardFighter.Spawn(alice, entry + new Vector3(-0.2f, 0.1f, 0));
         m.Peers.Step(3);
         int second = HazardFighter.Spawn(alice, entry + new Vector3(0.2f, 0.1f, 0));
-        m.Peers.StepSeconds(1.5f);
-        Assert.Equal(noDestinations ? 0 : 1, portal.Carried);
-        Assert.True(Vector3.Distance(Pos(alice, second), entry) < 1f, "the newcomer stays where it entered");
-        Assert.Equal(!noDestinations, Vector3.Distance(Pos(alice, first), entry) > 5f);
-        Assert.False(portal.Teleporting);
+        if (noDestinations)
+        {
+            m.Peers.StepSeconds(1.5f);
+            Assert.Equal(0, portal.Carried);
+            Assert.True(Vector3.Distance(Pos(alice, first), entry) < 1f && Vector3.Distance(Pos(alice, second), entry) < 1f);
+            Assert.False(portal.Teleporting || portal.Asking);
+        }
+        else
+        {
+            m.Peers.StepUntil(() => portal.Carried == 1, 100, "the first fighter carried");
+            Assert.True(Vector3.Distance(Pos(alice, first), entry) > 5f);
+            Assert.True(Vector3.Distance(Pos(alice, second), entry) < 1f, "the newcomer waits where it entered while the portal is busy");
+            // Still standing in it when the portal frees, the newcomer goes through next.
+            m.Peers.StepSeconds(1.5f);
+            Assert.Equal(2, portal.Carried);
+            Assert.True(Vector3.Distance(Pos(alice, second), entry) > 5f);
+            Assert.False(portal.Teleporting);
+        }
         Assert.DoesNotContain(alice.World.Log.Lines, l => l.StartsWith("Exception in", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_portal_busy_with_one_peers_fighter_refuses_another_peers_until_it_is_free()
+    public void A_portal_busy_with_one_peers_fighter_holds_another_peers_and_shows_busy_on_every_peer_until_it_is_free()
     {
         using var m = new MatchFixture(2);
         var (alice, bob) = (m.Players[0], m.Players[1]);
-        Teleportation Portal(GamePeer p) => p.In(() => p.World.Find("Portal0")!.Transform.Find("Trigger")!.GameObject.GetComponent<Teleportation>()!);
         var entry = alice.In(() => Portal(alice).Transform.Parent!.Position);
+        Assert.All(m.Players, p => Assert.True(SwirlOn(p)));
         int first = HazardFighter.Spawn(alice, entry + new Vector3(-0.2f, 0.1f, 0));
         // Bob's fighter comes in once Alice's mark can have reached him, while hers is still on its way.
         m.Peers.StepSeconds(0.2f);
         Assert.True(Portal(alice).Teleporting);
         Assert.True(bob.In(() => Portal(bob).BusyInRoom));
+        // Busy shows on every peer, not only on the one carrying.
+        Assert.All(m.Players, p => Assert.False(SwirlOn(p), p.Name + " shows the portal idle while it is busy"));
         int second = HazardFighter.Spawn(bob, entry + new Vector3(0.2f, 0.1f, 0));
-        m.Peers.StepSeconds(1.5f);
-        Assert.Equal(1, Portal(alice).Carried);
+        m.Peers.StepUntil(() => Portal(alice).Carried == 1, 100, "Alice's fighter carried");
+        m.Peers.Step(2);
         Assert.Equal(0, Portal(bob).Carried);
-        Assert.True(Vector3.Distance(Pos(bob, second), entry) < 1f, "Bob's fighter stays where it entered");
         Assert.True(Vector3.Distance(Pos(alice, first), entry) > 5f);
-        // Freed on every peer: Bob's next fighter goes through.
-        Assert.All(m.Players, p => Assert.False(p.In(() => Portal(p).BusyInRoom)));
-        int third = HazardFighter.Spawn(bob, entry + new Vector3(0, 0.1f, 0.2f));
+        Assert.All(m.Players, p => Assert.True(Vector3.Distance(Pos(p, second), entry) < 1f, $"{p.Name}: Bob's fighter waits where it entered"));
+        // Freed on every peer, Bob's fighter still in it goes through.
         m.Peers.StepSeconds(1.5f);
         Assert.Equal(1, Portal(bob).Carried);
-        Assert.True(Vector3.Distance(Pos(alice, third), entry) > 5f);
+        Assert.Equal(1, Portal(alice).Carried);
+        Assert.All(m.Players, p => Assert.True(Vector3.Distance(Pos(p, second), entry) > 5f));
+        Assert.All(m.Players, p => Assert.False(p.In(() => Portal(p).BusyInRoom)));
+        Assert.All(m.Players, p => Assert.True(SwirlOn(p), p.Name + " shows the portal idle again"));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(150)]
+    public void Two_peers_fighters_stepping_into_one_portal_in_the_same_frame_one_goes_through_on_every_peer(int latencyMs)
+    {
+        using var m = new MatchFixture(2, latencyMs: latencyMs);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        var entry = alice.In(() => Portal(alice).Transform.Parent!.Position);
+        // Each owner sees the portal free and claims it before it can hear of the other's claim.
+        int a = HazardFighter.Spawn(alice, entry + new Vector3(-0.2f, 0.1f, 0));
+        int b = HazardFighter.Spawn(bob, entry + new Vector3(0.2f, 0.1f, 0));
+        m.Peers.Step(2);
+        Assert.All(m.Players, p => Assert.True(Portal(p).Asking, p.Name + " claimed the portal"));
+        m.Peers.StepUntil(() => Portal(alice).Carried + Portal(bob).Carried > 0, 200, "one fighter carried");
+        m.Peers.Step(2 + 2 * latencyMs / 20);
+        var (winner, loser) = Portal(alice).Carried == 1 ? (a, b) : (b, a);
+        Assert.Equal(1, Portal(alice).Carried + Portal(bob).Carried);
+        foreach (var p in m.Players)
+        {
+            Assert.True(Vector3.Distance(Pos(p, winner), entry) > 5f, $"{p.Name} sees the winner through");
+            Assert.True(Vector3.Distance(Pos(p, loser), entry) < 1f, $"{p.Name} sees the other fighter still in the portal");
+        }
+        Assert.Equal(1, m.Players.Sum(p => p.In(() => p.World.Module<PowerUpStats>().Teleports)));
+        // Then the other, once the winner has freed the portal: one at a time, never both at once.
+        m.Peers.StepSeconds(2f);
+        Assert.Equal((1, 1), (Portal(alice).Carried, Portal(bob).Carried));
+        Assert.All(m.Players, p => Assert.True(Vector3.Distance(Pos(p, loser), entry) > 5f));
+    }
+
+    [Fact]
+    public void A_claim_granted_after_its_fighter_died_carries_no_one_and_frees_the_portal()
+    {
+        using var m = new MatchFixture(2, latencyMs: 150);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        var portal = Portal(alice);
+        var entry = alice.In(() => portal.Transform.Parent!.Position);
+        int a = HazardFighter.Spawn(alice, entry + new Vector3(0, 0.1f, 0));
+        m.Peers.Step(2);
+        Assert.True(portal.Asking);
+        alice.Do(() => HazardFighter.On(alice, a).Fighter.DeathBehaviour());
+        m.Peers.StepUntil(() => !portal.Asking, 50, "the relay's answer");
+        m.Peers.StepSeconds(1f);
+        Assert.Equal(0, portal.Carried);
+        Assert.False(portal.Teleporting);
+        Assert.All(m.Players, p => Assert.Equal(0f, p.In(() => Portal(p).Mark!.Value.AsFloat)));
+        Assert.All(m.Players, p => Assert.True(SwirlOn(p)));
+        Assert.Equal(0, bob.In(() => Portal(bob).Carried));
+    }
+
+    [Fact]
+    public void A_claim_the_room_cannot_take_carries_no_one_and_is_not_asked_again_every_step()
+    {
+        using var m = new MatchFixture(2);
+        var alice = m.Players[0];
+        // The room holds as many properties as it may, so the portal's mark cannot be added.
+        alice.Do(() =>
+        {
+            var room = Mp.CurrentRoom!;
+            for (int i = 0; room.RawProperties.Count < Gribbet.Multiplayer.Protocol.Limits.MaxRoomProperties; i++)
+                Assert.True(room.SetCustomProperties(new Dictionary<string, object> { ["Filler" + i] = i }));
+        });
+        m.Peers.Settle();
+        var portal = Portal(alice);
+        var entry = alice.In(() => portal.Transform.Parent!.Position);
+        HazardFighter.Spawn(alice, entry + new Vector3(0, 0.1f, 0));
+        m.Peers.StepSeconds(3f);
+        Assert.Equal(0, portal.Carried);
+        // Each refusal is logged at most once a second with a count of the ones left out: together, every claim made.
+        int claims = 0;
+        foreach (var line in alice.World.Log.Lines.Where(l => l.Contains("CompareSetRoomProperties ~BusyPortal0 refused (LimitReached)", StringComparison.Ordinal)))
+        {
+            claims++;
+            var more = System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) more refused");
+            if (more.Success) claims += int.Parse(more.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.InRange(claims, 1, 4);
     }
 
     [Fact]
@@ -332,6 +430,29 @@ public class PracticePickupTests
         Assert.Equal(1, spawner.UnagiSpawned);
         Assert.NotEqual(0, spawner.GolaSpawned);
         Assert.True(a.Objects(PowerUpTags.Unagi).Count <= 1);
+    }
+
+    [Fact]
+    public void Offline_two_fighters_stepping_into_one_portal_in_the_same_frame_go_through_one_at_a_time()
+    {
+        using var peers = new GamePeers();
+        var a = Practice(peers);
+        Assert.True(a.In(() => Mp.OfflineMode));
+        var portal = HazardTests.Portal(a);
+        var entry = a.In(() => portal.Transform.Parent!.Position);
+        int first = HazardFighter.Spawn(a, entry + new Vector3(-0.2f, 0.1f, 0));
+        int second = HazardFighter.Spawn(a, entry + new Vector3(0.2f, 0.1f, 0));
+        // The claim goes through the practice's own relay, as online: the room holds the mark.
+        peers.Step(2);
+        Assert.True(a.In(() => portal.BusyInRoom));
+        peers.StepUntil(() => portal.Carried == 1, 100, "one fighter carried");
+        var away = new[] { first, second }.Count(v => Vector3.Distance(a.In(() => Mp.FindView(v)!.Transform.Position), entry) > 5f);
+        Assert.Equal(1, away);
+        Assert.False(a.In(() => portal.VortexParticles!.ActiveSelf));
+        peers.StepSeconds(1.5f);
+        Assert.Equal(2, portal.Carried);
+        Assert.True(a.In(() => portal.VortexParticles!.ActiveSelf));
+        Assert.Equal(0f, a.In(() => portal.Mark!.Value.AsFloat));
     }
 
     [Fact]

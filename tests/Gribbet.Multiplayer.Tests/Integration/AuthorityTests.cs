@@ -183,6 +183,42 @@ public class AuthorityTests
         Assert.Equal(new Dictionary<string, object> { ["Round"] = 2, ["Mode"] = "teams" }, Net(c).CurrentRoom!.CustomProperties);
     }
 
+    [Fact]
+    public void AnyPlayerComparesAndSetsAnOpenPropertyAndHearsTheAnswerOnceLeavingAnswersWhatIsOpen()
+    {
+        var net = new NetWorlds(latencyMs: 30);
+        using var scope = net;
+        var (a, b) = (net.Host("A"), net.Join("B"));
+        var answers = new List<string>();
+        bool Claim(World w, object? expected) =>
+            Net(w).CurrentRoom!.SetCustomProperties(new Dictionary<string, object> { ["~Seat"] = w.Name },
+                new Dictionary<string, object?> { ["~Seat"] = expected }, ok => answers.Add($"{w.Name} {ok} {World.Current.Name}"));
+        // Both claim the empty seat in one frame; the relay lets one through, and both peers see that one.
+        using (b.Enter()) Assert.True(Claim(b, null));
+        using (a.Enter()) Assert.True(Claim(a, null));
+        Assert.Empty(Net(b).CurrentRoom!.CustomProperties);
+        net.Settle();
+        Assert.Equal(["A False A", "B True B"], answers.Order());
+        Assert.All(new[] { a, b }, w => Assert.Equal("B", Net(w).CurrentRoom!.CustomProperties["~Seat"]));
+        // A key that is not open, or a plain set of an open one, is not sent.
+        using (b.Enter())
+        {
+            Assert.False(Net(b).CompareAndSetRoomProperties(new Dictionary<string, object> { ["Round"] = 1 }, new Dictionary<string, object?>()));
+            Assert.True(Logged(b, "a key that is not open"));
+        }
+        using (a.Enter()) Assert.False(Net(a).SetRoomProperties(new Dictionary<string, object> { ["~Seat"] = "A" }));
+
+        // A claim still on its way when its peer drops out of the room is answered: not applied, as far as this peer goes.
+        answers.Clear();
+        using (a.Enter())
+        {
+            Assert.True(Claim(a, "B"));
+            Net(a).Disconnect();
+        }
+        net.Settle();
+        Assert.Equal(["A False A"], answers);
+    }
+
     private sealed class RefusalRecorder : IRefusalCallbacks
     {
         public readonly List<Refusal> Seen = new();

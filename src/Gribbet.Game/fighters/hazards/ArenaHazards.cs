@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gribbet.Engine;
+using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Game;
 
@@ -81,7 +82,7 @@ public static class ArenaHazards
         box.IsTrigger = true;
         box.Size = new Vector3(1.2f, 2f, 1.2f);
         var portal = trigger.AddComponent<Teleportation>();
-        portal.BusyKey = "Busy" + name;
+        portal.BusyKey = OpenKeys.Prefix + "Busy" + name;
 
         var vortex = new GameObject("Vortex", go.Transform);
         vortex.Transform.LocalPosition = new Vector3(0, 0.1f, 0);

@@ -1,61 +1,121 @@
 using System.Collections;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Game;
 
 /// <summary>
 /// A portal that carries a fighter to one of its linked destinations after <see cref="TeleportTime"/>. Only the
 /// fighter's owner acts: it moves the fighter and spawns the departure and arrival effects once, and the other
-/// peers follow the fighter's shared pose, which snaps there. While one fighter is on its way the portal refuses
-/// newcomers, on every peer: in a room the owner marks it busy in a room property (<see cref="BusyKey"/>) holding
-/// the relay moment it frees up, so a lost owner cannot leave it busy for good.
+/// peers follow the fighter's shared pose, which snaps there. One fighter at a time: in a room (the offline
+/// practice's own too) the portal's busy mark is an open room property (<see cref="BusyKey"/>) holding the moment it
+/// frees, and the owner claims it by compare-and-set from the mark it last saw, so of two peers' fighters stepping in
+/// within a link's latency the relay lets exactly one through. Only on acceptance does the owner carry its fighter;
+/// a refused one stays, and asks again while it stands in the portal once the mark frees. Being a time, the mark
+/// cannot stick if its owner leaves. Every peer shows the mark: the idle swirl is off while the portal is busy.
 /// </summary>
 public sealed class Teleportation : Component
 {
     public Transform[] PortalsLinked = Array.Empty<Transform>();
     /// <summary>Where the arrival effect shows for each destination; same order as <see cref="PortalsLinked"/>.</summary>
     public Transform[] LinkedPortalSpawn = Array.Empty<Transform>();
-    /// <summary>The idle swirl, off while the portal is busy.</summary>
+    /// <summary>The idle swirl, off while the portal is busy, on every peer.</summary>
     public GameObject? VortexParticles;
     public string PortalParticles = HazardEffects.PortalParticles;
     public Transform? PortalSpawn;
     public float TeleportTime = 0.5f;
     public int CurrentDestination;
+    /// <summary>This peer is carrying one of its fighters through.</summary>
     public bool Teleporting;
     private GameObject? TeleportObject;
-    /// <summary>The room property that shares this portal's busy state; the same on every peer. Empty keeps it local.</summary>
+    /// <summary>
+    /// The open room property (starting with <see cref="OpenKeys.Prefix"/>) that shares this portal's busy mark; the
+    /// same on every peer. Empty keeps the portal to this peer alone.
+    /// </summary>
     public string BusyKey = "";
     /// <summary>How much longer than the carry the shared mark lasts, so the others free it only after the move.</summary>
     public const float BusyMargin = 0.25f;
     private float _markedUntil;
+    // The claim on its way to the relay, and the fighter it is for.
+    private bool _asking;
+    private GameObject? _asked;
+    private NetValue? _expected;
+    // A claim refused with nothing changed here (a room at its limits) waits this long before the next, instead of every step.
+    private float _holdUntil = float.NegativeInfinity;
+    private const float RefusedWait = 1f;
+    private bool _swirlShown = true;
 
     private NetworkModule Net => World.Module<NetworkModule>();
-    private bool Shared => BusyKey.Length > 0 && !Net.OfflineMode && Net.Client.InRoom && Net.Client.RelayTimeKnown;
-    private float RelayNow => (float)(Net.Client.RelayTimeMs / 1000.0);
+    private bool Shared => BusyKey.Length > 0 && Net.Client.InRoom;
+    // The mark's clock: the relay's online, the world's in offline practice (whose in-process relay keeps no game time).
+    private float Now => Net.OfflineMode ? (float)World.Time.Now : (float)(Net.Client.RelayTimeMs / 1000.0);
 
-    /// <summary>A fighter of another peer is on its way through this portal, by the room's mark.</summary>
-    public bool BusyInRoom =>
-        Shared && Net.CurrentRoom?.CustomProperties is { } props && props.TryGetValue(BusyKey, out var v) && v is float until && until > RelayNow;
+    /// <summary>The room's mark as this peer last heard it: null before anyone claimed the portal.</summary>
+    public NetValue? Mark => Shared && Net.CurrentRoom?.RawProperties is { } props && props.TryGetValue(BusyKey, out var v) ? v : (NetValue?)null;
+
+    /// <summary>A fighter, of this peer or another, is on its way through this portal, by the room's mark.</summary>
+    public bool BusyInRoom => Mark is { Kind: NetValueKind.Float } m && m.AsFloat > Now;
+
+    /// <summary>Busy as the portal shows it on this peer (its idle swirl off).</summary>
+    public bool ShowsBusy => !_swirlShown;
+
+    /// <summary>A claim of this peer's waits for the relay's answer.</summary>
+    public bool Asking => _asking;
 
     /// <summary>Fighters this portal carried on this peer.</summary>
     public int Carried { get; private set; }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Consider(other);
+
+    // A fighter refused while the portal was busy still stands in it: it asks again once the mark frees.
+    protected override void OnTriggerStay(Collider other) => Consider(other);
+
+    private void Consider(Collider other)
     {
         var fighter = FighterHooks.Of(other.GameObject);
         if (fighter == null || !fighter.IsOwner || fighter.IsDead) return;
-        if (Teleporting || PortalsLinked.Length == 0 || BusyInRoom) return;
-        Teleporting = true;
-        if (Shared)
+        if (Teleporting || _asking || PortalsLinked.Length == 0 || BusyInRoom) return;
+        var obj = ((Component)fighter).GameObject;
+        if (!Shared) { Carry(obj); return; }
+        float now = Now;
+        if (now < _holdUntil) return;
+        float until = now + TeleportTime + BusyMargin;
+        _asking = true;
+        _asked = obj;
+        _expected = Mark;
+        if (Net.CompareAndSetRoomProperties(new Dictionary<string, object> { [BusyKey] = until },
+                new Dictionary<string, object?> { [BusyKey] = _expected }, accepted => Answered(accepted, until))) return;
+        // A relay without compare-and-set: this peer alone keeps the portal to one fighter at a time.
+        _asking = false;
+        _asked = null;
+        Carry(obj);
+    }
+
+    private void Answered(bool accepted, float until)
+    {
+        _asking = false;
+        var obj = _asked;
+        _asked = null;
+        // Refused: another peer's fighter got there first (its mark is here by now); this one stays and asks again
+        // when the mark frees.
+        if (!accepted)
         {
-            _markedUntil = RelayNow + TeleportTime + BusyMargin;
-            Net.SetRoomProperties(new Dictionary<string, object> { [BusyKey] = _markedUntil });
+            if (Shared && Mark == _expected) _holdUntil = Now + RefusedWait;
+            return;
         }
-        TeleportObject = ((Component)fighter).GameObject;
+        _markedUntil = until;
+        if (obj != null && !obj.IsDestroyed && FighterHooks.Of(obj) is { IsDead: false }) Carry(obj);
+        else Free();
+    }
+
+    private void Carry(GameObject fighter)
+    {
+        Teleporting = true;
+        TeleportObject = fighter;
         CurrentDestination = World.Random.Range(0, PortalsLinked.Length);
-        VortexParticles?.SetActive(false);
         if (PortalSpawn != null) HazardEffects.SpawnNetworked(PortalParticles, PortalSpawn);
+        World.Log.Write($"{Transform.Parent?.GameObject.Name ?? GameObject.Name} carries {fighter.Name}");
         StartCoroutine(Arrive());
     }
 
@@ -74,10 +134,24 @@ public sealed class Teleportation : Component
         }
         TeleportObject = null;
         Teleporting = false;
-        // Free it for the others, unless someone else has marked it since (then the mark is theirs).
-        if (Shared && Net.CurrentRoom?.CustomProperties is { } props && props.TryGetValue(BusyKey, out var v) && v is float until && until == _markedUntil)
-            Net.SetRoomProperties(new Dictionary<string, object> { [BusyKey] = 0f });
-        VortexParticles?.SetActive(true);
+        Free();
+    }
+
+    // Frees the mark for the others, unless someone has claimed it since (then the mark is theirs).
+    private void Free()
+    {
+        if (!Shared || Mark is not { Kind: NetValueKind.Float } m || m.AsFloat != _markedUntil) return;
+        Net.CompareAndSetRoomProperties(new Dictionary<string, object> { [BusyKey] = 0f },
+            new Dictionary<string, object?> { [BusyKey] = m });
+    }
+
+    protected override void Update()
+    {
+        // Every peer shows the room's mark, not only the one carrying.
+        bool idle = !Teleporting && !BusyInRoom;
+        if (idle == _swirlShown) return;
+        _swirlShown = idle;
+        VortexParticles?.SetActive(idle);
     }
 }
 

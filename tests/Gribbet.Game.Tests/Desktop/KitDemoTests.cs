@@ -1,0 +1,46 @@
+using Gribbet.Desktop;
+using Gribbet.Engine;
+using Gribbet.FighterKit;
+using Gribbet.Game;
+
+namespace Gribbet.Game.Tests.Desktop;
+
+/// <summary>The kit demo plays on a real arena: the ground its bots stand and fight on is the arena's, as in a match.</summary>
+public class KitDemoTests
+{
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(GameScenes.MainMenu, GameScenes.FirstArena)]
+    [InlineData(GameScenes.Splash, 4)]
+    public void The_demo_goes_to_its_arena_and_its_bots_stand_and_fight_on_the_arenas_own_floors(string start, int level)
+    {
+        using var g = GameTestWorld.Start(start, w => w.Prefs.SetString("Name", "Tester"));
+        var demo = KitDemo.Place(g.World, level);
+        g.StepSeconds(1f);
+        Assert.Equal(ArenaScene.NameOf(level), g.World.Scenes.ActiveScene.Name);
+        g.StepSeconds(15f);
+
+        var bots = demo.Bots;
+        Assert.NotNull(bots);
+        Assert.Equal(KitDemo.Fighters, bots!.Bots.Count);
+        // Nothing but the arena to stand on: no floor of the demo's own.
+        using (g.World.Enter())
+        {
+            var arena = g.World.Find("Arena")!.Transform;
+            foreach (var b in bots.Bots.Where(b => !b.IsDead && b.Motor.IsGrounded))
+            {
+                var ground = b.Motor.Controller.GroundCollider;
+                Assert.NotNull(ground);
+                Assert.True(Under(ground!.Transform, arena), b.Name + " stands on " + ground.GameObject.Name);
+            }
+            Assert.Contains(bots.Bots, b => !b.IsDead && b.Motor.IsGrounded);
+            Assert.All(bots.Bots, b => Assert.Contains(b.Transform, bots.Setup.CameraTargets));
+        }
+        Assert.True(bots.Hits > 0, "the bots should have landed hits by now");
+    }
+}
