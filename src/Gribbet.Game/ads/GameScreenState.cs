@@ -80,8 +80,8 @@ public sealed class GameScreenState
     {
         int i = adIndex[newState];
         // A first run that goes straight into a match (practice from the command line) asks about
-        // consent in the next break, not over the fight.
-        AdUnit.Service.Consent.SetFormVisible(newState is not (ScreenState.GamePlay or ScreenState.Pause or ScreenState.Loading));
+        // consent back in the menu: not over the fight, nor over the match's results.
+        AdUnit.Service.Consent.SetFormVisible(newState is ScreenState.Menu or ScreenState.CharacterSelection or ScreenState.Settings);
         if (Array.IndexOf(allowedScreensForBanners, newState) >= 0) adsManager.ShowBanner(i);
         else adsManager.HideBanner(i);
         // Play starting (again) opens the next break.

@@ -29,7 +29,7 @@ public class ConsentTests
     }
 
     [Fact]
-    public void An_unanswered_form_steps_aside_for_a_match_and_comes_back_in_the_menu()
+    public void An_unanswered_form_steps_aside_for_a_match_and_its_results_and_comes_back_in_the_menu()
     {
         using var a = AdsWorld.Menu();
         Assert.True(a.G.Ui.IsShown("ConsentForm"));
@@ -38,6 +38,10 @@ public class ConsentTests
         Assert.Equal(GamePlay, GameScreenState.CurrentScreenState);
         Assert.False(a.G.Ui.IsShown("ConsentForm"));
         Assert.False(a.Service.IsInitialized);
+        // Nor does it cover the match's results.
+        a.Announce(LevelFailed);
+        a.G.Step(3);
+        Assert.False(a.G.Ui.IsShown("ConsentForm"));
 
         a.G.World.Scenes.LoadScene(GameScenes.MainMenu);
         a.G.Step(3);
