@@ -41,6 +41,11 @@ public sealed class ParticleEmitter : RenderComponent
     public Color StartColor = Color.White, EndColor = Color.White.WithAlpha(0f);
     /// <summary>Destroys the object once it has emitted, stopped emitting and its last particle died.</summary>
     public bool DestroyWhenDone;
+    /// <summary>
+    /// Deactivates the object at the same moment instead, for an effect kept for reuse: activated again and burst,
+    /// it plays afresh, and no object is built for it.
+    /// </summary>
+    public bool DeactivateWhenDone;
 
     [NonSerialized] private Particle[]? _pool;
     [NonSerialized] private int _alive;
@@ -149,7 +154,15 @@ public sealed class ParticleEmitter : RenderComponent
         }
         _alive = alive;
         if (alive == 0) _boundsMin = _boundsMax = Transform.Position;
-        if (DestroyWhenDone && _emittedAny && alive == 0 && !(Emitting && Rate > 0f)) GameObject.Destroy(GameObject);
+        if (_emittedAny && alive == 0 && !(Emitting && Rate > 0f))
+        {
+            if (DestroyWhenDone) GameObject.Destroy(GameObject);
+            else if (DeactivateWhenDone)
+            {
+                _emittedAny = false;
+                GameObject.SetActive(false);
+            }
+        }
     }
 
     private static void Grow(ref Vector3 min, ref Vector3 max, Vector3 p, bool first)
