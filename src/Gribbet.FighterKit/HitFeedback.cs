@@ -96,7 +96,14 @@ public class HitFeedback : Component
         _stopLeft = MathF.Max(_stopLeft, seconds);
     }
 
-    private void OnReacted(HitReaction reaction, Damage damage, MeleeManager? attacker)
+    private void OnReacted(HitReaction reaction, Damage damage, MeleeManager? attacker) => ShowHit(damage, attacker);
+
+    /// <summary>
+    /// Shows a hit on this fighter: the freeze, the flash, sparks from the contact point along the blow, the sound and,
+    /// for a heavy hit, the camera shake. The fighter's own hits come here by themselves; a networked game also calls
+    /// it on the copies of a fighter hit on another peer, so every peer sees the hit.
+    /// </summary>
+    public void ShowHit(Damage damage, MeleeManager? attacker = null)
     {
         HitsShown++;
         float stop = damage.Heavy ? 0.1f : 0.045f;

@@ -140,4 +140,40 @@ public class ThrowTests
         w.RunFor(0.5f, 1f / 60);
         Assert.True(Vector3.Dot(fighter.Transform.Forward, Vector3.UnitZ) > 0.99f, "a strafe-locked fighter keeps facing its aim");
     }
+
+    // From a hand 1.2 m up: level ground near and far, a ledge above, a pit below, a target straight below.
+    [Theory]
+    [InlineData(3f, -1.2f, 0f)]
+    [InlineData(10f, -1.2f, 4f)]
+    [InlineData(4f, 2.5f, -3f)]
+    [InlineData(-6f, -5f, 2f)]
+    [InlineData(0f, -1.2f, 0f)]
+    public void A_lob_comes_down_on_its_target(float x, float y, float z)
+    {
+        var from = new Vector3(1f, 1.2f, -2f);
+        var target = from + new Vector3(x, y, z);
+        var g = new Vector3(0, -9.81f, 0);
+        var v = ThrowComponent.LobVelocity(from, target, g);
+        float across = new Vector2(x, z).Length();
+        if (across < 1e-3f)
+        {
+            Assert.Equal(Vector3.Zero, v);
+            return;
+        }
+        Assert.True(v.Y > 0f, "a lob goes up first");
+        float t = across / new Vector2(v.X, v.Z).Length();
+        var at = from + v * t + 0.5f * g * t * t;
+        Assert.True(Vector3.Distance(target, at) < 1e-3f, $"it comes down at {at}, not {target}");
+    }
+
+    [Theory]
+    [InlineData(3f, 4f, 10f, 3f, 4f)]
+    [InlineData(30f, 40f, 10f, 6f, 8f)]
+    [InlineData(0f, -25f, 10f, 0f, -10f)]
+    public void A_target_out_of_range_is_brought_in_along_its_direction_at_its_height(float x, float z, float range, float ex, float ez)
+    {
+        var from = new Vector3(0, 1.2f, 0);
+        var clamped = ThrowComponent.ClampToRange(from, new Vector3(x, -3f, z), range);
+        Assert.True(Vector3.Distance(new Vector3(ex, -3f, ez), clamped) < 1e-4f, clamped.ToString());
+    }
 }

@@ -58,6 +58,9 @@ internal sealed class DesktopInput
         // Pad Y grows downwards; the game's "Vertical" grows upwards.
         input.SetAxis("Horizontal", pad ? DesktopKeys.ShapeStick(GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftX)) : 0f);
         input.SetAxis("Vertical", pad ? -DesktopKeys.ShapeStick(GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftY)) : 0f);
+        // The right stick aims throws, in the same sense as the left stick moves.
+        input.SetAxis(Gribbet.Game.PowerUpThrower.AimXAxis, pad ? DesktopKeys.ShapeStick(GetGamepadAxisMovement(Pad, Rl.GamepadAxis.RightX)) : 0f);
+        input.SetAxis(Gribbet.Game.PowerUpThrower.AimYAxis, pad ? -DesktopKeys.ShapeStick(GetGamepadAxisMovement(Pad, Rl.GamepadAxis.RightY)) : 0f);
 
         // Typed characters arrive as a queue of code points; only a frame with typing builds a string.
         int cp;

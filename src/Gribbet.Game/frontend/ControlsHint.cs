@@ -39,6 +39,9 @@ public sealed class ControlsHint : Component
             var c = Controls.Find(name)!;
             rows.Add((c.Label, Keys(Controls.KeyOf(c), Controls.PadOf(c))));
         }
+        // Held, it shows where a throw goes: at the cursor, or where the right stick points.
+        var aim = Controls.Find(Controls.Aim)!;
+        rows.Add(("Aim", Keys(Controls.KeyOf(aim), Controls.PadOf(aim))));
         // Strafe is the kit's own binding, not one of the game's rebindable controls.
         var strafe = World.Current.Module<InputSystem>().BindingOf(FighterBindings.Strafe) ?? FighterBindings.Default(FighterBindings.Strafe)!;
         rows.Add(("Strafe", Keys(strafe.Key, strafe.Joystick)));

@@ -70,6 +70,7 @@ public static class PowerUpPrefabs
         ex.MinExplosionRadius = 1f;
         ex.MaxExplosionRadius = 4f;
         ex.BaseDamage = new Damage { Value = 40, Type = DamageType.Explosion, ReactionId = 1, KnockBack = 9f, Lift = 3f, Ragdoll = true };
+        if (name == PowerUpThrower.GolaName) go.AddComponent<Gola>();
         return go;
     }
 }

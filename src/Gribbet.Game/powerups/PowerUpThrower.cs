@@ -8,13 +8,16 @@ namespace Gribbet.Game;
 
 /// <summary>
 /// A fighter's throws of bombs and held power-ups, on its owner's peer, through the kit's throw component: the
-/// object is spawned with the thrower's view id in it and pushed towards the aim point (shortened at the first
-/// obstacle). One thrown object at a time; a throw asked for without the power-up is dropped, not kept for later.
+/// object is spawned with the thrower's view id and its start velocity in it. Bombs and the Unagi are lobbed to
+/// land on the aim point (brought within their range); a Gola flies straight towards it. One thrown object at a
+/// time; a throw asked for without the power-up is dropped, not kept for later. Aiming and its preview are in
+/// the other part of this class.
 /// </summary>
-public sealed class PowerUpThrower : Component
+public sealed partial class PowerUpThrower : Component
 {
     public const string BombName = "Bomb", GolaName = "GolaShot", UnagiName = "UnagiShot";
-    public const float BombMaxForce = 7f;
+    /// <summary>How far across the ground a bomb and the Unagi can be lobbed from the hand.</summary>
+    public float BombRange = 10f, UnagiRange = 10f;
     public float GolaDelayTime = 0.25f, UnagiDelayTime = 0.25f;
     /// <summary>However a thrown object ends, after this long the next throw is allowed.</summary>
     public float MaxFlight = 15f;
@@ -24,20 +27,15 @@ public sealed class PowerUpThrower : Component
     public PowerUpHolder? Holder;
     private IFighterHooks? _hooks;
     private GameObject? _inFlight;
-    private bool _launching;
+    private bool _launching, _throwLock;
     private double _thrownAt;
-    private readonly List<Vector3> _arc = new();
 
     /// <summary>Whether this fighter reads the player's Throw and Aim buttons (a human's fighter on its own peer).</summary>
     public bool ReadsInput = true;
-    /// <summary>The player holds Aim: the arc is shown.</summary>
-    public bool Aiming { get; private set; }
-    private GameObject? _arcDots;
-    private const int ArcDots = 24;
 
     public GameObject? InFlight => _inFlight != null && !_inFlight.IsDestroyed ? _inFlight : null;
     public int Throws { get; private set; }
-    /// <summary>The push of the last throw: towards the aim point, as strong as the distance, shortened and capped.</summary>
+    /// <summary>The start velocity of the last throw.</summary>
     public Vector3 LastPush { get; private set; }
 
     private AiController? _ai;
@@ -91,58 +89,32 @@ public sealed class PowerUpThrower : Component
 
     protected override void Update()
     {
-        if (_ai != null || _human is { Autopilot: not null }) { BotStep(); return; }
-        bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && _human != null;
-        if (human) World.Module<LocalThrower>().Thrower = this;
-        bool takes = human && GameSetup.GS is not { TakesInput: false };
-        var input = World.Module<InputSystem>();
-        Aiming = takes && input.GetButton(Controls.Aim);
-        if (takes && input.GetButtonDown(Controls.Throw)) ThrowHeld();
-        ShowArc(Aiming && Ready);
+        if (_ai != null || _human is { Autopilot: not null })
+        {
+            Aiming = false;
+            BotStep();
+        }
+        else
+        {
+            bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && _human != null;
+            if (human) World.Module<LocalThrower>().Thrower = this;
+            bool takes = human && GameSetup.GS is not { TakesInput: false };
+            var input = World.Module<InputSystem>();
+            if (human) ReadAim(input);
+            Aiming = takes && input.GetButton(Controls.Aim);
+            if (takes && input.GetButtonDown(Controls.Throw)) ThrowHeld();
+        }
+        // The fighter turns to its aim while aiming and through a throw, and keeps facing it as it moves.
+        if (Aiming || _launching) FaceAim();
+        Throw?.LockStrafe(Aiming || _throwLock);
+        ShowPreview(Aiming && Ready);
     }
 
     /// <summary>Throws what the fighter holds, best first: a Gola, else the Unagi, else a bomb.</summary>
     public bool ThrowHeld() =>
         Holder is { GolaActivated: true } ? ThrowGola() : Holder is { UnagiActivated: true } ? ThrowUnagi() : ThrowBomb();
 
-    private void ShowArc(bool show)
-    {
-        if (!show)
-        {
-            _arcDots?.SetActive(false);
-            return;
-        }
-        if (_arcDots == null)
-        {
-            _arcDots = new GameObject("ThrowArc");
-            for (int i = 0; i < ArcDots; i++)
-            {
-                var dot = new GameObject(i == ArcDots - 1 ? "ThrowEnd" : "ArcDot", _arcDots.Transform).AddComponent<ShapeRenderer>();
-                dot.Kind = ShapeKind.Sphere;
-                dot.Color = i == ArcDots - 1 ? new Color(1f, 0.4f, 0.2f) : new Color(1f, 1f, 1f, 0.7f);
-                dot.Size = i == ArcDots - 1 ? new Vector3(0.5f, 0.08f, 0.5f) : new Vector3(0.1f, 0.1f, 0.1f);
-            }
-        }
-        _arcDots.SetActive(true);
-        int n = PreviewArc(_arc, out var end);
-        var dots = _arcDots.Transform;
-        for (int i = 0; i < ArcDots - 1; i++)
-        {
-            var dot = dots.GetChild(i).GameObject;
-            // Spread the dots along the whole arc, which ends at the first obstacle.
-            int k = n <= 1 ? 0 : i * (n - 1) / (ArcDots - 2);
-            dot.SetActive(n > 1 && k < n);
-            if (k < n) dot.Transform.Position = _arc[k];
-        }
-        dots.GetChild(ArcDots - 1).Position = end;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_arcDots != null) GameObject.Destroy(_arcDots);
-    }
-
-    public bool ThrowBomb() => Launch(BombName, BombMaxForce, GolaDelayTime);
+    public bool ThrowBomb() => Launch(BombName, GolaDelayTime);
 
     public bool ThrowGola()
     {
@@ -153,44 +125,34 @@ public sealed class PowerUpThrower : Component
             Holder.GolaActivated = false;
             Holder.DropGauntlet();
         }
-        return Launch(GolaName, 0f, GolaDelayTime);
+        return Launch(GolaName, GolaDelayTime);
     }
 
     public bool ThrowUnagi()
     {
         if (Holder is not { UnagiActivated: true } || !Ready) return false;
         Holder.UnagiActivated = false;
-        return Launch(UnagiName, 0f, UnagiDelayTime);
+        return Launch(UnagiName, UnagiDelayTime);
     }
 
-    /// <summary>The arc a throw would take now, ending at the first obstacle; the count of points in <paramref name="points"/>.</summary>
-    public int PreviewArc(List<Vector3> points, out Vector3 end, float maxForce = BombMaxForce)
-    {
-        end = Transform.Position;
-        if (Throw == null) { points.Clear(); return 0; }
-        var from = Throw.StartPosition;
-        return Throw.Trajectory(from, Throw.StartVelocity(from, Throw.AimPoint, maxForce), LineStepPerTime, LineMaxTime, points, out end);
-    }
-
-    /// <summary>The arc last shown while aiming.</summary>
-    public IReadOnlyList<Vector3> Arc => _arc;
-
-    private bool Launch(string name, float maxForce, float delay)
+    private bool Launch(string name, float delay)
     {
         if (!Ready) return false;
         _launching = true;
-        StartCoroutine(LaunchAfter(name, maxForce, delay));
+        StartCoroutine(LaunchAfter(name, delay));
         return true;
     }
 
-    private IEnumerator LaunchAfter(string name, float maxForce, float delay)
+    private IEnumerator LaunchAfter(string name, float delay)
     {
+        _throwLock = true;
         Throw!.LockStrafe(true);
         yield return new WaitForSeconds(delay);
+        FaceAim();
         _launching = false;
         int viewId = _hooks?.ViewId ?? 0;
         var from = Throw.StartPosition;
-        var push = Throw.StartVelocity(from, Throw.AimPoint, maxForce);
+        var push = StartVelocity(name, from);
         var obj = World.Module<NetworkModule>().Instantiate(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, name), from,
             Transform.Rotation, 0, new object?[] { viewId, push.X, push.Y, push.Z }, false);
         if (obj != null)
@@ -202,8 +164,17 @@ public sealed class PowerUpThrower : Component
             World.Module<PowerUpStats>().Throws++;
         }
         yield return new WaitForSeconds(0.5f);
-        Throw.LockStrafe(false);
+        _throwLock = false;
+        Throw.LockStrafe(Aiming);
     }
+
+    /// <summary>The start velocity of a throw of <paramref name="name"/> from <paramref name="from"/> at the aim point.</summary>
+    public Vector3 StartVelocity(string name, Vector3 from) => name switch
+    {
+        GolaName => GolaDirection(from) * Gola.DefaultSpeed,
+        UnagiName => Throw!.LobTowards(from, Throw.AimPoint, UnagiRange),
+        _ => Throw!.LobTowards(from, Throw.AimPoint, BombRange),
+    };
 }
 
 /// <summary>The fighter this peer's player throws with, for the on-screen throw buttons.</summary>

@@ -33,18 +33,43 @@ public sealed class ThrownExplosive : Explosive
     {
         var data = Pv?.InstantiationData;
         if (data is { Length: > 0 } && data[0] is int id) BomberViewId = id;
-        // Every peer flies its own copy from the same start and push, so each sees it land and explode.
+        // Every peer flies its own copy from the same start and push, so each sees it land and explode. The push is
+        // the start velocity itself, whatever the object weighs, so it flies the path the thrower's preview showed.
         if (GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = false;
             if (data is { Length: >= 4 } && data[1] is float x && data[2] is float y && data[3] is float z && (x != 0f || y != 0f || z != 0f))
-                body.AddForce(new System.Numerics.Vector3(x, y, z), ForceMode.Impulse);
+            {
+                var push = new System.Numerics.Vector3(x, y, z);
+                if (GetComponent<Gola>() is { } shot) shot.Launch(push);
+                else body.AddForce(push, ForceMode.VelocityChange);
+            }
         }
         if (BomberViewId != 0) Bomber = World.Module<NetworkModule>().FindView(BomberViewId)?.GameObject;
         base.Start();
         if (Pv != null && Pv.IsMine)
             Invoke(nameof(Remove), Method == ExplosionTrigger.Timer || Method == ExplosionTrigger.CollisionEnterThenTimer
                 ? TimeToExplode + DestroyAfter : DestroyAfter);
+    }
+
+    /// <summary>
+    /// A bomb on a timer stops where it comes down instead of rolling on: its speed is cut on the first touch and
+    /// it drags along after, so it goes off at the spot the preview marked.
+    /// </summary>
+    public float LandingSpeedKept = 0.2f, LandingDrag = 8f;
+    private bool _landed;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!_landed && Method is ExplosionTrigger.Timer or ExplosionTrigger.RemoteThenTimer && GetComponent<Rigidbody>() is { IsKinematic: false } body)
+        {
+            _landed = true;
+            body.Velocity *= LandingSpeedKept;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+            body.Drag = LandingDrag;
+            body.AngularDrag = LandingDrag;
+        }
+        base.OnCollisionEnter(collision);
     }
 
     private void OnExploding(Explosive _)
@@ -73,9 +98,12 @@ public sealed class ThrownExplosive : Explosive
         if (self && !SelfHarm) return;
         var health = receiver.GetComponentInParent<HealthComponent>();
         if (health == null) return;
+        bool wasAlive = !health.IsDead;
         var attackReceiver = receiver.GetComponentInParent<AttackReceiver>();
         if (attackReceiver != null) attackReceiver.ReceiveAttack(damage, null);
         else health.ApplyDamage(damage);
+        // The kit showed the hit here; the other peers see it through a networked effect, with no second damage.
+        if (wasAlive && receiver.GetComponentInParent<NetView>() is { } view) NetHitEffect.Spawn(view, damage);
         victim.OnBlastApplied(self ? 0 : BomberViewId, NetVocabulary.WeaponUsed.Explosion);
     }
 }

@@ -29,6 +29,7 @@ public class ControlsHintTests
         Assert.Equal("Left mouse / Pad X", Keys(g, "Light attack"));
         Assert.Equal("W A S D / left stick", Keys(g, "Move"));
         Assert.Equal("LeftControl / Pad LB", Keys(g, "Strafe"));
+        Assert.Equal("Middle mouse / Pad LT", Keys(g, "Aim"));
         Assert.Equal(1, g.Prefs.GetInt(ControlsHint.ShownKey));
 
         g.StepSeconds(ControlsHint.ShowSeconds - 1f);

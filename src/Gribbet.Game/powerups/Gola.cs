@@ -1,0 +1,48 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.Game;
+
+/// <summary>
+/// The Gola's flight: a shot thrown with a push flies straight along it, without gravity, for <see cref="Range"/>
+/// metres, then drops where it got to. One left without a push just falls. Every peer's copy flies the same way
+/// from the same start and push, so the aim line the thrower saw is where it goes everywhere.
+/// </summary>
+public sealed class Gola : Component
+{
+    public const float DefaultRange = 12f, DefaultSpeed = 16f;
+    public float Range = DefaultRange;
+    /// <summary>Metres per second along the shot; the thrower pushes it this fast.</summary>
+    public float Speed = DefaultSpeed;
+    /// <summary>Where the straight flight ends (its start moved by <see cref="Range"/> along the push).</summary>
+    public Vector3 TargetPos { get; private set; }
+    public bool Flying { get; private set; }
+
+    private Rigidbody? _body;
+    private Vector3 _from, _dir;
+
+    /// <summary>Starts the straight flight along <paramref name="push"/> (metres per second); none for a zero push.</summary>
+    public void Launch(Vector3 push)
+    {
+        _body ??= GetComponent<Rigidbody>();
+        if (_body == null || push.LengthSquared() < 1e-8f) return;
+        _from = Transform.Position;
+        _dir = Vector3.Normalize(push);
+        TargetPos = _from + _dir * Range;
+        _body.UseGravity = false;
+        _body.Drag = 0f;
+        _body.Velocity = push;
+        Flying = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!Flying || _body == null) return;
+        float travelled = Vector3.Dot(Transform.Position - _from, _dir);
+        // Stop within half a step of the end, so the drop starts where the aim line ended.
+        if (travelled + _body.Velocity.Length() * Time.FixedDeltaTime * 0.5f < Range) return;
+        Flying = false;
+        _body.Velocity = Vector3.Zero;
+        _body.UseGravity = true;
+    }
+}
