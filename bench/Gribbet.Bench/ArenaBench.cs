@@ -43,8 +43,10 @@ public static class ArenaBench
 
         var warm = Stopwatch.StartNew();
         int warmFrames = 0;
-        // Warm until a bot has died and come back, so the timed frames see no first-time work.
-        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0 || (warmFrames < 60 * 60 && !arena.Bots.Any(b => b.Respawns > 0)))
+        // Warm until bots have died and come back often enough that the runtime has finished optimising the death
+        // paths (it recompiles a method after its 30th call, and allocates while it does), so the timed frames see
+        // no first-time work.
+        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0 || (warmFrames < 60 * 600 && arena.Bots.Sum(b => b.Respawns) < 40))
         {
             arena.Frame(dt);
             warmFrames++;
