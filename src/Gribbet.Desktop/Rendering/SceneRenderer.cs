@@ -56,7 +56,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Rl.Mesh[] _meshes = new Rl.Mesh[6];
     private readonly bool _ownsShader;
     private Rl.Material _material;
-    private readonly List<ShapeDraw> _transparent = new(32);
     private readonly EffectsDrawer _effects = new();
 
     public SceneRenderer()
@@ -97,13 +96,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         BeginMode3D(cam);
         Rl.Rlgl.SetCullFace(CullFront);
-        _transparent.Clear();
         var shapes = list.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (s.Color.A < 0.999f) _transparent.Add(s);
-            else DrawShape(s);
+            if (s.Color.A >= DrawList.SolidAlpha) DrawShape(s);
         }
         // Effects lie over the solid world and do not hide each other: no depth writes, both faces.
         Rl.Rlgl.DrawRenderBatchActive();
@@ -111,12 +108,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableBackfaceCulling();
         _effects.DrawShadows(list.Shadows);
         _effects.DrawTrails(list.Trails, list.View);
-        // See-through shapes after the solid ones, so what is behind them is already there to blend with.
+        // See-through shapes after the solid ones, so what is behind them is already there to blend with; the
+        // farthest first (the list's order), each blending over the ones behind it, and none writing depth, so a
+        // faded tree in front never hides a faded one behind it. Their own back faces stay culled.
         Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.EnableBackfaceCulling();
-        foreach (var s in _transparent) DrawShape(s);
-        _transparent.Clear();
+        var seeThrough = list.SeeThrough;
+        for (int i = 0; i < seeThrough.Count; i++) DrawShape(shapes[seeThrough[i]]);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();

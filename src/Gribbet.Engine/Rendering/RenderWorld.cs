@@ -35,19 +35,36 @@ public readonly record struct ShadowDraw(BlobShadow Source, Vector3 Point, Vecto
 public sealed class DrawList
 {
     public readonly List<ShapeDraw> Shapes = new(256);
+    /// <summary>
+    /// The places in <see cref="Shapes"/> of the see-through ones (alpha under <see cref="SolidAlpha"/>), farthest from
+    /// the camera first: drawn after the solid ones in this order, each blends over what lies behind it.
+    /// </summary>
+    public readonly List<int> SeeThrough = new(32);
+    /// <summary>From this alpha up a shape is drawn solid.</summary>
+    public const float SolidAlpha = 0.999f;
     public readonly List<ParticleEmitter> Particles = new(16);
     public readonly List<Trail> Trails = new(16);
     public readonly List<TextDraw> Texts = new(16);
     public readonly List<BarDraw> Bars = new(16);
     public readonly List<SpriteDraw> Sprites = new(16);
     public readonly List<ShadowDraw> Shadows = new(16);
+    private Comparison<int>? _farthestFirst;
+
+    /// <summary>Puts <see cref="SeeThrough"/> in drawing order: by the depth of each shape's centre, farthest first.</summary>
+    internal void OrderSeeThrough()
+    {
+        if (SeeThrough.Count < 2) return;
+        _farthestFirst ??= (a, b) => View.Depth(Shapes[b].World.Translation).CompareTo(View.Depth(Shapes[a].World.Translation));
+        SeeThrough.Sort(_farthestFirst);
+    }
+
     /// <summary>Registered items left out because they were outside the view.</summary>
     public int Culled { get; internal set; }
     public ViewFrustum View { get; internal set; }
 
     public void Clear()
     {
-        Shapes.Clear(); Particles.Clear(); Trails.Clear(); Texts.Clear(); Bars.Clear(); Sprites.Clear(); Shadows.Clear();
+        Shapes.Clear(); SeeThrough.Clear(); Particles.Clear(); Trails.Clear(); Texts.Clear(); Bars.Clear(); Sprites.Clear(); Shadows.Clear();
         Culled = 0;
     }
 }
@@ -114,7 +131,7 @@ public readonly struct ViewFrustum
 /// Everything the world's renderers draw, kept as components join and leave. Each frame, after LateUpdate,
 /// it moves particles, trails and shadows; <see cref="Collect"/> then hands a renderer what a camera sees.
 /// </summary>
-public sealed class RenderWorld : WorldModule
+public sealed partial class RenderWorld : WorldModule
 {
     internal readonly Registry<ShapeRenderer> Shapes = new();
     internal readonly Registry<ParticleEmitter> Emitters = new();
@@ -123,6 +140,7 @@ public sealed class RenderWorld : WorldModule
     internal readonly Registry<WorldBar> Bars = new();
     internal readonly Registry<SpriteRenderer> Sprites = new();
     internal readonly Registry<BlobShadow> Shadows = new();
+    internal readonly Registry<SeeThrough> SeeThroughs = new();
     /// <summary>Buffers of emitters and trails that went, for the next ones.</summary>
     internal readonly ArrayShelf<Particle> ParticleBuffers = new();
     internal readonly ArrayShelf<TrailPoint> TrailBuffers = new();
@@ -160,8 +178,12 @@ public sealed class RenderWorld : WorldModule
                 m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
                 m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
             if (!view.Intersects(m.Translation, 0.5f * s.Size.Length() * scale)) { culled++; continue; }
-            into.Shapes.Add(new ShapeDraw(s, s.Kind, m, s.Color, s.Size, s.Wireframe));
+            var color = s.Color;
+            if (s.Opacity < 1f) color = color.WithAlpha(color.A * MathF.Max(0f, s.Opacity));
+            if (color.A < DrawList.SolidAlpha) into.SeeThrough.Add(into.Shapes.Count);
+            into.Shapes.Add(new ShapeDraw(s, s.Kind, m, color, s.Size, s.Wireframe));
         }
+        into.OrderSeeThrough();
         for (int i = 0; i < Emitters.Count; i++)
         {
             var e = Emitters[i];

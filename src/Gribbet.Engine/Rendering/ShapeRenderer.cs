@@ -15,6 +15,16 @@ public sealed class ShapeRenderer : RenderComponent
     /// <summary>Extents before the transform's scale: full box size, sphere diameter, cylinder diameter and height.</summary>
     public Vector3 Size = Vector3.One;
     public bool Wireframe;
+    /// <summary>How much of it shows, 0 to 1: multiplies <see cref="Color"/>'s alpha when drawn (a see-through fade sets it).</summary>
+    public float Opacity = 1f;
+
+    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/>, grown by <paramref name="radius"/>, meets the shape as it stands now.</summary>
+    public bool Crosses(Vector3 from, Vector3 to, float radius) =>
+        ShapeBounds.Crosses(Kind, Size, Transform.LocalToWorld, from, to, radius);
+
+    /// <summary>Whether <paramref name="point"/> lies within <paramref name="tolerance"/> of the shape.</summary>
+    public bool Holds(Vector3 point, float tolerance) =>
+        ShapeBounds.Holds(Kind, Size, Transform.LocalToWorld, point, tolerance);
 
     private protected override void Join(RenderWorld r) => r.Shapes.Add(this);
     private protected override void Leave(RenderWorld r) => r.Shapes.Remove(this);

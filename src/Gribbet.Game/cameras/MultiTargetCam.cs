@@ -226,7 +226,8 @@ public sealed class MultiTargetCam : Component
         return ui.ScreenHeight > 0f ? ui.ScreenWidth / ui.ScreenHeight : 16f / 9f;
     }
 
-    private static bool Live(Transform? t, out Vector3 p)
+    /// <summary>Whether a target counts (alive, switched on, at a real place), and where it stands.</summary>
+    public static bool Live(Transform? t, out Vector3 p)
     {
         p = default;
         if (t == null || !t.IsAlive() || !t.GameObject.ActiveInHierarchy) return false;

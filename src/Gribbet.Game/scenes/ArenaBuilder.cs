@@ -7,7 +7,7 @@ namespace Gribbet.Game;
 /// Puts an arena together from solid pieces: every piece a fighter can stand on or bump into is drawn
 /// and carries a static collider of the same size, so what the player sees is what stops the fighter.
 /// Decorations without a collider say so (<see cref="Decor"/>) and stay out of reach: above heads or
-/// below the edges.
+/// below the edges. Tall scenery that may hide a fighter from the camera is marked <see cref="SeeThrough(GameObject)"/>.
 /// </summary>
 public sealed class ArenaBuilder
 {
@@ -79,6 +79,16 @@ public sealed class ArenaBuilder
         go.Transform.Position = position;
         if (euler is { } e) go.Transform.EulerAngles = e;
         Draw(go, kind, color, size);
+        return go;
+    }
+
+    /// <summary>
+    /// Marks tall scenery that can stand between the camera and a fighter (a tree, a column, a mast with its sail,
+    /// all of it on <paramref name="go"/> and under it): it fades while it hides one. Never for what fighters stand on.
+    /// </summary>
+    public GameObject SeeThrough(GameObject go)
+    {
+        go.AddComponent<SeeThrough>();
         return go;
     }
 

@@ -45,8 +45,8 @@ public static class ArenaLayouts
 
         foreach (var (x, z) in new[] { (-14f, -14f), (14f, -14f), (-14f, 14f), (14f, 14f) })
         {
-            b.Pillar($"Obelisk{(x < 0 ? "W" : "E")}{(z < 0 ? "S" : "N")}", x, 0, z, 0.7f, 3.2f, rim);
-            b.Decor("Brazier", ShapeKind.Sphere, V(x, 3.6f, z), V(1f, 1f, 1f), glow);
+            var obelisk = b.SeeThrough(b.Pillar($"Obelisk{(x < 0 ? "W" : "E")}{(z < 0 ? "S" : "N")}", x, 0, z, 0.7f, 3.2f, rim));
+            b.Decor("Brazier", ShapeKind.Sphere, V(x, 3.6f, z), V(1f, 1f, 1f), glow, parent: obelisk.Transform);
         }
         // The pit glows far below the walkway; a fall into it is the hazards' to punish.
         b.Decor("LavaPool", ShapeKind.Plane, V(0, -7, 0), V(24, 1, 24), ember);
@@ -85,10 +85,10 @@ public static class ArenaLayouts
         b.Block("BowLedge", 0, -1.5f, -11, V(14, 1.2f, 4), plank);
         b.Ramp("BowRamp", V(0, -1.5f, -9.5f), V(0, 0, -7), 3f, deep);
 
-        b.Pillar("MastWest", -9, 0, 0, 0.45f, 8f, deep);
-        b.Pillar("MastEast", 9, 0, 0, 0.45f, 8f, deep);
-        b.Decor("SailWest", ShapeKind.Cube, V(-9, 6.5f, 0.6f), V(5, 3.2f, 0.1f), new Color(0.95f, 0.97f, 1f));
-        b.Decor("SailEast", ShapeKind.Cube, V(9, 6.5f, 0.6f), V(5, 3.2f, 0.1f), new Color(0.95f, 0.97f, 1f));
+        var mastWest = b.SeeThrough(b.Pillar("MastWest", -9, 0, 0, 0.45f, 8f, deep));
+        var mastEast = b.SeeThrough(b.Pillar("MastEast", 9, 0, 0, 0.45f, 8f, deep));
+        b.Decor("SailWest", ShapeKind.Cube, V(-9, 6.5f, 0.6f), V(5, 3.2f, 0.1f), new Color(0.95f, 0.97f, 1f), parent: mastWest.Transform);
+        b.Decor("SailEast", ShapeKind.Cube, V(9, 6.5f, 0.6f), V(5, 3.2f, 0.1f), new Color(0.95f, 0.97f, 1f), parent: mastEast.Transform);
         b.Block("CrateA", -4, 1.4f, -3, V(1.4f, 1.4f, 1.4f), crate, 15);
         b.Block("CrateB", 4.5f, 1.4f, 3.5f, V(1.4f, 1.4f, 1.4f), crate, -20);
         b.Block("CrateC", 5.5f, 1.4f, 2.4f, V(1.1f, 1.4f, 1.1f), crate, 35);
@@ -138,13 +138,13 @@ public static class ArenaLayouts
         b.Ramp("TempleStairWest", V(-10.5f, 0, 11), V(-7, 2, 11), 3f, stone);
         b.Ramp("TempleStairEast", V(10.5f, 0, 11), V(7, 2, 11), 3f, stone);
         b.Block("Altar", 0, 3, 13, V(2.4f, 1, 1.6f), stone);
-        b.Pillar("TempleColumnWest", -5.5f, 2, 14, 0.5f, 4f, stone);
-        b.Pillar("TempleColumnEast", 5.5f, 2, 14, 0.5f, 4f, stone);
+        b.SeeThrough(b.Pillar("TempleColumnWest", -5.5f, 2, 14, 0.5f, 4f, stone));
+        b.SeeThrough(b.Pillar("TempleColumnEast", 5.5f, 2, 14, 0.5f, 4f, stone));
 
         foreach (var (x, z) in new[] { (-13.5f, 11.5f), (13.5f, 11.5f), (-13.5f, -11f), (13.5f, -11f) })
         {
-            b.Pillar("Tree", x, 0, z, 0.45f, 5f, bark);
-            b.Decor("Canopy", ShapeKind.Sphere, V(x, 6f, z), V(3.6f, 2.4f, 3.6f), leaf);
+            var tree = b.SeeThrough(b.Pillar("Tree", x, 0, z, 0.45f, 5f, bark));
+            b.Decor("Canopy", ShapeKind.Sphere, V(x, 6f, z), V(3.6f, 2.4f, 3.6f), leaf, parent: tree.Transform);
         }
         for (int i = 0; i < 5; i++)
             b.Decor("Fern" + i, ShapeKind.Cone, V(-6 + i * 3, -2 + 0.35f, 6.2f), V(0.8f, 0.7f, 0.8f), leaf);
@@ -186,13 +186,14 @@ public static class ArenaLayouts
         b.Ramp("BridgeSouth", V(0, -1, -9), V(0, 0, -6), 2.6f, brass, 0.4f);
 
         b.Block("Anvil", 0, 1.1f, 0, V(2.2f, 1.1f, 1.1f), new Color(0.18f, 0.18f, 0.22f));
-        b.Block("Furnace", 0, 6, 16, V(4, 3, 2.4f), new Color(0.25f, 0.22f, 0.24f));
-        b.Decor("FurnaceMouth", ShapeKind.Cube, V(0, 4.2f, 14.75f), V(2f, 1.2f, 0.1f), fire);
-        b.Pillar("Chimney", 0, 6, 16.5f, 0.6f, 4f, iron);
+        // The furnace is a wall at the island's back, not a floor: a fighter behind it sees through it.
+        var furnace = b.SeeThrough(b.Block("Furnace", 0, 6, 16, V(4, 3, 2.4f), new Color(0.25f, 0.22f, 0.24f)));
+        b.Decor("FurnaceMouth", ShapeKind.Cube, V(0, 4.2f, 14.75f), V(2f, 1.2f, 0.1f), fire, parent: furnace.Transform);
+        b.SeeThrough(b.Pillar("Chimney", 0, 6, 16.5f, 0.6f, 4f, iron));
         foreach (var (x, z) in new[] { (-5f, -5f), (5f, -5f), (-5f, 5f), (5f, 5f) })
         {
-            b.Pillar("Post", x, 0, z, 0.3f, 1.6f, brass);
-            b.Decor("Lamp", ShapeKind.Sphere, V(x, 1.9f, z), V(0.5f, 0.5f, 0.5f), fire);
+            var post = b.SeeThrough(b.Pillar("Post", x, 0, z, 0.3f, 1.6f, brass));
+            b.Decor("Lamp", ShapeKind.Sphere, V(x, 1.9f, z), V(0.5f, 0.5f, 0.5f), fire, parent: post.Transform);
         }
         for (int i = 0; i < 8; i++)
         {

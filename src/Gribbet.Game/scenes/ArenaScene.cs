@@ -5,7 +5,7 @@ using Gribbet.Multiplayer.Integration;
 namespace Gribbet.Game;
 
 /// <summary>
-/// The arenas, build indices 2 to 5. Objects: "Main Camera" (Camera, MultiTargetCam), "Arena" (the
+/// The arenas, build indices 2 to 5. Objects: "Main Camera" (Camera, MultiTargetCam, RevealFighters), "Arena" (the
 /// platforms, ramps and props of the layout, "Floor" among them; SpawnPoints: Team1Spawn0.., Team2Spawn0..,
 /// BotSpawn0..7; HazardSpots: WaterSpot, PortalSpot0..1, PickupSpot0..3, UnagiSpawnPoint), "GameSetup" (NetView 3,
 /// GameSetup with the arena's configuration), "ArenaCanvas" with "ArenaTitleText" and "LeaveMatchButton" (ArenaExit).
@@ -51,6 +51,7 @@ public static class ArenaScene
         follow.AreaMin = look.AreaMin;
         follow.AreaMax = look.AreaMax;
         follow.UseArea = true;
+        cam.AddComponent<RevealFighters>().Follow = follow;
 
         var setupObject = new GameObject("GameSetup");
         setupObject.AddComponent<NetView>().SceneViewId = SceneViewIds.MatchController;
