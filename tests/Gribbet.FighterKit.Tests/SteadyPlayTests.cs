@@ -27,38 +27,19 @@ public class SteadyPlayTests
                 bots.Add(bot);
             }
         }
-        int frame = 0, next = 0;
+        var brawl = new SteadyBrawl(w, bots);
         void Frame()
         {
             w.Frame(dt);
-            // Every half second one bot that is alive dies, so each window holds deaths and new lives.
-            if (++frame % 30 != 0) return;
-            using var _ = w.Enter();
-            for (int k = 0; k < bots.Count; k++)
-            {
-                var b = bots[(next + k) % bots.Count];
-                if (b.IsDead) continue;
-                b.Health.Kill();
-                next = (next + k + 1) % bots.Count;
-                break;
-            }
+            brawl.AfterFrame();
         }
         // Warm: every bot has died and come back, and every path has run once.
         for (int i = 0; i < 60 * 60 && (i < 600 || bots.Any(b => b.Respawns == 0)); i++) Frame();
         Assert.All(bots, b => Assert.True(b.Respawns > 0, $"{b.Name} never came back"));
 
-        int deaths = bots.Sum(b => b.Deaths), respawns = bots.Sum(b => b.Respawns);
-        // A fault allocates in every window; the runtime's one-off work while it still optimises code (seen on a
-        // loaded machine) does not, so one clean window of three suffices.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3 && fewest != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 600; i++) Frame();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
-        Assert.True(bots.Sum(b => b.Deaths) - deaths >= 15, "the windows held too few deaths to tell");
-        Assert.True(bots.Sum(b => b.Respawns) - respawns >= 15, "the windows held too few new lives to tell");
+        int deaths = brawl.Deaths, respawns = brawl.Respawns;
+        Assert.Equal(0, SteadyBrawl.FewestBytes(Frame));
+        Assert.True(brawl.Deaths - deaths >= 15, "the windows held too few deaths to tell");
+        Assert.True(brawl.Respawns - respawns >= 15, "the windows held too few new lives to tell");
     }
 }

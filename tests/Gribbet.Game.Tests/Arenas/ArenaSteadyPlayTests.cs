@@ -1,5 +1,6 @@
 using Gribbet.Engine;
 using Gribbet.FighterKit;
+using Gribbet.FighterKit.Tests;
 
 namespace Gribbet.Game.Tests.Arenas;
 
@@ -32,38 +33,20 @@ public class ArenaSteadyPlayTests
             var portal = g.World.Find("Portal0")!.Transform.Find("Trigger")!;
             FighterBuilder.Human(new FighterSetup { Name = "Idler" }, portal.Position, null);
         }
-        int frame = 0, next = 0;
+        var brawl = new SteadyBrawl(g.World, bots);
         void Frame()
         {
             g.Step(1);
-            using var _ = g.World.Enter();
-            foreach (var b in bots)
-                if (!b.IsDead && b.Transform.Position.Y < killHeight) b.Health.Kill();
-            // Every half second one bot that is alive dies, so each window holds deaths and new lives.
-            if (++frame % 30 != 0) return;
-            for (int k = 0; k < bots.Count; k++)
-            {
-                var b = bots[(next + k) % bots.Count];
-                if (b.IsDead) continue;
-                b.Health.Kill();
-                next = (next + k + 1) % bots.Count;
-                break;
-            }
+            using (g.World.Enter())
+                foreach (var b in bots)
+                    if (!b.IsDead && b.Transform.Position.Y < killHeight) b.Health.Kill();
+            brawl.AfterFrame();
         }
         for (int i = 0; i < 60 * 60 && (i < 600 || bots.Any(b => b.Respawns == 0)); i++) Frame();
         Assert.All(bots, b => Assert.True(b.Respawns > 0, $"{b.Name} never came back"));
 
-        int respawns = bots.Sum(b => b.Respawns);
-        // A fault allocates in every window; the runtime's one-off work while it still optimises code does not,
-        // so one clean window of three suffices.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3 && fewest != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 600; i++) Frame();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
-        Assert.True(bots.Sum(b => b.Respawns) - respawns >= 15, "the windows held too few new lives to tell");
+        int respawns = brawl.Respawns;
+        Assert.Equal(0, SteadyBrawl.FewestBytes(Frame));
+        Assert.True(brawl.Respawns - respawns >= 15, "the windows held too few new lives to tell");
     }
 }
