@@ -54,41 +54,49 @@ public static class HazardEffects
     /// <summary>A splash of water at <paramref name="position"/>, on this peer only; it goes out of sight when done, for the next.</summary>
     public static GameObject Splash(Vector3 position, Quaternion rotation)
     {
-        var pool = World.Current.Module<LocalEffects>();
-        var go = pool.Take(SplashName);
-        if (go == null)
+        var e = Kept(SplashName, static go =>
         {
-            go = pool.Keep(SplashName, new GameObject(SplashName));
             var made = Emitter(go, new Color(0.6f, 0.8f, 1f), Vector3.UnitY, 35f);
             made.SpeedMin = 3f; made.SpeedMax = 6f;
-        }
-        go.Transform.SetPositionAndRotation(position, rotation);
+        });
+        e.Transform.SetPositionAndRotation(position, rotation);
         // Thrown up out of the surface, whatever the entering object's turn.
-        go.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var e = go.GetComponent<ParticleEmitter>()!;
-        go.SetActive(true);
-        e.Burst(36);
-        return go;
+        e.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        return Show(e, 36);
     }
 
     /// <summary>The flash and fire of an explosion at <paramref name="position"/>, on this peer only; kept for the next when done.</summary>
     public static GameObject Flash(Vector3 position, float radius)
     {
-        var pool = World.Current.Module<LocalEffects>();
-        var go = pool.Take(FlashName);
-        if (go == null)
+        var e = Kept(FlashName, static go =>
         {
-            go = pool.Keep(FlashName, new GameObject(FlashName));
             var made = Emitter(go, new Color(1f, 0.85f, 0.4f), Vector3.UnitY, 180f);
             made.StartSize = 0.5f; made.EndSize = 0.1f;
             made.Gravity = Vector3.Zero; made.Drag = 3f;
-        }
-        go.Transform.Position = position;
-        var e = go.GetComponent<ParticleEmitter>()!;
+        });
+        e.Transform.Position = position;
         e.SpeedMin = radius * 1.2f; e.SpeedMax = radius * 2.4f;
-        go.SetActive(true);
-        e.Burst(60);
-        return go;
+        return Show(e, 60);
+    }
+
+    /// <summary>A local effect of <paramref name="kind"/> that is done, or a new one that <paramref name="build"/> fits out.</summary>
+    private static ParticleEmitter Kept(string kind, Action<GameObject> build)
+    {
+        var pool = World.Current.Module<LocalEffects>();
+        var go = pool.Take(kind);
+        if (go == null)
+        {
+            go = pool.Keep(kind, new GameObject(kind));
+            build(go);
+        }
+        return go.GetComponent<ParticleEmitter>()!;
+    }
+
+    private static GameObject Show(ParticleEmitter e, int burst)
+    {
+        e.GameObject.SetActive(true);
+        e.Burst(burst);
+        return e.GameObject;
     }
 
     private static ParticleEmitter Emitter(GameObject go, Color color, Vector3 direction, float spread)
