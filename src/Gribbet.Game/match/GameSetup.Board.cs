@@ -197,13 +197,28 @@ public sealed partial class GameSetup
     /// <summary>A count decided by the master (the board side of "SyncKill"): the slot takes it and the feed shows the line.</summary>
     public bool ApplyKill(int slotNumber, int score, string killerName, string killedName, int weaponUsed, int killerColor)
     {
+        if (!TakeCount(slotNumber, score, "kill")) return false;
+        DisplayDeathStats(killerName, killedName, weaponUsed, killerColor);
+        return true;
+    }
+
+    /// <summary>
+    /// A slot's count as the master decided it, without a feed line (a registration, a count heard long after it
+    /// was made). Every write of a count goes through here.
+    /// </summary>
+    public bool TakeCount(int slotNumber, int score, string how)
+    {
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots) return false;
         playerScores[i] = Math.Max(0, score);
-        DisplayDeathStats(killerName, killedName, weaponUsed, killerColor);
+        World.Module<FightStats>().Count(Net.Time, slotNumber, playerScores[i], how, _countingReport.Actor, _countingReport.Id);
         // A count the master made before its game over may land here after this peer's clock ended: it still
         // belongs to the match's final board.
-        if (_matchEnded) World.Module<FightStats>().LastBoard = Board();
+        if (_matchEnded)
+        {
+            World.Module<FightStats>().LastBoard = Board();
+            DrawResults();
+        }
         return true;
     }
 
@@ -306,12 +321,14 @@ public sealed partial class GameSetup
             _rowActor[i] = 0;
             playerNames[i] = EmptySlotName;
             playerScores[i] = 0;
+            World.Module<FightStats>().Count(Net.Time, i + 1, 0, "left");
             playerCharacters[i] = -1;
             var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
             if (text.IsAlive()) text!.Value = EmptySlotName;
             var image = i < PlayerImages.Length ? PlayerImages[i] : null;
             if (image.IsAlive()) image!.Picture = null;
         }
+        PublishBoard();
     }
 
     /// <summary>The taken rows, top first, with their kills.</summary>

@@ -194,11 +194,14 @@ public sealed partial class GameSetup : NetBehaviour
 
     public override void OnMasterClientSwitched(NetPlayer newMasterClient)
     {
-        if (!Net.IsMasterClient) return;
+        // What this peer reported to the old master and heard no count of goes to the new one.
+        if (!Net.IsMasterClient) { ResendReports(); return; }
         Log.Info("Match controller: this peer is now the master");
         // A request to the old master may never be answered, and a countdown that ended without the clock
         // (the old master left before starting it) starts it here.
         if (StartingTime <= 0 && !_matchEnded && Clock is not { Running: true }) StartMasterClock();
+        ResendReports();
+        PublishBoard();
         TakeOverResults();
     }
 
