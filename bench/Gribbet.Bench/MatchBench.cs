@@ -16,13 +16,15 @@ public static class MatchBench
     {
         var fighters = new Option<int>("--fighters") { Description = "fighters in the match (this peer's own, on autopilot, and bots)", DefaultValueFactory = _ => 8 };
         var seconds = new Option<int>("--seconds") { Description = "game seconds to time", DefaultValueFactory = _ => 300 };
-        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds)));
+        var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
+        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, trace };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(trace)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds)
+    public static int Run(int count, int seconds, bool traceAlloc = false)
     {
+        using var trace = AllocTrace.StartIf(traceAlloc);
         const float dt = 1f / 60f;
         using var w = GameWorlds.Create(new GameOptions
         {
@@ -52,11 +54,15 @@ public static class MatchBench
         for (int i = 0; i < 600; i++) w.Frame(dt);
 
         int frames = (int)(seconds / dt);
+        trace?.Record(w);
+        trace?.Record(w);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) w.Frame(dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Report(Console.Out);
+        trace?.Report(Console.Out);
         FightStats stats;
         PowerUpStats powerUps;
         using (w.Enter()) { stats = w.Module<FightStats>(); powerUps = w.Module<PowerUpStats>(); }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Gribbet.Engine;
@@ -19,7 +18,7 @@ public sealed class NetHuman : ThirdPersonController
         base.DeathBehaviour();
     }
 
-    protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+    protected override void BeginRespawn() => GetComponent<NetworkPlayer>()!.BeginEndOfLife();
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
@@ -44,7 +43,7 @@ public sealed class NetBot : AiController
         if (IsOwner) base.AiStart();
     }
 
-    protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+    protected override void BeginRespawn() => GetComponent<NetworkPlayer>()!.BeginEndOfLife();
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
@@ -78,10 +77,19 @@ public sealed class NetMelee : MeleeManager
             victim?.OnHitApplied(attacker.GetComponent<NetworkPlayer>(), NetVocabulary.WeaponUsed.Melee);
             return;
         }
-        Log.Info("Else Apply Damage" + receiver.Name);
+        Log.Info(ElseLine(receiver.Name));
         var own = attacker.GetComponent<NetView>();
         if (own != null && !own.IsMine) return;
         receiver.GetComponent<HealthComponent>()?.ApplyDamage(damage);
+    }
+
+    private string? _elseName, _elseLine;
+
+    // Swings land on the same pickup again and again: its line is made once, not per blow.
+    private string ElseLine(string name)
+    {
+        if (_elseLine == null || name != _elseName) { _elseName = name; _elseLine = "Else Apply Damage" + name; }
+        return _elseLine;
     }
 }
 

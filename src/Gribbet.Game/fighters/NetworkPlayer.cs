@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
@@ -310,14 +309,25 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
     }
 
-    /// <summary>The end of a life on its owner: the death effect after a moment, then the fighter goes from every peer.</summary>
-    public IEnumerator EndOfLife()
+    /// <summary>
+    /// The end of a life on its owner: the death effect after a moment, then the fighter goes from every peer.
+    /// Timed calls on the world's clock, not a waiting routine, so a death allocates nothing for its waits.
+    /// </summary>
+    public void BeginEndOfLife()
     {
-        if (_endOfLifeRunning) yield break;
+        if (_endOfLifeRunning) return;
         _endOfLifeRunning = true;
-        yield return new WaitForSeconds(DeathEffectDelay);
+        Invoke(nameof(ShowDeathEffect), DeathEffectDelay);
+    }
+
+    private void ShowDeathEffect()
+    {
         SpawnEffect(NetEffect.DeathParticles, follow: false);
-        yield return new WaitForSeconds(DestroyDelay);
+        Invoke(nameof(EndLife), DestroyDelay);
+    }
+
+    private void EndLife()
+    {
         if (PV != null && PV.IsMine) Net.Destroy(GameObject);
         _endOfLifeRunning = false;
     }
@@ -335,6 +345,6 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
             bot.Brain.Reset();
         }
         _sharedHealth = float.NaN;
-        if (controller.IsDead && !_endOfLifeRunning) StartCoroutine(EndOfLife());
+        if (controller.IsDead && !_endOfLifeRunning) BeginEndOfLife();
     }
 }

@@ -370,7 +370,7 @@ public sealed partial class GameSetup
     public void DisplayDeathStats(string _KillerName, string _KilledName, int _WeaponUsed, int _Killercolor)
     {
         if (!DeathBoard.IsAlive() || DeathLineTemplate == null) return;
-        var line = GameObject.Instantiate(DeathLineTemplate, DeathBoard);
+        var line = SpareLine() ?? GameObject.Instantiate(DeathLineTemplate, DeathBoard);
         line.SetActive(true);
         var stats = line.GetComponent<DeathStats>() ?? line.AddComponent<DeathStats>();
         stats.DeathDisplayText = line.GetComponent<Text>() ?? stats.DeathDisplayText;
@@ -381,12 +381,29 @@ public sealed partial class GameSetup
         while (DeathBoard!.ChildCount > FeedLines) RemoveLine(DeathBoard.GetChild(0).GameObject);
     }
 
-    private static void RemoveLine(GameObject line)
+    // Lines that left the board, kept out of sight for the next kills: a match full of kills and falls copies a
+    // line only as often as the feed holds more at once.
+    private readonly Stack<GameObject> _spareLines = new();
+
+    private void RemoveLine(GameObject line)
     {
         // Out of the board at once, so the count above holds in this frame.
         line.Transform.SetParent(null);
         line.SetActive(false);
-        GameObject.Destroy(line);
+        if (_spareLines.Count < FeedLines * 2) _spareLines.Push(line);
+        else GameObject.Destroy(line);
+    }
+
+    /// <summary>A line that left the board, back at the board's end; null when none is kept.</summary>
+    private GameObject? SpareLine()
+    {
+        while (_spareLines.TryPop(out var line))
+        {
+            if (!line.IsAlive()) continue;
+            line.Transform.SetParent(DeathBoard, false);
+            return line;
+        }
+        return null;
     }
 
     private void FadeFeed()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Server;
 using Gribbet.Multiplayer.Transport.Udp;
@@ -9,12 +10,30 @@ namespace Gribbet.Multiplayer.Transport;
 /// <see cref="Advance"/>; latency, jitter and loss come from a seeded generator. Reliable messages keep their order per link and are
 /// never lost; sequenced messages may be lost or overtaken. With <see cref="Datagrams"/> each link carries its messages as the UDP
 /// transport does, and the loss falls on datagrams of both channels: reliable messages then arrive through the link's own resends.
+/// A message or datagram on its way sits in a pooled buffer that goes back once it is delivered, so a steady exchange allocates nothing.
 /// </summary>
 public sealed class InMemoryNetwork : IRelaySink
 {
     private enum EventKind : byte { Connect, Connected, Refused, Data, ClientDisconnect, ServerDisconnect, Datagram }
 
-    private readonly record struct NetEvent(EventKind Kind, Endpoint Endpoint, byte[] Data, Delivery Delivery, string? Text, bool ToServer);
+    private readonly record struct NetEvent(EventKind Kind, Endpoint Endpoint, byte[] Buffer, int Length, Delivery Delivery, string? Text, bool ToServer)
+    {
+        public ReadOnlySpan<byte> Data => Buffer.AsSpan(0, Length);
+
+        /// <summary>Gives the buffer back once the message was read; the event is not used after.</summary>
+        public void Release()
+        {
+            if (Buffer.Length > 0) ArrayPool<byte>.Shared.Return(Buffer);
+        }
+    }
+
+    private static byte[] Copy(ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0) return Array.Empty<byte>();
+        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(buffer);
+        return buffer;
+    }
 
     private readonly PriorityQueue<NetEvent, (long At, long Seq)> _queue = new();
     private readonly Dictionary<int, Endpoint> _endpoints = new();
@@ -31,9 +50,16 @@ public sealed class InMemoryNetwork : IRelaySink
         Server.Update(0);
     }
 
-    /// <summary>A network for one player alone: the relay's own room logic in this process, expecting this application.</summary>
+    /// <summary>
+    /// A network for one player alone: the relay's own room logic in this process, expecting this application. Its rate
+    /// limit is out of reach: it guards a shared relay against a flooding peer, and here the one peer is the relay's
+    /// owner, whose game may run faster than the wall clock the limit is counted on (a headless match at many times
+    /// real time would otherwise queue its calls for minutes).
+    /// </summary>
     public static InMemoryNetwork Offline(string appId, string version) =>
-        new(new RelayServerOptions { AppId = appId, Version = version });
+        new(new RelayServerOptions { AppId = appId, Version = version, RateLimitBurst = OfflineRateLimit, RateLimitPerSecond = OfflineRateLimit });
+
+    private const int OfflineRateLimit = 1_000_000;
 
     /// <summary>The relay logic.</summary>
     public RelayCore Server { get; }
@@ -117,7 +143,7 @@ public sealed class InMemoryNetwork : IRelaySink
             DatagramsSent++;
             if (LossRate > 0 && _random.NextDouble() < LossRate) { DatagramsLost++; continue; }
             long at = Now + LatencyMs + (JitterMs > 0 ? _random.Next(JitterMs + 1) : 0);
-            _queue.Enqueue(new NetEvent(EventKind.Datagram, ep, _datagram.AsSpan(0, n).ToArray(), Delivery.Sequenced, null, toServer), (at, _seq++));
+            _queue.Enqueue(new NetEvent(EventKind.Datagram, ep, Copy(_datagram.AsSpan(0, n)), n, Delivery.Sequenced, null, toServer), (at, _seq++));
         }
     }
 
@@ -136,9 +162,10 @@ public sealed class InMemoryNetwork : IRelaySink
             {
                 if (ep.ClosedByClient) return;
                 string? refusal = Server.ValidateConnection(e.Data, out var request);
+                e.Release();
                 if (refusal != null || request == null)
                 {
-                    Enqueue(EventKind.Refused, ep, Array.Empty<byte>(), Delivery.ReliableOrdered, refusal ?? "Refused", toServer: false);
+                    Enqueue(EventKind.Refused, ep, default, Delivery.ReliableOrdered, refusal ?? "Refused", toServer: false);
                     return;
                 }
                 ep.Accepted = true;
@@ -150,18 +177,21 @@ public sealed class InMemoryNetwork : IRelaySink
                     ep.ServerLink = new UdpLink(token, Now, Limits.MaxMessageBytes);
                     _linked.Add(ep);
                 }
-                Enqueue(EventKind.Connected, ep, Array.Empty<byte>(), Delivery.ReliableOrdered, null, toServer: false);
+                Enqueue(EventKind.Connected, ep, default, Delivery.ReliableOrdered, null, toServer: false);
                 Server.AddPeer(ep.ConnectionId, request);
                 return;
             }
             case EventKind.Datagram when e.ToServer:
                 if (ep.Accepted && !ep.ClosedByServer && ep.ServerLink is { } toServer) toServer.Receive(e.Data, Now, ep.ServerReceiver);
+                e.Release();
                 return;
             case EventKind.Datagram:
                 if (!ep.ClosedByClient && ep.ClientLink is { } toClient) toClient.Receive(e.Data, Now, ep.ClientReceiver);
+                e.Release();
                 return;
             case EventKind.Data when e.ToServer:
                 if (ep.Accepted && !ep.ClosedByServer) Server.Receive(ep.ConnectionId, e.Data, e.Delivery);
+                e.Release();
                 return;
             case EventKind.ClientDisconnect:
                 if (_endpoints.Remove(ep.ConnectionId)) Server.RemovePeer(ep.ConnectionId);
@@ -174,7 +204,7 @@ public sealed class InMemoryNetwork : IRelaySink
         }
     }
 
-    private void Enqueue(EventKind kind, Endpoint ep, byte[] data, Delivery delivery, string? text, bool toServer)
+    private void Enqueue(EventKind kind, Endpoint ep, ReadOnlySpan<byte> data, Delivery delivery, string? text, bool toServer)
     {
         if (delivery == Delivery.Sequenced && LossRate > 0 && _random.NextDouble() < LossRate) return;
         // Over datagrams the answer to a connection comes without jitter, so the link's first datagram never overtakes it.
@@ -186,14 +216,14 @@ public sealed class InMemoryNetwork : IRelaySink
             if (at < last) at = last;
             last = at;
         }
-        _queue.Enqueue(new NetEvent(kind, ep, data, delivery, text, toServer), (at, _seq++));
+        _queue.Enqueue(new NetEvent(kind, ep, Copy(data), data.Length, delivery, text, toServer), (at, _seq++));
     }
 
     void IRelaySink.Send(int connectionId, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_endpoints.TryGetValue(connectionId, out var ep) || ep.ClosedByServer) return;
         if (ep.ServerLink is { } link) link.Queue(data, delivery);
-        else Enqueue(EventKind.Data, ep, data.ToArray(), delivery, null, toServer: false);
+        else Enqueue(EventKind.Data, ep, data, delivery, null, toServer: false);
     }
 
     // A message out of a link end: to the relay, or into the client's inbox as if it had come straight.
@@ -208,7 +238,7 @@ public sealed class InMemoryNetwork : IRelaySink
             }
             if (ep.ClosedByClient) return;
             net.BytesToClients += data.Length;
-            ep.Inbox.Enqueue(new NetEvent(EventKind.Data, ep, data.ToArray(), delivery, null, false));
+            ep.Inbox.Enqueue(new NetEvent(EventKind.Data, ep, Copy(data), data.Length, delivery, null, false));
         }
     }
 
@@ -226,7 +256,7 @@ public sealed class InMemoryNetwork : IRelaySink
     {
         if (!_endpoints.Remove(connectionId, out var ep)) return;
         ep.ClosedByServer = true;
-        Enqueue(EventKind.ServerDisconnect, ep, Array.Empty<byte>(), Delivery.ReliableOrdered, reason, toServer: false);
+        Enqueue(EventKind.ServerDisconnect, ep, default, Delivery.ReliableOrdered, reason, toServer: false);
     }
 
     private sealed class Endpoint : IClientTransport
@@ -257,7 +287,7 @@ public sealed class InMemoryNetwork : IRelaySink
         {
             if (_connecting) return;
             _connecting = true;
-            _net.Enqueue(EventKind.Connect, this, requestData.ToArray(), Delivery.ReliableOrdered, null, toServer: true);
+            _net.Enqueue(EventKind.Connect, this, requestData, Delivery.ReliableOrdered, null, toServer: true);
         }
 
         public void Poll(IClientTransportHandler handler)
@@ -270,7 +300,7 @@ public sealed class InMemoryNetwork : IRelaySink
                     case EventKind.Connected: handler.OnTransportConnected(); break;
                     case EventKind.Refused: ClosedByClient = true; handler.OnTransportDisconnected(DisconnectCause.ConnectionRefused, e.Text ?? ""); break;
                     case EventKind.ServerDisconnect: ClosedByClient = true; handler.OnTransportDisconnected(DisconnectCause.DisconnectByServer, e.Text ?? ""); break;
-                    case EventKind.Data: handler.OnTransportReceive(e.Data, e.Delivery); break;
+                    case EventKind.Data: handler.OnTransportReceive(e.Data, e.Delivery); e.Release(); break;
                 }
             }
         }
@@ -279,7 +309,7 @@ public sealed class InMemoryNetwork : IRelaySink
         {
             if (ClosedByClient || !_connecting) return;
             if (ClientLink is { } link) link.Queue(data, delivery);
-            else _net.Enqueue(EventKind.Data, this, data.ToArray(), delivery, null, toServer: true);
+            else _net.Enqueue(EventKind.Data, this, data, delivery, null, toServer: true);
         }
 
         // Messages are on the network as soon as they are sent.
@@ -290,7 +320,7 @@ public sealed class InMemoryNetwork : IRelaySink
             if (ClosedByClient) return;
             ClosedByClient = true;
             Inbox.Clear();
-            if (_connecting) _net.Enqueue(EventKind.ClientDisconnect, this, Array.Empty<byte>(), Delivery.ReliableOrdered, null, toServer: true);
+            if (_connecting) _net.Enqueue(EventKind.ClientDisconnect, this, default, Delivery.ReliableOrdered, null, toServer: true);
         }
 
         public void Dispose() => Disconnect();
