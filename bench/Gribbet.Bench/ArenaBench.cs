@@ -21,12 +21,14 @@ public static class ArenaBench
         var fighters = new Option<int>("--fighters") { Description = "bots in the match (1 to 8)", DefaultValueFactory = _ => 8 };
         var seconds = new Option<int>("--seconds") { Description = "game seconds to time", DefaultValueFactory = _ => 300 };
         var level = new Option<int>("--level") { Description = $"arena by build index ({GameScenes.FirstArena} to {GameScenes.LastArena})", DefaultValueFactory = _ => GameScenes.FirstArena };
-        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level)));
+        var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
+        var time = new Option<bool>("--trace-time") { Description = "print the parts of the frame that take the most time" };
+        var cmd = new Command("arena", "eight kit bots fighting in an arena, headless at 60 fps") { fighters, seconds, level, trace, time };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace), r.GetValue(time)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds, int level)
+    public static int Run(int count, int seconds, int level, bool traceAlloc = false, bool traceTime = false)
     {
         if (count < 1 || count > GameSetup.MaxSlots || level < GameScenes.FirstArena || level > GameScenes.LastArena || seconds < 1)
         {
@@ -34,22 +36,35 @@ public static class ArenaBench
             return 2;
         }
         const float dt = 1f / 60f;
+        using var trace = AllocTrace.StartIf(traceAlloc);
         using var arena = BenchArena.Open(level, count, seed: 7);
         var w = arena.World;
         using var scope = w.Enter();
 
         var warm = Stopwatch.StartNew();
         int warmFrames = 0;
-        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0) { arena.Frame(dt); warmFrames++; }
+        // Warm until bots have died and come back often enough that the runtime has finished optimising the death
+        // paths (it recompiles a method after its 30th call, and allocates while it does), so the timed frames see
+        // no first-time work.
+        while (warmFrames < 600 || warm.Elapsed.TotalSeconds < 1.0 || (warmFrames < 60 * 600 && arena.Bots.Sum(b => b.Respawns) < 40))
+        {
+            arena.Frame(dt);
+            warmFrames++;
+        }
 
         int frames = (int)Math.Round(seconds / (double)dt);
         arena.ResetCounts();
         int gen0 = GC.CollectionCount(0);
+        trace?.Record(w);
+        var timing = TimeTrace.StartIf(traceTime && !traceAlloc);
+        if (timing != null) w.Probe = timing;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) arena.Frame(dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Report(Console.Out);
+        if (timing != null) { w.Probe = null; timing.Report(Console.Out, frames); }
         int gcs = GC.CollectionCount(0) - gen0;
 
         Console.WriteLine(FormattableString.Invariant(

@@ -24,13 +24,15 @@ public static class MatchBench
             int v = r.GetValueOrDefault<int>();
             if (v < 2 || v > 5) r.AddError("--level must be 2 to 5");
         });
-        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, level };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level)));
+        var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
+        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, level, trace };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds, int level = 2)
+    public static int Run(int count, int seconds, int level = 2, bool traceAlloc = false)
     {
+        using var trace = AllocTrace.StartIf(traceAlloc);
         const float dt = 1f / 60f;
         using var w = GameWorlds.Create(new GameOptions
         {
@@ -60,11 +62,15 @@ public static class MatchBench
         for (int i = 0; i < 600; i++) w.Frame(dt);
 
         int frames = (int)(seconds / dt);
+        trace?.Record(w);
+        trace?.Record(w);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) w.Frame(dt);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Report(Console.Out);
+        trace?.Report(Console.Out);
         FightStats stats;
         PowerUpStats powerUps;
         using (w.Enter()) { stats = w.Module<FightStats>(); powerUps = w.Module<PowerUpStats>(); }

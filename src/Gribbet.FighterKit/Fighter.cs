@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Gribbet.Engine;
 
@@ -41,7 +40,6 @@ public abstract class Fighter : Component, IAnimationEventReceiver
     private Quaternion _spawnRotation = Quaternion.Identity;
     private bool _deathBehaviourRan;
     private float _dashQueuedLeft;
-    private Coroutine? _respawn;
 
     public FighterMotor Motor { get; private set; } = null!;
     public MeleeManager Melee { get; private set; } = null!;
@@ -204,26 +202,39 @@ public abstract class Fighter : Component, IAnimationEventReceiver
         if (DeathMode != DeathMode.Ragdoll) Animator?.SetBool(FighterAnimation.DeadParam, true);
         if (DeathMode == DeathMode.Ragdoll) Rig?.GoLimp(Receiver.LastReaction == HitReaction.KnockBack ? Motor.PlanarVelocity : Vector3.Zero);
         DeathStarted?.Invoke(this);
-        _respawn = StartCoroutine(RespawnRoutine());
+        BeginRespawn();
     }
 
-    /// <summary>Waits <see cref="RespawnDelay"/> and starts a new life in place. A networked game replaces it.</summary>
-    protected virtual IEnumerator RespawnRoutine()
+    /// <summary>
+    /// What follows the death behaviour: the kit waits <see cref="RespawnDelay"/> (going limp after the death
+    /// animation in <see cref="DeathMode.AnimationAndRagdoll"/>) and starts a new life in place. A networked game
+    /// replaces it. The waits are timed calls on the world's clock, so a death allocates nothing.
+    /// </summary>
+    protected virtual void BeginRespawn()
     {
-        if (DeathMode == DeathMode.AnimationAndRagdoll)
-        {
-            yield return new WaitForSeconds(FighterAnimation.DeathLength);
-            Rig?.GoLimp(Vector3.Zero);
-            yield return new WaitForSeconds(MathF.Max(0f, RespawnDelay - FighterAnimation.DeathLength));
-        }
-        else yield return new WaitForSeconds(RespawnDelay);
-        Respawn();
+        if (DeathMode == DeathMode.AnimationAndRagdoll) Invoke(nameof(LimpAfterDeathAnimation), FighterAnimation.DeathLength);
+        else RespawnAfter(RespawnDelay);
+    }
+
+    private void LimpAfterDeathAnimation()
+    {
+        Rig?.GoLimp(Vector3.Zero);
+        RespawnAfter(MathF.Max(0f, RespawnDelay - FighterAnimation.DeathLength));
+    }
+
+    private void RespawnAfter(float seconds)
+    {
+        // A wait of nothing goes on at once, as a routine's would.
+        if (seconds <= 0f) Respawn();
+        else Invoke(nameof(Respawn), seconds);
     }
 
     /// <summary>Starts a new life at the spawn point: full health and stamina, free to move.</summary>
     public void Respawn()
     {
-        if (_respawn != null) { StopCoroutine(_respawn); _respawn = null; }
+        // A respawn called early (by a game or a test) ends the waits of the last death.
+        CancelInvoke(nameof(LimpAfterDeathAnimation));
+        CancelInvoke(nameof(Respawn));
         _deathBehaviourRan = false;
         var pos = SpawnPoint != null ? SpawnPoint.Position : _spawnPosition;
         var rot = SpawnPoint != null ? SpawnPoint.Rotation : _spawnRotation;

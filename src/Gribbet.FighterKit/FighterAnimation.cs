@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
 using Gribbet.Engine;
 
 namespace Gribbet.FighterKit;
@@ -23,6 +26,33 @@ public static class FighterAnimation
     {
         int i = Array.IndexOf(AttackStates, state);
         return i < 0 ? 0 : i;
+    }
+
+    private static readonly ConcurrentDictionary<string, AnimatorController> Shared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The controller for a light chain and a heavy attack, shared by every fighter whose attacks have the same
+    /// states, names and timings: a controller is a description that animators only read, and a fighter is built
+    /// for every life, so sharing it spares each new life building the whole graph again.
+    /// </summary>
+    public static AnimatorController For(IReadOnlyList<MeleeAttack> lightChain, MeleeAttack heavy)
+    {
+        var key = new StringBuilder();
+        for (int i = 0; i <= lightChain.Count; i++)
+        {
+            var a = i < lightChain.Count ? lightChain[i] : heavy;
+            key.Append(a.State).Append('|').Append(a.Name).Append('|')
+               .Append(a.WindUp.ToString("R", CultureInfo.InvariantCulture)).Append('|')
+               .Append(a.Length.ToString("R", CultureInfo.InvariantCulture)).Append(';');
+        }
+        return Shared.GetOrAdd(key.ToString(), static (_, attacks) => Published(Create(attacks.lightChain, attacks.heavy)), (lightChain, heavy));
+    }
+
+    // Clips order their events on first read; done here, so animators on other threads only ever read them.
+    private static AnimatorController Published(AnimatorController c)
+    {
+        foreach (var state in c.States) _ = state.Clip.Events;
+        return c;
     }
 
     /// <summary>Builds the controller for a light chain and a heavy attack; their lengths set the clips'.</summary>

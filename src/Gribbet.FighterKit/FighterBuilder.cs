@@ -80,7 +80,7 @@ public static class FighterBuilder
             }
         go.AddComponent<AttackReceiver>().Weight = setup.Weight;
         var animator = go.AddComponent<Animator>();
-        animator.Controller = FighterAnimation.Create(melee.LightChain, melee.Heavy);
+        animator.Controller = FighterAnimation.For(melee.LightChain, melee.Heavy);
         go.AddComponent<HitFeedback>();
         go.AddComponent<StaminaBar>();
         return go;

@@ -44,6 +44,8 @@ public class HitFeedback : Component
     public float FlashTime = 0.06f;
     public Color FlashColor = new(1f, 1f, 1f);
     public float HeavyShake = 0.25f;
+    /// <summary>The shortest freeze of a blow that kills.</summary>
+    public float KillHitStop = 0.12f;
     public AudioClip LightHitSound = new("hit-light", 0.15f, "noise");
     public AudioClip HeavyHitSound = new("hit-heavy", 0.3f, "chirp:220-60");
     public int SparkCount = 14, HeavySparkCount = 28;
@@ -55,6 +57,7 @@ public class HitFeedback : Component
     private ParticleEmitter? _sparks;
     private AudioSource? _audio;
     private Animator? _animator;
+    private HealthComponent? _health;
     private float _animatorSpeed = 1f;
 
     /// <summary>True while the fighter's pose is held by a hit-stop.</summary>
@@ -66,6 +69,7 @@ public class HitFeedback : Component
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
+        _health = GetComponent<HealthComponent>();
         _audio = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         var sparks = new GameObject(World, Name + " sparks", null);
         _sparks = sparks.AddComponent<ParticleEmitter>();
@@ -105,20 +109,34 @@ public class HitFeedback : Component
     /// </summary>
     public void ShowHit(Damage damage, MeleeManager? attacker = null)
     {
+        float stop = attacker?.CurrentAttack is { } a ? a.HitStop : DefaultHitStop(damage.Heavy);
+        bool killing = _health is { IsDead: true };
+        ShowHit(damage.HitPosition, damage.Direction, damage.Heavy, killing, stop, attacker?.GetComponent<HitFeedback>());
+    }
+
+    /// <summary>The freeze of a blow that came without an attack to take it from (a blast, a record without one).</summary>
+    public static float DefaultHitStop(bool heavy) => heavy ? 0.1f : 0.045f;
+
+    /// <summary>
+    /// Shows a hit from its parts: the contact point, the blow's direction, its weight, whether it killed, the freeze
+    /// of the blow and the attacker's feedback (frozen for as long, when given). A killing blow freezes at least
+    /// <see cref="KillHitStop"/>.
+    /// </summary>
+    public void ShowHit(Vector3 point, Vector3 direction, bool heavy, bool killing, float stop, HitFeedback? attacker)
+    {
         HitsShown++;
-        float stop = damage.Heavy ? 0.1f : 0.045f;
-        if (attacker?.CurrentAttack is { } a) stop = a.HitStop;
+        if (killing) stop = MathF.Max(stop, KillHitStop);
         HitStop(stop);
-        attacker?.GetComponent<HitFeedback>()?.HitStop(stop);
+        if (attacker != null && attacker != this) attacker.HitStop(stop);
         Flash();
         if (_sparks != null)
         {
-            _sparks.Transform.Position = damage.HitPosition;
-            _sparks.Direction = damage.Direction + new Vector3(0, 0.3f, 0);
-            _sparks.Burst(damage.Heavy ? HeavySparkCount : SparkCount);
+            _sparks.Transform.Position = point;
+            _sparks.Direction = direction + new Vector3(0, 0.3f, 0);
+            _sparks.Burst(heavy ? HeavySparkCount : SparkCount);
         }
-        _audio?.PlayOneShot(damage.Heavy ? HeavyHitSound : LightHitSound, damage.Heavy ? 1f : 0.7f);
-        if (damage.Heavy) World.Module<CameraShake>().Request(HeavyShake);
+        _audio?.PlayOneShot(heavy ? HeavyHitSound : LightHitSound, heavy ? 1f : 0.7f);
+        if (heavy) World.Module<CameraShake>().Request(HeavyShake);
     }
 
     private void Flash()

@@ -99,6 +99,29 @@ public sealed class NetView : Component
     }
 
     /// <summary>
+    /// <see cref="RPC(string, RpcTarget, object?[])"/> with the values as they travel: ints, floats, strings and bools
+    /// convert to them, so a call with plain values takes this form, and neither an array nor a box is made for it.
+    /// </summary>
+    public void RPC(string methodName, RpcTarget target, params ReadOnlySpan<NetValue> args)
+    {
+        SendRpc(methodName, target, args);
+    }
+
+    /// <summary>A call without arguments.</summary>
+    public void RPC(string methodName, RpcTarget target) => SendRpc(methodName, target, ReadOnlySpan<NetValue>.Empty);
+
+    private void SendRpc(string methodName, RpcTarget target, ReadOnlySpan<NetValue> args)
+    {
+        var m = Module;
+        if (m == null)
+        {
+            World.Log.Write($"RPC {methodName} not sent: the world has no network module");
+            return;
+        }
+        m.SendRpc(this, methodName, target, args);
+    }
+
+    /// <summary>
     /// The object's shared values: the last value of each key, written by its controller with <see cref="SetShared"/>.
     /// A peer that joins later gets them as they are, not their history.
     /// </summary>

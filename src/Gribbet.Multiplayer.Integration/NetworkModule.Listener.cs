@@ -116,7 +116,10 @@ public sealed partial class NetworkModule
         _pendingClaimedBy = null;
         try
         {
+            var probe = World.Probe;
+            probe?.Begin();
             using (World.Enter()) obj = factory();
+            probe?.End(typeof(NetPrefabs), spawn.Path);
             if (obj == null || obj.IsDestroyed || obj.World != World)
             {
                 World.Log.Write($"Network resource '{spawn.Path}' built no object in this world");

@@ -325,17 +325,35 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
 
     internal void SendRpc(NetView view, string method, RpcTarget target, object?[]? args)
     {
-        if (string.IsNullOrEmpty(method)) { World.Log.Write("RPC without a method name not sent"); return; }
-        if (view.ViewID == 0 || (!view.Registered && FindView(view.ViewID) != view)) { World.Log.Write($"RPC {method} not sent: view '{view.GameObject.Name}' is not networked"); return; }
-        if (!Client.InRoom) { World.Log.Write($"RPC {method} not sent: not in a room"); return; }
+        if (!CanSendRpc(view, method)) return;
         var values = RentSendBuffer(args?.Length ?? 0, out int count);
         try
         {
             if (!Convert(args, values, "RPC " + method)) return;
-            if (!Client.Rpc(view.ViewID, method, target, values.AsSpan(0, count)))
-                World.Log.Write($"RPC {method} on view {view.ViewID} not sent: the arguments break the limits");
+            SendRpcValues(view, method, target, values.AsSpan(0, count));
         }
         finally { ReturnSendBuffer(values); }
+    }
+
+    internal void SendRpc(NetView view, string method, RpcTarget target, ReadOnlySpan<NetValue> args)
+    {
+        if (!CanSendRpc(view, method)) return;
+        if (args.Length > Limits.MaxArgs) { World.Log.Write($"RPC {method}: more than {Limits.MaxArgs} values; not sent"); return; }
+        SendRpcValues(view, method, target, args);
+    }
+
+    private bool CanSendRpc(NetView view, string method)
+    {
+        if (string.IsNullOrEmpty(method)) { World.Log.Write("RPC without a method name not sent"); return false; }
+        if (view.ViewID == 0 || (!view.Registered && FindView(view.ViewID) != view)) { World.Log.Write($"RPC {method} not sent: view '{view.GameObject.Name}' is not networked"); return false; }
+        if (!Client.InRoom) { World.Log.Write($"RPC {method} not sent: not in a room"); return false; }
+        return true;
+    }
+
+    private void SendRpcValues(NetView view, string method, RpcTarget target, ReadOnlySpan<NetValue> values)
+    {
+        if (!Client.Rpc(view.ViewID, method, target, values))
+            World.Log.Write($"RPC {method} on view {view.ViewID} not sent: the arguments break the limits");
     }
 
     private NetValue[] RentSendBuffer(int length, out int count)

@@ -93,9 +93,12 @@ internal sealed class RpcDispatcher
                 for (int i = 0; i < args.Length; i++)
                     buffer[i] = target.Kinds[i] == NetValueKind.Float && args[i].Kind == NetValueKind.Int ? NetValue.Float(args[i].AsInt) : args[i];
                 delivered = true;
+                var probe = component.World.Probe;
+                probe?.Begin();
                 try { target.Invoke(component, buffer, info); }
                 catch (Exception e) { component.World.ReportFault(component, "RPC " + method, e.InnerException ?? e); }
                 finally { Array.Clear(buffer); }
+                probe?.End(component, method);
             }
             if (!delivered && !sawMismatch)
             {

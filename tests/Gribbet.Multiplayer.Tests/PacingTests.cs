@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gribbet.Multiplayer.Client;
 using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Server;
 
@@ -23,6 +25,34 @@ public class PacingTests
         Assert.True(a.Client.IsConnected, $"the sender was dropped: {a.Events.Disconnected}");
         Assert.DoesNotContain(a.Events.Refusals, r => r.Code == RefusalCode.RateLimited);
         Assert.DoesNotContain(h.Log, l => l.Contains("Rate limit"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyASharedRelayPacesABurstOfCalls(bool offline)
+    {
+        // Alone with its bots, a client's relay is its own: a headless match running far faster than the wall clock
+        // must not find its calls queued behind a limit counted in wall seconds. A shared relay's client waits its turn.
+        var h = new Harness();
+        var events = new RecordingListener();
+        RelayClient client;
+        if (offline)
+        {
+            client = new RelayClient(events) { OfflineMode = true };
+            Assert.True(client.Connect("203.0.113.1", 1));
+            for (int i = 0; i < 20 && !client.IsConnected; i++) client.Service();
+            Assert.True(client.CreateRoom("Solo", new RoomOptions()));
+            for (int i = 0; i < 20 && !client.InRoom; i++) client.Service();
+        }
+        else client = h.CreateRoom("A", "Shared").Client;
+        Assert.True(client.InRoom);
+        int view = client.Spawn("Crates/Crate", Vector3.Zero, Quaternion.Identity);
+        for (int i = 0; i < 700; i++) Assert.True(client.Rpc(view, "Tick", RpcTarget.AllBuffered, i));
+        client.Service();
+
+        if (offline) Assert.Equal(0, client.WaitingToSend);
+        else Assert.InRange(client.WaitingToSend, 400, 700);
     }
 
     [Fact]

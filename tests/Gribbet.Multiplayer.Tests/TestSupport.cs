@@ -155,11 +155,11 @@ public sealed class Harness
     public readonly InMemoryNetwork Net;
     public readonly List<Peer> Peers = new();
 
-    public Harness(int latencyMs = 0, int jitterMs = 0, double loss = 0, int seed = 7, Action<RelayServerOptions>? configure = null)
+    public Harness(int latencyMs = 0, int jitterMs = 0, double loss = 0, int seed = 7, Action<RelayServerOptions>? configure = null, bool datagrams = false)
     {
         var options = new RelayServerOptions { Log = Log.Add };
         configure?.Invoke(options);
-        Net = new InMemoryNetwork(options, seed) { LatencyMs = latencyMs, JitterMs = jitterMs, LossRate = loss };
+        Net = new InMemoryNetwork(options, seed) { LatencyMs = latencyMs, JitterMs = jitterMs, LossRate = loss, Datagrams = datagrams };
     }
 
     public Peer Connect(string nick, string version = RelayServerOptions.DefaultVersion, bool settle = true)

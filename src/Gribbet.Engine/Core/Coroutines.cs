@@ -52,14 +52,24 @@ public sealed class WaitWhile : YieldInstruction
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly Component Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The routine running now; the ones it was yielded from wait below it (made only when one nests).</summary>
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _below;
     internal YieldInstruction? Waiting;
     internal double WaitDeadline;
     internal bool WaitOneFrame;
     internal long ResumeAfterFrame;
     public bool Finished { get; internal set; }
 
-    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }
+    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Top = routine; }
+
+    internal void Push(IEnumerator nested)
+    {
+        if (Top != null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    internal void Pop() => Top = _below is { Count: > 0 } b ? b.Pop() : null;
     internal override bool KeepWaiting(WorldTime time, double deadline) => !Finished;
 }
 
@@ -130,18 +140,21 @@ public sealed class CoroutineScheduler
 
     private void Advance(Coroutine co)
     {
-        while (co.Stack.Count > 0)
+        while (co.Top is { } top)
         {
-            var top = co.Stack.Peek();
             bool moved;
+            var probe = _world.Probe;
+            probe?.Begin();
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                probe?.End(top, "MoveNext");
                 co.Finished = true;
                 _world.ComponentFault(co.Owner, RoutineName(top), e);
                 return;
             }
-            if (!moved) { co.Stack.Pop(); continue; }
+            probe?.End(top, "MoveNext");
+            if (!moved) { co.Pop(); continue; }
             switch (top.Current)
             {
                 case null:
@@ -149,7 +162,7 @@ public sealed class CoroutineScheduler
                     co.ResumeAfterFrame = _world.Time.FrameCount;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case YieldInstruction y:
                     co.WaitDeadline = y.Begin(_world.Time);
@@ -172,7 +185,7 @@ public sealed class CoroutineScheduler
         catch (Exception e)
         {
             co.Finished = true;
-            _world.ComponentFault(co.Owner, "wait of " + RoutineName(co.Stack.Peek()), e);
+            _world.ComponentFault(co.Owner, "wait of " + (co.Top is { } top ? RoutineName(top) : "routine"), e);
             return true;
         }
     }

@@ -3,7 +3,11 @@ using System.Reflection;
 
 namespace Gribbet.Engine;
 
-/// <summary>Timed and repeating calls of parameterless methods by name, on scaled time.</summary>
+/// <summary>
+/// Timed and repeating calls of parameterless methods by name, on scaled time. Entries are kept for reuse, so
+/// scheduling a call in steady play allocates nothing: a component may chain timed steps instead of running a
+/// waiting routine, whose iterator is a new object every time.
+/// </summary>
 public sealed class Invoker
 {
     private sealed class Entry
@@ -22,10 +26,20 @@ public sealed class Invoker
     private readonly World _world;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _added = new();
+    private readonly Stack<Entry> _free = new();
 
     internal Invoker(World world) => _world = world;
 
-    public int Count => _entries.Count(e => !e.Cancelled) + _added.Count(e => !e.Cancelled);
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _entries) if (!e.Cancelled) n++;
+            foreach (var e in _added) if (!e.Cancelled) n++;
+            return n;
+        }
+    }
 
     internal void Schedule(Component target, string method, float delay, float repeat)
     {
@@ -35,12 +49,14 @@ public sealed class Invoker
             _world.Log.Write($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        _added.Add(new Entry
-        {
-            Target = target, Method = method, Call = call,
-            Due = _world.Time.Now + Math.Max(0f, delay),
-            Repeat = repeat,
-        });
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Target = target;
+        entry.Method = method;
+        entry.Call = call;
+        entry.Due = _world.Time.Now + Math.Max(0f, delay);
+        entry.Repeat = repeat;
+        entry.Cancelled = false;
+        _added.Add(entry);
     }
 
     internal void Cancel(Component target, string? method)
@@ -49,9 +65,12 @@ public sealed class Invoker
         foreach (var e in _added) if (e.Target == target && (method == null || e.Method == method)) e.Cancelled = true;
     }
 
-    internal bool IsInvoking(Component target, string? method) =>
-        _entries.Any(e => !e.Cancelled && e.Target == target && (method == null || e.Method == method)) ||
-        _added.Any(e => !e.Cancelled && e.Target == target && (method == null || e.Method == method));
+    internal bool IsInvoking(Component target, string? method)
+    {
+        foreach (var e in _entries) if (!e.Cancelled && e.Target == target && (method == null || e.Method == method)) return true;
+        foreach (var e in _added) if (!e.Cancelled && e.Target == target && (method == null || e.Method == method)) return true;
+        return false;
+    }
 
     internal void Tick()
     {
@@ -66,13 +85,26 @@ public sealed class Invoker
             // Calls on inactive objects are skipped but keep their schedule.
             if (e.Target.GameObject.ActiveInHierarchy)
             {
+                var probe = _world.Probe;
+                probe?.Begin();
                 try { e.Call(e.Target); }
                 catch (Exception ex) { _world.ComponentFault(e.Target, e.Method, ex); }
+                probe?.End(e.Target, e.Method);
             }
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Cancelled = true;
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        // Done entries go back for reuse, the others keep their order.
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Target = null!;
+            e.Call = null!;
+            _free.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     private static Action<Component>? Resolve(Type type, string name)

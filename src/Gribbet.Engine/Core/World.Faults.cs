@@ -92,6 +92,8 @@ public sealed partial class World
         for (int i = 0; i < _modules.Count; i++)
         {
             var m = _modules[i];
+            var probe = Probe;
+            probe?.Begin();
             try
             {
                 switch (hook)
@@ -107,6 +109,7 @@ public sealed partial class World
                 }
             }
             catch (Exception e) { ModuleFault(m, HookName(hook), e); }
+            probe?.End(m, HookName(hook));
         }
     }
 

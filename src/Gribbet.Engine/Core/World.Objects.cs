@@ -11,6 +11,7 @@ public sealed partial class World
     private readonly List<Component> _guiDrawers = new();
     private readonly List<Component> _pendingAdd = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<GameObject> _destroyBatch = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private float _fixedAccumulator;
@@ -20,6 +21,9 @@ public sealed partial class World
     private Invoker? _invoker;
     public CoroutineScheduler Coroutines => _coroutines ??= new CoroutineScheduler(this);
     public Invoker Invoker => _invoker ??= new Invoker(this);
+
+    /// <summary>Watches each part of the frame when set (a bench's allocation trace); null in play.</summary>
+    public FrameProbe? Probe { get; set; }
 
     /// <summary>Most fixed steps one frame may run, so a long stall cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
@@ -271,15 +275,18 @@ public sealed partial class World
             if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
             c.Started = true;
             c.QueuedForStart = false;
+            Probe?.Begin();
             c.CallStart();
+            Probe?.End(c, "Start");
         }
         _startQueue.RemoveRange(0, n);
     }
 
     private enum Hook { Update, LateUpdate, FixedUpdate }
 
-    private static void Dispatch(List<Component> list, Hook hook)
+    private void Dispatch(List<Component> list, Hook hook)
     {
+        if (Probe is { } probe) { DispatchProbed(list, hook, probe); return; }
         // Count is read each pass: components added this frame wait in _pendingAdd, so the list
         // only shrinks at the end of the frame. The calls catch what the hooks throw.
         for (int i = 0; i < list.Count; i++)
@@ -292,6 +299,23 @@ public sealed partial class World
                 case Hook.LateUpdate: c.CallLateUpdate(); break;
                 default: c.CallFixedUpdate(); break;
             }
+        }
+    }
+
+    private static void DispatchProbed(List<Component> list, Hook hook, FrameProbe probe)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            probe.Begin();
+            switch (hook)
+            {
+                case Hook.Update: c.CallUpdate(); break;
+                case Hook.LateUpdate: c.CallLateUpdate(); break;
+                default: c.CallFixedUpdate(); break;
+            }
+            probe.End(c, hook == Hook.Update ? "Update" : hook == Hook.LateUpdate ? "LateUpdate" : "FixedUpdate");
         }
     }
 
@@ -319,6 +343,13 @@ public sealed partial class World
 
     private void EndOfFrame()
     {
+        Probe?.Begin();
+        EndOfFrameCore();
+        Probe?.End(typeof(World), "EndOfFrame");
+    }
+
+    private void EndOfFrameCore()
+    {
         if (_delayedDestroy.Count > 0)
         {
             double now = Time.Now;
@@ -342,12 +373,14 @@ public sealed partial class World
         }
         if (_destroyQueue.Count > 0)
         {
-            // Destroying may queue more (OnDestroy handlers); drain until quiet.
+            // Destroying may queue more (OnDestroy handlers); drain until quiet. The batch list is kept, so a
+            // frame that destroys allocates nothing for it.
             while (_destroyQueue.Count > 0)
             {
-                var batch = _destroyQueue.ToArray();
+                _destroyBatch.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
-                foreach (var o in batch) DestroyImmediate(o);
+                try { for (int i = 0; i < _destroyBatch.Count; i++) DestroyImmediate(_destroyBatch[i]); }
+                finally { _destroyBatch.Clear(); }
             }
         }
         if (_removedAny) Compact();

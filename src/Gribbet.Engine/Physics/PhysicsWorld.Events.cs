@@ -349,7 +349,10 @@ public sealed partial class PhysicsWorld
         {
             var comp = list[i];
             if (comp.IsDestroyed) continue;
+            var probe = World.Probe;
+            probe?.Begin();
             comp.CallOnTriggerStay(other);
+            probe?.End(comp, "OnTriggerStay");
         }
     }
 
@@ -385,9 +388,12 @@ public sealed partial class PhysicsWorld
             var comp = list[i];
             if (comp.IsDestroyed || !comp.Hooks.Collision) continue;
             // The calls catch and report what the hook throws.
+            var probe = World.Probe;
+            probe?.Begin();
             if (kind == EventKind.CollisionEnter) comp.CallOnCollisionEnter(c);
             else if (kind == EventKind.CollisionStay) comp.CallOnCollisionStay(c);
             else comp.CallOnCollisionExit(c);
+            probe?.End(comp, "OnCollision");
         }
     }
 
@@ -399,8 +405,11 @@ public sealed partial class PhysicsWorld
             var comp = list[i];
             if (comp.IsDestroyed) continue;
             // The calls catch and report what the hook throws.
+            var probe = World.Probe;
+            probe?.Begin();
             if (enter) comp.CallOnTriggerEnter(other);
             else comp.CallOnTriggerExit(other);
+            probe?.End(comp, enter ? "OnTriggerEnter" : "OnTriggerExit");
         }
     }
 }

@@ -27,7 +27,9 @@ namespace Gribbet.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : WorldModule
 {
-    private readonly JWorld _sim = new();
+    // The regular solver's contact order differs from one process to the next, so a seed did not replay a match;
+    // the repeatable order costs nothing measurable here (bench: engine physics_ms_per_step).
+    private readonly JWorld _sim = new() { SolveMode = Jitter2.SolveMode.Deterministic };
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();

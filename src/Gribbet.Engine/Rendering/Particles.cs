@@ -18,7 +18,8 @@ public struct Particle
 /// <summary>
 /// Bursts and streams of particles from the object's position, kept in a fixed-capacity array that is
 /// filled once: a dead particle's place is taken by the last live one, new particles go at the end, so
-/// steady play allocates nothing. Particles live in world space and do not follow the emitter once born.
+/// steady play allocates nothing; the array goes back to the render world with the emitter, for the next
+/// one. Particles live in world space and do not follow the emitter once born.
 /// </summary>
 public sealed class ParticleEmitter : RenderComponent
 {
@@ -40,6 +41,11 @@ public sealed class ParticleEmitter : RenderComponent
     public Color StartColor = Color.White, EndColor = Color.White.WithAlpha(0f);
     /// <summary>Destroys the object once it has emitted, stopped emitting and its last particle died.</summary>
     public bool DestroyWhenDone;
+    /// <summary>
+    /// Deactivates the object at the same moment instead, for an effect kept for reuse: activated again and burst,
+    /// it plays afresh, and no object is built for it.
+    /// </summary>
+    public bool DeactivateWhenDone;
 
     [NonSerialized] private Particle[]? _pool;
     [NonSerialized] private int _alive;
@@ -59,6 +65,13 @@ public sealed class ParticleEmitter : RenderComponent
 
     private protected override void Join(RenderWorld r) => r.Emitters.Add(this);
     private protected override void Leave(RenderWorld r) => r.Emitters.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        World.TryModule<RenderWorld>()?.ParticleBuffers.Put(_pool);
+        _pool = null;
+        _alive = 0;
+    }
 
     /// <summary>Emits up to <paramref name="count"/> particles at once; returns how many fitted.</summary>
     public int Burst(int count)
@@ -80,8 +93,10 @@ public sealed class ParticleEmitter : RenderComponent
         int cap = Math.Max(1, Capacity);
         if (_pool == null || _pool.Length != cap)
         {
-            var fresh = new Particle[cap];
+            var shelf = World.Module<RenderWorld>().ParticleBuffers;
+            var fresh = shelf.Take(cap);
             if (_pool != null) { _alive = Math.Min(_alive, cap); Array.Copy(_pool, fresh, _alive); }
+            shelf.Put(_pool);
             _pool = fresh;
         }
         return _pool;
@@ -139,7 +154,15 @@ public sealed class ParticleEmitter : RenderComponent
         }
         _alive = alive;
         if (alive == 0) _boundsMin = _boundsMax = Transform.Position;
-        if (DestroyWhenDone && _emittedAny && alive == 0 && !(Emitting && Rate > 0f)) GameObject.Destroy(GameObject);
+        if (_emittedAny && alive == 0 && !(Emitting && Rate > 0f))
+        {
+            if (DestroyWhenDone) GameObject.Destroy(GameObject);
+            else if (DeactivateWhenDone)
+            {
+                _emittedAny = false;
+                GameObject.SetActive(false);
+            }
+        }
     }
 
     private static void Grow(ref Vector3 min, ref Vector3 max, Vector3 p, bool first)

@@ -141,6 +141,9 @@ public sealed partial class RenderWorld : WorldModule
     internal readonly Registry<SpriteRenderer> Sprites = new();
     internal readonly Registry<BlobShadow> Shadows = new();
     internal readonly Registry<SeeThrough> SeeThroughs = new();
+    /// <summary>Buffers of emitters and trails that went, for the next ones.</summary>
+    internal readonly ArrayShelf<Particle> ParticleBuffers = new();
+    internal readonly ArrayShelf<TrailPoint> TrailBuffers = new();
 
     /// <summary>Registered components of every kind (enabled, on active objects).</summary>
     public int Registered => Shapes.Count + Emitters.Count + Trails.Count + Texts.Count + Bars.Count + Sprites.Count + Shadows.Count;

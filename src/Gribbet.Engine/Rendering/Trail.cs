@@ -43,11 +43,26 @@ public sealed class Trail : RenderComponent
 
     private protected override void Leave(RenderWorld r) => r.Trails.Remove(this);
 
+    protected override void OnDestroy()
+    {
+        World.TryModule<RenderWorld>()?.TrailBuffers.Put(_ring);
+        _ring = null;
+        _count = 0;
+    }
+
     internal void Sample(double now)
     {
         _now = now;
         int cap = Math.Max(2, Capacity);
-        if (_ring == null || _ring.Length != cap) { _ring = new TrailPoint[cap]; _start = 0; _count = 0; }
+        if (_ring == null || _ring.Length != cap)
+        {
+            // Sampled only by the render world, which keeps the buffers of trails that went.
+            var shelf = World.Module<RenderWorld>().TrailBuffers;
+            shelf.Put(_ring);
+            _ring = shelf.Take(cap);
+            _start = 0;
+            _count = 0;
+        }
         while (_count > 0 && now - _ring[_start].Born > Lifetime)
         {
             _start = (_start + 1) % _ring.Length;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
 
@@ -27,13 +26,15 @@ public sealed class DestroyNetworkGameObject : Component
         if (PV == null) return;
         // A player's object never changes hands (it leaves with its owner), so only the owner needs the timer.
         if (!PV.IsMine && PV.OwnerActor != 0) return;
-        StartCoroutine(DestroyAfterDelay(PV));
+        Invoke(nameof(DestroyWhenMine), delay);
     }
 
-    private IEnumerator DestroyAfterDelay(NetView view)
+    // A timed call rather than a waiting routine: effects come and go all match long, and a routine is new garbage each time.
+    private void DestroyWhenMine()
     {
-        yield return new WaitForSeconds(delay);
-        if (!view.IsMine) yield return new WaitUntil(() => view.IsMine);
+        if (PV == null) return;
+        // A copy whose control has not come to this peer yet looks again next frame.
+        if (!PV.IsMine) { Invoke(nameof(DestroyWhenMine), 0f); return; }
         World.Module<NetworkModule>().Destroy(GameObject);
     }
 }

@@ -107,6 +107,7 @@ public static class FighterTemplates
         var np = go.AddComponent<NetworkPlayer>();
         np.MyCharacter = Clamp(character);
         go.AddComponent<FighterStateView>();
+        go.AddComponent<MeleeHitView>();
         go.AddComponent<PowerUpHolder>();
         go.AddComponent<ThrowComponent>();
         go.AddComponent<PowerUpThrower>();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Gribbet.Engine;
@@ -19,7 +18,7 @@ public sealed class NetHuman : ThirdPersonController
         base.DeathBehaviour();
     }
 
-    protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+    protected override void BeginRespawn() => GetComponent<NetworkPlayer>()!.BeginEndOfLife();
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
@@ -44,7 +43,7 @@ public sealed class NetBot : AiController
         if (IsOwner) base.AiStart();
     }
 
-    protected override IEnumerator RespawnRoutine() => GetComponent<NetworkPlayer>()!.EndOfLife();
+    protected override void BeginRespawn() => GetComponent<NetworkPlayer>()!.BeginEndOfLife();
 
     protected override FighterCommands ReadCommands(float dt) =>
         NetworkPlayer.FightGoesOn ? base.ReadCommands(dt) : FighterCommands.None;
@@ -54,8 +53,9 @@ public sealed class NetBot : AiController
 
 /// <summary>
 /// The game's melee damage step: every peer whose copy of a swing finds a victim calls it, and only the peer
-/// that owns the victim applies the hit (and, when the hit kills, reports the kill once). Objects without an
-/// attack receiver (pickups) are damaged by the attacker's own peer only.
+/// that owns the victim applies the hit (and, when the hit kills, reports the kill once) and notes it on the
+/// victim's <see cref="MeleeHitView"/>, whose state shows it on every other peer. Objects without an attack
+/// receiver (pickups) are damaged by the attacker's own peer only.
 /// </summary>
 public sealed class NetMelee : MeleeManager
 {
@@ -68,15 +68,28 @@ public sealed class NetMelee : MeleeManager
             if (view != null && !view.IsMine) return;
             var victim = receiver.GetComponent<NetworkPlayer>();
             if (victim != null && victim.Fighter is { IsDead: true }) return;
+            int taken = rec.HitsTaken;
             rec.ReceiveAttack(damage, attacker);
+            if (rec.HitsTaken == taken) return;
             World.Module<FightStats>().Hits++;
+            // The kit showed the hit here; the state stream shows it on every other peer.
+            receiver.GetComponent<MeleeHitView>()?.Record(damage, attacker, victim?.Fighter is { IsDead: true });
             victim?.OnHitApplied(attacker.GetComponent<NetworkPlayer>(), NetVocabulary.WeaponUsed.Melee);
             return;
         }
-        Log.Info("Else Apply Damage" + receiver.Name);
+        Log.Info(ElseLine(receiver.Name));
         var own = attacker.GetComponent<NetView>();
         if (own != null && !own.IsMine) return;
         receiver.GetComponent<HealthComponent>()?.ApplyDamage(damage);
+    }
+
+    private string? _elseName, _elseLine;
+
+    // Swings land on the same pickup again and again: its line is made once, not per blow.
+    private string ElseLine(string name)
+    {
+        if (_elseLine == null || name != _elseName) { _elseName = name; _elseLine = "Else Apply Damage" + name; }
+        return _elseLine;
     }
 }
 
@@ -91,14 +104,46 @@ public sealed class FightStats : WorldModule
     public int Deaths;
     public int Respawns;
 
-    /// <summary>When set (the consistency bench), every kill and fall this peer reports to the master is kept in <see cref="Reported"/>.</summary>
+    /// <summary>
+    /// When set (the consistency bench), every kill and fall this peer reports is kept in <see cref="Reported"/>,
+    /// every report it counts as master in <see cref="CountedReports"/>, and every change of a count in <see cref="Counted"/>.
+    /// </summary>
     public bool KeepLedger;
-    /// <summary>Reports sent: relay time, the slot, +1 for a kill credited to it, -1 for its own fall.</summary>
-    public readonly List<(double At, int Slot, int Delta)> Reported = new();
+    /// <summary>Reports sent: relay time, the sender and its number for the report, the slot, +1 for a kill credited to it, -1 for its own fall.</summary>
+    public readonly List<(double At, int Actor, int Id, int Slot, int Delta)> Reported = new();
+    /// <summary>Reports this peer counted as master, in the order it counted them, with the same keys.</summary>
+    public readonly List<(double At, int Actor, int Id, int Slot, int Delta)> CountedReports = new();
 
-    public void Report(double at, int slot, int delta)
+    public void Report(double at, int actor, int id, int slot, int delta)
     {
-        if (KeepLedger) Reported.Add((at, slot, delta));
+        if (KeepLedger) Reported.Add((at, actor, id, slot, delta));
+    }
+
+    public void CountedReport(double at, int actor, int id, int slot, int delta)
+    {
+        if (KeepLedger) CountedReports.Add((at, actor, id, slot, delta));
+    }
+
+    /// <summary>
+    /// Reports this peer as master took and counted for nothing, and why: <see cref="AfterGameOver"/> (the board was
+    /// final), <see cref="NobodysRow"/> (a kill credited to a row nobody holds, a leaver's) or <see cref="NotTheVictimsPeer"/>.
+    /// </summary>
+    public readonly List<(double At, int Actor, int Id, string Why)> UncountedReports = new();
+    public const string AfterGameOver = "after the game over", NobodysRow = "for a row nobody holds",
+        NotTheVictimsPeer = "not from the peer that controls the victim";
+
+    public void UncountedReport(double at, int actor, int id, string why)
+    {
+        if (KeepLedger) UncountedReports.Add((at, actor, id, why));
+    }
+
+    /// <summary>With <see cref="KeepLedger"/>: every change of a board count on this peer, with its relay time and what made it.</summary>
+    public readonly List<(double At, int Slot, int Score, string How, int Actor, int Id)> Counted = new();
+
+    /// <summary>A count changed; <paramref name="actor"/> and <paramref name="id"/> name the report it came from (0 for none).</summary>
+    public void Count(double at, int slot, int score, string how, int actor = 0, int id = 0)
+    {
+        if (KeepLedger) Counted.Add((at, slot, score, how, actor, id));
     }
 
     /// <summary>Game overs this peer saw.</summary>

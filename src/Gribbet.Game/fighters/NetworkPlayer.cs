@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
@@ -154,7 +153,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (!Register(NameIn, MyNumber, character)) return;
         // A joiner learns the slot's count here (the master's count, carried with the registration).
         var gs = GameSetup.GS;
-        if (gs != null && gs.SlotOf(MyNumber) is var i and >= 0) gs.playerScores[i] = Math.Max(0, kills);
+        gs?.TakeCount(MyNumber, kills, "registration");
         Kills = Math.Max(0, kills);
         if (!already) Log.Info("Sync Adding PLayer" + MyNumber);
     }
@@ -253,56 +252,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         iskilled = true;
         if (attacker == null || attacker.PV == null) return;
         Log.Info("Killed=>" + attacker.Name);
-        attacker.PV.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient,
-            attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
-        World.Module<FightStats>().Report(Net.Time, attacker.MyNoinRoom, +1);
-    }
-
-    /// <summary>The master counts a kill on the killer's slot and tells the others the new count.</summary>
-    [NetRpc(RpcCaller.Anyone)]
-    public void AddKill(int KillerNoInRoom, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerViewID, NetMessageInfo info)
-    {
-        if (!Net.IsMasterClient) return;
-        var gs = GameSetup.GS;
-        if (gs == null) return;
-        // Anyone may send it (the victim's owner sends it on the killer's view), so the master checks
-        // that the report comes from whoever controls a fighter of that name and is about this killer.
-        if (KillerViewID != PV?.ViewID || !SenderControlsFighterNamed(info, KilledName, gs))
-        {
-            Log.Info("Refused a kill report from " + (info.Sender?.NickName ?? "an unknown sender") + " about " + KilledName);
-            return;
-        }
-        int score = gs.CountKill(KillerNoInRoom, KillerName, KilledName, WeaponUsed, Killercolor);
-        if (score < 0) return;
-        var killer = Net.FindView(KillerViewID)?.GetComponent<NetworkPlayer>();
-        if (killer != null) killer.Kills = score;
-        Log.Info("Added Kill" + KillerNoInRoom + "NewKills" + score);
-        PV?.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.OthersBufferedLast, KillerNoInRoom, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerViewID);
-    }
-
-    private static bool SenderControlsFighterNamed(NetMessageInfo info, string name, GameSetup gs)
-    {
-        foreach (var go in gs.Players)
-        {
-            var np = go.IsAlive() ? go.GetComponent<NetworkPlayer>() : null;
-            if (np?.PV == null || np.MyName != name) continue;
-            // A bot (a room object) is the master's, whoever the master is now.
-            int controller = np.PV.OwnerActor != 0 ? np.PV.OwnerActor : Net.LocalPlayer?.ActorNumber ?? -1;
-            if (info.SenderActor == controller) return true;
-        }
-        return false;
-    }
-
-    [NetRpc(RpcCaller.MasterOnly)]
-    public void SyncKill(int Killer, int score, string KillerName_, string KilledName_, int WeaponUsed_, int Killercolor_, int plyrID, NetMessageInfo info)
-    {
-        var gs = GameSetup.GS;
-        if (gs == null || gs.SlotOf(Killer) < 0) return;
-        var killer = Net.FindView(plyrID)?.GetComponent<NetworkPlayer>();
-        if (killer != null) killer.Kills = score;
-        // A buffered kill a joiner hears long after it happened sets the count without a feed line.
-        if (Net.Time - info.Timestamp > FeedLineMaxAge) gs.playerScores[Killer - 1] = Math.Max(0, score);
-        else gs.ApplyKill(Killer, score, KillerName_, KilledName_, WeaponUsed_, Killercolor_);
+        GameSetup.GS?.ReportKill(attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
     }
 
     // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
@@ -328,23 +278,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (!controller.Health.IsDead) controller.Health.CurrentHealth = 0f;
         controller.DeathBehaviour();
         if (credited) return;
-        PV.RPC(NetVocabulary.Rpcs.DeductKill, RpcTarget.MasterClient,
-            MyNoinRoom, MyName, MyName, NetVocabulary.WeaponUsed.Fall, MyColor, PV.ViewID);
-        World.Module<FightStats>().Report(Net.Time, MyNoinRoom, -1);
-    }
-
-    /// <summary>The master takes one kill from the fallen fighter's slot (never below 0) and tells the others.</summary>
-    [NetRpc(RpcCaller.OwnerOnly)]
-    public void DeductKill(int killer, string KillerName, string KilledName, int WeaponUsed, int Killercolor, int KillerviewID)
-    {
-        if (!Net.IsMasterClient || PV == null || KillerviewID != PV.ViewID) return;
-        Log.Info("Deducted Kill" + killer);
-        var gs = GameSetup.GS;
-        if (gs == null) return;
-        int score = gs.CountDeduction(killer, KillerName, KilledName, WeaponUsed, Killercolor);
-        if (score < 0) return;
-        Kills = score;
-        PV.RPC(NetVocabulary.Rpcs.SyncKill, RpcTarget.OthersBufferedLast, killer, score, KillerName, KilledName, WeaponUsed, Killercolor, KillerviewID);
+        GameSetup.GS?.ReportFall(MyNoinRoom, MyName, MyColor, PV.ViewID);
     }
 
     private void OnDied()
@@ -375,14 +309,25 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
     }
 
-    /// <summary>The end of a life on its owner: the death effect after a moment, then the fighter goes from every peer.</summary>
-    public IEnumerator EndOfLife()
+    /// <summary>
+    /// The end of a life on its owner: the death effect after a moment, then the fighter goes from every peer.
+    /// Timed calls on the world's clock, not a waiting routine, so a death allocates nothing for its waits.
+    /// </summary>
+    public void BeginEndOfLife()
     {
-        if (_endOfLifeRunning) yield break;
+        if (_endOfLifeRunning) return;
         _endOfLifeRunning = true;
-        yield return new WaitForSeconds(DeathEffectDelay);
+        Invoke(nameof(ShowDeathEffect), DeathEffectDelay);
+    }
+
+    private void ShowDeathEffect()
+    {
         SpawnEffect(NetEffect.DeathParticles, follow: false);
-        yield return new WaitForSeconds(DestroyDelay);
+        Invoke(nameof(EndLife), DestroyDelay);
+    }
+
+    private void EndLife()
+    {
         if (PV != null && PV.IsMine) Net.Destroy(GameObject);
         _endOfLifeRunning = false;
     }
@@ -391,6 +336,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     {
         // A bot the new master now runs: a fresh brain, and a dying one still ends its life and comes back.
         if (PV == null || !PV.IsMine || controller == null) return;
+        // A registration sent to the old master as it left was never passed on: the new master hears it.
+        if (!Registered && MyNoinRoom > 0) SyncStatsOnNetwork(MyNoinRoom);
         if (controller is AiController bot && bot.IsAlive)
         {
             // The room's level, as the old master ran it.
@@ -398,6 +345,6 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
             bot.Brain.Reset();
         }
         _sharedHealth = float.NaN;
-        if (controller.IsDead && !_endOfLifeRunning) StartCoroutine(EndOfLife());
+        if (controller.IsDead && !_endOfLifeRunning) BeginEndOfLife();
     }
 }

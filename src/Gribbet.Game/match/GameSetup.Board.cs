@@ -197,13 +197,28 @@ public sealed partial class GameSetup
     /// <summary>A count decided by the master (the board side of "SyncKill"): the slot takes it and the feed shows the line.</summary>
     public bool ApplyKill(int slotNumber, int score, string killerName, string killedName, int weaponUsed, int killerColor)
     {
+        if (!TakeCount(slotNumber, score, "kill")) return false;
+        DisplayDeathStats(killerName, killedName, weaponUsed, killerColor);
+        return true;
+    }
+
+    /// <summary>
+    /// A slot's count as the master decided it, without a feed line (a registration, a count heard long after it
+    /// was made). Every write of a count goes through here.
+    /// </summary>
+    public bool TakeCount(int slotNumber, int score, string how)
+    {
         int i = slotNumber - 1;
         if (i < 0 || i >= Slots) return false;
         playerScores[i] = Math.Max(0, score);
-        DisplayDeathStats(killerName, killedName, weaponUsed, killerColor);
+        World.Module<FightStats>().Count(Net.Time, slotNumber, playerScores[i], how, _countingReport.Actor, _countingReport.Id);
         // A count the master made before its game over may land here after this peer's clock ended: it still
         // belongs to the match's final board.
-        if (_matchEnded) World.Module<FightStats>().LastBoard = Board();
+        if (_matchEnded)
+        {
+            World.Module<FightStats>().LastBoard = Board();
+            DrawResults();
+        }
         return true;
     }
 
@@ -306,12 +321,14 @@ public sealed partial class GameSetup
             _rowActor[i] = 0;
             playerNames[i] = EmptySlotName;
             playerScores[i] = 0;
+            World.Module<FightStats>().Count(Net.Time, i + 1, 0, "left");
             playerCharacters[i] = -1;
             var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
             if (text.IsAlive()) text!.Value = EmptySlotName;
             var image = i < PlayerImages.Length ? PlayerImages[i] : null;
             if (image.IsAlive()) image!.Picture = null;
         }
+        PublishBoard();
     }
 
     /// <summary>The taken rows, top first, with their kills.</summary>
@@ -353,7 +370,7 @@ public sealed partial class GameSetup
     public void DisplayDeathStats(string _KillerName, string _KilledName, int _WeaponUsed, int _Killercolor)
     {
         if (!DeathBoard.IsAlive() || DeathLineTemplate == null) return;
-        var line = GameObject.Instantiate(DeathLineTemplate, DeathBoard);
+        var line = SpareLine() ?? GameObject.Instantiate(DeathLineTemplate, DeathBoard);
         line.SetActive(true);
         var stats = line.GetComponent<DeathStats>() ?? line.AddComponent<DeathStats>();
         stats.DeathDisplayText = line.GetComponent<Text>() ?? stats.DeathDisplayText;
@@ -364,12 +381,29 @@ public sealed partial class GameSetup
         while (DeathBoard!.ChildCount > FeedLines) RemoveLine(DeathBoard.GetChild(0).GameObject);
     }
 
-    private static void RemoveLine(GameObject line)
+    // Lines that left the board, kept out of sight for the next kills: a match full of kills and falls copies a
+    // line only as often as the feed holds more at once.
+    private readonly Stack<GameObject> _spareLines = new();
+
+    private void RemoveLine(GameObject line)
     {
         // Out of the board at once, so the count above holds in this frame.
         line.Transform.SetParent(null);
         line.SetActive(false);
-        GameObject.Destroy(line);
+        if (_spareLines.Count < FeedLines * 2) _spareLines.Push(line);
+        else GameObject.Destroy(line);
+    }
+
+    /// <summary>A line that left the board, back at the board's end; null when none is kept.</summary>
+    private GameObject? SpareLine()
+    {
+        while (_spareLines.TryPop(out var line))
+        {
+            if (!line.IsAlive()) continue;
+            line.Transform.SetParent(DeathBoard, false);
+            return line;
+        }
+        return null;
     }
 
     private void FadeFeed()

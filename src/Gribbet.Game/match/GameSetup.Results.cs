@@ -13,6 +13,8 @@ public sealed partial class GameSetup
     public int TotalWinners = 3;
     public Text?[] WinnersNames = Array.Empty<Text?>();
     public Text?[] WinnersSouls = Array.Empty<Text?>();
+    /// <summary>Each place's kills on the final board.</summary>
+    public Text?[] WinnersKills = Array.Empty<Text?>();
     /// <summary>Each place's portrait: the character of the slot that holds it, on the slot's colour.</summary>
     public Image?[] WinnersImages = Array.Empty<Image?>();
     /// <summary>Souls paid for each place, from the leader.</summary>
@@ -20,7 +22,8 @@ public sealed partial class GameSetup
     public GameObject? GameOverDialogFOF;
     public Text? NextTime;
     /// <summary>Seconds left before the next arena loads.</summary>
-    public int NextLevelTime = 8;
+    public int NextLevelTime = DefaultNextLevelTime;
+    public const int DefaultNextLevelTime = 8;
     public Transform?[] ResultStagePoints = Array.Empty<Transform?>();
     public GameObject? loadingScreen;
     /// <summary>
@@ -53,27 +56,7 @@ public sealed partial class GameSetup
         IsGameStarted = false;
         if (gamePaused) SetPaused(false);
         World.Module<FightStats>().SawGameOver(Board());
-        var standings = Standings();
-        for (int p = 0; p < TotalWinners && p < standings.Length; p++)
-        {
-            int slot = standings[p];
-            string name = playerNames[slot];
-            var nameText = p < WinnersNames.Length ? WinnersNames[p] : null;
-            var soulsText = p < WinnersSouls.Length ? WinnersSouls[p] : null;
-            if (nameText.IsAlive()) nameText!.Value = name;
-            // Practice pays nothing: Souls are won against a room.
-            if (soulsText.IsAlive()) soulsText!.Value = Online ? RewardFor(p).ToString(CultureInfo.InvariantCulture) : PracticeSoulsText;
-            bool taken = IsTaken(name);
-            if (nameText.IsAlive()) nameText!.GameObject.SetActive(taken);
-            if (soulsText.IsAlive()) soulsText!.GameObject.SetActive(taken);
-            var image = p < WinnersImages.Length ? WinnersImages[p] : null;
-            if (image.IsAlive())
-            {
-                image!.Picture = PortraitOfSlot(slot);
-                image.Color = ColorOf(slot);
-                image.GameObject.SetActive(taken);
-            }
-        }
+        DrawResults();
         if (GameOverDialogFOF.IsAlive()) GameOverDialogFOF!.SetActive(true);
         ResultStage();
         if (Online && Net.IsMasterClient) PayRewards();
@@ -82,6 +65,62 @@ public sealed partial class GameSetup
         PlatformServices.Current.Analytics.LogEvent("level_completed", "level_name", levelName);
         StartCoroutine(NextLevelDelay());
     }
+
+    // The slot number the master paid for each place, once its "SendReward" is heard; 0 before.
+    private readonly int[] _paidSlots = new int[MaxSlots];
+
+    /// <summary>
+    /// The places on the game-over panel: name, kills and Souls. Drawn at game over and again whenever a count or
+    /// a reward arrives after it. A count that comes late was made by the master before its game over, so it
+    /// belongs to the final board and may move the places here; but a place the master has paid stays with the
+    /// player it paid, so the panel never shows a place going to someone other than the one rewarded for it.
+    /// </summary>
+    public void DrawResults()
+    {
+        var standings = Standings();
+        int shown = Math.Min(TotalWinners, standings.Length);
+        Span<int> slots = stackalloc int[Math.Max(0, shown)];
+        Span<bool> used = stackalloc bool[MaxSlots];
+        for (int p = 0; p < shown; p++)
+        {
+            int paid = p < _paidSlots.Length ? _paidSlots[p] - 1 : -1;
+            slots[p] = paid >= 0 && paid < Slots && !used[paid] ? paid : -1;
+            if (slots[p] >= 0) used[slots[p]] = true;
+        }
+        int next = 0;
+        for (int p = 0; p < shown; p++)
+        {
+            if (slots[p] >= 0) continue;
+            while (next < standings.Length && used[standings[next]]) next++;
+            slots[p] = next < standings.Length ? standings[next] : -1;
+            if (slots[p] >= 0) used[slots[p]] = true;
+        }
+        for (int p = 0; p < shown; p++)
+        {
+            int slot = slots[p];
+            string name = slot >= 0 ? playerNames[slot] : EmptySlotName;
+            var nameText = p < WinnersNames.Length ? WinnersNames[p] : null;
+            var soulsText = p < WinnersSouls.Length ? WinnersSouls[p] : null;
+            var killsText = p < WinnersKills.Length ? WinnersKills[p] : null;
+            if (nameText.IsAlive()) nameText!.Value = name;
+            // Practice pays nothing: Souls are won against a room.
+            if (soulsText.IsAlive()) soulsText!.Value = Online ? RewardFor(p).ToString(CultureInfo.InvariantCulture) : PracticeSoulsText;
+            if (killsText.IsAlive() && slot >= 0) killsText!.Value = KillsText(playerScores[slot]);
+            bool taken = IsTaken(name);
+            if (nameText.IsAlive()) nameText!.GameObject.SetActive(taken);
+            if (soulsText.IsAlive()) soulsText!.GameObject.SetActive(taken);
+            if (killsText.IsAlive()) killsText!.GameObject.SetActive(taken);
+            var image = p < WinnersImages.Length ? WinnersImages[p] : null;
+            if (image.IsAlive() && slot >= 0)
+            {
+                image!.Picture = PortraitOfSlot(slot);
+                image.Color = ColorOf(slot);
+            }
+            if (image.IsAlive()) image!.GameObject.SetActive(taken);
+        }
+    }
+
+    public static string KillsText(int kills) => kills == 1 ? "1 kill" : kills.ToString(CultureInfo.InvariantCulture) + " kills";
 
     private int RewardFor(int place) => place >= 0 && place < SoulReward.Length ? Math.Max(0, SoulReward[place]) : 0;
 
@@ -107,6 +146,11 @@ public sealed partial class GameSetup
     {
         _rewardsHeard = true;
         if (position < 0 || position >= TotalWinners) return;
+        if (position < _paidSlots.Length && slotNumber >= 1 && slotNumber <= Slots && _paidSlots[position] == 0)
+        {
+            _paidSlots[position] = slotNumber;
+            if (_matchEnded) DrawResults();
+        }
         if (slotNumber < 1 || slotNumber != OwnSlotNumber()) return;
         if (!_paidPlaces.Add(position)) return;
         RecieveAward(RewardFor(position));

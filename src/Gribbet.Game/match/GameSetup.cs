@@ -194,11 +194,14 @@ public sealed partial class GameSetup : NetBehaviour
 
     public override void OnMasterClientSwitched(NetPlayer newMasterClient)
     {
-        if (!Net.IsMasterClient) return;
+        // What this peer reported to the old master and heard no count of goes to the new one.
+        if (!Net.IsMasterClient) { ResendReports(); return; }
         Log.Info("Match controller: this peer is now the master");
         // A request to the old master may never be answered, and a countdown that ended without the clock
         // (the old master left before starting it) starts it here.
         if (StartingTime <= 0 && !_matchEnded && Clock is not { Running: true }) StartMasterClock();
+        ResendReports();
+        PublishBoard();
         TakeOverResults();
     }
 
@@ -235,10 +238,16 @@ public sealed partial class GameSetup : NetBehaviour
     {
         var wait = new WaitForSecondsRealtime(0.25f);
         int published = -1;
+        int? stored = null;
         while (Net.IsConnected)
         {
             int ping = Net.GetPing();
-            PlayerCustomProperties[NetVocabulary.PlayerProps.Ping] = ping;
+            // Boxed into the properties only when it changed: four boxes a second add up over a match.
+            if (stored != ping)
+            {
+                PlayerCustomProperties[NetVocabulary.PlayerProps.Ping] = ping;
+                stored = ping;
+            }
             // An unchanged ping is not worth a message to the whole room.
             if (Net.InRoom && ping != published)
             {
@@ -252,10 +261,17 @@ public sealed partial class GameSetup : NetBehaviour
     public IEnumerator DisplayPing()
     {
         var wait = new WaitForSecondsRealtime(0.25f);
+        int? shown = null;
+        Text? shownOn = null;
         while (Net.IsConnected)
         {
-            if (Ping.IsAlive() && Net.LocalPlayer.TryGetInt(NetVocabulary.PlayerProps.Ping, out int ms))
+            // The text is made again only when the number changed.
+            if (Ping.IsAlive() && Net.LocalPlayer.TryGetInt(NetVocabulary.PlayerProps.Ping, out int ms) && (shown != ms || shownOn != Ping))
+            {
                 Ping!.Value = ms.ToString(CultureInfo.InvariantCulture) + " ms";
+                shown = ms;
+                shownOn = Ping;
+            }
             yield return wait;
         }
     }

@@ -41,6 +41,8 @@ public static class NetVocabulary
         public const string AddKill = "AddKill";
         public const string DeductKill = "DeductKill";
         public const string SyncKill = "SyncKill";
+        public const string SyncBoard = "SyncBoard";
+        public const string ReportAnswered = "ReportAnswered";
         public const string SyncKillBot = "SyncKillBot";
         public const string SyncSprintTrail = "SyncSprintTrail";
         public const string GauntletSync = "GauntletSync";
@@ -96,9 +98,12 @@ public static class NetVocabulary
         new(Rpcs.AddPlayerToGS, RpcTarget.MasterClient, Fighter, RpcCaller.OwnerOnly, I("ViewId"), S("myname"), I("myNoInRoom"), I("Color"), I("myCharacter")),
         new(Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("ViewId"), S("NameIn"), I("MyNumber"), I("Colour"), I("character"), I("kills")),
         new(Rpcs.SyncHealth, RpcTarget.AllBufferedLast, Fighter, RpcCaller.OwnerOnly, I("ViewID"), F("_newhealth")),
-        new(Rpcs.AddKill, RpcTarget.MasterClient, Fighter, RpcCaller.Anyone, I("KillerNoInRoom"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerViewID")),
-        new(Rpcs.DeductKill, RpcTarget.MasterClient, Fighter, RpcCaller.OwnerOnly, I("killer"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerviewID")),
-        new(Rpcs.SyncKill, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("Killer"), I("score"), S("KillerName_"), S("KilledName_"), I("WeaponUsed_"), I("Killercolor_"), I("plyrID")),
+        // The kill traffic rides on the match controller, which outlives every fighter; each report carries its sender's number for it.
+        new(Rpcs.AddKill, RpcTarget.MasterClient, MatchController, RpcCaller.Anyone, I("KillerNoInRoom"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerViewID"), I("reportId")),
+        new(Rpcs.DeductKill, RpcTarget.MasterClient, MatchController, RpcCaller.Anyone, I("killer"), S("KillerName"), S("KilledName"), I("WeaponUsed"), I("Killercolor"), I("KillerviewID"), I("reportId")),
+        new(Rpcs.SyncKill, RpcTarget.Others, MatchController, RpcCaller.MasterOnly, I("Killer"), I("score"), S("KillerName_"), S("KilledName_"), I("WeaponUsed_"), I("Killercolor_"), I("plyrID"), I("reporter"), I("reportId")),
+        new(Rpcs.ReportAnswered, RpcTarget.Others, MatchController, RpcCaller.MasterOnly, I("reporter"), I("reportId")),
+        new(Rpcs.SyncBoard, RpcTarget.OthersBufferedLast, MatchController, RpcCaller.MasterOnly, I("s1"), I("s2"), I("s3"), I("s4"), I("s5"), I("s6"), I("s7"), I("s8")),
         new(Rpcs.SyncKillBot, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.MasterOnly, I("viewid")),
         new(Rpcs.SyncSprintTrail, RpcTarget.All, Fighter, RpcCaller.OwnerOnly, I("ViewID"), F("trailtime")),
         new(Rpcs.GauntletSync, RpcTarget.OthersBufferedLast, Fighter, RpcCaller.OwnerOnly, I("id"), I("gauntletid")),

@@ -636,6 +636,8 @@ public sealed class QuorvRoom : NetBehaviour
             var slot = bot.GetComponent<QuorvPlayer>();
             if (slot != null) slot.MyNumber = BotsInGame + PlayersinRoom;
         }
+        // Everyone's arena shows the bots' level, and a new master counts the room as full: they need the count too.
+        if (bots > 0) Rpc(NetVocabulary.Rpcs.SyncBotsClients, RpcTarget.AllBufferedLast, BotsInGame);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------------

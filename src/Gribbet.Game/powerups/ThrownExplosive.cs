@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
@@ -49,8 +48,8 @@ public sealed class ThrownExplosive : Explosive
         if (BomberViewId != 0) Bomber = World.Module<NetworkModule>().FindView(BomberViewId)?.GameObject;
         base.Start();
         if (Pv != null && Pv.IsMine)
-            StartCoroutine(RemoveAfter(Method == ExplosionTrigger.Timer || Method == ExplosionTrigger.CollisionEnterThenTimer
-                ? TimeToExplode + DestroyAfter : DestroyAfter));
+            Invoke(nameof(Remove), Method == ExplosionTrigger.Timer || Method == ExplosionTrigger.CollisionEnterThenTimer
+                ? TimeToExplode + DestroyAfter : DestroyAfter);
     }
 
     /// <summary>
@@ -81,12 +80,12 @@ public sealed class ThrownExplosive : Explosive
         var shake = World.Module<CameraShake>();
         shake.Strength = GameSettings.CameraShake;
         shake.Request(ShakeAmplitude);
-        if (Pv != null && Pv.IsMine) StartCoroutine(RemoveAfter(RemoveAfterExplosion));
+        if (Pv != null && Pv.IsMine) Invoke(nameof(Remove), RemoveAfterExplosion);
     }
 
-    private IEnumerator RemoveAfter(float seconds)
+    // Timed calls rather than waiting routines: every throw would leave two routines' garbage behind.
+    private void Remove()
     {
-        yield return new WaitForSeconds(seconds);
         if (!GameObject.IsDestroyed) World.Module<NetworkModule>().Destroy(GameObject);
     }
 

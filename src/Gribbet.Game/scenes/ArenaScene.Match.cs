@@ -9,7 +9,7 @@ namespace Gribbet.Game;
 /// Objects: "MatchClock" (Countdown) with "MatchClockText"; "CountdownText"; "Scorelist" with rows "ScoreRow1".."ScoreRow8"
 /// (each "PlayerName1" with SlotOwner, "PlayerKills1", "PlayerPing1", "PlayerImage1"); "DeathBoard"; "PingText";
 /// "GameModePanel0/1"; "PauseButton"; "PausePanel" ("ResumeButton", "PauseLeaveButton"); "GameOverPanel"
-/// ("WinnerImage1..3", "WinnerName1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
+/// ("WinnerImage1..3", "WinnerName1..3", "WinnerKills1..3", "WinnerSouls1..3", "NextTimeText", "NextButton", "ReplayButton", "GameOverLeaveButton");
 /// "LeavingPanel"; "ResultStage" with "ResultPoint1..3".
 /// </summary>
 public static class ArenaMatchHud
@@ -183,6 +183,7 @@ public static class ArenaMatchHud
         int places = Math.Max(1, gs.TotalWinners);
         gs.WinnersNames = new Text?[places];
         gs.WinnersSouls = new Text?[places];
+        gs.WinnersKills = new Text?[places];
         gs.WinnersImages = new Image?[places];
         string[] medals = { "1st", "2nd", "3rd" };
         for (int p = 0; p < places; p++)
@@ -193,18 +194,23 @@ public static class ArenaMatchHud
                 fontSize: 28, alignment: TextAnchor.MiddleLeft).Pivot = Vector2.Zero;
             var image = UiBuilder.Image(panel.Transform, "WinnerImage" + n, UiBuilder.TopLeft, new Vector2(112, y), new Vector2(44, 44), Color.White);
             image.Pivot = Vector2.Zero;
-            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(168, y), new Vector2(260, 44), fontSize: 30,
+            var name = UiBuilder.Text(panel.Transform, "WinnerName" + n, "", UiBuilder.TopLeft, new Vector2(168, y), new Vector2(195, 44), fontSize: 30,
                 alignment: TextAnchor.MiddleLeft);
             name.Pivot = Vector2.Zero;
-            var souls = UiBuilder.Text(panel.Transform, "WinnerSouls" + n, "", UiBuilder.TopRight, new Vector2(-40, y), new Vector2(160, 44), fontSize: 30,
+            var souls = UiBuilder.Text(panel.Transform, "WinnerSouls" + n, "", UiBuilder.TopRight, new Vector2(-40, y), new Vector2(120, 44), fontSize: 30,
                 color: new Color(0.6f, 0.9f, 1f), alignment: TextAnchor.MiddleRight);
             souls.Pivot = new Vector2(1, 0);
+            var kills = UiBuilder.Text(panel.Transform, "WinnerKills" + n, "", UiBuilder.TopRight, new Vector2(-150, y), new Vector2(100, 44), fontSize: 26,
+                alignment: TextAnchor.MiddleRight);
+            kills.Pivot = new Vector2(1, 0);
             name.GameObject.SetActive(false);
             souls.GameObject.SetActive(false);
+            kills.GameObject.SetActive(false);
             image.GameObject.SetActive(false);
             gs.WinnersImages[p] = image;
             gs.WinnersNames[p] = name;
             gs.WinnersSouls[p] = souls;
+            gs.WinnersKills[p] = kills;
         }
         gs.NextTime = UiBuilder.Text(panel.Transform, "NextTimeText", "", UiBuilder.Bottom, new Vector2(0, -90), new Vector2(400, 36), fontSize: 26);
         UiBuilder.Button(panel.Transform, "NextButton", "Next", UiBuilder.Bottom, new Vector2(-190, -20), new Vector2(160, 50), gs.NextBtnClick).Pivot = new Vector2(0.5f, 1);

@@ -108,6 +108,8 @@ public sealed class RelayClient : IClientTransportHandler
     /// <summary>Receives a line for everything the client drops or the relay refused; null for silence.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Reliable messages waiting for their turn under the relay's rate limit.</summary>
+    public int WaitingToSend => _pace.Waiting;
     /// <summary>Connection and room state.</summary>
     public ClientState State { get; private set; }
     /// <summary>The wire revision the relay announced (<see cref="WireRevision"/>); what it lacks, this client does not send.</summary>

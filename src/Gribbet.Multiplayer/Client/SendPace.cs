@@ -1,3 +1,4 @@
+using System.Buffers;
 using Gribbet.Multiplayer.Protocol;
 using Gribbet.Multiplayer.Transport;
 
@@ -6,11 +7,12 @@ namespace Gribbet.Multiplayer.Client;
 /// <summary>
 /// Keeps what a client sends inside the relay's rate limit (which the relay announces in its welcome), so an honest
 /// burst (a few hundred spawns in one frame) arrives whole, only spread out, instead of being dropped there. Reliable
-/// messages over the pace wait in order; unreliable ones are skipped while any wait, as the next state replaces them.
+/// messages over the pace wait in order (in pooled buffers, so a client that keeps to its limit by waiting allocates
+/// nothing for it); unreliable ones are skipped while any wait, as the next state replaces them.
 /// </summary>
 internal sealed class SendPace
 {
-    private readonly Queue<byte[]> _waiting = new();
+    private readonly Queue<(byte[] Buffer, int Length)> _waiting = new();
     private bool _limited;
     private double _tokens, _burst, _perMs;
     private long _at;
@@ -38,7 +40,12 @@ internal sealed class SendPace
             _tokens -= 1;
             return true;
         }
-        if (delivery == Delivery.ReliableOrdered) _waiting.Enqueue(message.ToArray());
+        if (delivery == Delivery.ReliableOrdered)
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
+            message.CopyTo(buffer);
+            _waiting.Enqueue((buffer, message.Length));
+        }
         return false;
     }
 
@@ -50,7 +57,10 @@ internal sealed class SendPace
         while (_waiting.Count > 0 && _tokens >= 1)
         {
             _tokens -= 1;
-            transport.Send(_waiting.Dequeue(), Delivery.ReliableOrdered);
+            var (buffer, length) = _waiting.Dequeue();
+            // The transport copies what it sends before this returns.
+            transport.Send(buffer.AsSpan(0, length), Delivery.ReliableOrdered);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

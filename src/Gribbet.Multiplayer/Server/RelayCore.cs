@@ -866,7 +866,10 @@ public sealed class RelayCore
         _out.WriteRaw(data[bodyStart..bodyEnd]);
         _out.WriteVarULong((ulong)sentAt);
         BufferedCall? keep = null;
-        if (buffered)
+        // A newer "how it is now" call of the same size takes the kept one's place and bytes: a value sent often
+        // (health while it recovers) costs the relay no new buffer each time.
+        bool overwritten = buffered && t.IsLastValue() && room.Buffer.TryOverwriteLast(viewId, method, _out.Span, header + methodOffset);
+        if (buffered && !overwritten)
         {
             keep = new BufferedCall(viewId, _out.ToArray(), header + methodOffset, method.Length, t.IsLastValue());
             var replaced = room.Buffer.Replaced(keep);

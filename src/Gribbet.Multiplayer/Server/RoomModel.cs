@@ -47,9 +47,24 @@ internal sealed class ViewRecord(int viewId, int owner, byte[] spawnMessage)
 internal sealed class BufferedCall(int viewId, byte[] message, int methodStart, int methodLength, bool lastValue)
 {
     public readonly int ViewId = viewId;
-    public readonly byte[] Message = message;
     public readonly bool LastValue = lastValue;
-    public ReadOnlySpan<byte> Method => Message.AsSpan(methodStart, methodLength);
+    public byte[] Message { get; private set; } = message;
+    private int _methodStart = methodStart;
+    public ReadOnlySpan<byte> Method => Message.AsSpan(_methodStart, methodLength);
+
+    /// <summary>Takes the bytes of a newer call of the same view, method and length, in place.</summary>
+    internal void Overwrite(ReadOnlySpan<byte> message, int methodStart)
+    {
+        message.CopyTo(Message);
+        _methodStart = methodStart;
+    }
+}
+
+/// <summary>A view and a method name, for finding a kept call without making one.</summary>
+internal readonly ref struct CallKey(int viewId, ReadOnlySpan<byte> method)
+{
+    public readonly int ViewId = viewId;
+    public readonly ReadOnlySpan<byte> Method = method;
 }
 
 /// <summary>
@@ -88,6 +103,21 @@ internal sealed class CallBuffer
         return delta;
     }
 
+    /// <summary>
+    /// When a last-value call of <paramref name="viewId"/> and <paramref name="method"/> is kept with a message of the
+    /// same length as <paramref name="message"/>, the message takes its place at the end of the buffer, its bytes
+    /// copied over the kept ones (nothing is made, and the kept bytes do not change); false when none fits.
+    /// </summary>
+    public bool TryOverwriteLast(int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<byte> message, int methodStart)
+    {
+        var lookup = _last.GetAlternateLookup<CallKey>();
+        if (!lookup.TryGetValue(new CallKey(viewId, method), out var node) || node.Value.Message.Length != message.Length) return false;
+        node.Value.Overwrite(message, methodStart);
+        _calls.Remove(node);
+        _calls.AddLast(node);
+        return true;
+    }
+
     /// <summary>Drops the calls of one view; returns the bytes freed.</summary>
     public long RemoveView(int viewId) => RemoveWhere(static (c, id) => c.ViewId == id, viewId);
 
@@ -114,16 +144,23 @@ internal sealed class CallBuffer
         return freed;
     }
 
-    private sealed class SameViewAndMethod : IEqualityComparer<BufferedCall>
+    private sealed class SameViewAndMethod : IEqualityComparer<BufferedCall>, IAlternateEqualityComparer<CallKey, BufferedCall>
     {
         public static readonly SameViewAndMethod Instance = new();
         public bool Equals(BufferedCall? a, BufferedCall? b) =>
             ReferenceEquals(a, b) || (a != null && b != null && a.ViewId == b.ViewId && a.Method.SequenceEqual(b.Method));
-        public int GetHashCode(BufferedCall c)
+        public int GetHashCode(BufferedCall c) => Hash(c.ViewId, c.Method);
+
+        public bool Equals(CallKey key, BufferedCall c) => key.ViewId == c.ViewId && key.Method.SequenceEqual(c.Method);
+        public int GetHashCode(CallKey key) => Hash(key.ViewId, key.Method);
+        // Calls are kept by Add only; a key alone never becomes one.
+        public BufferedCall Create(CallKey key) => throw new NotSupportedException();
+
+        private static int Hash(int viewId, ReadOnlySpan<byte> method)
         {
             var h = new HashCode();
-            h.Add(c.ViewId);
-            h.AddBytes(c.Method);
+            h.Add(viewId);
+            h.AddBytes(method);
             return h.ToHashCode();
         }
     }

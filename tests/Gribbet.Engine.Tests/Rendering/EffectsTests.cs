@@ -57,6 +57,28 @@ public class EffectsTests
     }
 
     [Fact]
+    public void An_effect_that_goes_leaves_its_buffer_to_the_next_of_its_size_which_starts_empty()
+    {
+        using var w = Worlds.New();
+        var first = Emitter(w, 48, 1f);
+        first.Burst(30);
+        var buffer = first.Pool;
+        using (w.Enter()) GameObject.Destroy(first.GameObject);
+        w.Frame(0.02f);
+
+        var other = Emitter(w, 16, 1f);
+        other.Burst(5);
+        Assert.NotSame(buffer, other.Pool);
+        var next = Emitter(w, 48, 1f);
+        Assert.Equal(0, next.AliveCount);
+        next.Burst(3);
+        Assert.Same(buffer, next.Pool);
+        Assert.Equal(3, next.AliveCount);
+        w.Frame(0.02f);
+        Assert.Equal(3, next.Particles.Length);
+    }
+
+    [Fact]
     public void A_stream_emits_at_its_rate_and_steady_state_holds_rate_times_lifetime()
     {
         using var w = Worlds.New();

@@ -27,6 +27,8 @@ public sealed class BotLevelTests
             var bots = Bots(p);
             Assert.Equal(3, bots.Count);
             Assert.All(bots, b => Assert.Equal(hostLevel, b.Difficulty));
+            // Every peer's arena says so, not only the master's, which made the bots.
+            Assert.Equal("Bots: " + BotLevels.NameOf(hostLevel), p.In(() => p.Ui.TextOf("BotLevelText")));
         }
 
         // One bot is dying as the master goes: its next life is the new master's to build.

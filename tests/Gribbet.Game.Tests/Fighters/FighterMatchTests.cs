@@ -100,7 +100,7 @@ public sealed class FighterMatchTests
         c.Do(() =>
         {
             var k = FightFixture.FighterOf(c, killer);
-            k.PV!.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient, killer, k.MyName, victimName, 1, k.MyColor, k.PV.ViewID);
+            GameSetup.GS!.View!.RPC(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient, killer, k.MyName, victimName, 1, k.MyColor, k.PV!.ViewID, 1);
         });
         fx.Peers.StepSeconds(0.5f);
         Assert.All(fx.Players, p => Assert.Equal(0, FightFixture.Scores(p)[killer - 1]));

@@ -87,6 +87,24 @@ public sealed class MatchBoardTests
         Assert.InRange(alpha, 0.2f, 0.8f);
         g.StepSeconds(GameSetup.FeedFadeSeconds);
         Assert.Empty(gs.FeedTexts());
+
+        // Lines that went come back for the next kills, fresh: full colour, their own text and portrait, in order.
+        int objects = g.World.Objects.Count;
+        for (int i = 0; i < 3; i++) gs.CountKill(2, "Bob", i == 1 ? "Ann" : "w" + i, 1, 0);
+        g.Step();
+        Assert.Equal(["BobKilledw0", "BobKilledAnn", "BobKilledw2"], gs.FeedTexts());
+        Assert.True(g.World.Objects.Count <= objects, "a kill copied a new line while spare ones were kept");
+        var shown = Enumerable.Range(0, gs.DeathBoard.ChildCount).Select(i => gs.DeathBoard.GetChild(i).GameObject.GetComponent<DeathStats>()!).ToList();
+        Assert.All(shown, l => Assert.Equal(1f, l.DeathDisplayText!.Color.A));
+        int ann = gs.SlotNamed("Ann");
+        for (int i = 0; i < shown.Count; i++)
+        {
+            // Only Ann has a slot, and so a portrait and a colour; the lines about unknown names show none.
+            var image = shown[i].DeathImage!;
+            Assert.Equal(i == 1 ? gs.PortraitOfSlot(ann) : null, image.Picture);
+            Assert.Equal(image.Picture != null, image.GameObject.ActiveSelf);
+            if (i == 1) Assert.Equal(gs.ColorOf(ann), image.Color);
+        }
     }
 
     [Fact]

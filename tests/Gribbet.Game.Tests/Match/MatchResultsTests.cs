@@ -66,6 +66,48 @@ public sealed class MatchResultsTests
         Assert.Equal(balance, Souls(late));
     }
 
+    private static string[] Panel(GamePeer p, string what) =>
+        new[] { 1, 2, 3 }.Select(n => p.TextOf(what + n) ?? "").ToArray();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_count_after_the_game_over_redraws_the_panel_and_a_paid_place_stays_with_its_player(bool beforeTheRewards)
+    {
+        using var m = new MatchFixture(3, matchSeconds: 10);
+        var (a, b, c) = (m.Players[0], m.Players[1], m.Players[2]);
+        m.Kill(3, 1);
+        // Alice, the master, counts two kills for Bob just before the end; Carol's peer hears of them only after its game over.
+        m.Peers.StepUntil(() => Running(c), 400, "Carol's clock");
+        m.Peers.StepSeconds(9.5f);
+        m.Kill(2, 1, peers: [b]);
+        m.Kill(2, 3, peers: [b]);
+        int carolBefore = Souls(c);
+        m.Peers.StepUntil(() => c.Setup is { MatchEnded: true }, 200, "Carol's game over");
+        if (!beforeTheRewards)
+        {
+            m.Peers.StepSeconds(1f);
+            // Carol's own board still says Carol first, but the panel shows the places as the master paid them.
+            Assert.Equal(["Bob", "Carol", "Alice"], Panel(c, "WinnerName"));
+            Assert.Equal("0 kills", c.TextOf("WinnerKills1"));
+        }
+        else Assert.Equal(["Carol", "Alice", "Bob"], Panel(c, "WinnerName"));
+        c.Do(() => c.Setup!.ApplyKill(2, 2, "Bob", "Carol", NetVocabulary.WeaponUsed.Melee, 1));
+        Assert.Equal(["Bob", "Carol", "Alice"], Panel(c, "WinnerName"));
+        Assert.Equal(["2 kills", "1 kill", "0 kills"], Panel(c, "WinnerKills"));
+        Assert.Equal(["300", "200", "100"], Panel(c, "WinnerSouls"));
+        m.Peers.StepSeconds(1f);
+        Assert.Equal(carolBefore + 200, Souls(c));
+        Assert.Equal([("Bob", 2), ("Carol", 1), ("Alice", 0)], c.In(() => c.World.Module<FightStats>().LastBoard!));
+
+        // Once paid, a place stays with its player: a count that would put Alice on top moves her kills only.
+        c.Do(() => c.Setup!.ApplyKill(1, 5, "Alice", "Bob", NetVocabulary.WeaponUsed.Melee, 0));
+        Assert.Equal(["Bob", "Carol", "Alice"], Panel(c, "WinnerName"));
+        Assert.Equal(["2 kills", "1 kill", "5 kills"], Panel(c, "WinnerKills"));
+        m.Peers.StepSeconds(1f);
+        Assert.Equal(carolBefore + 200, Souls(c));
+    }
+
     public static TheoryData<float, int> MasterLeavesAt => new()
     {
         // Seconds after the start of a 10 s match, and Bob's next-arena countdown: just before the end; in the

@@ -29,7 +29,8 @@ public class VocabularyAndSettingsTests
         Assert.Equal(names.Count, names.Distinct().Count());
         var constants = typeof(NetVocabulary.Rpcs).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
         Assert.Equal(constants, names.ToHashSet());
-        Assert.Equal(6, NetVocabulary.Find("AddKill")!.Args.Length);
+        // The six of the kill report and the sender's number for it, by which a report sent again is counted once.
+        Assert.Equal(7, NetVocabulary.Find("AddKill")!.Args.Length);
         Assert.Null(NetVocabulary.Find("SyncScoreBoard"));
     }
 

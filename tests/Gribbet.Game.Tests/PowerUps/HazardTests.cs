@@ -42,6 +42,10 @@ public class HazardTests
         // Bob's copy never stood between the portals: it was at one or the other.
         Assert.True(Vector3.Distance(entry, exit) > 10f);
         Assert.All(seen, q => Assert.True(Vector3.Distance(q, entry) < 1.5f || Vector3.Distance(q, exit) < 1.5f, $"glided through {q}"));
+
+        // Their owner removes the effects from the room once their time is up: none is left standing on any peer.
+        m.Peers.StepSeconds(HazardEffects.EffectLifetime + 1f);
+        foreach (var p in m.Players) Assert.Empty(p.Objects(HazardEffects.PortalParticles));
     }
 
     internal static Teleportation Portal(GamePeer p) => p.In(() => p.World.Find("Portal0")!.Transform.Find("Trigger")!.GameObject.GetComponent<Teleportation>()!);
@@ -463,5 +467,43 @@ public class PracticePickupTests
         peers.StepSeconds(120f);
         // Only bots fight here (the player's own fighter stands idle), so every pickup taken is a bot's.
         Assert.NotEqual(0, a.In(() => a.World.Module<PowerUpStats>().Pickups));
+    }
+}
+
+public class LocalEffectTests
+{
+    [Fact]
+    public void Splashes_and_flashes_are_built_only_as_often_as_they_overlap_and_replay_where_asked()
+    {
+        using var w = new World(new WorldOptions { Name = "effects" });
+        GameObject first, second, again, splash;
+        using (w.Enter())
+        {
+            first = HazardEffects.Flash(new Vector3(1, 0, 0), 2f);
+            second = HazardEffects.Flash(new Vector3(5, 0, 0), 2f);
+            splash = HazardEffects.Splash(new Vector3(0, -1, 0), Quaternion.Identity);
+        }
+        Assert.NotSame(first, second);
+        Assert.NotSame(first, splash);
+        var flash = first.GetComponent<ParticleEmitter>()!;
+        Assert.Equal(60, flash.AliveCount);
+        // Playing, they are not taken again; done, they go out of sight instead of away.
+        w.Run(90, 1f / 60f);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.ActiveSelf);
+        Assert.False(splash.ActiveSelf);
+
+        using (w.Enter()) again = HazardEffects.Flash(new Vector3(-3, 2, 0), 4f);
+        Assert.True(again == first || again == second, "a done flash is shown again");
+        Assert.True(again.ActiveSelf);
+        var e = again.GetComponent<ParticleEmitter>()!;
+        Assert.Equal(60, e.AliveCount);
+        Assert.Equal(4f * 1.2f, e.SpeedMin);
+        foreach (var p in e.Particles) Assert.Equal(new Vector3(-3, 2, 0), p.Position);
+        using (w.Enter())
+        {
+            Assert.Equal(2, w.Module<LocalEffects>().Count("ExplosionFlash"));
+            Assert.Equal(1, w.Module<LocalEffects>().Count("WaterSplash"));
+        }
     }
 }

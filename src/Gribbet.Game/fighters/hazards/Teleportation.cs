@@ -85,7 +85,13 @@ public sealed class Teleportation : Component
         if (!Shared) { Carry(obj); return; }
         float now = Now;
         if (now < _holdUntil) return;
-        float until = now + TeleportTime + BusyMargin;
+        Ask(obj, now + TeleportTime + BusyMargin);
+    }
+
+    // Apart from Consider, which runs every frame a fighter stands in the trigger: the answer's closure is made
+    // at the start of the method that holds what it captures, so here it is made only when the room is asked.
+    private void Ask(GameObject obj, float until)
+    {
         _asking = true;
         _askedAt = now;
         int claim = ++_claim;
