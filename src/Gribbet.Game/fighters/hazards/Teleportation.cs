@@ -93,7 +93,7 @@ public sealed class Teleportation : Component
     private void Ask(GameObject obj, float until)
     {
         _asking = true;
-        _askedAt = now;
+        _askedAt = Now;
         int claim = ++_claim;
         _asked = obj;
         _expected = Mark;
