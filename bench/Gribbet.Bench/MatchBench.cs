@@ -25,14 +25,17 @@ public static class MatchBench
             if (v < 2 || v > 5) r.AddError("--level must be 2 to 5");
         });
         var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
-        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, level, trace };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace)));
+        var time = new Option<bool>("--trace-time") { Description = "print the parts of the frame that take the most time" };
+        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, level, trace, time };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace), r.GetValue(time)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds, int level = 2, bool traceAlloc = false)
+    public static int Run(int count, int seconds, int level = 2, bool traceAlloc = false, bool traceTime = false)
     {
         using var trace = AllocTrace.StartIf(traceAlloc);
+        // Timing every part slows the frame, so the speed printed with --trace-time is not the match's own.
+        var timing = TimeTrace.StartIf(traceTime && !traceAlloc);
         const float dt = 1f / 60f;
         using var w = GameWorlds.Create(new GameOptions
         {
@@ -64,11 +67,23 @@ public static class MatchBench
         int frames = (int)(seconds / dt);
         trace?.Record(w);
         trace?.Record(w);
+        if (timing != null) w.Probe = timing;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) w.Frame(dt);
+        // Game seconds per wall second in each minute of the timed match, to show how the speed settles.
+        var minutes = new List<double>();
+        long minuteStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            w.Frame(dt);
+            if ((i + 1) % 3600 != 0) continue;
+            long now = Stopwatch.GetTimestamp();
+            minutes.Add(60.0 * Stopwatch.Frequency / (now - minuteStart));
+            minuteStart = now;
+        }
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (timing != null) { w.Probe = null; timing.Report(Console.Out, frames); }
         trace?.Report(Console.Out);
         trace?.Report(Console.Out);
         FightStats stats;
@@ -76,6 +91,7 @@ public static class MatchBench
         using (w.Enter()) { stats = w.Module<FightStats>(); powerUps = w.Module<PowerUpStats>(); }
         Console.WriteLine(FormattableString.Invariant(
             $"match: arena={ArenaScene.NameOf(level)} fighters={Fighters()} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:0.0} alloc_bytes_per_frame={allocated / frames} hits={stats.Hits} deaths={stats.Deaths} {powerUps.Summary()}"));
+        Console.WriteLine("match: sim_speed_x_by_minute=" + string.Join(",", minutes.Select(m => m.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
         using (w.Enter()) Console.WriteLine(NavLine(w));
         return 0;
     }
