@@ -67,11 +67,11 @@ public static class MatchBench
         int frames = (int)(seconds / dt);
         trace?.Record(w);
         trace?.Record(w);
+        // Game seconds per wall second in each minute of the timed match, to show how the speed settles.
+        var minutes = new List<double>(frames / 3600 + 1);
         if (timing != null) w.Probe = timing;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        // Game seconds per wall second in each minute of the timed match, to show how the speed settles.
-        var minutes = new List<double>();
         long minuteStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
