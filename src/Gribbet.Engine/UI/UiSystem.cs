@@ -64,12 +64,16 @@ public sealed class UiSystem : WorldModule
         }
         foreach (var canvas in _canvases)
         {
-            float sw = ScreenWidth / canvas.ReferenceResolution.X, sh = ScreenHeight / canvas.ReferenceResolution.Y;
-            float scale = canvas.FitInside ? MathF.Min(sw, sh)
-                : MathF.Pow(2, MathUtil.LerpUnclamped(MathF.Log2(sw), MathF.Log2(sh), canvas.MatchWidthOrHeight));
             var root = new Rect(0, 0, ScreenWidth, ScreenHeight);
-            LayoutChildren(canvas.Transform, root, scale);
+            LayoutChildren(canvas.Transform, root, ScaleOf(canvas));
         }
+    }
+
+    private float ScaleOf(Canvas canvas)
+    {
+        float sw = ScreenWidth / canvas.ReferenceResolution.X, sh = ScreenHeight / canvas.ReferenceResolution.Y;
+        return canvas.FitInside ? MathF.Min(sw, sh)
+            : MathF.Pow(2, MathUtil.LerpUnclamped(MathF.Log2(sw), MathF.Log2(sh), canvas.MatchWidthOrHeight));
     }
 
     private void LayoutChildren(Transform parent, Rect parentRect, float scale)
@@ -289,13 +293,18 @@ public sealed class UiSystem : WorldModule
     {
         get
         {
-            EnsureLayout();
+            // A camera asks every frame; when nothing else laid the screen out this frame (a world with no window),
+            // the insets' own rectangles are worked out alone, along their branches, rather than the whole tree.
+            bool alone = _laidOutFrame != World.Time.FrameCount && InsetsPlaceAlone();
+            if (!alone) EnsureLayout();
             float w = ScreenWidth, h = ScreenHeight;
             float left = 0, top = 0, right = 0, bottom = 0;
             for (int i = 0; i < _insets.Count; i++)
             {
                 var inset = _insets[i];
-                if (!inset.IsActiveAndEnabled || !Extent(inset, out var r)) continue;
+                if (!inset.IsActiveAndEnabled) continue;
+                Rect r;
+                if (alone ? !ExtentAlone(inset, out r) : !Extent(inset, out r)) continue;
                 switch (inset.Edge)
                 {
                     case ScreenEdge.Left: left = MathF.Max(left, r.XMax); break;
@@ -346,6 +355,97 @@ public sealed class UiSystem : WorldModule
         return any;
     }
     internal void CanvasDisabled(Canvas c) => _enabledCanvases.Remove(c);
+
+    // The branch from an inset's root canvas down to it, reused between frames.
+    private readonly List<Transform> _branch = new();
+
+    // Whether every shown inset's rectangle follows from its branch alone: one root canvas over it and no stacked
+    // list on the way (a stacked child's place depends on its elder siblings, which only the whole layout knows).
+    private bool InsetsPlaceAlone()
+    {
+        for (int i = 0; i < _insets.Count; i++)
+        {
+            var inset = _insets[i];
+            if (inset.IsActiveAndEnabled && !Branch(inset, out _, out _, out _)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The rectangle the layout would give the branch's lowest node's children, as <see cref="LayoutChildren"/> works
+    /// it out, with <paramref name="placed"/> false when the layout never reaches the inset (no root canvas over it,
+    /// something switched off on the way). False when the branch cannot be placed alone.
+    /// </summary>
+    private bool Branch(ScreenInset inset, out bool placed, out Rect rect, out float scale)
+    {
+        placed = false;
+        rect = default;
+        scale = 1f;
+        var target = inset.Transform;
+        Canvas? root = null;
+        foreach (var c in _enabledCanvases)
+        {
+            if (!c.IsActiveAndEnabled || c.GameObject.GetComponentInParentExcludingSelf<Canvas>() != null) continue;
+            for (var t = target; t != null; t = t.Parent)
+            {
+                if (t != c.Transform) continue;
+                if (root != null) return false;
+                root = c;
+                break;
+            }
+        }
+        if (root == null) return true;
+        _branch.Clear();
+        for (var t = target; t != root.Transform; t = t.Parent!) _branch.Add(t);
+        scale = ScaleOf(root);
+        rect = new Rect(0, 0, ScreenWidth, ScreenHeight);
+        var parent = root.Transform;
+        for (int i = _branch.Count - 1; i >= 0; i--)
+        {
+            var node = _branch[i].GameObject;
+            if (!node.ActiveSelf || node.IsDestroyed) return true;
+            var w = node.GetComponent<Widget>();
+            if (w != null)
+            {
+                if (Stacks(parent)) return false;
+                rect = Compute(w, rect, scale);
+            }
+            parent = node.Transform;
+        }
+        if (inset.ByChildren && Stacks(target)) return false;
+        placed = true;
+        return true;
+    }
+
+    private static bool Stacks(Transform t) => t.GameObject.GetComponent<Panel>() is { } p && p.ChildLayout != LayoutDirection.None;
+
+    // What Extent reads from the whole layout, worked out along the inset's branch.
+    private bool ExtentAlone(ScreenInset inset, out Rect r)
+    {
+        r = default;
+        if (!Branch(inset, out bool placed, out var rect, out float scale) || !placed) return false;
+        var t = inset.Transform;
+        if (!inset.ByChildren)
+        {
+            // The root canvas's own widget is never laid out: only what stands under it.
+            if (_branch.Count == 0 || inset.GameObject.GetComponent<Widget>() is not { Enabled: true }) return false;
+            r = rect;
+            return r.Width > 0 && r.Height > 0;
+        }
+        bool any = false;
+        float x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Widget>() is not { Enabled: true } cw) continue;
+            var c = Compute(cw, rect, scale);
+            if (c.Width <= 0 || c.Height <= 0) continue;
+            if (!any) { x0 = c.X; y0 = c.Y; x1 = c.XMax; y1 = c.YMax; any = true; continue; }
+            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.XMax); y1 = MathF.Max(y1, c.YMax);
+        }
+        if (any) r = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return any;
+    }
 
     protected override void ComponentDestroyed(Component c)
     {

@@ -120,4 +120,75 @@ public class ScreenInsetTests
         Assert.Equal(1280 * UiSystem.MinFreeShare, free.Width, 1);
         Assert.Equal(916f / 520f, free.X / (1280 - free.XMax), 2);
     }
+
+    /// <summary>
+    /// A world with no window lays nothing out; the free area then works each edge widget's rectangle out along its
+    /// own branch. That must give what the whole layout gives, whatever is shown, switched off, nested or stacked.
+    /// </summary>
+    public static TheoryData<string, int, int, bool> Branches => new()
+    {
+        // case, width, height, whether anything still claims an edge.
+        { "as built", 1280, 720, true },
+        { "as built", 1024, 768, true },
+        { "as built", 2560, 1080, true },
+        { "frame hidden", 1280, 720, true },
+        { "clock switched off", 1024, 768, true },
+        { "tray children hidden", 2560, 1080, true },
+        { "inner canvas switched off", 1280, 720, true },
+        { "inner canvas scaled differently", 1024, 768, true },
+        { "root canvas switched off", 1280, 720, false },
+        { "tray stacks its children", 1280, 720, true },
+        { "frame stacks its children", 2560, 1080, true },
+        { "canvas claims by its children", 1024, 768, true },
+    };
+
+    [Theory, MemberData(nameof(Branches))]
+    public void Without_a_layout_this_frame_the_free_area_is_what_the_whole_layout_gives(string change, int width, int height, bool claims)
+    {
+        using var w = new World(new WorldOptions { Seed = 1 });
+        var ui = w.Module<UiSystem>();
+        using (w.Enter())
+        {
+            var hud = UiBuilder.Canvas("Hud");
+            var canvas = hud.Transform;
+            var frame = UiBuilder.Panel(canvas, "Frame", UiBuilder.TopLeft, new Vector2(40, 10), new Vector2(600, 120));
+            var clock = UiBuilder.Text(frame.Transform, "Clock", "9:59", UiBuilder.Top, new Vector2(30, 12), new Vector2(200, 60)).KeepsEdge(ScreenEdge.Top);
+            clock.Pivot = new Vector2(0.5f, 0);
+            UiBuilder.Text(frame.Transform, "Title", "Arena", UiBuilder.Top, new Vector2(0, 80), new Vector2(400, 30));
+            var tray = UiBuilder.Panel(canvas, "Tray", UiBuilder.Left, new Vector2(10, 0), new Vector2(200, 400)).KeepsEdge(ScreenEdge.Left, byChildren: true);
+            var slots = new List<Panel>();
+            for (int i = 0; i < 3; i++)
+                slots.Add(UiBuilder.Panel(tray.Transform, "Slot" + i, UiBuilder.TopLeft, new Vector2(0, 20 + 50 * i), new Vector2(120 + 30 * i, 40)));
+            slots[1].GameObject.SetActive(false);
+            slots[2].Enabled = false;
+            UiBuilder.Button(canvas, "Throw", "Throw", UiBuilder.Right, new Vector2(-20, 0), new Vector2(160, 50)).KeepsEdge(ScreenEdge.Right).Pivot = new Vector2(1, 0.5f);
+            var inner = UiBuilder.Canvas("Inner");
+            inner.Transform.SetParent(canvas, false);
+            var bar = UiBuilder.Panel(inner.Transform, "Bar", UiBuilder.Bottom, new Vector2(0, -20), new Vector2(300, 60)).KeepsEdge(ScreenEdge.Bottom);
+            bar.Pivot = new Vector2(0.5f, 1);
+            switch (change)
+            {
+                case "frame hidden": frame.GameObject.SetActive(false); break;
+                case "clock switched off": clock.Enabled = false; break;
+                case "tray children hidden": slots[0].GameObject.SetActive(false); break;
+                case "inner canvas switched off": inner.Enabled = false; break;
+                case "inner canvas scaled differently": inner.ReferenceResolution = new Vector2(640, 360); break;
+                case "root canvas switched off": hud.Enabled = false; break;
+                case "tray stacks its children": tray.ChildLayout = LayoutDirection.Vertical; break;
+                case "frame stacks its children": frame.ChildLayout = LayoutDirection.Horizontal; break;
+                case "canvas claims by its children":
+                    var whole = hud.GameObject.AddComponent<ScreenInset>();
+                    whole.Edge = ScreenEdge.Left;
+                    whole.ByChildren = true;
+                    break;
+            }
+        }
+        ui.SetScreenSize(width, height);
+        w.Frame(0.02f);
+        var alone = ui.FreeArea;
+        ui.Layout();
+        var laidOut = ui.FreeArea;
+        Assert.Equal(laidOut, alone);
+        Assert.Equal(claims, alone != new Rect(0, 0, width, height));
+    }
 }
