@@ -79,7 +79,7 @@ public sealed class UiSystem : WorldModule
     private void LayoutChildren(Transform parent, Rect parentRect, float scale)
     {
         var panel = parent.GameObject.GetComponent<Panel>();
-        float cursor = panel?.Padding * scale ?? 0;
+        float cursor = StartCursor(panel, scale);
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i).GameObject;
@@ -88,21 +88,7 @@ public sealed class UiSystem : WorldModule
             Rect r = parentRect;
             if (w != null)
             {
-                r = Compute(w, parentRect, scale);
-                if (panel != null && panel.ChildLayout != LayoutDirection.None)
-                {
-                    // Stacked lists: each child keeps its size and follows the previous one.
-                    if (panel.ChildLayout == LayoutDirection.Vertical)
-                    {
-                        r = new Rect(parentRect.X + panel.Padding * scale, parentRect.Y + cursor, parentRect.Width - 2 * panel.Padding * scale, r.Height);
-                        cursor += r.Height + panel.Spacing * scale;
-                    }
-                    else
-                    {
-                        r = new Rect(parentRect.X + cursor, parentRect.Y + panel.Padding * scale, r.Width, parentRect.Height - 2 * panel.Padding * scale);
-                        cursor += r.Width + panel.Spacing * scale;
-                    }
-                }
+                r = Place(panel, w, parentRect, scale, ref cursor);
                 if (w.Enabled)
                 {
                     _rects[w] = r;
@@ -112,6 +98,29 @@ public sealed class UiSystem : WorldModule
             LayoutChildren(child.Transform, r, scale);
         }
     }
+
+    // A child widget's rectangle in its parent's; under a panel that stacks, after the children before it (cursor).
+    private static Rect Place(Panel? panel, Widget w, Rect parentRect, float scale, ref float cursor)
+    {
+        var r = Compute(w, parentRect, scale);
+        if (panel != null && panel.ChildLayout != LayoutDirection.None)
+        {
+            // Stacked lists: each child keeps its size and follows the previous one.
+            if (panel.ChildLayout == LayoutDirection.Vertical)
+            {
+                r = new Rect(parentRect.X + panel.Padding * scale, parentRect.Y + cursor, parentRect.Width - 2 * panel.Padding * scale, r.Height);
+                cursor += r.Height + panel.Spacing * scale;
+            }
+            else
+            {
+                r = new Rect(parentRect.X + cursor, parentRect.Y + panel.Padding * scale, r.Width, parentRect.Height - 2 * panel.Padding * scale);
+                cursor += r.Width + panel.Spacing * scale;
+            }
+        }
+        return r;
+    }
+
+    private static float StartCursor(Panel? panel, float scale) => panel?.Padding * scale ?? 0;
 
     private static Rect Compute(Widget w, Rect p, float scale)
     {
@@ -359,8 +368,8 @@ public sealed class UiSystem : WorldModule
     // The branch from an inset's root canvas down to it, reused between frames.
     private readonly List<Transform> _branch = new();
 
-    // Whether every shown inset's rectangle follows from its branch alone: one root canvas over it and no stacked
-    // list on the way (a stacked child's place depends on its elder siblings, which only the whole layout knows).
+    // Whether every shown inset's rectangle follows from its branch alone: exactly one root canvas over it (two
+    // nested roots would lay it out twice, the later winning).
     private bool InsetsPlaceAlone()
     {
         for (int i = 0; i < _insets.Count; i++)
@@ -407,17 +416,27 @@ public sealed class UiSystem : WorldModule
             var w = node.GetComponent<Widget>();
             if (w != null)
             {
-                if (Stacks(parent)) return false;
-                rect = Compute(w, rect, scale);
+                var panel = parent.GameObject.GetComponent<Panel>();
+                float cursor = StartCursor(panel, scale);
+                if (panel != null && panel.ChildLayout != LayoutDirection.None)
+                {
+                    // In a stacked list its place follows the shown widgets before it.
+                    for (int k = 0; k < parent.ChildCount; k++)
+                    {
+                        var sibling = parent.GetChild(k);
+                        if (sibling == node.Transform) break;
+                        var so = sibling.GameObject;
+                        if (!so.ActiveSelf || so.IsDestroyed || so.GetComponent<Widget>() is not { } sw) continue;
+                        Place(panel, sw, rect, scale, ref cursor);
+                    }
+                }
+                rect = Place(panel, w, rect, scale, ref cursor);
             }
             parent = node.Transform;
         }
-        if (inset.ByChildren && Stacks(target)) return false;
         placed = true;
         return true;
     }
-
-    private static bool Stacks(Transform t) => t.GameObject.GetComponent<Panel>() is { } p && p.ChildLayout != LayoutDirection.None;
 
     // What Extent reads from the whole layout, worked out along the inset's branch.
     private bool ExtentAlone(ScreenInset inset, out Rect r)
@@ -434,11 +453,14 @@ public sealed class UiSystem : WorldModule
         }
         bool any = false;
         float x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        var panel = t.GameObject.GetComponent<Panel>();
+        float cursor = StartCursor(panel, scale);
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).GameObject;
-            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Widget>() is not { Enabled: true } cw) continue;
-            var c = Compute(cw, rect, scale);
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Widget>() is not { } cw) continue;
+            var c = Place(panel, cw, rect, scale, ref cursor);
+            if (!cw.Enabled) continue;
             if (c.Width <= 0 || c.Height <= 0) continue;
             if (!any) { x0 = c.X; y0 = c.Y; x1 = c.XMax; y1 = c.YMax; any = true; continue; }
             x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.XMax); y1 = MathF.Max(y1, c.YMax);

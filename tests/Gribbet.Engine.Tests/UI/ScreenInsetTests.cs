@@ -139,6 +139,9 @@ public class ScreenInsetTests
         { "root canvas switched off", 1280, 720, false },
         { "tray stacks its children", 1280, 720, true },
         { "frame stacks its children", 2560, 1080, true },
+        { "clock stacked after the title", 1280, 720, true },
+        { "clock stacked after a switched-off title", 1024, 768, true },
+        { "clock stacked after a hidden title", 2560, 1080, true },
         { "canvas claims by its children", 1024, 768, true },
     };
 
@@ -154,7 +157,7 @@ public class ScreenInsetTests
             var frame = UiBuilder.Panel(canvas, "Frame", UiBuilder.TopLeft, new Vector2(40, 10), new Vector2(600, 120));
             var clock = UiBuilder.Text(frame.Transform, "Clock", "9:59", UiBuilder.Top, new Vector2(30, 12), new Vector2(200, 60)).KeepsEdge(ScreenEdge.Top);
             clock.Pivot = new Vector2(0.5f, 0);
-            UiBuilder.Text(frame.Transform, "Title", "Arena", UiBuilder.Top, new Vector2(0, 80), new Vector2(400, 30));
+            var title = UiBuilder.Text(frame.Transform, "Title", "Arena", UiBuilder.Top, new Vector2(0, 80), new Vector2(400, 30));
             var tray = UiBuilder.Panel(canvas, "Tray", UiBuilder.Left, new Vector2(10, 0), new Vector2(200, 400)).KeepsEdge(ScreenEdge.Left, byChildren: true);
             var slots = new List<Panel>();
             for (int i = 0; i < 3; i++)
@@ -176,6 +179,16 @@ public class ScreenInsetTests
                 case "root canvas switched off": hud.Enabled = false; break;
                 case "tray stacks its children": tray.ChildLayout = LayoutDirection.Vertical; break;
                 case "frame stacks its children": frame.ChildLayout = LayoutDirection.Horizontal; break;
+                case "clock stacked after the title":
+                case "clock stacked after a switched-off title":
+                case "clock stacked after a hidden title":
+                    frame.ChildLayout = LayoutDirection.Vertical;
+                    frame.Padding = 6;
+                    frame.Spacing = 4;
+                    clock.Transform.SetAsLastSibling();
+                    if (change.Contains("switched-off")) title.Enabled = false;
+                    if (change.Contains("hidden")) title.GameObject.SetActive(false);
+                    break;
                 case "canvas claims by its children":
                     var whole = hud.GameObject.AddComponent<ScreenInset>();
                     whole.Edge = ScreenEdge.Left;
