@@ -6,7 +6,7 @@ using Gribbet.Multiplayer.Integration;
 namespace Gribbet.Game;
 
 /// <summary>
-/// The last melee hit a fighter took, carried on its state stream so that every peer shows it. The victim's owner
+/// The last hit (a blow or a blast) a fighter took, carried on its state stream so that every peer shows it. The victim's owner
 /// applies a hit (and its kit shows it there); it also notes it here under the next number of a wrapping sequence,
 /// and every state it sends repeats that last record: the contact point (near the fighter, in centimetres), the
 /// blow's direction, whether it was heavy or killed, the freeze of the blow and the attacker's view id. Each other

@@ -102,8 +102,8 @@ public sealed class ThrownExplosive : Explosive
         var attackReceiver = receiver.GetComponentInParent<AttackReceiver>();
         if (attackReceiver != null) attackReceiver.ReceiveAttack(damage, null);
         else health.ApplyDamage(damage);
-        // The kit showed the hit here; the other peers see it through a networked effect, with no second damage.
-        if (wasAlive && receiver.GetComponentInParent<NetView>() is { } view) NetHitEffect.Spawn(view, damage);
+        // The kit showed the hit here; the victim's state stream shows it on the other peers, with no second damage.
+        if (wasAlive) receiver.GetComponentInParent<MeleeHitView>()?.Record(damage, null, health.IsDead);
         victim.OnBlastApplied(self ? 0 : BomberViewId, NetVocabulary.WeaponUsed.Explosion);
     }
 }

@@ -245,6 +245,5 @@ public class ThrowAimTests
         Assert.Equal(health, alice.In(() => Mp.FindView(victimView)!.GetComponent<Fighter>()!.Health.CurrentHealth));
         // The thrower, out of the blast, took nothing and shows nothing.
         Assert.Equal(0, alice.In(() => thrower.GetComponent<HitFeedback>()!.HitsShown));
-        Assert.All(f.Players, p => Assert.Empty(p.Objects(NetHitEffect.HitSparks)));
     }
 }
