@@ -10,6 +10,8 @@ public sealed class GameObject
     internal bool PendingDestroy;
     /// <summary>Set while its components' OnDisable and OnDestroy run.</summary>
     internal bool Dying;
+    /// <summary>Kept out of the world for reuse (<see cref="World.Shelve"/>).</summary>
+    internal bool Shelved;
 
     public World World { get; }
     public string Name { get; set; }
