@@ -58,7 +58,7 @@ public sealed partial class World
     /// </summary>
     public bool Unshelve(GameObject root)
     {
-        if (!root.Shelved || root.IsDestroyed || root.World != this) return false;
+        if (!root.Shelved || root.Transform.Parent != null || root.IsDestroyed || root.World != this) return false;
         _shelving.Clear();
         CollectTree(root);
         foreach (var obj in _shelving)

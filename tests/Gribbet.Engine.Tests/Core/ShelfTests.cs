@@ -1,0 +1,123 @@
+using System.Numerics;
+using Gribbet.Engine;
+
+namespace Gribbet.Engine.Tests.Core;
+
+/// <summary>A component that can be kept: it journals its hooks and has play state its reset must clear.</summary>
+public sealed class Keepable : Component, IPooledReset
+{
+    // Set before adding one, so even the Awake of a fresh build is journalled under its name.
+    [ThreadStatic] public static List<string>? NextJournal;
+    [ThreadStatic] public static string? NextId;
+    public List<string> Journal = NextJournal ?? new();
+    public string Id = NextId ?? "k";
+    public int Hits;
+    public int TimedCalls;
+
+    private void Note(string what) => Journal.Add($"{Id}.{what}");
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { Note("Update"); Hits++; }
+    protected override void OnDestroy() => Note("OnDestroy");
+    public void Later() => TimedCalls++;
+    void IPooledReset.ResetForReuse() { Note("Reset"); Hits = 0; }
+}
+
+public class ShelfTests
+{
+    private static (GameObject root, Keepable a, Keepable b) Build(World w, Transform? parent = null, List<string>? journal = null)
+    {
+        using var _ = w.Enter();
+        Keepable.NextJournal = journal;
+        var root = new GameObject("root", parent);
+        Keepable.NextId = "a";
+        var a = root.AddComponent<Keepable>();
+        var child = new GameObject("child", root.Transform);
+        Keepable.NextId = "b";
+        var b = child.AddComponent<Keepable>();
+        Keepable.NextId = null;
+        Keepable.NextJournal = null;
+        return (root, a, b);
+    }
+
+    [Fact]
+    public void A_kept_object_wakes_again_with_the_hooks_of_a_fresh_one_in_the_same_order_and_none_of_its_play_state()
+    {
+        using var w = Worlds.New();
+        var holder = new GameObject(w, "holder");
+        var journal = new List<string>();
+        var (root, a, b) = Build(w, holder.Transform, journal);
+        w.Frame(0.1f);
+        w.Frame(0.1f);
+        var freshOrder = journal.ToList();
+        Assert.Equal(2, a.Hits);
+        using (w.Enter()) a.Invoke(nameof(Keepable.Later), 0.5f);
+
+        journal.Clear();
+        Assert.True(w.Shelve(root));
+        // Disabled children first, then reset in place of OnDestroy.
+        Assert.Equal(new[] { "b.OnDisable", "a.OnDisable", "a.Reset", "b.Reset" }, journal);
+        Assert.Null(root.Transform.Parent);
+        Assert.DoesNotContain(root, w.Objects);
+        Assert.DoesNotContain(b.GameObject, w.Objects);
+        Assert.Equal(0, a.Hits);
+
+        journal.Clear();
+        w.Run(10, 0.1f);
+        Assert.Empty(journal); // out of the world: no hooks at all
+        Assert.Equal(0, a.TimedCalls); // its timed call went with the old use
+
+        Assert.True(w.Unshelve(root));
+        Assert.Contains(root, w.Objects);
+        Assert.Contains(b.GameObject, w.Objects);
+        Assert.False(root.ActiveSelf);
+        using (w.Enter()) root.SetActive(true);
+        w.Frame(0.1f);
+        w.Frame(0.1f);
+        Assert.Equal(freshOrder, journal);
+        Assert.Equal(2, a.Hits);
+        Assert.Equal(0, a.TimedCalls);
+    }
+
+    [Fact]
+    public void Only_a_live_tree_whose_every_component_can_be_reset_is_kept()
+    {
+        var cases = new (string name, Action<World, GameObject> spoil)[]
+        {
+            ("a plain component on a child", (w, root) => { using (w.Enter()) root.Transform.GetChild(0).GameObject.AddComponent<Probe>(); }),
+            ("a plain component on the root", (w, root) => { using (w.Enter()) root.AddComponent<Probe>(); }),
+            ("already shelved", (w, root) => Assert.True(w.Shelve(root))),
+            ("destroyed", (w, root) => w.DestroyImmediate(root)),
+            ("waiting to be destroyed", (w, root) => { using (w.Enter()) GameObject.Destroy(root); }),
+        };
+        foreach (var (name, spoil) in cases)
+        {
+            using var w = Worlds.New();
+            var (root, a, _) = Build(w);
+            w.Frame(0.1f);
+            spoil(w, root);
+            bool wasActive = root.ActiveSelf;
+            int hits = a.Hits;
+            Assert.False(w.Shelve(root), name);
+            Assert.Equal(wasActive, root.ActiveSelf);
+            Assert.Equal(hits, a.Hits);
+        }
+    }
+
+    [Fact]
+    public void A_kept_object_comes_back_in_the_scene_that_is_showing()
+    {
+        using var w = Worlds.New();
+        var (root, _, b) = Build(w);
+        w.Frame(0.1f);
+        Assert.True(w.Shelve(root));
+        Assert.False(w.Unshelve(b.GameObject)); // only what was shelved comes back
+        Assert.True(w.Unshelve(root));
+        Assert.False(w.Unshelve(root));
+        Assert.Equal(w.Scenes.ActiveIndex, root.SceneIndex);
+        Assert.Equal(w.Scenes.ActiveIndex, b.GameObject.SceneIndex);
+        Assert.Equal(Vector3.Zero, root.Transform.Position);
+    }
+}
