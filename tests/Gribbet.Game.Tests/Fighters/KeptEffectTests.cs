@@ -67,34 +67,46 @@ public sealed class KeptEffectTests
         }
     }
 
-    [Fact]
-    public void A_peer_that_joins_after_effects_were_kept_sees_none_of_them_and_builds_the_next_one_itself()
+    // A fighter's death burst, and a broken pickup's blast (spawned at a spot, left free).
+    public static TheoryData<string> Effects => new() { NetEffect.DeathParticles, HazardEffects.UnagiExplosion };
+
+    private static void Spawn(GamePeer p, string effect) => p.Do(() =>
+    {
+        var fighter = FightFixture.OwnFighter(p);
+        if (effect == NetEffect.DeathParticles) fighter.SpawnEffect(effect, follow: false);
+        else HazardEffects.SpawnNetworked(effect, fighter.Transform, attach: false);
+    });
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void A_peer_that_joins_after_effects_were_kept_sees_none_of_them_and_builds_the_next_one_itself(string effect)
     {
         using var fx = new FightFixture(2, 0);
         var (a, b) = (fx.Players[0], fx.Players[1]);
-        string path = NetVocabulary.ParticlePath(NetEffect.DeathParticles);
-        a.Do(() => FightFixture.OwnFighter(a).SpawnEffect(NetEffect.DeathParticles, follow: false));
+        string path = NetVocabulary.ParticlePath(effect);
+        Spawn(a, effect);
         fx.Peers.StepSeconds(0.1f);
-        var copyOnB = Assert.Single(b.Objects(NetEffect.DeathParticles));
+        var copyOnB = Assert.Single(b.Objects(effect));
         fx.Peers.StepSeconds(2f);
         Assert.All(fx.Players, p => Assert.Equal(1, p.Net.PooledCount(path)));
 
         var late = fx.LateJoiner("Frank");
         fx.Peers.StepUntil(() => FightFixture.Fighters(late).Count == 3 && FightFixture.AllRegistered(late), 1500, "every fighter on the joiner");
-        Assert.Empty(late.Objects(NetEffect.DeathParticles));
+        Assert.Empty(late.Objects(effect));
 
-        var again = b.In(() => FightFixture.OwnFighter(b).SpawnEffect(NetEffect.DeathParticles, follow: false));
+        Spawn(b, effect);
         fx.Peers.StepSeconds(0.1f);
+        var again = Assert.Single(b.Objects(effect));
         foreach (var p in fx.Players)
         {
-            var effects = p.Objects(NetEffect.DeathParticles);
+            var effects = p.Objects(effect);
             Assert.Single(effects);
             Assert.True(effects[0].ActiveInHierarchy);
             Assert.Equal(b.In(() => FightFixture.OwnFighter(b).Transform.Position.X), effects[0].Transform.Position.X, 3);
         }
         Assert.Same(copyOnB, again); // the spawner kept its copy of the other peer's effect and spawns it as its own
         fx.Peers.StepSeconds(2f);
-        Assert.All(fx.Players, p => Assert.Empty(p.Objects(NetEffect.DeathParticles)));
+        Assert.All(fx.Players, p => Assert.Empty(p.Objects(effect)));
         Assert.Equal(1, late.Net.PooledCount(path));
     }
 }
