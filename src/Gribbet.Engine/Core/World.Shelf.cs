@@ -20,7 +20,7 @@ public sealed partial class World
     /// <summary>
     /// Takes a root object out of the world for later reuse: it goes inactive (OnDisable runs), leaves its parent,
     /// its timed calls and routines stop, every component is reset (<see cref="IPooledReset"/>) and will wake again,
-    /// and the tree leaves <see cref="Objects"/>. Returns false and changes nothing unless every component of the
+    /// and the tree leaves <see cref="Objects"/> (at the end of the frame; finders skip it at once). Returns false and changes nothing unless every component of the
     /// tree can be reset and the object is live; the caller then destroys it as usual.
     /// </summary>
     public bool Shelve(GameObject root)
@@ -46,8 +46,10 @@ public sealed partial class World
                 if (c.QueuedForStart) { _startQueue.Remove(c); c.QueuedForStart = false; }
             }
             obj.Shelved = true;
-            _objects.Remove(obj);
         }
+        // It leaves the object list at the end of the frame, as a destroyed object would: a hook that walks the
+        // list while a networked effect goes must not see it change under it.
+        _removedAny = true;
         _shelving.Clear();
         return true;
     }
@@ -65,6 +67,8 @@ public sealed partial class World
         {
             obj.Shelved = false;
             obj.SceneIndex = Scenes.ActiveIndex;
+            // Taken again in the frame it was kept: it still stands in the list, where a fresh object would not.
+            _objects.Remove(obj);
             _objects.Add(obj);
         }
         _shelving.Clear();

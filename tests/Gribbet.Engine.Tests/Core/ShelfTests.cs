@@ -60,12 +60,15 @@ public class ShelfTests
         // Disabled children first, then reset in place of OnDestroy.
         Assert.Equal(new[] { "b.OnDisable", "a.OnDisable", "a.Reset", "b.Reset" }, journal);
         Assert.Null(root.Transform.Parent);
-        Assert.DoesNotContain(root, w.Objects);
-        Assert.DoesNotContain(b.GameObject, w.Objects);
         Assert.Equal(0, a.Hits);
+        // Finders skip it at once; the object list lets it go at the end of the frame.
+        Assert.Null(w.FindIncludingInactive("child"));
+        Assert.Null(w.FindObjectOfType<Keepable>(includeInactive: true));
 
         journal.Clear();
         w.Run(10, 0.1f);
+        Assert.DoesNotContain(root, w.Objects);
+        Assert.DoesNotContain(b.GameObject, w.Objects);
         Assert.Empty(journal); // out of the world: no hooks at all
         Assert.Equal(0, a.TimedCalls); // its timed call went with the old use
 
@@ -114,8 +117,12 @@ public class ShelfTests
         w.Frame(0.1f);
         Assert.True(w.Shelve(root));
         Assert.False(w.Unshelve(b.GameObject)); // only what was shelved comes back
-        Assert.True(w.Unshelve(root));
+        Assert.True(w.Unshelve(root)); // in the frame it was kept: it stands in the list once, last, as a new object
         Assert.False(w.Unshelve(root));
+        w.Frame(0.1f);
+        Assert.Single(w.Objects, o => o == root);
+        Assert.Same(b.GameObject, w.Objects[^1]);
+        Assert.Same(root, w.Objects[^2]);
         Assert.Equal(w.Scenes.ActiveIndex, root.SceneIndex);
         Assert.Equal(w.Scenes.ActiveIndex, b.GameObject.SceneIndex);
         Assert.Equal(Vector3.Zero, root.Transform.Position);
