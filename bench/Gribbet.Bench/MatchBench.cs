@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Numerics;
 using Gribbet.Engine;
+using Gribbet.FighterKit;
 using Gribbet.Game;
 
 namespace Gribbet.Bench;
@@ -16,13 +18,19 @@ public static class MatchBench
     {
         var fighters = new Option<int>("--fighters") { Description = "fighters in the match (this peer's own, on autopilot, and bots)", DefaultValueFactory = _ => 8 };
         var seconds = new Option<int>("--seconds") { Description = "game seconds to time", DefaultValueFactory = _ => 300 };
+        var level = new Option<int>("--level") { Description = "the arena's build index: 2 Lava Ring, 3 Frost Deck, 4 Jungle Pit, 5 Sky Forge", DefaultValueFactory = _ => 2 };
+        level.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v < 2 || v > 5) r.AddError("--level must be 2 to 5");
+        });
         var trace = new Option<bool>("--trace-alloc") { Description = "print the types the timed frames allocate most" };
-        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, trace };
-        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(trace)));
+        var cmd = new Command("match", "a practice match of bots in an arena, headless at 60 fps") { fighters, seconds, level, trace };
+        cmd.SetAction(r => Run(r.GetValue(fighters), r.GetValue(seconds), r.GetValue(level), r.GetValue(trace)));
         root.Subcommands.Add(cmd);
     }
 
-    public static int Run(int count, int seconds, bool traceAlloc = false)
+    public static int Run(int count, int seconds, int level = 2, bool traceAlloc = false)
     {
         using var trace = AllocTrace.StartIf(traceAlloc);
         const float dt = 1f / 60f;
@@ -34,7 +42,7 @@ public static class MatchBench
             Name = "Bencher",
             Practice = true,
             Autopilot = true,
-            Level = 2,
+            Level = level,
             Players = Math.Clamp(count, 2, GameSetup.MaxSlots),
             MatchSeconds = seconds + 120,
         });
@@ -67,7 +75,34 @@ public static class MatchBench
         PowerUpStats powerUps;
         using (w.Enter()) { stats = w.Module<FightStats>(); powerUps = w.Module<PowerUpStats>(); }
         Console.WriteLine(FormattableString.Invariant(
-            $"match: fighters={Fighters()} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:0.0} alloc_bytes_per_frame={allocated / frames} hits={stats.Hits} deaths={stats.Deaths} {powerUps.Summary()}"));
+            $"match: arena={ArenaScene.NameOf(level)} fighters={Fighters()} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:0.0} alloc_bytes_per_frame={allocated / frames} hits={stats.Hits} deaths={stats.Deaths} {powerUps.Summary()}"));
+        using (w.Enter()) Console.WriteLine(NavLine(w));
         return 0;
+    }
+
+    /// <summary>
+    /// The bots' grid in this arena: its cells, the plans the bots made in the match, and a thousand plans between
+    /// random cells timed afterwards (mean microseconds and bytes allocated per plan; the goal is 0 bytes).
+    /// </summary>
+    private static string NavLine(World w)
+    {
+        var nav = w.Module<BotNavigation>();
+        if (!nav.Ready) return "nav: none";
+        int planned = nav.Plans, rides = nav.RidesTaken, walkOffs = nav.WalkOffs;
+        var rng = new Random(5);
+        var path = new NavWaypoint[64];
+        const int plans = 1000;
+        var from = new Vector3[plans];
+        var to = new Vector3[plans];
+        for (int i = 0; i < plans; i++) { from[i] = nav.PositionOf(rng.Next(nav.NodeCount)); to[i] = nav.PositionOf(rng.Next(nav.NodeCount)); }
+        nav.Plan(from[0], to[0], path);
+        int found = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < plans; i++) if (nav.Plan(from[i], to[i], path) > 0) found++;
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return FormattableString.Invariant(
+            $"nav: cells={nav.NodeCount} build_ms={nav.BuildMilliseconds:0} portals={nav.PortalCount} match_plans={planned} planned_rides={rides} walk_offs={walkOffs} plan_us={sw.Elapsed.TotalMilliseconds * 1000 / plans:0.0} found={found}/{plans} alloc_bytes_per_plan={allocated / plans}");
     }
 }

@@ -60,8 +60,10 @@ public sealed class BotObjectives : WorldModule
 /// closes in, attacks, backs off when hurt, and keeps away from edges by probing the ground ahead,
 /// unless a blow carries it off; it treats keep-out ground (<see cref="IBotKeepOut"/>) as an edge, unless it stands
 /// there already and must walk out. With no foe nearer than <see cref="ObjectiveFoeRange"/> it goes for the nearest
-/// wanted <see cref="IBotObjective"/> instead and strikes it, giving up after <see cref="ObjectiveGiveUp"/>. It notices a foe, and a foe coming within reach, only after its
-/// reaction time, and rolls its aggression before each attack.
+/// wanted <see cref="IBotObjective"/> instead and strikes it, giving up after <see cref="ObjectiveGiveUp"/> (longer for a long way round). It notices a foe, and a foe coming within reach, only after its
+/// reaction time, and rolls its aggression before each attack. Where the world has a <see cref="BotNavigation"/> grid it walks
+/// to a foe or objective it cannot walk straight to along a planned path (round walls, up ramps, through portals), and
+/// gives up at once on an objective no path reaches.
 /// </summary>
 public sealed class BotBrain
 {
@@ -85,7 +87,25 @@ public sealed class BotBrain
     /// <summary>Seconds it chases one objective before leaving it alone for as long again (it may be out of reach).</summary>
     public float ObjectiveGiveUp = 12f;
 
+    /// <summary>A foe or objective counts as in reach only this close in height too (one on a ledge above is walked to).</summary>
+    public float ReachHeight = 1.6f;
+    /// <summary>Seconds between plans while it walks to a foe or objective.</summary>
+    public float ReplanInterval = 0.5f;
+    /// <summary>How near a portal's pad must be for a hurt bot to escape through it, and how long it tries.</summary>
+    public float EscapeRange = 7f, EscapeTime = 4f;
+    /// <summary>Chance, each time it picks a way to wander, that it roams to a portal's far side instead (where the world has portals).</summary>
+    public float RoamChance = 0.3f;
+    /// <summary>Seconds it stands on a portal's pad waiting for the ride before it leaves portals alone for a while.</summary>
+    public float RideWait = 3f;
+
     private Fighter? _target, _candidate;
+    private BotNavigation? _nav;
+    private readonly NavWaypoint[] _path = new NavWaypoint[64];
+    private int _pathCount, _pathIndex;
+    private float _replanLeft, _stuckLeft, _padLeft, _portalBanLeft, _roamLeft, _escapeLeft;
+    private Vector3 _lastPos, _stuckFrom, _roamGoal, _escapeGoal;
+    private bool _firstPlan, _airborne, _airKnocked, _noWay;
+    private float _sinceKnock, _takeoffY;
     private IBotObjective? _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
     private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
@@ -100,6 +120,15 @@ public sealed class BotBrain
     public IBotObjective? Objective => _objective;
     /// <summary>Times the bot turned back from an edge.</summary>
     public int EdgeStops { get; private set; }
+    /// <summary>Whether it follows a planned path now (rather than walking straight at its goal).</summary>
+    public bool Pathing => _pathIndex < _pathCount;
+    /// <summary>The points of the path it follows, the next one first.</summary>
+    public ReadOnlySpan<NavWaypoint> PathAhead => _path.AsSpan(_pathIndex, Math.Max(0, _pathCount - _pathIndex));
+    /// <summary>Paths planned, and goals it found no way to.</summary>
+    public int PathsPlanned { get; private set; }
+    public int NoWay { get; private set; }
+    /// <summary>Times it walked off an edge of its own accord (see <see cref="WatchFooting"/>).</summary>
+    public int WalkOffs { get; private set; }
 
     /// <summary>Fresh state and a first wander direction.</summary>
     public void Reset()
@@ -107,6 +136,10 @@ public sealed class BotBrain
         State = BotState.Wander;
         _target = _candidate = null;
         _objective = _skipped = null;
+        _nav = _body.World.TryModule<BotNavigation>();
+        _pathCount = _pathIndex = 0;
+        _replanLeft = _padLeft = _portalBanLeft = _roamLeft = _escapeLeft = 0f;
+        _lastPos = _stuckFrom = _body.Transform.Position;
         _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
     }
@@ -115,6 +148,14 @@ public sealed class BotBrain
 
     private void PickWander()
     {
+        var nav = _nav;
+        if (nav != null && nav.Ready && nav.PortalCount > 0 && Rng.Value < RoamChance)
+        {
+            nav.Portal(Rng.Range(0, nav.PortalCount), out _, out _roamGoal);
+            _roamLeft = 20f;
+            _replanLeft = 0f;
+            return;
+        }
         float a = Rng.Range(0f, MathF.Tau);
         _wanderDir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
         _wanderLeft = Rng.Range(1.5f, 3.5f);
@@ -129,9 +170,12 @@ public sealed class BotBrain
         {
             State = BotState.BackOff;
             _backOffLeft = BackOffTime;
+            PickEscape();
         }
         _lastHealth = _body.Health.CurrentHealth;
 
+        NoticeJump();
+        WatchFooting(dt);
         Search(dt, p);
         if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
         FollowObjective(dt);
@@ -141,13 +185,21 @@ public sealed class BotBrain
         {
             _backOffLeft -= dt;
             State = BotState.BackOff;
-            want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
+            if (_escapeLeft > 0f)
+            {
+                // Away through a portal: it backs off until the ride or until the escape runs out.
+                _escapeLeft -= dt;
+                _backOffLeft = MathF.Max(_backOffLeft, _escapeLeft > 0f ? dt : 0f);
+                want = Navigate(_escapeGoal, dt);
+            }
+            else want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
         }
         else if (_objective != null || _target != null)
         {
-            var to = Flat((_objective?.Position ?? _target!.Transform.Position) - _body.Transform.Position);
+            var goal = _objective?.Position ?? _target!.Transform.Position;
+            var to = Flat(goal - _body.Transform.Position);
             float dist = to.Length();
-            bool reach = dist <= AttackRange;
+            bool reach = dist <= AttackRange && MathF.Abs(goal.Y - _body.Transform.Position.Y) < ReachHeight;
             if (reach && !_inReach) _reachLeft = p.ReactionTime;
             _inReach = reach;
             if (reach)
@@ -177,17 +229,34 @@ public sealed class BotBrain
             else
             {
                 State = dist < 4f ? BotState.CloseIn : BotState.Seek;
-                want = to;
+                want = Navigate(goal, dt);
             }
         }
         else
         {
             State = BotState.Wander;
             _wanderLeft -= dt;
-            if (_wanderLeft <= 0f) PickWander();
-            want = _wanderDir * 0.45f;
+            if (_roamLeft > 0f)
+            {
+                // Roaming to the far side of a portal: the plan rides it when that is the shorter way.
+                want = Navigate(_roamGoal, dt) * 0.45f;
+                if ((_roamLeft -= dt) <= 0f || Flat(_roamGoal - _body.Transform.Position).LengthSquared() < 1.5f * 1.5f) _roamLeft = 0f;
+            }
+            else
+            {
+                if (_wanderLeft <= 0f) PickWander();
+                want = _wanderDir * 0.45f;
+            }
         }
 
+        if (OnTheRim(out var back))
+        {
+            // Left on the rim by a blow, its middle over the void: back onto the ground before anything else.
+            State = BotState.AvoidEdge;
+            cmd.Move = _body.ToStick(back);
+            _lastPos = _body.Transform.Position;
+            return cmd;
+        }
         if (want.LengthSquared() > 1e-6f)
         {
             var dir = Vector3.Normalize(want);
@@ -201,7 +270,164 @@ public sealed class BotBrain
             }
             cmd.Move = _body.ToStick(dir * speed);
         }
+        _lastPos = _body.Transform.Position;
         return cmd;
+    }
+
+    /// <summary>
+    /// Where to walk for <paramref name="goal"/> this frame: straight at it when the ground between allows, else
+    /// along a path planned on the arena's grid (round walls, up ramps, through portals), planned again every
+    /// <see cref="ReplanInterval"/>, after a jump (a portal ride, a blow) and when it makes no headway.
+    /// </summary>
+    private Vector3 Navigate(Vector3 goal, float dt)
+    {
+        var pos = _body.Transform.Position;
+        var straight = Flat(goal - pos);
+        var nav = _nav ??= _body.World.TryModule<BotNavigation>();
+        if (nav == null || !nav.Ready) return straight;
+        if (_portalBanLeft > 0f) _portalBanLeft -= dt;
+        if ((_stuckLeft -= dt) <= 0f)
+        {
+            // No headway in a second (a fighter in the way, a corner): plan again now.
+            if (Vector3.DistanceSquared(pos, _stuckFrom) < 0.3f * 0.3f && _padLeft <= 0f) _replanLeft = 0f;
+            _stuckFrom = pos;
+            _stuckLeft = 1f;
+        }
+        // No plan while it waits on a pad for the ride: the plan would only lead it onto the pad again.
+        // No way there (a foe knocked over the void, up where no ramp leads): it holds its ground rather than walk at the edge.
+        if ((_replanLeft -= dt) <= 0f && _padLeft <= 0f && !Replan(nav, pos, goal)) _noWay = true;
+        if (_noWay) return Vector3.Zero;
+        while (_pathIndex < _pathCount)
+        {
+            ref var wp = ref _path[_pathIndex];
+            var d = Flat(wp.Position - pos);
+            bool here = d.LengthSquared() < (wp.Portal ? 0.45f * 0.45f : 0.5f * 0.5f) && MathF.Abs(wp.Position.Y - pos.Y) < 1.2f;
+            if (wp.Portal && (here || _padLeft > 0f))
+            {
+                // On the pad: wait for the ride (the jump plans afresh); a busy portal is given up on for a while.
+                if (_padLeft <= 0f) _padLeft = RideWait;
+                if ((_padLeft -= dt) <= 0f) { _portalBanLeft = 10f; _replanLeft = 0f; _pathCount = 0; }
+                return here ? Vector3.Zero : d;
+            }
+            if (!here) return d;
+            _pathIndex++;
+        }
+        return straight;
+    }
+
+    /// <summary>Standing (not knocked) with no ground under its middle, and the way back to the nearest cell of the grid.</summary>
+    private bool OnTheRim(out Vector3 back)
+    {
+        back = default;
+        var nav = _nav;
+        var motor = _body.Motor;
+        if (nav == null || !nav.Ready || motor.IsKnocked || !motor.IsGrounded || motor.ProbeGround(Vector3.Zero, 0.6f)) return false;
+        var pos = _body.Transform.Position;
+        int n = nav.NearestNode(pos, 1.5f);
+        if (n < 0) return false;
+        var d = Flat(nav.PositionOf(n) - pos);
+        if (d.LengthSquared() < 1e-4f) return false;
+        back = Vector3.Normalize(d);
+        return true;
+    }
+
+    /// <summary>Hurt with a portal's pad close by, it escapes through the portal rather than only stepping back.</summary>
+    private void PickEscape()
+    {
+        _escapeLeft = 0f;
+        var nav = _nav;
+        if (nav == null || !nav.Ready || _portalBanLeft > 0f) return;
+        var pos = _body.Transform.Position;
+        for (int i = 0; i < nav.PortalCount; i++)
+        {
+            nav.Portal(i, out var pad, out var exit);
+            if (Flat(pad - pos).LengthSquared() > EscapeRange * EscapeRange || MathF.Abs(pad.Y - pos.Y) > 1f) continue;
+            // Not towards the foe: the pad must lie no nearer to it than the bot does.
+            if (_target != null && Flat(pad - _target.Transform.Position).LengthSquared() < Flat(pos - _target.Transform.Position).LengthSquared()) continue;
+            // The way to the far side must be the ride.
+            int n = nav.Plan(pos, exit, _path, portals: true, reach: 1f);
+            bool rides = false;
+            for (int k = 0; k < n && !rides; k++) rides = _path[k].Portal;
+            if (!rides) { _pathCount = _pathIndex = 0; continue; }
+            _pathCount = n;
+            _pathIndex = 0;
+            _escapeGoal = exit;
+            _escapeLeft = EscapeTime;
+            _replanLeft = ReplanInterval;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Counts walking off an edge: the ground left with no blow behind it (none in the last half second nor in the
+    /// air), and a drop of more than 3 m before it is found again.
+    /// </summary>
+    private void WatchFooting(float dt)
+    {
+        var motor = _body.Motor;
+        _sinceKnock = motor.IsKnocked ? 0f : _sinceKnock + dt;
+        if (motor.IsGrounded) { _airborne = false; return; }
+        float y = _body.Transform.Position.Y;
+        if (!_airborne)
+        {
+            _airborne = true;
+            _airKnocked = _sinceKnock < 0.5f || _body.IsDead;
+            _takeoffY = y;
+        }
+        _airKnocked |= motor.IsKnocked;
+        if (_airKnocked || y > _takeoffY - 3f) return;
+        _airKnocked = true;
+        WalkOffs++;
+        if (_nav != null) _nav.WalkOffs++;
+    }
+
+    /// <summary>A jump since the last frame (a portal ride, a respawn): the path it had starts elsewhere now.</summary>
+    private void NoticeJump()
+    {
+        var pos = _body.Transform.Position;
+        if (Vector3.DistanceSquared(pos, _lastPos) <= 4f) return;
+        if (_nav != null && (_padLeft > 0f || (_pathIndex < _pathCount && _path[_pathIndex].Portal))) _nav.RidesTaken++;
+        _pathCount = _pathIndex = 0;
+        _replanLeft = 0f;
+        _padLeft = 0f;
+        _escapeLeft = 0f;
+        _airborne = false;
+        _stuckFrom = pos;
+        _stuckLeft = 1f;
+        _lastPos = pos;
+    }
+
+    /// <summary>Plans the way to <paramref name="goal"/>; false when there is none (an objective is then given up).</summary>
+    private bool Replan(BotNavigation nav, Vector3 pos, Vector3 goal)
+    {
+        _replanLeft = ReplanInterval * (0.8f + 0.4f * Rng.Value);
+        _padLeft = 0f;
+        _pathCount = _pathIndex = 0;
+        _noWay = false;
+        if (nav.Straight(pos, goal)) return true;
+        int n = nav.Plan(pos, goal, _path, portals: _portalBanLeft <= 0f, reach: AttackRange + 0.3f);
+        if (n < 0)
+        {
+            NoWay++;
+            if (_objective != null) GiveUpObjective();
+            return false;
+        }
+        PathsPlanned++;
+        _pathCount = n;
+        if (_firstPlan && _objective != null)
+        {
+            // A long way round earns more time than the give-up allows for a straight walk.
+            _firstPlan = false;
+            float length = 0f;
+            var at = pos;
+            for (int i = 0; i < n; i++)
+            {
+                if (!(i > 0 && _path[i - 1].Portal)) length += Flat(_path[i].Position - at).Length();
+                at = _path[i].Position;
+            }
+            _objectiveLeft = MathF.Max(_objectiveLeft, length / 3f + 4f);
+        }
+        return true;
     }
 
     private bool GroundAhead(Vector3 dir)
@@ -238,12 +464,14 @@ public sealed class BotBrain
             else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
             bool foeNear = best != null && Vector3.DistanceSquared(best.Transform.Position, _body.Transform.Position) < ObjectiveFoeRange * ObjectiveFoeRange;
             var goal = foeNear ? null : FindNearestObjective();
-            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; }
+            // One it is on its way to stays its goal though the way round took it out of sight.
+            if (goal == null && !foeNear && _objective != null && _objective.WantedBy(_body)) goal = _objective;
+            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; _noWay = false; }
         }
         if (_candidate != null)
         {
             _noticeLeft -= dt;
-            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; }
+            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; _replanLeft = 0f; _noWay = false; }
         }
     }
 
@@ -253,10 +481,16 @@ public sealed class BotBrain
         if (_objective == null) return;
         if (!_objective.WantedBy(_body)) { _objective = null; _inReach = false; return; }
         if ((_objectiveLeft -= dt) > 0f) return;
+        GiveUpObjective();
+    }
+
+    private void GiveUpObjective()
+    {
         _skipped = _objective;
         _skipLeft = ObjectiveGiveUp;
         _objective = null;
         _inReach = false;
+        _pathCount = _pathIndex = 0;
     }
 
     /// <summary>The nearest objective within sight that this bot wants, leaving out one it just gave up on.</summary>

@@ -7,7 +7,7 @@ public class BotTests
 {
     private static readonly BotDifficulty[] Levels = { BotDifficulty.Easy, BotDifficulty.Normal, BotDifficulty.Hard };
 
-    private static ThirdPersonController Dummy(Vector3 at, string name = "dummy", int team = 0)
+    internal static ThirdPersonController Dummy(Vector3 at, string name = "dummy", int team = 0)
     {
         var d = Arena.Human(at, name, team);
         d.Script = (_, _) => default;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gribbet.Engine;
+using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game;
@@ -37,6 +38,7 @@ public static class ArenaScene
         var layout = new ArenaBuilder(arena.Transform);
         var look = ArenaLayouts.Build(buildIndex, layout);
         ArenaHazards.Build(buildIndex, arena.Transform, look.AreaMin, look.AreaMax, layout.Unagi);
+        BuildNavigation(world, arena.Transform, look);
 
         var cam = new GameObject("Main Camera");
         var centre = (look.AreaMin + look.AreaMax) * 0.5f;
@@ -73,6 +75,19 @@ public static class ArenaScene
         ControlsHint.Build(canvas.Transform);
         canvas.AddComponent<PauseKey>().Setup = setup;
         AdsScene.AddToArena(world, canvas);
+    }
+
+    /// <summary>
+    /// The bots' walking grid, sampled from the arena's solid pieces before anything else stands on them, with a ride
+    /// from each portal's pad to the other's exit.
+    /// </summary>
+    private static void BuildNavigation(World world, Transform arena, ArenaLayouts.Look look)
+    {
+        var nav = world.Module<BotNavigation>();
+        nav.Build(look.AreaMin - new Vector3(1.5f, 2f, 1.5f), look.AreaMax + new Vector3(1.5f, 6f, 1.5f));
+        foreach (var portal in arena.GameObject.GetComponentsInChildren<Teleportation>(true))
+            foreach (var exit in portal.PortalsLinked)
+                if (portal.Transform.Parent is { } pad && exit != null) nav.AddPortal(pad.Position, exit.Position);
     }
 
     /// <summary>

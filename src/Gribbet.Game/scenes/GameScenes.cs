@@ -15,8 +15,8 @@ public static class GameScenes
     public static SceneCatalog Catalog()
     {
         var c = new SceneCatalog();
-        c.Add(SplashIndex, Splash, SplashScene.Build);
-        c.Add(MenuIndex, MainMenu, MenuScene.Build);
+        c.Add(SplashIndex, Splash, w => { ForgetArena(w); SplashScene.Build(w); });
+        c.Add(MenuIndex, MainMenu, w => { ForgetArena(w); MenuScene.Build(w); });
         for (int i = FirstArena; i <= LastArena; i++)
         {
             int index = i;
@@ -24,4 +24,7 @@ public static class GameScenes
         }
         return c;
     }
+
+    /// <summary>Outside an arena the bots' grid of the last one no longer stands for anything.</summary>
+    private static void ForgetArena(World w) => w.TryModule<Gribbet.FighterKit.BotNavigation>()?.Clear();
 }

@@ -108,4 +108,27 @@ public class PracticeTests
         Assert.Equal(0f, a.In(() => a.Ui.Find<Slider>("MaxPlayersSlider")!.Value));
         Assert.False(a.Net.OfflineMode);
     }
+
+    [Fact]
+    public void A_practice_match_run_faster_than_real_time_loses_no_message_to_its_own_relay()
+    {
+        using var peers = new GamePeers();
+        var a = peers.Add("Alice", options: new GameOptions { Practice = true, Level = 2 });
+        peers.StepUntil(() => a.SceneName == ArenaScene.NameOf(2) && a.Setup != null, what: "practice arena");
+        // Far more than the relay's burst in one frame, as a match stepped many times faster than real time sends:
+        // every claim is answered and applied, and the player stays in its room.
+        const int claims = 600;
+        int answered = 0, accepted = 0;
+        a.Do(() =>
+        {
+            for (int i = 0; i < claims; i++)
+                Assert.True(a.Net.CompareAndSetRoomProperties(new Dictionary<string, object> { ["~load" + (i % 8)] = i },
+                    new Dictionary<string, object?>(), ok => { answered++; if (ok) accepted++; }));
+        });
+        peers.Step(5);
+        Assert.Equal(claims, answered);
+        Assert.Equal(claims, accepted);
+        Assert.True(a.InRoom);
+        Assert.Equal(592, a.In(() => a.Net.CurrentRoom!.RawProperties["~load0"].AsInt));
+    }
 }

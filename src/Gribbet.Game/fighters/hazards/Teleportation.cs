@@ -13,7 +13,8 @@ namespace Gribbet.Game;
 /// frees, and the owner claims it by compare-and-set from the mark it last saw, so of two peers' fighters stepping in
 /// within a link's latency the relay lets exactly one through. Only on acceptance does the owner carry its fighter;
 /// a refused one stays, and asks again while it stands in the portal once the mark frees. Being a time, the mark
-/// cannot stick if its owner leaves. Every peer shows the mark: the idle swirl is off while the portal is busy.
+/// cannot stick if its owner leaves, and a claim whose answer never comes (a message the relay dropped) is given up
+/// after <see cref="ClaimTimeout"/> and asked again. Every peer shows the mark: the idle swirl is off while the portal is busy.
 /// </summary>
 public sealed class Teleportation : Component
 {
@@ -44,6 +45,10 @@ public sealed class Teleportation : Component
     // A claim refused with nothing changed here (a room at its limits) waits this long before the next, instead of every step.
     private float _holdUntil = float.NegativeInfinity;
     private const float RefusedWait = 1f;
+    /// <summary>Seconds a claim waits for the relay's answer before it is given up and asked again.</summary>
+    public const float ClaimTimeout = 2f;
+    private float _askedAt;
+    private int _claim;
     private bool _swirlShown = true;
 
     private NetworkModule Net => World.Module<NetworkModule>();
@@ -88,18 +93,26 @@ public sealed class Teleportation : Component
     private void Ask(GameObject obj, float until)
     {
         _asking = true;
+        _askedAt = Now;
+        int claim = ++_claim;
         _asked = obj;
         _expected = Mark;
         if (Net.CompareAndSetRoomProperties(new Dictionary<string, object> { [BusyKey] = until },
-                new Dictionary<string, object?> { [BusyKey] = _expected }, accepted => Answered(accepted, until))) return;
+                new Dictionary<string, object?> { [BusyKey] = _expected }, accepted => Answered(claim, accepted, until))) return;
         // A relay without compare-and-set: this peer alone keeps the portal to one fighter at a time.
         _asking = false;
         _asked = null;
         Carry(obj);
     }
 
-    private void Answered(bool accepted, float until)
+    private void Answered(int claim, bool accepted, float until)
     {
+        if (claim != _claim)
+        {
+            // The answer to a claim given up on: a mark it set is this peer's to free, as no one is carried on it.
+            if (accepted && !Teleporting && !_asking) { _markedUntil = until; Free(); }
+            return;
+        }
         _asking = false;
         var obj = _asked;
         _asked = null;
@@ -153,6 +166,13 @@ public sealed class Teleportation : Component
 
     protected override void Update()
     {
+        // A claim whose answer never came (a message the relay dropped) is given up, so the portal is not shut for good.
+        if (_asking && Now - _askedAt > ClaimTimeout)
+        {
+            _asking = false;
+            _asked = null;
+            _claim++;
+        }
         // Every peer shows the room's mark, not only the one carrying.
         bool idle = !Teleporting && !BusyInRoom;
         if (idle == _swirlShown) return;
