@@ -31,6 +31,13 @@ public sealed class NetBot : AiController
 {
     public override bool IsOwner => NetworkPlayer.OwnedHere(GameObject);
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Every life plays at the room's level as it stands now: a kept bot was built at the level of its first life.
+        Difficulty = BotLevels.Current;
+    }
+
     public override void DeathBehaviour()
     {
         if (!IsOwner) return;
