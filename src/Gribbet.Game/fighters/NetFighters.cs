@@ -92,6 +92,12 @@ public sealed class NetMelee : MeleeManager
 
     private string? _elseName, _elseLine;
 
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _elseName = _elseLine = null;
+    }
+
     // Swings land on the same pickup again and again: its line is made once, not per blow.
     private string ElseLine(string name)
     {
