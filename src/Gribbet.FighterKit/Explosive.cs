@@ -40,6 +40,16 @@ public class Explosive : Component
         if (Method == ExplosionTrigger.Timer) StartTimer();
     }
 
+    /// <summary>Back to how it stood when built, for an object kept for its next use: not gone off, no timer, no thrower, no victims remembered.</summary>
+    protected void ResetExplosive()
+    {
+        HasExploded = false;
+        _timerLeft = -1f;
+        Bomber = null;
+        _overlaps.Clear();
+        _handled.Clear();
+    }
+
     public void StartTimer()
     {
         if (!TimerRunning && !HasExploded) _timerLeft = TimeToExplode;

@@ -54,6 +54,18 @@ public class HealthComponent : Component
         RecoveryDelayCounter = RecoveryDelay;
     }
 
+    /// <summary>Back to how it stood when built, for an object kept for its next use: no life started, nobody listening.</summary>
+    protected void ResetHealth()
+    {
+        _current = 0f;
+        _dead = false;
+        _started = false;
+        RecoveryDelayCounter = 0f;
+        Damaged = null;
+        Died = null;
+        Recovered = null;
+    }
+
     /// <summary>Sets the health directly (a copy following its owner); zero or less kills.</summary>
     public void SetHealth(float value)
     {

@@ -26,14 +26,15 @@ public sealed partial class PowerUpThrower : Component
     public ThrowComponent? Throw;
     public PowerUpHolder? Holder;
     private IFighterHooks? _hooks;
-    private GameObject? _inFlight;
+    // The throw's own use of its object: a kept copy goes on to be someone else's throw.
+    private LifeRef<GameObject> _inFlight;
     private bool _launching, _throwLock;
     private double _thrownAt;
 
     /// <summary>Whether this fighter reads the player's Throw and Aim buttons (a human's fighter on its own peer).</summary>
     public bool ReadsInput = true;
 
-    public GameObject? InFlight => _inFlight != null && !_inFlight.IsDestroyed ? _inFlight : null;
+    public GameObject? InFlight => _inFlight.Target;
     public int Throws { get; private set; }
     /// <summary>The start velocity of the last throw.</summary>
     public Vector3 LastPush { get; private set; }
