@@ -123,8 +123,17 @@ public sealed partial class PhysicsWorld : WorldModule
 
     protected override void ComponentDestroyed(Component c)
     {
-        if (c is Collider col) Unregister(col);
-        else if (c is Rigidbody rb) Unregister(rb);
+        if (c is Collider col)
+        {
+            Unregister(col);
+            col.KeptShape = null;
+            Release(ref col.KeptStatic);
+        }
+        else if (c is Rigidbody rb)
+        {
+            Unregister(rb);
+            Release(ref rb.KeptBody);
+        }
     }
 
     protected override void Detached() => _sim.Dispose();
@@ -290,7 +299,9 @@ public sealed partial class PhysicsWorld : WorldModule
             QueueBuild(c);
         }
         rb.Detach();
-        RemoveBody(body);
+        // Kept, out of the simulation, for the next time it is enabled (a kept object's next use): no new Jitter body then.
+        ParkBody(body);
+        rb.KeptBody = body;
     }
 
     private void QueueBuild(Collider c)
@@ -331,15 +342,19 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private void BuildBody(Rigidbody rb)
     {
-        var body = new PhysicsBody(_sim.CreateRigidBody(), rb.Transform, rb);
+        var body = TakeKept(ref rb.KeptBody);
+        if (body == null)
+        {
+            body = new PhysicsBody(_sim.CreateRigidBody(), rb.Transform, rb);
+            body.J.BeginCollide += _beginContact;
+            body.J.EndCollide += _endContact;
+        }
         body.SyncedPosition = rb.Transform.Position;
         body.SyncedRotation = rb.Transform.Rotation;
         body.J.Position = body.SyncedPosition;
         body.J.Orientation = body.SyncedRotation;
         rb.ApplyTo(body);
         AddBody(body);
-        body.J.BeginCollide += _beginContact;
-        body.J.EndCollide += _endContact;
         MarkMassDirty(body);
 
         // Take over the enabled colliders below it that have no nearer rigidbody.
@@ -354,10 +369,11 @@ public sealed partial class PhysicsWorld : WorldModule
         _scratchColliders.Clear();
     }
 
-    private PhysicsBody GetOrCreateStaticBody(GameObject go)
+    private PhysicsBody GetOrCreateStaticBody(Collider c)
     {
+        var go = c.GameObject;
         if (_staticBodies.TryGetValue(go, out var body)) return body;
-        body = new PhysicsBody(_sim.CreateRigidBody(), go.Transform, null);
+        body = TakeKept(ref c.KeptStatic) ?? TakeKeptStatic(go) ?? new PhysicsBody(_sim.CreateRigidBody(), go.Transform, null);
         body.J.MotionType = MotionType.Static;
         body.J.Friction = MathF.Max(0f, StaticFriction);
         body.J.Restitution = Math.Clamp(StaticRestitution, 0f, 1f);
@@ -390,13 +406,26 @@ public sealed partial class PhysicsWorld : WorldModule
             if (rb.Body == null) BuildBody(rb);
             body = rb.Body!;
         }
-        else body = GetOrCreateStaticBody(c.GameObject);
+        else body = GetOrCreateStaticBody(c);
 
         var scale = c.Transform.LossyScale;
         var absScale = Vector3.Abs(scale);
         PlaceInBody(c, body, scale);
-        var shape = new ColliderShape(c, c.CreateShape(absScale), c.OffsetInBody,
-            JMatrix.CreateFromQuaternion(c.RotationInBody), c.IsTrigger);
+        var shape = c.KeptShape;
+        if (shape != null && shape.IsTrigger == c.IsTrigger && c.KeptScale == absScale && c.KeptSize == c.ShapeSize)
+        {
+            // The same shape as last time it was built (a kept object's next use): placed again, not made again.
+            shape.Translation = c.OffsetInBody;
+            shape.Transformation = JMatrix.CreateFromQuaternion(c.RotationInBody);
+        }
+        else
+        {
+            shape = new ColliderShape(c, c.CreateShape(absScale), c.OffsetInBody,
+                JMatrix.CreateFromQuaternion(c.RotationInBody), c.IsTrigger);
+            c.KeptShape = shape;
+            c.KeptScale = absScale;
+            c.KeptSize = c.ShapeSize;
+        }
         body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(c);
         if (c.Transform != body.Transform) body.CompoundChildren++;
@@ -468,7 +497,8 @@ public sealed partial class PhysicsWorld : WorldModule
             if (body.Colliders.Count == 0)
             {
                 _staticBodies.Remove(c.GameObject);
-                RemoveBody(body);
+                ParkBody(body);
+                c.KeptStatic = body;
             }
         }
         else MarkMassDirty(body);
@@ -489,6 +519,48 @@ public sealed partial class PhysicsWorld : WorldModule
         moved.Index = body.Index;
         _bodies.RemoveAt(last);
         body.Index = -1;
+    }
+
+    /// <summary>
+    /// Takes a body with no shapes left out of the simulation but keeps its Jitter body: shapeless, it is in no
+    /// contact, query or trigger; static, it sleeps and nothing moves it. Taking it back costs no allocation, where
+    /// removing it from Jitter and making another would.
+    /// </summary>
+    private void ParkBody(PhysicsBody body)
+    {
+        RemoveBody(body);
+        // Made static it stops (Jitter clears its velocities) and sleeps.
+        if (body.J.MotionType != MotionType.Static) body.J.MotionType = MotionType.Static;
+        body.MassDirty = false;
+        _massDirty.Remove(body);
+        body.Forget();
+    }
+
+    /// <summary>A parked body back for use, or null when there is none (or it no longer belongs to this simulation).</summary>
+    private PhysicsBody? TakeKept(ref PhysicsBody? kept)
+    {
+        var body = kept;
+        kept = null;
+        if (body == null || body.Index >= 0 || body.Colliders.Count > 0) return null;
+        if (!body.J.IsValid || !ReferenceEquals(body.J.World, _sim)) return null;
+        return body;
+    }
+
+    /// <summary>A static body parked on another collider of the object (the last one that left it).</summary>
+    private PhysicsBody? TakeKeptStatic(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { KeptStatic: not null } other && TakeKept(ref other.KeptStatic) is { } body) return body;
+        return null;
+    }
+
+    /// <summary>Removes a parked body from Jitter for good (its component is destroyed).</summary>
+    private void Release(ref PhysicsBody? kept)
+    {
+        var body = kept;
+        kept = null;
+        if (body == null || body.Index >= 0 || !body.J.IsValid || !ReferenceEquals(body.J.World, _sim)) return;
         _sim.Remove(body.J);
     }
 

@@ -10,7 +10,7 @@ namespace Gribbet.Game;
 /// A pickup's health: a roll of 60 to 94 on each peer for its own copy, and only hits by a fighter this peer owns
 /// count, so the breaking is judged once, on the attacker's peer.
 /// </summary>
-public sealed class PickupHealth : HealthComponent, IPooledReset
+public sealed class PickupHealth : HealthComponent
 {
     public const int MinHealth = 60, MaxHealthInclusive = 94;
 
@@ -39,9 +39,9 @@ public sealed class PickupHealth : HealthComponent, IPooledReset
         base.ApplyDamage(damage);
     }
 
-    void IPooledReset.ResetForReuse()
+    protected override void ResetForReuse()
     {
-        ResetHealth();
+        base.ResetForReuse();
         if (_builtKnown) MaxHealth = _builtMax;
         _lastAttacker = default;
     }

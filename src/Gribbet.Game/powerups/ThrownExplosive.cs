@@ -10,7 +10,7 @@ namespace Gribbet.Game;
 /// its owner's peer, so once. The thrower's peer removes the object shortly after it explodes, or after a while
 /// when it never goes off, so it never blocks the next throw.
 /// </summary>
-public sealed class ThrownExplosive : Explosive, IPooledReset
+public sealed class ThrownExplosive : Explosive
 {
     /// <summary>Whether the blast may hurt its own thrower (bombs yes, Gola and Unagi no).</summary>
     public bool SelfHarm = true;
@@ -41,9 +41,9 @@ public sealed class ThrownExplosive : Explosive, IPooledReset
     [NonSerialized] private float _builtDrag, _builtAngularDrag;
 
     // Kept for the next throw of its kind: no thrower, not landed, the body as built, one handler of its own blast.
-    void IPooledReset.ResetForReuse()
+    protected override void ResetForReuse()
     {
-        ResetExplosive();
+        base.ResetForReuse();
         Exploding -= OnExploding;
         BomberViewId = 0;
         Pv = null;
