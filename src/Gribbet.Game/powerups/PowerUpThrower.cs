@@ -26,7 +26,7 @@ public sealed partial class PowerUpThrower : Component
     public ThrowComponent? Throw;
     public PowerUpHolder? Holder;
     private IFighterHooks? _hooks;
-    // The throw's own use of its object: a kept copy goes on to be someone else's throw.
+    // The last thrown object, for its one use: thrown objects are kept for reuse by whoever throws next.
     private LifeRef<GameObject> _inFlight;
     private bool _launching, _throwLock;
     private double _thrownAt;
