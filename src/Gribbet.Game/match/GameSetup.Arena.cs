@@ -34,7 +34,12 @@ public sealed partial class GameSetup
         if (room == null) return;
         var net = World.Module<NetworkModule>();
         int humans = Math.Clamp(room.PlayerCount, 1, MaxSlots);
-        int bots = MaxSlots - humans;
+        // The bots the room has, or the master will make; a peer that has not heard yet counts every free place.
+        var slots = QuorvRoom.quorvRoom;
+        int bots = slots is { BotsInGame: > 0 } ? slots.BotsInGame
+            : slots != null && Net.IsMasterClient ? slots.TotalBots - humans
+            : MaxSlots - humans;
+        bots = Math.Clamp(bots, 0, MaxSlots - humans);
         int own = FighterTemplates.SelectedCharacter();
         for (int c = 0; c < FighterTemplates.Count; c++)
         {

@@ -264,4 +264,21 @@ public sealed class KeptFighterTests
         Assert.Equal(next.In(() => BotLevels.Current), ((AiController)reborn.Fighter).Difficulty);
         ShowsEverySlotRight(fx, 4);
     }
+
+    [Fact]
+    public void The_arena_builds_its_fighters_ahead_so_the_first_lives_and_a_joiners_copies_of_them_are_taken_from_the_shelf()
+    {
+        using var fx = new FightFixture(2, 2);
+        // Every first life on every peer is a copy built at the arena's load and kept at once (its first use ended there).
+        Assert.All(fx.Players, p => Assert.All(FightFixture.Fighters(p), f => Assert.Equal(1, f.GameObject.Life)));
+        var late = fx.LateJoiner("Carol");
+        fx.Peers.StepUntil(() => AllBack(fx, 5), 1500, "every fighter on the joiner");
+        Assert.All(FightFixture.Fighters(late), f => Assert.Equal(1, f.GameObject.Life));
+        // What is left on the joiner's shelf: per character a player's copy for each player but the joiner, plus its
+        // own character's, less the players' fighters it took.
+        string ribbit = NetVocabulary.PlayerPath(FighterTemplates.NameOf(0));
+        Assert.Equal(0, late.Net.PooledCount(ribbit));
+        Assert.Equal(2, late.Net.PooledCount(NetVocabulary.PlayerPath(FighterTemplates.NameOf(1))));
+        ShowsEverySlotRight(fx, 5);
+    }
 }
