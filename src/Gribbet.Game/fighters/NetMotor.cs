@@ -66,7 +66,7 @@ public sealed class NetMotor : FighterMotor
         if (IsSprinting && !synced)
         {
             synced = true;
-            Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, Pv.ViewID, SprintTrailTime);
+            Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, NetValue.Int(Pv.ViewID), NetValue.Float(SprintTrailTime));
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class NetMotor : FighterMotor
         if (!Owned || !synced) return;
         synced = false;
         SetTrailTime(0f);
-        Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, Pv.ViewID, 0f);
+        Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, NetValue.Int(Pv.ViewID), NetValue.Float(0f));
     }
 
     /// <summary>Sets how long the ribbon lasts; 0 hides it at once.</summary>

@@ -133,8 +133,10 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         return gs != null && i >= 0 && i < gs.playerScores.Length ? gs.playerScores[i] : 0;
     }
 
+    // Values, not boxes: a registration goes with every life.
     public void SyncStatsOnNetwork(int NumberinRoom) =>
-        PV?.RPC(NetVocabulary.Rpcs.AddPlayerToGS, RpcTarget.MasterClient, PV.ViewID, MyName, NumberinRoom, MyColor, MyCharacter);
+        PV?.RPC(NetVocabulary.Rpcs.AddPlayerToGS, RpcTarget.MasterClient, NetValue.Int(PV.ViewID), NetValue.String(MyName), NetValue.Int(NumberinRoom),
+            NetValue.Int(MyColor), NetValue.Int(MyCharacter));
 
     // ---- registration --------------------------------------------------------------------------------
 
@@ -145,7 +147,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         if (!Net.IsMasterClient || PV == null || ViewId != PV.ViewID) return;
         if (!Register(myname, myNoInRoom, myCharacter)) return;
         int kills = KillsOnBoard(myNoInRoom);
-        PV.RPC(NetVocabulary.Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, PV.ViewID, MyName, myNoInRoom, Color, myCharacter, kills);
+        PV.RPC(NetVocabulary.Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, NetValue.Int(PV.ViewID), NetValue.String(MyName), NetValue.Int(myNoInRoom),
+            NetValue.Int(Color), NetValue.Int(myCharacter), NetValue.Int(kills));
     }
 
     [NetRpc(RpcCaller.MasterOnly)]
@@ -188,7 +191,16 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         var gs = GameSetup.GS;
         var colour = gs?.ColorOf(Slot?.MyColor ?? number - 1) ?? Color.White;
         if (Slot != null) MyColor = Slot.MyColor;
-        FighterOverhead.Show(this, IsBot ? MyName + " (bot)" : MyName, colour, Slot?.MyTeam ?? 0, Slot?.GameMode == 1);
+        FighterOverhead.Show(this, IsBot ? BotTag(MyName) : MyName, colour, Slot?.MyTeam ?? 0, Slot?.GameMode == 1);
+    }
+
+    // A bot's tag, made again only when its name changed: a kept bot mostly comes back under the same name.
+    [NonSerialized] private string? _tagOf, _tag;
+
+    private string BotTag(string name)
+    {
+        if (_tag == null || name != _tagOf) { _tagOf = name; _tag = name + " (bot)"; }
+        return _tag;
     }
 
     // ---- camera ------------------------------------------------------------------------------------
@@ -222,7 +234,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         if (!now && !fell && Time.Now < _nextHealthShareAt) return;
         _sharedHealth = h;
         _nextHealthShareAt = Time.Now + HealthShareInterval;
-        PV.RPC(NetVocabulary.Rpcs.SyncHealth, RpcTarget.AllBufferedLast, PV.ViewID, h);
+        PV.RPC(NetVocabulary.Rpcs.SyncHealth, RpcTarget.AllBufferedLast, NetValue.Int(PV.ViewID), NetValue.Float(h));
     }
 
     [NetRpc(RpcCaller.OwnerOnly)]
@@ -313,8 +325,18 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
     public GameObject? SpawnEffect(string effect, bool follow)
     {
         if (PV == null || !PV.IsMine) return null;
-        var data = new object?[] { follow ? PV.ViewID : 0 };
-        return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
+        return Net.Instantiate(NetEffect.PathOf(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, EffectData(follow ? PV.ViewID : 0));
+    }
+
+    // The effects' spawn data (0, or this life's view id), each made once per life, not per effect.
+    private static readonly object?[] Unattached = { 0 };
+    [NonSerialized] private object?[]? _attached;
+
+    private object?[] EffectData(int viewId)
+    {
+        if (viewId == 0) return Unattached;
+        if (_attached == null || _attached[0] is not int id || id != viewId) _attached = new object?[] { viewId };
+        return _attached;
     }
 
     /// <summary>

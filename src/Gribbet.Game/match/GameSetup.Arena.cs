@@ -43,9 +43,8 @@ public sealed partial class GameSetup
         int own = FighterTemplates.SelectedCharacter();
         for (int c = 0; c < FighterTemplates.Count; c++)
         {
-            string name = FighterTemplates.NameOf(c);
-            net.Prewarm(NetVocabulary.PlayerPath(name), humans - 1 + (c == own ? 1 : 0));
-            net.Prewarm(NetVocabulary.BotPath(name), bots);
+            net.Prewarm(FighterTemplates.PlayerPathOf(c), humans - 1 + (c == own ? 1 : 0));
+            net.Prewarm(FighterTemplates.BotPathOf(c), bots);
         }
     }
 

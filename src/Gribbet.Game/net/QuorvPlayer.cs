@@ -226,7 +226,7 @@ public sealed class QuorvPlayer : NetBehaviour
         if (IsBot)
         {
             point = gs.BotSpawnPoint(MyNumber);
-            path = NetVocabulary.BotPath(FighterTemplates.NameOf(MyBotCharacter));
+            path = FighterTemplates.BotPathOf(MyBotCharacter);
         }
         else
         {
@@ -234,10 +234,10 @@ public sealed class QuorvPlayer : NetBehaviour
             SpawnPicker = count > 0 ? Rand.Range(0, count) : 0;
             if (MyTeam != 1) Log.Info("Spawning Player Avatar in Team 2");
             point = gs.TeamSpawnPoint(MyTeam, SpawnPicker);
-            path = NetVocabulary.PlayerPath(FighterTemplates.NameOf(FighterTemplates.SelectedCharacter()));
+            path = FighterTemplates.PlayerPathOf(FighterTemplates.SelectedCharacter());
         }
         if (point == null) { Log.Info("No spawn point for slot " + MyNumber); return false; }
-        var data = new object?[] { PV!.ViewID };
+        var data = SpawnData(PV!.ViewID);
         var go = IsBot
             ? Net.InstantiateRoomObject(path, point.Position, point.Rotation, 0, data)
             : Net.Instantiate(path, point.Position, point.Rotation, 0, data);
@@ -250,6 +250,15 @@ public sealed class QuorvPlayer : NetBehaviour
             Net.SetLocalPlayerProperties(s.PlayerCustomProperties);
         }
         return true;
+    }
+
+    // The spawn data (the slot's view id), made once per slot: every life is spawned with the same.
+    private object?[]? _spawnData;
+
+    private object?[] SpawnData(int viewId)
+    {
+        if (_spawnData == null || _spawnData[0] is not int id || id != viewId) _spawnData = new object?[] { viewId };
+        return _spawnData;
     }
 
     /// <summary>The slot of a view id, or null.</summary>
