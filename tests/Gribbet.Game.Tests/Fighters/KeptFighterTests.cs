@@ -283,4 +283,42 @@ public sealed class KeptFighterTests
         Assert.Equal(2, late.Net.PooledCount(NetVocabulary.PlayerPath(FighterTemplates.NameOf(1))));
         ShowsEverySlotRight(fx, 5);
     }
+
+    [Fact]
+    public void A_kept_fighter_falls_off_the_edge_and_rides_a_portal_in_its_next_lives_as_a_fresh_one_does()
+    {
+        using var fx = new FightFixture(2, 0);
+        var (alice, bobby) = (fx.Players[0], fx.Players[1]);
+        var cam = alice.In(() => alice.World.Find("Main Camera")!.GetComponent<MultiTargetCam>()!);
+        var first = FightFixture.OwnFighter(alice);
+        int slot = first.MyNoinRoom;
+        int Falls() => alice.In(() => alice.World.Module<PowerUpStats>().Falls);
+        for (int life = 1; life <= 3; life++)
+        {
+            var own = FightFixture.OwnFighter(alice);
+            Assert.Same(first, own);
+            // Off the edge each life: the fall zone finds the kept fighter again, and it dies of it once.
+            alice.Do(() => FighterMoves.Teleport(own.GameObject, new Vector3(cam.AreaMax.X + 8f, 1f, 0), Quaternion.Identity));
+            fx.Peers.StepUntil(() => own.Fighter!.IsDead, 300, "the fall in life " + life);
+            Assert.Equal(life, Falls());
+            fx.Peers.StepUntil(() => AllBack(fx, 2), 1500, "the next life after fall " + life);
+            fx.Peers.StepSeconds(0.5f);
+        }
+        // Every peer saw each of the three deaths once.
+        Assert.All(fx.Players, p => Assert.Equal(3, FightFixture.Stats(p).Deaths));
+
+        // The next life walks into a portal and arrives at its far side on every peer.
+        var again = FightFixture.OwnFighter(alice);
+        int view = again.PV!.ViewID;
+        var entry = alice.In(() => alice.World.Find("Portal0")!.Transform.Position);
+        var exit = alice.In(() => alice.World.Find("Portal1")!.Transform.Find("Exit")!.Position);
+        alice.Do(() => FighterMoves.Teleport(again.GameObject, entry + new Vector3(0, 0.1f, 0), Quaternion.Identity));
+        fx.Peers.StepSeconds(2f);
+        foreach (var p in fx.Players)
+        {
+            var at = p.In(() => Gribbet.Multiplayer.Integration.Net.FindView(view)!.Transform.Position);
+            Assert.True(Vector2.Distance(new(at.X, at.Z), new(exit.X, exit.Z)) < 1f, $"{p.Name} sees Alice at {at}, the exit is {exit}");
+        }
+        Assert.Equal(1, alice.In(() => alice.World.Module<PowerUpStats>().Teleports));
+    }
 }
