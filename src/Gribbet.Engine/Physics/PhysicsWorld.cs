@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<PhysicsBody> _massDirty = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly Stack<RigidBody> _spareBodies = new();
     private readonly uint[] _layerCollides = new uint[32];
     private readonly Action<Arbiter> _beginContact, _endContact;
     private bool _structureDirty;
@@ -59,6 +60,27 @@ public sealed partial class PhysicsWorld : WorldModule
         _endContact = EndContact;
         _sim.PostSubStep += _ => SampleContacts();
         _controllerRayPre = ControllerPre;
+        PrewarmContacts();
+    }
+
+    /// <summary>
+    /// Jitter files its contacts in a dictionary split into shards that each start empty and grow as pairs
+    /// land in them, and it pools contacts it removes. Opening and removing a few hundred placeholder
+    /// contacts now sizes every shard and fills the pool, so pairs that meet later do not allocate in the step.
+    /// </summary>
+    private void PrewarmContacts()
+    {
+        const int Count = 256;
+        var a = _sim.CreateRigidBody();
+        var b = _sim.CreateRigidBody();
+        a.MotionType = MotionType.Static;
+        b.MotionType = MotionType.Static;
+        var opened = new Arbiter[Count];
+        // Keys far above any shape id Jitter hands out; all are gone again before the first step.
+        for (int i = 0; i < Count; i++) _sim.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i + 1), ulong.MaxValue - (ulong)(2 * i), a, b, out opened[i]);
+        for (int i = 0; i < Count; i++) _sim.Remove(opened[i]);
+        _spareBodies.Push(a);
+        _spareBodies.Push(b);
     }
 
     public Vector3 Gravity
@@ -331,7 +353,7 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private void BuildBody(Rigidbody rb)
     {
-        var body = new PhysicsBody(_sim.CreateRigidBody(), rb.Transform, rb);
+        var body = new PhysicsBody(TakeBody(), rb.Transform, rb);
         body.SyncedPosition = rb.Transform.Position;
         body.SyncedRotation = rb.Transform.Rotation;
         body.J.Position = body.SyncedPosition;
@@ -357,7 +379,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private PhysicsBody GetOrCreateStaticBody(GameObject go)
     {
         if (_staticBodies.TryGetValue(go, out var body)) return body;
-        body = new PhysicsBody(_sim.CreateRigidBody(), go.Transform, null);
+        body = new PhysicsBody(TakeBody(), go.Transform, null);
         body.J.MotionType = MotionType.Static;
         body.J.Friction = MathF.Max(0f, StaticFriction);
         body.J.Restitution = Math.Clamp(StaticRestitution, 0f, 1f);
@@ -489,7 +511,32 @@ public sealed partial class PhysicsWorld : WorldModule
         moved.Index = body.Index;
         _bodies.RemoveAt(last);
         body.Index = -1;
-        _sim.Remove(body.J);
+        if (body.J.Shapes.Count == 0) Retire(body);
+        else _sim.Remove(body.J);
+    }
+
+    /// <summary>
+    /// A Jitter body left behind by a removed one, or a new one. Jitter grows a body's contact and island
+    /// bookkeeping the first times it meets others, so a reused body meets them again without allocating.
+    /// </summary>
+    private RigidBody TakeBody() => _spareBodies.TryPop(out var j) ? j : _sim.CreateRigidBody();
+
+    /// <summary>Parks a shapeless body as a sleeping static one until <see cref="TakeBody"/> hands it out again.</summary>
+    private void Retire(PhysicsBody body)
+    {
+        var j = body.J;
+        if (!body.IsStatic)
+        {
+            j.BeginCollide -= _beginContact;
+            j.EndCollide -= _endContact;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.Force = JVector.Zero;
+            j.Torque = JVector.Zero;
+            j.MotionType = MotionType.Static;
+        }
+        j.Tag = null;
+        _spareBodies.Push(j);
     }
 
     private void MarkMassDirty(PhysicsBody body)
