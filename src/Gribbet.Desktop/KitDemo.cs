@@ -76,6 +76,8 @@ internal sealed class KitDemo : Component
             clock.time = null;
             GameObject.Destroy(clock.GameObject);
         }
+        // Nobody plays the demo: the controls wait for the first real match.
+        World.Current.FindObjectOfType<ControlsHint>()?.TakeBack();
         if (setup.CountdownText.IsAlive()) setup.CountdownText!.GameObject.SetActive(false);
         if (setup.Scorelist.IsAlive()) setup.Scorelist!.GameObject.SetActive(false);
         for (int i = 0; i < setup.GameModeUI.Length; i++)

@@ -64,5 +64,8 @@ public class KitDemoTests
         Assert.True(g.Ui.IsShown("GameModePanel1"));
         Assert.False(g.Ui.IsShown("GameModePanel0"));
         Assert.Equal(ArenaScene.NameOf(GameScenes.FirstArena), g.World.Scenes.ActiveScene.Name);
+        // Nobody played it: the first real match still shows the controls.
+        Assert.False(g.Ui.IsShown("ControlsHintPanel"));
+        Assert.Equal(0, g.World.Prefs.GetInt(ControlsHint.ShownKey));
     }
 }
