@@ -548,8 +548,8 @@ public sealed partial class PhysicsWorld : WorldModule
 
     /// <summary>
     /// Takes a body with no shapes left out of the simulation but keeps its Jitter body: shapeless, it is in no
-    /// contact, query or trigger; static, it sleeps and nothing moves it. Taking it back costs no allocation, where
-    /// removing it from Jitter and making another would.
+    /// contact, query or trigger, and it is not stepped with the bodies in use. Taking it back costs no allocation,
+    /// where removing it from Jitter and making another would.
     /// </summary>
     private void ParkBody(PhysicsBody body)
     {
