@@ -13,11 +13,19 @@ public interface IRemembersBuilt
 
 public static class BuiltValues
 {
-    /// <summary>Every component of the tree under <paramref name="root"/> takes its values now as built (the end of a template's build).</summary>
+    /// <summary>
+    /// Every component of the tree under <paramref name="root"/> takes its values now as built (the end of a template's
+    /// build), and so does the tree itself: which objects and components are on, and where the parts stand.
+    /// </summary>
     public static void RememberBuilt(GameObject root)
     {
+        root.RememberBuilt();
         foreach (var c in root.GetComponents<Component>())
+        {
+            c.BuiltEnabledKnown = true;
+            c.BuiltEnabled = c.Enabled;
             if (c is IRemembersBuilt r) r.RememberBuilt();
+        }
         for (int i = 0; i < root.Transform.ChildCount; i++) RememberBuilt(root.Transform.GetChild(i).GameObject);
     }
 }

@@ -13,6 +13,8 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool Awoken, Started, EnabledCalled, Destroyed, QueuedForStart;
+    /// <summary>Whether it was built enabled, once known (its first Start, or the end of its template's build): a kept object's use ends with it so again.</summary>
+    internal bool BuiltEnabledKnown, BuiltEnabled;
     internal ComponentHooks Hooks = null!;
 
     public GameObject GameObject { get; internal set; } = null!;

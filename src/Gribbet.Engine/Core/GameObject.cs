@@ -13,6 +13,21 @@ public sealed class GameObject
     /// <summary>Kept out of the world for reuse (<see cref="World.Shelve"/>).</summary>
     internal bool Shelved;
 
+    // How it stood when built, put back when its tree is kept for reuse: taken at the first Start of one of its
+    // components (before any frame moved it), or at the end of its template's build (BuiltValues.RememberBuilt).
+    internal bool BuiltKnown, BuiltActive;
+    internal Vector3 BuiltLocalPosition, BuiltLocalScale;
+    internal Quaternion BuiltLocalRotation;
+
+    internal void RememberBuilt()
+    {
+        BuiltKnown = true;
+        BuiltActive = _activeSelf;
+        BuiltLocalPosition = Transform.LocalPosition;
+        BuiltLocalRotation = Transform.LocalRotation;
+        BuiltLocalScale = Transform.LocalScale;
+    }
+
     /// <summary>
     /// Which use of this object it is: 0 when built, one more each time it is kept for reuse. A reference held
     /// across frames to an object that may be reused keeps the use it saw (<see cref="LifeRef{T}"/>), so it does

@@ -275,6 +275,14 @@ public sealed partial class World
             if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
             c.Started = true;
             c.QueuedForStart = false;
+            if (!c.BuiltEnabledKnown)
+            {
+                // Its first Start: no frame has run it yet, so it, its object and the objects above it not yet
+                // noted (a root that only holds parts) stand as built.
+                c.BuiltEnabledKnown = true;
+                c.BuiltEnabled = true;
+                for (var t = c.Transform; t != null && !t.GameObject.BuiltKnown; t = t.Parent) t.GameObject.RememberBuilt();
+            }
             Probe?.Begin();
             c.CallStart();
             Probe?.End(c, "Start");
