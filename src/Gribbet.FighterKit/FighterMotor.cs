@@ -369,10 +369,11 @@ public sealed class StaminaBar : Component, IPooledReset
 
     public WorldBar? Bar => _bar;
 
-    protected override void Start()
+    protected override void Awake()
     {
         _motor = GetComponent<FighterMotor>();
-        // The bar is a child: a fighter kept for reuse keeps it, hidden and full, for its next life.
+        // The bar is a child: a fighter kept for reuse keeps it for its next life. It starts with the fighter
+        // (so it knows how it was built) and the first late update hides it while stamina is full.
         if (_bar != null) return;
         var go = new GameObject(World, Name + " stamina", Transform);
         _bar = go.AddComponent<WorldBar>();
@@ -380,7 +381,6 @@ public sealed class StaminaBar : Component, IPooledReset
         _bar.Width = 0.8f;
         _bar.Height = 0.07f;
         _bar.Fill = new Color(0.95f, 0.8f, 0.2f);
-        go.SetActive(false);
     }
 
     protected override void LateUpdate()
@@ -392,10 +392,6 @@ public sealed class StaminaBar : Component, IPooledReset
         if (_bar.GameObject.ActiveSelf != show) _bar.GameObject.SetActive(show);
     }
 
-    void IPooledReset.ResetForReuse()
-    {
-        if (_bar == null) return;
-        _bar.Value = 1f;
-        _bar.GameObject.SetActive(false);
-    }
+    // The bar puts its own values back; shown again, it starts again as when the fighter was built.
+    void IPooledReset.ResetForReuse() => _bar?.GameObject.SetActive(true);
 }

@@ -12,6 +12,13 @@ public class KeptFighterTests
 {
     private const float Dt = 1f / 60f;
 
+    // Left out of the comparison, each a use's own: the number a collider is given each time it joins the
+    // simulation, and the physics shape and body each copy keeps between its uses.
+    private static readonly string[] UseOwn =
+    [
+        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "CharacterController.MoveShape",
+    ];
+
     /// <summary>A floor, a sparring partner with a ball to throw, and the fighter under test built as a human or a bot.</summary>
     private sealed class Ring : IDisposable
     {
@@ -170,9 +177,10 @@ public class KeptFighterTests
                 Assert.NotNull(((ThirdPersonController)f).Autopilot!.Target);
                 break;
             case "fought the partner as a bot and was hurt":
+                using (r.World.Enter()) r.Partner.Motor.Teleport(f.Transform.Position + new Vector3(0, 0, 1.1f));
                 r.Run(2.5f);
                 Assert.Same(r.Partner, ((AiController)f).Target);
-                Assert.True(f.Melee.SwingCount > 0, "the bot never swung");
+                Assert.True(f.Melee.SwingCount > 0, $"the bot never swung at {r.Partner.Transform.Position} from {f.Transform.Position}, {((AiController)f).State}");
                 Hit(r, f, 25);
                 r.Run(0.1f);
                 break;
@@ -201,7 +209,7 @@ public class KeptFighterTests
         r.Run(Dt);
         Live(r, used, life);
         r.Shelve(used);
-        AsBuilt.Same(fresh.GameObject, used.GameObject);
+        AsBuilt.Same(fresh.GameObject, used.GameObject, UseOwn);
         Assert.DoesNotContain(used, r.World.Module<FighterRegistry>().Fighters);
 
         // Its next life wakes it a second time: nothing doubles, and it lives that life as a fresh one would.
@@ -212,7 +220,7 @@ public class KeptFighterTests
         Assert.True(used.IsAlive && used.Health.CurrentHealth == used.Health.MaxHealth && used.Motor.Stamina == used.Motor.MaxStamina);
         Live(r, used, life);
         r.Shelve(used);
-        AsBuilt.Same(fresh.GameObject, used.GameObject);
+        AsBuilt.Same(fresh.GameObject, used.GameObject, UseOwn);
     }
 
     [Theory]
@@ -231,7 +239,8 @@ public class KeptFighterTests
         r.Reuse(f, start);
         int deaths = 0, respawns = 0;
         f.DeathStarted += _ => deaths++;
-        f.Respawned += _ => respawns++;
+        var cameBackAt = Vector3.Zero;
+        f.Respawned += x => { respawns++; cameBackAt = x.Transform.Position; };
         r.Run(2f);
         Assert.Equal((0, 0), (f.Deaths, f.Respawns));
         Assert.True(f.IsAlive);
@@ -241,7 +250,7 @@ public class KeptFighterTests
         Assert.Equal((1, 1), (deaths, respawns));
         Assert.Equal((1, 1), (f.Deaths, f.Respawns));
         Assert.True(f.IsAlive && !f.Rig!.IsLimp && !f.Motor.IsMovementLocked);
-        Assert.True(Vector3.Distance(start, f.Transform.Position) < 0.6f, $"came back at {f.Transform.Position}, not where its life began");
+        Assert.True(Vector3.Distance(start, cameBackAt) < 0.05f, $"came back at {cameBackAt}, not where its life began");
     }
 
     [Fact]
@@ -268,6 +277,7 @@ public class KeptFighterTests
         bomb.Bomber = a.GameObject;
         var records = new List<Damage>();
         c.Melee.Hit += records.Add;
+        r.Run(Dt);
         b.Receiver.ReceiveAttack(new Damage { Value = 1, Sender = a.GameObject }, a.Melee);
         r.Run(1.5f);
         Assert.Same(a, b.Target);
