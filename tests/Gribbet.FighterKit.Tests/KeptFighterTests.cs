@@ -92,6 +92,7 @@ public class KeptFighterTests
         { "dashed out of a light attack", false, DeathMode.Animation },
         { "kept in the middle of its light chain", false, DeathMode.Animation },
         { "kept while flashing and frozen from a heavy blow", false, DeathMode.Animation },
+        { "thrown off the edge by a heavy blow, kept falling", false, DeathMode.Animation },
         { "kept mid-death, waiting to come back", false, DeathMode.Animation },
         { "kept limp after its death animation", false, DeathMode.AnimationAndRagdoll },
         { "killed as a ragdoll and respawned in place", false, DeathMode.Ragdoll },
@@ -126,6 +127,14 @@ public class KeptFighterTests
                 r.Run(2 * Dt);
                 Assert.True(f.GetComponent<HitFeedback>()!.Frozen && f.GetComponent<HitFeedback>()!.Flashing, "not frozen");
                 Assert.True(f.Motor.HitStun > 0f);
+                break;
+            case "thrown off the edge by a heavy blow, kept falling":
+                r.Run(0.1f);
+                using (r.World.Enter()) f.Motor.Teleport(new Vector3(14.4f, 0, f.Transform.Position.Z));
+                r.Run(0.1f);
+                Hit(r, f, 30, heavy: true);
+                r.Run(1f);
+                Assert.True(f.Transform.Position.Y < -1f && f.Motor.IsKnocked, "not thrown off");
                 break;
             case "kept mid-death, waiting to come back":
                 r.Run(0.1f);
