@@ -227,6 +227,7 @@ public class KeptFighterTests
         Assert.Single(r.World.Module<FighterRegistry>().Fighters, x => x == used);
         Assert.True(Vector2.Distance(new Vector2(3, -3), new Vector2(used.Transform.Position.X, used.Transform.Position.Z)) < 0.05f);
         Assert.True(used.IsAlive && used.Health.CurrentHealth == used.Health.MaxHealth && used.Motor.Stamina == used.Motor.MaxStamina);
+        Assert.Same(FighterAnimation.For(used.Melee.LightChain, used.Melee.Heavy), used.Animator!.Controller); // still the one every fighter shares
         Live(r, used, life);
         r.Shelve(used);
         AsBuilt.Same(fresh.GameObject, used.GameObject, UseOwn);
