@@ -12,11 +12,14 @@ public class KeptFighterTests
 {
     private const float Dt = 1f / 60f;
 
-    // Left out of the comparison, each a use's own: the number a collider is given each time it joins the
-    // simulation, and the physics shape and body each copy keeps between its uses.
-    private static readonly string[] UseOwn =
+    /// <summary>
+    /// Left out of comparisons with a fresh build, each a use's own: the number a collider is given each time it joins
+    /// the simulation, and the physics shape and body each copy keeps between its uses.
+    /// </summary>
+    internal static readonly string[] UseOwn =
     [
-        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "CharacterController.MoveShape",
+        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "Rigidbody.KeptBody",
+        "CharacterController.MoveShape",
     ];
 
     /// <summary>A floor, a sparring partner with a ball to throw, and the fighter under test built as a human or a bot.</summary>

@@ -7,11 +7,6 @@ namespace Gribbet.FighterKit.Tests;
 /// <summary>Bombs and bot objectives kept for reuse: a bomb comes back unexploded and unowned, and a bot lets go of a kept objective.</summary>
 public class KeptThingsTests
 {
-    private static readonly string[] UseOwn =
-    [
-        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "Rigidbody.KeptBody",
-    ];
-
     private static Explosive Bomb(ExplosionTrigger method, Vector3 at)
     {
         var go = new GameObject("bomb");
@@ -63,7 +58,7 @@ public class KeptThingsTests
         used.Exploding -= count; // a listener from outside lets go when the use it followed ends
         Assert.True(w.Shelve(used.GameObject));
         Assert.Null(used.Bomber);
-        AsBuilt.Same(fresh.GameObject, used.GameObject, UseOwn);
+        AsBuilt.Same(fresh.GameObject, used.GameObject, KeptFighterTests.UseOwn);
 
         // Thrown again by nobody: it follows its trigger afresh and blasts once, crediting no one.
         Assert.True(w.Unshelve(used.GameObject));
