@@ -62,8 +62,9 @@ public static class FighterTemplates
         for (int i = 0; i < Count; i++)
         {
             int c = i;
-            prefabs.Register(NetVocabulary.PlayerPath(Stats[c].Name), () => Build(c, bot: false));
-            prefabs.Register(NetVocabulary.BotPath(Stats[c].Name), () => Build(c, bot: true));
+            // A fighter's every new life is a spawn of its template: each peer keeps the spent ones for the next.
+            prefabs.RegisterPooled(NetVocabulary.PlayerPath(Stats[c].Name), () => Build(c, bot: false));
+            prefabs.RegisterPooled(NetVocabulary.BotPath(Stats[c].Name), () => Build(c, bot: true));
         }
     }
 

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Gribbet.Engine;
+using Gribbet.Testing;
+
+namespace Gribbet.Engine.Tests.Core;
+
+/// <summary>Every engine component a spawned object carries comes back from a kept use as it was built.</summary>
+public class KeptComponentTests
+{
+    // Left out of the comparison, each a use's own: the number a collider is given each time it joins the simulation,
+    // and the Jitter shape and body it keeps between uses (each copy has its own; KeptBodyTests checks they are reused).
+    private static readonly string[] UseOwn =
+    [
+        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "Rigidbody.KeptBody", "CharacterController.MoveShape",
+        // A scratch buffer of shape volumes: cleared, it keeps the size play grew it to.
+        "SeeThrough._volumes",
+    ];
+
+    private static AnimatorController Controller()
+    {
+        var c = new AnimatorController();
+        var idle = c.AddState("idle", 1f, loop: true);
+        var hit = c.AddState("hit", 0.3f);
+        c.AddAnyStateTransition(hit).When(AnimatorCondition.Triggered("hurt")).BlendOver(0.1f);
+        c.AddTransition(hit, idle).AtExitTime(1f);
+        return c;
+    }
+
+    private static readonly AnimatorController Shared = Controller();
+    private static readonly AudioClip Hum = new("hum", 2f);
+
+    // Each kind: how a builder makes it, and what play does to it (moved, collided, animated, faded, emitted...).
+    public static TheoryData<string> Kinds => new(Cases.Keys);
+
+    private static readonly Dictionary<string, (Action<GameObject> build, Action<World, GameObject> play)> Cases = new()
+    {
+        ["shape"] = (o => o.AddComponent<ShapeRenderer>().Color = Color.White,
+            (w, o) => { var s = o.GetComponent<ShapeRenderer>()!; s.Color = new Color(1, 0, 0); s.Size *= 3; s.Opacity = 0.2f; s.Kind = ShapeKind.Sphere; s.Wireframe = true; }),
+        ["world text"] = (o => o.AddComponent<WorldText>().Text = "",
+            (w, o) => { var t = o.GetComponent<WorldText>()!; t.Text = "Bob"; t.Color = new Color(0, 1, 0); t.Size = 1f; t.Offset = Vector3.One; }),
+        ["world bar"] = (o => o.AddComponent<WorldBar>(),
+            (w, o) => { var b = o.GetComponent<WorldBar>()!; b.Value = 0.1f; b.Fill = new Color(1, 0, 0); b.Width = 3f; }),
+        ["sprite"] = (o => o.AddComponent<SpriteRenderer>(),
+            (w, o) => { var s = o.GetComponent<SpriteRenderer>()!; s.Picture = "star"; s.Size = new Vector2(2, 2); s.Color = new Color(0, 0, 1); }),
+        ["blob shadow"] = (o => { o.AddComponent<BlobShadow>(); Floor(o); },
+            (w, o) => { o.GetComponent<BlobShadow>()!.Radius = 2f; o.Transform.Position += Vector3.UnitY; w.Run(3, 0.05f); }),
+        ["trail"] = (o => o.AddComponent<Trail>(),
+            (w, o) => { for (int i = 0; i < 8; i++) { o.Transform.Position += Vector3.UnitX; w.Frame(0.05f); } var t = o.GetComponent<Trail>()!; Assert.True(t.Count > 1); t.Emitting = false; t.Width = 2f; }),
+        ["see-through"] = (o => { new GameObject("wall", o.Transform).AddComponent<ShapeRenderer>(); o.AddComponent<SeeThrough>(); },
+            (w, o) =>
+            {
+                var s = o.GetComponent<SeeThrough>()!;
+                var render = w.Module<RenderWorld>();
+                for (int i = 0; i < 5; i++) { var at = o.Transform.Position; render.Reveal(at - 5 * Vector3.UnitZ, [at + 5 * Vector3.UnitZ], at - 50 * Vector3.UnitY, 0.1f); render.StepSeeThrough(0.1f); }
+                Assert.True(s.Opacity < 1f);
+                s.FadedOpacity = 0.5f;
+            }),
+        ["particles"] = (o => o.AddComponent<ParticleEmitter>().Rate = 20f,
+            (w, o) => { var e = o.GetComponent<ParticleEmitter>()!; e.Burst(10); w.Run(3, 0.05f); e.Emitting = false; }),
+        ["animator"] = (o => o.AddComponent<Animator>().Controller = Shared,
+            (w, o) =>
+            {
+                var a = o.GetComponent<Animator>()!;
+                a.SetFloat("speed", 3f); a.SetBool("down", true); a.SetInteger("n", 2); a.SetTrigger("hurt"); a.Speed = 2f;
+                w.Run(3, 0.05f);
+                a.SetTrigger("again");
+                Assert.True(a.IsInTransition || a.IsInState("hit"));
+            }),
+        ["animation"] = (o => o.AddComponent<Gribbet.Engine.Animation>(),
+            (w, o) => { var a = o.GetComponent<Gribbet.Engine.Animation>()!; a.Play(); a.ClipLength = 3f; }),
+        ["audio"] = (o => { var a = o.AddComponent<AudioSource>(); a.Clip = Hum; },
+            (w, o) => { var a = o.GetComponent<AudioSource>()!; a.Loop = true; a.Volume = 0.3f; a.Play(); a.Clip = new AudioClip("other", 1f); }),
+        ["thrown body"] = (o => { o.AddComponent<SphereCollider>().Radius = 0.3f; var rb = o.AddComponent<Rigidbody>(); rb.ContinuousCollision = true; o.Transform.Position = new Vector3(0, 3, 0); Floor(o); },
+            (w, o) =>
+            {
+                var rb = o.GetComponent<Rigidbody>()!;
+                rb.AddForce(new Vector3(4, 2, 0), ForceMode.VelocityChange);
+                rb.Mass = 5f; rb.Drag = 1f; rb.UseGravity = true;
+                w.Run(40, 0.02f);
+                rb.AddForce(Vector3.UnitY * 10f);
+                rb.MovePosition(Vector3.One);
+                rb.IsKinematic = true;
+                o.GetComponent<SphereCollider>()!.Radius = 1f;
+            }),
+        ["trigger box"] = (o => { var b = o.AddComponent<BoxCollider>(); b.IsTrigger = true; b.Size = new Vector3(2, 2, 2); },
+            (w, o) => { var b = o.GetComponent<BoxCollider>()!; w.Run(2, 0.02f); b.Size = Vector3.One * 5; b.Center = Vector3.UnitY; b.IsTrigger = false; b.Refresh(); w.Run(2, 0.02f); }),
+        ["capsule"] = (o => o.AddComponent<CapsuleCollider>().Height = 1.8f,
+            (w, o) => { var c = o.GetComponent<CapsuleCollider>()!; w.Run(2, 0.02f); c.Height = 3f; c.Radius = 0.2f; w.Run(2, 0.02f); }),
+        ["character controller"] = (o => { o.AddComponent<CharacterController>().Height = 1.8f; o.Transform.Position = new Vector3(0, 2, 0); Floor(o); },
+            (w, o) =>
+            {
+                var cc = o.GetComponent<CharacterController>()!;
+                for (int i = 0; i < 20; i++) { cc.Move(new Vector3(0.05f, -0.2f, 0)); w.Frame(0.02f); }
+                Assert.True(cc.IsGrounded);
+                Assert.NotNull(cc.GroundCollider);
+                cc.SlopeLimit = 10f; cc.StepOffset = 0f; cc.DetectCollisions = false;
+            }),
+    };
+
+    // A floor under the tree, outside it: what a shadow, a body or a controller meets in play.
+    private static void Floor(GameObject o)
+    {
+        if (o.World.FindIncludingInactive("floor") != null) return;
+        var floor = new GameObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+    }
+
+    private static GameObject Make(World w, Action<GameObject> build)
+    {
+        using var _ = w.Enter();
+        var root = new GameObject("kept");
+        // A child carries one too, as models hang their parts under the root.
+        var part = new GameObject("part", root.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        build(root);
+        return root;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_component_put_through_play_and_kept_is_as_a_fresh_one_kept_unused(string kind)
+    {
+        var (build, play) = Cases[kind];
+        using var w = Worlds.New();
+        var fresh = Make(w, build);
+        var used = Make(w, build);
+        // Apart, so the two do not meet (the root's own place is not compared).
+        used.Transform.Position += new Vector3(6, 0, 0);
+        w.Run(2, 0.02f);
+        using (w.Enter()) play(w, used);
+        w.Frame(0.02f);
+        Assert.NotEmpty(AsBuilt.Differences(fresh, used, UseOwn)); // play left its mark
+        Assert.True(w.Shelve(used), kind);
+        Assert.True(w.Shelve(fresh), kind);
+        AsBuilt.Same(fresh, used, UseOwn);
+
+        // Taken again and played again, it still comes back as built: the second reset is as good as the first.
+        Assert.True(w.Unshelve(used));
+        using (w.Enter()) used.SetActive(true);
+        w.Run(2, 0.02f);
+        using (w.Enter()) play(w, used);
+        w.Frame(0.02f);
+        Assert.True(w.Shelve(used));
+        AsBuilt.Same(fresh, used, UseOwn);
+    }
+
+    [Fact]
+    public void A_kept_sound_stops_with_its_use_and_a_kept_trail_gives_its_ring_back()
+    {
+        using var w = Worlds.New();
+        var obj = Make(w, o => { o.AddComponent<AudioSource>().Clip = Hum; o.AddComponent<Trail>(); });
+        w.Frame(0.02f);
+        var audio = obj.GetComponent<AudioSource>()!;
+        using (w.Enter()) { audio.Loop = true; audio.Play(); }
+        w.Run(3, 0.05f);
+        var render = w.Module<RenderWorld>();
+        int ringsBefore = render.TrailBuffers.Count;
+        Assert.True(w.Shelve(obj));
+        Assert.Equal(AudioEventKind.Stop, w.Module<AudioSystem>().History[^1].Kind);
+        Assert.False(audio.IsPlaying);
+        Assert.Equal(ringsBefore + 1, render.TrailBuffers.Count);
+    }
+}
