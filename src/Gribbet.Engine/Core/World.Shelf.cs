@@ -44,6 +44,8 @@ public sealed partial class World
                 c.Started = false;
                 c.EnabledCalled = false;
                 if (c.QueuedForStart) { _startQueue.Remove(c); c.QueuedForStart = false; }
+                // Kept in the frame it was built (built ahead of play): it joins the hook lists only when taken again.
+                _pendingAdd.Remove(c);
             }
             obj.Shelved = true;
             obj.Life++;

@@ -343,6 +343,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private void BuildBody(Rigidbody rb)
     {
         var body = TakeKept(ref rb.KeptBody);
+        bool reused = body != null;
         if (body == null)
         {
             body = new PhysicsBody(_sim.CreateRigidBody(), rb.Transform, rb);
@@ -354,6 +355,8 @@ public sealed partial class PhysicsWorld : WorldModule
         body.J.Position = body.SyncedPosition;
         body.J.Orientation = body.SyncedRotation;
         rb.ApplyTo(body);
+        // A kept body was put to sleep with its last use.
+        if (reused) body.J.SetActivationState(true);
         AddBody(body);
         MarkMassDirty(body);
 
@@ -529,8 +532,15 @@ public sealed partial class PhysicsWorld : WorldModule
     private void ParkBody(PhysicsBody body)
     {
         RemoveBody(body);
-        // Made static it stops (Jitter clears its velocities) and sleeps.
-        if (body.J.MotionType != MotionType.Static) body.J.MotionType = MotionType.Static;
+        // Stopped and weightless, nothing moves it, and Jitter lets it fall asleep as any resting body. (Asking Jitter
+        // to put it to sleep at once is not used: that request outlived a wake-up asked for by its next use.)
+        var j = body.J;
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = Vector3.Zero;
+            j.AngularVelocity = Vector3.Zero;
+            j.AffectedByGravity = false;
+        }
         body.MassDirty = false;
         _massDirty.Remove(body);
         body.Forget();

@@ -248,7 +248,6 @@ public sealed class Rigidbody : Component, IPooledReset
         // A kept body taken again starts from what the component says, not from its last use.
         j.Velocity = _velocity;
         j.AngularVelocity = _angularVelocity;
-        if (!j.IsActive) j.SetActivationState(true);
     }
 
     internal void Detach()

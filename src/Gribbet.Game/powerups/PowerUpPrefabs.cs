@@ -10,12 +10,13 @@ public static class PowerUpPrefabs
 {
     internal static void RegisterInto(NetPrefabs p)
     {
-        p.Register(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
-        p.Register(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
-        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
-        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
-        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
-        p.Register(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
+        // Pickups, throws and the gauntlet come again and again all match: each peer keeps its spent copies for the next.
+        p.RegisterPooled(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
+        p.RegisterPooled(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
+        p.RegisterPooled(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
+        p.RegisterPooled(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
+        p.RegisterPooled(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
+        p.RegisterPooled(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
         HazardEffects.RegisterPrefabs(p);
     }
 
@@ -70,6 +71,8 @@ public static class PowerUpPrefabs
         ex.MinExplosionRadius = 1f;
         ex.MaxExplosionRadius = 4f;
         ex.BaseDamage = new Damage { Value = 40, Type = DamageType.Explosion, ReactionId = 1, KnockBack = 9f, Lift = 3f, Ragdoll = true };
+        // Its blast's sound plays from here.
+        go.AddComponent<AudioSource>();
         if (name == PowerUpThrower.GolaName) go.AddComponent<Gola>();
         return go;
     }

@@ -27,6 +27,33 @@ public sealed class ThrownExplosive : Explosive
     {
         Pv = GetComponent<NetView>();
         Exploding += OnExploding;
+        if (!_builtKnown && GetComponent<Rigidbody>() is { } body)
+        {
+            _builtKnown = true;
+            _builtKinematic = body.IsKinematic;
+            _builtDrag = body.Drag;
+            _builtAngularDrag = body.AngularDrag;
+        }
+    }
+
+    // The body's flight settings as built: a throw lets it fly, a landing drags it.
+    [NonSerialized] private bool _builtKnown, _builtKinematic;
+    [NonSerialized] private float _builtDrag, _builtAngularDrag;
+
+    // Kept for the next throw of its kind: no thrower, not landed, the body as built, one handler of its own blast.
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Exploding -= OnExploding;
+        BomberViewId = 0;
+        Pv = null;
+        _landed = false;
+        if (_builtKnown && GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = _builtKinematic;
+            body.Drag = _builtDrag;
+            body.AngularDrag = _builtAngularDrag;
+        }
     }
 
     protected override void Start()
@@ -76,7 +103,8 @@ public sealed class ThrownExplosive : Explosive
     {
         World.Module<PowerUpStats>().Explosions++;
         HazardEffects.Flash(Transform.Position, MaxExplosionRadius);
-        if (Sound != null) (GetComponent<AudioSource>() ?? AddComponent<AudioSource>()).PlayOneShot(Sound);
+        // The factory gives it its source; one added here would stay on a copy kept for the next throw.
+        if (Sound != null) GetComponent<AudioSource>()?.PlayOneShot(Sound);
         var shake = World.Module<CameraShake>();
         shake.Strength = GameSettings.CameraShake;
         shake.Request(ShakeAmplitude);
