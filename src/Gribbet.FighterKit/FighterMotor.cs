@@ -372,8 +372,7 @@ public sealed class StaminaBar : Component, IPooledReset
     protected override void Awake()
     {
         _motor = GetComponent<FighterMotor>();
-        // The bar is a child: a fighter kept for reuse keeps it for its next life. It starts with the fighter
-        // (so it knows how it was built) and the first late update hides it while stamina is full.
+        // The bar is a child: a fighter kept for reuse keeps it, hidden and as built, for its next life.
         if (_bar != null) return;
         var go = new GameObject(World, Name + " stamina", Transform);
         _bar = go.AddComponent<WorldBar>();
@@ -381,6 +380,9 @@ public sealed class StaminaBar : Component, IPooledReset
         _bar.Width = 0.8f;
         _bar.Height = 0.07f;
         _bar.Fill = new Color(0.95f, 0.8f, 0.2f);
+        // Shown first in play, part way down: as built it is full.
+        _bar.RememberBuilt();
+        go.SetActive(false);
     }
 
     protected override void LateUpdate()
@@ -392,6 +394,6 @@ public sealed class StaminaBar : Component, IPooledReset
         if (_bar.GameObject.ActiveSelf != show) _bar.GameObject.SetActive(show);
     }
 
-    // The bar puts its own values back; shown again, it starts again as when the fighter was built.
-    void IPooledReset.ResetForReuse() => _bar?.GameObject.SetActive(true);
+    // The bar puts its own values back; hidden, it waits for stamina to drop in the next life.
+    void IPooledReset.ResetForReuse() => _bar?.GameObject.SetActive(false);
 }

@@ -114,6 +114,9 @@ public static class FighterTemplates
         go.AddComponent<PowerUpThrower>();
         FighterOverhead.Build(go, np);
         if (f.Motor is NetMotor motor) motor.SprintTrail = BuildSprintTrail(go);
+        // The overhead and the ribbon are written into by the fighter's own start and play before their first frame:
+        // what is kept for the next life is what stands here.
+        BuiltValues.RememberBuilt(go);
         return go;
     }
 }

@@ -360,29 +360,19 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
 
     // ---- kept for the next life ----------------------------------------------------------------------
 
-    // What the template gave the fighter and play changes: the character, and what its overhead shows.
+    // What the template gave the fighter and play changes: the character, whether the team mark and the arrow show.
+    // (The tag, bar and ring put their own text and colours back.)
     [NonSerialized] private bool _builtKnown;
     [NonSerialized] private int _builtCharacter;
-    [NonSerialized] private string _builtTagText = "";
-    [NonSerialized] private Color _builtTagColor, _builtRingColor, _builtMarkColor;
-    [NonSerialized] private float _builtBarValue;
     [NonSerialized] private bool _builtMarkActive, _builtIndicatorOn;
 
-    private ShapeRenderer? Ring => Transform.Find("SlotRing")?.GameObject.GetComponent<ShapeRenderer>();
     private GameObject? Mark => Transform.Find("TeamMark")?.GameObject;
 
     private void RememberBuilt()
     {
         _builtKnown = true;
         _builtCharacter = MyCharacter;
-        if (PlayerNameDisplay != null) { _builtTagText = PlayerNameDisplay.Text; _builtTagColor = PlayerNameDisplay.Color; }
-        if (HealthBar != null) _builtBarValue = HealthBar.Value;
-        if (Ring is { } ring) _builtRingColor = ring.Color;
-        if (Mark is { } mark)
-        {
-            _builtMarkActive = mark.ActiveSelf;
-            if (mark.GetComponent<ShapeRenderer>() is { } m) _builtMarkColor = m.Color;
-        }
+        if (Mark is { } mark) _builtMarkActive = mark.ActiveSelf;
         if (Indicator != null) _builtIndicatorOn = Indicator.Enabled;
     }
 
@@ -418,14 +408,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         _deathSeen = false;
         if (!_builtKnown) return;
         MyCharacter = _builtCharacter;
-        if (PlayerNameDisplay != null) { PlayerNameDisplay.Text = _builtTagText; PlayerNameDisplay.Color = _builtTagColor; }
-        if (HealthBar != null) HealthBar.Value = _builtBarValue;
-        if (Ring is { } ring) ring.Color = _builtRingColor;
-        if (Mark is { } mark)
-        {
-            mark.SetActive(_builtMarkActive);
-            if (mark.GetComponent<ShapeRenderer>() is { } m) m.Color = _builtMarkColor;
-        }
+        Mark?.SetActive(_builtMarkActive);
         if (Indicator != null) Indicator.Enabled = _builtIndicatorOn;
     }
 }

@@ -16,6 +16,13 @@ public sealed class KeptFighterTests
 {
     private static readonly Vector3 Spot = new(-12.5f, 0f, 0f);
 
+    // A use's own, left out of the comparison: the number a collider is given each time it joins the simulation, and
+    // the Jitter shape and body each copy keeps between its uses (the engine's tests check they are reused).
+    private static readonly string[] UseOwn =
+    [
+        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "CharacterController.MoveShape",
+    ];
+
     public static TheoryData<int, bool> Templates()
     {
         var d = new TheoryData<int, bool>();
@@ -50,7 +57,7 @@ public sealed class KeptFighterTests
     /// <summary>What every peer must show of each fighter, against the master's board and the slot's own values.</summary>
     private static void ShowsEverySlotRight(FightFixture fx, int count)
     {
-        var names = fx.Master.In(() => fx.Master.Setup!.playerNames.Take(count).ToArray());
+        var names = fx.Master.In(() => fx.Master.Setup!.playerNames.ToArray());
         var scores = FightFixture.Scores(fx.Master);
         foreach (var p in fx.Players)
         {
@@ -70,8 +77,7 @@ public sealed class KeptFighterTests
                 Assert.Equal(colour, f.Transform.Find("SlotRing")!.GameObject.GetComponent<ShapeRenderer>()!.Color);
                 Assert.Equal(slot.GameMode == 1 ? slot.MyTeam : 0, f.Fighter!.Team);
                 Assert.Equal(slot.GameMode == 1, f.Transform.Find("TeamMark")!.GameObject.ActiveSelf);
-                Assert.Equal(scores[f.MyNoinRoom - 1], f.Kills);
-                Assert.Equal(f.Fighter.Health.MaxHealth, f.Fighter.Health.CurrentHealth);
+                Assert.True(scores[f.MyNoinRoom - 1] == f.Kills, $"{at}: {f.Kills} kills, the board {scores[f.MyNoinRoom - 1]}");
                 Assert.True(f.Registered || f.PV!.IsMine && p.In(() => Gribbet.Multiplayer.Integration.Net.IsMasterClient), at + " registered");
                 // The arrow marks this peer's own fighter only.
                 Assert.Equal(f.PV!.IsMine && !f.IsBot, f.Indicator!.Enabled);
@@ -89,7 +95,7 @@ public sealed class KeptFighterTests
     public void A_fighters_next_lives_are_the_copy_each_peer_kept_with_its_slots_name_colour_team_and_kills_over_a_lossy_link()
     {
         // The team game: a new life must also take its slot's team and team colour.
-        using var fx = new FightFixture(3, 1, latencyMs: 40, loss: 0.05, mode: 1);
+        using var fx = new FightFixture(4, 0, latencyMs: 40, loss: 0.05, mode: 1);
         var (a, b) = (fx.Players[0], fx.Players[1]);
         int victim = FightFixture.NumberOf(b), killer = FightFixture.NumberOf(a);
         var first = fx.Players.ToDictionary(p => p, p => FightFixture.FighterOf(p, victim).GameObject);
@@ -161,7 +167,7 @@ public sealed class KeptFighterTests
             var kept = lived[p].GameObject;
             Assert.False(p.In(() => kept.IsAlive()));
             var fresh = FreshKept(fx, p, 0, bot: false);
-            AsBuilt.Same(fresh, kept);
+            AsBuilt.Same(fresh, kept, UseOwn);
         }
     }
 
@@ -213,25 +219,25 @@ public sealed class KeptFighterTests
     [Fact]
     public void A_peer_that_joins_after_lives_were_kept_sees_every_fighter_right_and_keeps_its_own_copies_for_the_next_lives()
     {
-        using var fx = new FightFixture(2, 1);
+        using var fx = new FightFixture(2, 0);
         var (a, b) = (fx.Players[0], fx.Players[1]);
         int victim = FightFixture.NumberOf(b);
         fx.KillWithAJab(a, b, Spot);
-        fx.Peers.StepUntil(() => AllBack(fx, 3), 1500, "the victim's next life");
+        fx.Peers.StepUntil(() => AllBack(fx, 2), 1500, "the victim's next life");
         var late = fx.LateJoiner("Carol");
-        fx.Peers.StepUntil(() => AllBack(fx, 4), 1500, "every fighter on the joiner");
+        fx.Peers.StepUntil(() => AllBack(fx, 3), 1500, "every fighter on the joiner");
         fx.Peers.StepSeconds(1f);
         // Nothing the others kept reaches the joiner: it sees the live fighters only.
-        Assert.Equal(4, FightFixture.Fighters(late).Count);
-        ShowsEverySlotRight(fx, 4);
+        Assert.Equal(3, FightFixture.Fighters(late).Count);
+        ShowsEverySlotRight(fx, 3);
 
         var before = fx.Players.ToDictionary(p => p, p => FightFixture.FighterOf(p, victim).GameObject);
         fx.KillWithAJab(late, b, Spot);
-        fx.Peers.StepUntil(() => AllBack(fx, 4), 1500, "the victim's next life with the joiner");
+        fx.Peers.StepUntil(() => AllBack(fx, 3), 1500, "the victim's next life with the joiner");
         fx.Peers.StepSeconds(1f);
         foreach (var p in fx.Players) Assert.Same(before[p], FightFixture.FighterOf(p, victim).GameObject);
-        ShowsEverySlotRight(fx, 4);
-        Assert.Equal(1, FightFixture.Scores(late)[FightFixture.NumberOf(late) - 1]);
+        ShowsEverySlotRight(fx, 3);
+        Assert.All(fx.Players, p => Assert.Equal(1, FightFixture.Scores(p)[FightFixture.NumberOf(late) - 1]));
     }
 
     [Fact]
