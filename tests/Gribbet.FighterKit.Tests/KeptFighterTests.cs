@@ -266,6 +266,27 @@ public class KeptFighterTests
         Assert.True(Vector3.Distance(start, cameBackAt) < 0.05f, $"came back at {cameBackAt}, not where its life began");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blow_in_the_frame_a_fighter_is_spawned_lands_on_full_health(bool reused)
+    {
+        using var r = new Ring();
+        var f = r.Build(bot: false);
+        if (reused)
+        {
+            r.Run(0.5f);
+            Hit(r, f, 40);
+            r.Shelve(f);
+            r.Reuse(f, new Vector3(2, 0, 2));
+        }
+        Hit(r, f, 20); // before its first frame: its start has not run yet
+        r.Run(Dt);
+        Assert.False(f.IsDead);
+        Assert.Equal(f.Health.MaxHealth - 20, f.Health.CurrentHealth);
+        Assert.Equal(1, f.Receiver.HitsTaken);
+    }
+
     [Fact]
     public void What_other_fighters_and_bombs_remember_of_a_kept_fighter_does_not_follow_it_into_its_next_life()
     {
