@@ -169,4 +169,31 @@ public class HudFramingTests
         Assert.Single(one);
         Assert.InRange(g.Ui.FreeArea.Y, one[0].YMax - 0.5f, full - 20f);
     }
+
+    public static TheoryData<int, int, int> LoneCases()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (int level in new[] { 2, 3, 4, 5 })
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (800, 600), (1280, 1024) })
+            data.Add(level, w, h);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(LoneCases))]
+    public void A_lone_fighter_sees_a_third_of_the_arena_across_the_free_part_of_the_screen(int level, int width, int height)
+    {
+        // With the controls hint up: the most the display takes from the side.
+        var (g, follow) = Arena(level, width, height, hint: true);
+        using var _ = g;
+        var spot = GameSetup.GS!.BotsSpawnPoints[0].Position;
+        Place(g, follow, new[] { spot });
+        var camera = g.Component<Camera>("Main Camera");
+        var view = ViewFrustum.Of(camera, g.Ui.ScreenWidth / g.Ui.ScreenHeight);
+        float depth = view.Depth(spot + new Vector3(0, follow.TargetHeight / 2, 0));
+        float across = g.Ui.FreeArea.Width / g.Ui.ScreenWidth * 2f * depth * view.TanHalfWidth;
+        float arena = follow.AreaMax.X - follow.AreaMin.X;
+        Assert.True(across >= arena / 3f - 0.05f, $"the free part of a {width}x{height} window shows {across:0.0} of the arena's {arena} across");
+        // Still as close as that allows: the fighter is not lost in a wide view.
+        Assert.True(across <= arena * 0.75f, $"the free part shows {across:0.0} of {arena}");
+    }
 }
