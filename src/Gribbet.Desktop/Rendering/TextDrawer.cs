@@ -257,25 +257,21 @@ internal sealed unsafe class TextDrawer : IDisposable
             for (int i = 0; i < lines.Length; i++) width = MathF.Max(width, Measure(lines[i], size).X);
             height = size * LineSpacing * (lines.Length - 1) + size;
         }
-        float x = anchor switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X + padding,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - width,
-            _ => rect.X + (rect.Width - width) / 2f,
-        };
-        return new Rect(x, AlignY(anchor, rect, height), width, height);
+        return new Rect(AlignX(anchor, rect, padding, width), AlignY(anchor, rect, height), width, height);
     }
 
     private void DrawLine(string line, Rect rect, float size, Rl.Color color, TextAnchor anchor, float padding, float width, float y)
     {
-        float x = anchor switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X + padding,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - width,
-            _ => rect.X + (rect.Width - width) / 2f,
-        };
+        float x = AlignX(anchor, rect, padding, width);
         Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
     }
+
+    private static float AlignX(TextAnchor anchor, Rect rect, float padding, float width) => anchor switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X + padding,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - width,
+        _ => rect.X + (rect.Width - width) / 2f,
+    };
 
     private static float AlignY(TextAnchor anchor, Rect rect, float height) => anchor switch
     {
