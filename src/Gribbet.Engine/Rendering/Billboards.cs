@@ -65,7 +65,7 @@ public sealed class WorldBar : RenderComponent, IPooledReset, IRemembersBuilt
 /// A flat picture at an object facing the camera (a portrait, an icon): a texture file, or a named picture
 /// the renderer makes up, tinted by <see cref="Color"/>; a plain coloured square with neither.
 /// </summary>
-public sealed class SpriteRenderer : RenderComponent, IPooledReset
+public sealed class SpriteRenderer : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public string? TexturePath;
     /// <summary>A picture by name for renderers that draw pictures without files.</summary>
@@ -80,8 +80,10 @@ public sealed class SpriteRenderer : RenderComponent, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (TexturePath, Picture, Color, Size, Offset); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (TexturePath, Picture, Color, Size, Offset); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {
@@ -96,7 +98,7 @@ public sealed class SpriteRenderer : RenderComponent, IPooledReset
 /// A soft round shadow on the ground under an object: a ray straight down finds the ground each frame; the
 /// shadow shrinks and fades as the object rises, and is gone above <see cref="MaxHeight"/>.
 /// </summary>
-public sealed class BlobShadow : RenderComponent, IPooledReset
+public sealed class BlobShadow : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public float Radius = 0.5f;
     public float MaxHeight = 5f;
@@ -119,8 +121,10 @@ public sealed class BlobShadow : RenderComponent, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (Radius, MaxHeight, Alpha, RayOffset, LayerMask); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (Radius, MaxHeight, Alpha, RayOffset, LayerMask); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {
