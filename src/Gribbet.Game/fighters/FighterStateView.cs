@@ -56,20 +56,21 @@ public sealed class FighterStateView : Component, INetObservable, ISnapOnTelepor
     /// <summary>Times this copy jumped to its owner's pose rather than blending.</summary>
     public int Snaps { get; private set; }
 
-    // Made once: a kept fighter subscribes again on each life without a new delegate.
-    private Action<MeleeAttack>? _onAttackStarted;
+    // Its handler on its own fighter is added once: the tree is kept whole, so it stands for every life.
+    [NonSerialized] private bool _wired;
 
     protected override void Awake()
     {
         _view = GetComponent<NetView>();
         _fighter = GetComponent<Fighter>();
-        if (_fighter != null) _fighter.Melee.AttackStarted += _onAttackStarted ??= OnAttackStarted;
+        if (_fighter == null || _wired) return;
+        _wired = true;
+        _fighter.Melee.AttackStarted += OnAttackStarted;
     }
 
     /// <summary>A kept fighter's next life starts its stream afresh: no states, its first one snaps, no attack counted.</summary>
     void IPooledReset.ResetForReuse()
     {
-        if (_fighter != null) _fighter.Melee.AttackStarted -= _onAttackStarted;
         _fighter = null;
         _view = null;
         Array.Clear(_states);

@@ -62,19 +62,17 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         return v != null && v.IsMine;
     }
 
-    // Made once per instance: a kept fighter subscribes again on each life without new delegates.
-    private Action<GameObject>? _onDied;
-    private Action<Fighter>? _onDeathStarted;
+    // Its handlers on its own fighter are added once: the tree is kept whole, so they stand for every life.
+    [NonSerialized] private bool _wired;
 
     protected override void Awake()
     {
         PV = GetComponent<NetView>();
         controller = GetComponent<Fighter>();
-        if (controller != null)
-        {
-            controller.Health.Died += _onDied ??= _ => OnDied();
-            controller.DeathStarted += _onDeathStarted ??= _ => OnDeathPlayer();
-        }
+        if (controller == null || _wired) return;
+        _wired = true;
+        controller.Health.Died += _ => OnDied();
+        controller.DeathStarted += _ => OnDeathPlayer();
     }
 
     protected override void Start()
@@ -360,11 +358,13 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
 
     // ---- kept for the next life ----------------------------------------------------------------------
 
-    // What the template gave the fighter and play changes: the character, whether the team mark and the arrow show.
-    // (The tag, bar and ring put their own text and colours back.)
+    // What the template gave the fighter and play changes: the character, whether the team mark and the arrow show,
+    // and the mark's colour (a mark left hidden never wakes, so it is not reset by itself). The tag, bar and ring put
+    // their own text and colours back.
     [NonSerialized] private bool _builtKnown;
     [NonSerialized] private int _builtCharacter;
     [NonSerialized] private bool _builtMarkActive, _builtIndicatorOn;
+    [NonSerialized] private Color _builtMarkColor;
 
     private GameObject? Mark => Transform.Find("TeamMark")?.GameObject;
 
@@ -372,7 +372,11 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
     {
         _builtKnown = true;
         _builtCharacter = MyCharacter;
-        if (Mark is { } mark) _builtMarkActive = mark.ActiveSelf;
+        if (Mark is { } mark)
+        {
+            _builtMarkActive = mark.ActiveSelf;
+            if (mark.GetComponent<ShapeRenderer>() is { } m) _builtMarkColor = m.Color;
+        }
         if (Indicator != null) _builtIndicatorOn = Indicator.Enabled;
     }
 
@@ -386,11 +390,6 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         RemoveFromCam();
         if (GameSetup.GS is { } gs) gs.Players.Remove(GameObject);
         if (World.TryModule<LocalFighter>() is { } local && local.Player.Refers(this)) local.Player = null;
-        if (controller != null)
-        {
-            controller.Health.Died -= _onDied;
-            controller.DeathStarted -= _onDeathStarted;
-        }
         PV = null;
         controller = null;
         _quorvPlayer = null;
@@ -408,7 +407,11 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         _deathSeen = false;
         if (!_builtKnown) return;
         MyCharacter = _builtCharacter;
-        Mark?.SetActive(_builtMarkActive);
+        if (Mark is { } mark)
+        {
+            mark.SetActive(_builtMarkActive);
+            if (mark.GetComponent<ShapeRenderer>() is { } m) m.Color = _builtMarkColor;
+        }
         if (Indicator != null) Indicator.Enabled = _builtIndicatorOn;
     }
 }

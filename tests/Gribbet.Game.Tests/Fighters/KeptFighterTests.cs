@@ -99,6 +99,9 @@ public sealed class KeptFighterTests
         var (a, b) = (fx.Players[0], fx.Players[1]);
         int victim = FightFixture.NumberOf(b), killer = FightFixture.NumberOf(a);
         var first = fx.Players.ToDictionary(p => p, p => FightFixture.FighterOf(p, victim).GameObject);
+        string path = NetVocabulary.PlayerPath(FighterTemplates.NameOf(0));
+        var kept = fx.Players.ToDictionary(p => p, p => p.Net.PooledCount(path));
+        var lifeAtStart = fx.Players.ToDictionary(p => p, p => first[p].Life);
         for (int life = 1; life <= 2; life++)
         {
             fx.KillWithAJab(a, b, Spot);
@@ -108,14 +111,15 @@ public sealed class KeptFighterTests
             {
                 var next = FightFixture.FighterOf(p, victim);
                 Assert.Same(first[p], next.GameObject); // kept and taken again, not built anew
-                Assert.Equal(life, next.GameObject.Life);
+                Assert.Equal(lifeAtStart[p] + life, next.GameObject.Life);
                 Assert.Equal(b == p, next.PV!.IsMine);
                 Assert.Equal(life, FightFixture.Scores(p)[killer - 1]);
+                // Taken from the shelf it went to, which holds what it held before.
+                Assert.Equal(kept[p], p.Net.PooledCount(path));
             }
             ShowsEverySlotRight(fx, 4);
         }
         Assert.Equal(2, FightFixture.Stats(b).Respawns);
-        Assert.Equal(0, b.In(() => b.Net.PooledCount(NetVocabulary.PlayerPath(FighterTemplates.NameOf(0)))));
     }
 
     /// <summary>A fresh fighter of the template, woken and started on <paramref name="p"/> away from the fight, then kept.</summary>
@@ -159,9 +163,10 @@ public sealed class KeptFighterTests
         Assert.True(FightFixture.Stats(b).Hits >= 1, "the fighter was hit");
         // Its slot waits while the copies are kept, so the kept ones can be looked at.
         b.Do(() => b.Setup!.gamePaused = true);
-        fx.KillWithAJab(a, b, Spot);
         string path = NetVocabulary.PlayerPath(FighterTemplates.NameOf(0));
-        fx.Peers.StepUntil(() => fx.Players.All(p => p.Net.PooledCount(path) == 1), 600, "the fighter kept on every peer");
+        var before = fx.Players.ToDictionary(p => p, p => p.Net.PooledCount(path));
+        fx.KillWithAJab(a, b, Spot);
+        fx.Peers.StepUntil(() => fx.Players.All(p => p.Net.PooledCount(path) == before[p] + 1), 600, "the fighter kept on every peer");
         foreach (var p in fx.Players)
         {
             var kept = lived[p].GameObject;
