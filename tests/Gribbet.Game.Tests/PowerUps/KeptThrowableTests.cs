@@ -86,6 +86,9 @@ public class KeptThrowableTests
         Assert.NotNull(Mp.Instantiate(Thrown(kind), start, Quaternion.Identity, 0, new object?[] { thrower, push.X, push.Y, push.Z }));
     });
 
+    /// <summary>Copies of <paramref name="path"/> each peer builds ahead at arena load.</summary>
+    private static int Warm(string path) => PowerUpPrefabs.Warm.Single(w => w.Path == path).Count;
+
     private static int Explosions(GamePeer p) => p.In(() => p.World.Module<PowerUpStats>().Explosions);
 
     private static GameObject? Live(GamePeer p, string name) => p.Objects(name).SingleOrDefault(o => o.IsAlive());
@@ -138,7 +141,7 @@ public class KeptThrowableTests
                 var body = obj.GetComponent<Rigidbody>()!;
                 Assert.False(body.IsKinematic, at);
                 Assert.True(body.Velocity.Length() > 1f, $"{at}: it flies ({body.Velocity})");
-                Assert.Equal(0, p.Net.PooledCount(path));
+                Assert.Equal(Warm(path) - 1, p.Net.PooledCount(path));
             }
             m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == round + 1), 300, $"round {round}: the blast on every peer");
             m.Peers.StepSeconds(0.2f);
@@ -146,7 +149,7 @@ public class KeptThrowableTests
             Assert.Equal(new[] { (thrower, NetVocabulary.WeaponUsed.Explosion, false) }, hits);
             Assert.True(HazardFighter.On(victimOwner, victim).Fighter.Health.CurrentHealth < 100f, $"round {round}: the victim was hurt");
             // Removed from the room, and kept again by every peer.
-            m.Peers.StepUntil(() => m.Players.All(p => Live(p, kind) == null && p.Net.PooledCount(path) == 1), 300, $"round {round}: kept on every peer");
+            m.Peers.StepUntil(() => m.Players.All(p => Live(p, kind) == null && p.Net.PooledCount(path) == Warm(path)), 300, $"round {round}: kept on every peer");
             Assert.All(m.Players, p => Assert.False(first[p].IsAlive()));
         }
     }
@@ -196,7 +199,7 @@ public class KeptThrowableTests
         string name = UseOnce(m, path, a, b);
         GameObject? Any(GamePeer p) => p.World.Objects.FirstOrDefault(o => o.Name == name);
         var used = m.Players.ToDictionary(p => p, p => Any(p)!);
-        m.Peers.StepUntil(() => m.Players.All(p => p.Net.PooledCount(path) == 1), 400, "kept on every peer");
+        m.Peers.StepUntil(() => m.Players.All(p => p.Net.PooledCount(path) == Warm(path)), 400, "kept on every peer");
         // A thrower whose throw was kept is free to throw again: it does not see its old object in its next use.
         if (path.StartsWith(NetVocabulary.Folders.Bombs + "/", StringComparison.Ordinal) && name != PowerUpTags.Gola && name != PowerUpTags.Unagi)
             Assert.True(m.Players[0].In(() => ThrowerOf(m.Players[0], a) is { InFlight: null, Ready: true }));
