@@ -39,11 +39,16 @@ public sealed class Gola : Component, IPooledReset
     }
 
     /// <summary>Starts the straight flight along <paramref name="push"/> (metres per second); none for a zero push.</summary>
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        if (!_builtKnown && _body != null) { _builtKnown = true; _builtGravity = _body.UseGravity; _builtDrag = _body.Drag; }
+    }
+
     public void Launch(Vector3 push)
     {
         _body ??= GetComponent<Rigidbody>();
         if (_body == null || push.LengthSquared() < 1e-8f) return;
-        if (!_builtKnown) { _builtKnown = true; _builtGravity = _body.UseGravity; _builtDrag = _body.Drag; }
         _from = Transform.Position;
         _dir = Vector3.Normalize(push);
         TargetPos = _from + _dir * Range;

@@ -20,6 +20,28 @@ public static class PowerUpPrefabs
         HazardEffects.RegisterPrefabs(p);
     }
 
+    /// <summary>
+    /// How many copies of each kept resource an arena can need at once, built ahead onto each peer's shelf so the first
+    /// throws and pickups of a match (and a joiner's) take one instead of being built in play: a bomb in the air for
+    /// every fighter, a shot and a gauntlet for each Gola point, the one Unagi with one of its shots following it.
+    /// </summary>
+    public static readonly (string Path, int Count)[] Warm =
+    [
+        (NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), GameSetup.MaxSlots),
+        (NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), PowerUpSpawner.GolaPoints),
+        (NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), 2),
+        (NetVocabulary.Resources.GolaPath, PowerUpSpawner.GolaPoints),
+        (NetVocabulary.Resources.UnagiPath, 1),
+        (NetVocabulary.GolaPropPath(PowerUpTags.Gola), PowerUpSpawner.GolaPoints),
+    ];
+
+    /// <summary>Builds the arena's <see cref="Warm"/> copies onto this peer's shelf (in a room only: elsewhere nothing spawns them).</summary>
+    public static void Prewarm(NetworkModule net)
+    {
+        if (!net.Client.InRoom) return;
+        foreach (var (path, count) in Warm) net.Prewarm(path, count - net.PooledCount(path));
+    }
+
     private static GameObject Pickup(string tag, Color color, ShapeKind kind)
     {
         var go = new GameObject(tag) { Tag = tag };

@@ -46,6 +46,8 @@ public sealed class PowerUpSpawner : NetBehaviour
 
     protected override void Awake() => Setup ??= GetComponent<GameSetup>();
 
+    protected override void Start() => PowerUpPrefabs.Prewarm(Network);
+
     protected override void Update()
     {
         if (!IsMaster || Setup == null || !Setup.IsGameStarted) return;
