@@ -67,7 +67,7 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
     // Kept for the next pickup of its kind: standing, unbroken, shown, heard by nobody.
     void IPooledReset.ResetForReuse()
     {
-        if (Health != null) Health.Died -= OnBroken;
+        if (Health != null) Health.Died -= _onBroken;
         if (Broken) Show(true);
         Broken = false;
         _brokenBy = default;
@@ -89,6 +89,7 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
     }
 
     [NonSerialized] private readonly List<Component> _parts = new(4);
+    [NonSerialized] private Action<GameObject>? _onBroken;
 
     protected override void Awake()
     {
@@ -99,7 +100,9 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
 
     protected override void Start()
     {
-        if (Health != null) Health.Died += OnBroken;
+        // One handler for every use: a kept pickup subscribes again each time it stands.
+        _onBroken ??= OnBroken;
+        if (Health != null) Health.Died += _onBroken;
     }
 
     protected override void OnEnable() => World.Module<BotObjectives>().Add(this);

@@ -26,7 +26,9 @@ public sealed class ThrownExplosive : Explosive
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
-        Exploding += OnExploding;
+        // One handler for every use: a kept copy subscribes again on each of its uses.
+        _onExploding ??= OnExploding;
+        Exploding += _onExploding;
         if (!_builtKnown && GetComponent<Rigidbody>() is { } body)
         {
             _builtKnown = true;
@@ -37,6 +39,7 @@ public sealed class ThrownExplosive : Explosive
     }
 
     // The body's flight settings as built: a throw lets it fly, a landing drags it.
+    [NonSerialized] private Action<Explosive>? _onExploding;
     [NonSerialized] private bool _builtKnown, _builtKinematic;
     [NonSerialized] private float _builtDrag, _builtAngularDrag;
 
@@ -44,7 +47,7 @@ public sealed class ThrownExplosive : Explosive
     protected override void ResetForReuse()
     {
         base.ResetForReuse();
-        Exploding -= OnExploding;
+        Exploding -= _onExploding;
         BomberViewId = 0;
         Pv = null;
         _landed = false;
