@@ -33,6 +33,8 @@ public sealed class PickupHealth : HealthComponent
 
     public override void ApplyDamage(Damage damage)
     {
+        // A pickup broken and already kept for its next spawn (the master removes its own at once) takes no more hits.
+        if (!GameObject.IsAlive()) return;
         var attacker = damage.Sender?.GetComponentInParent<Fighter>();
         if (attacker == null || !attacker.IsOwner) return;
         _lastAttacker = attacker.GameObject;
@@ -89,7 +91,10 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
     }
 
     [NonSerialized] private readonly List<Component> _parts = new(4);
-    [NonSerialized] private Action<GameObject>? _onBroken;
+    // One handler for every use, made with the object: a kept pickup subscribes again each time it stands.
+    [NonSerialized] private readonly Action<GameObject> _onBroken;
+
+    public PowerUpPickup() => _onBroken = OnBroken;
 
     protected override void Awake()
     {
@@ -100,8 +105,6 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
 
     protected override void Start()
     {
-        // One handler for every use: a kept pickup subscribes again each time it stands.
-        _onBroken ??= OnBroken;
         if (Health != null) Health.Died += _onBroken;
     }
 

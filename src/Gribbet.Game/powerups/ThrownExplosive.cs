@@ -26,8 +26,6 @@ public sealed class ThrownExplosive : Explosive
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
-        // One handler for every use: a kept copy subscribes again on each of its uses.
-        _onExploding ??= OnExploding;
         Exploding += _onExploding;
         if (!_builtKnown && GetComponent<Rigidbody>() is { } body)
         {
@@ -39,7 +37,11 @@ public sealed class ThrownExplosive : Explosive
     }
 
     // The body's flight settings as built: a throw lets it fly, a landing drags it.
-    [NonSerialized] private Action<Explosive>? _onExploding;
+    // One handler for every use, made with the object: a kept copy subscribes again on each of its uses.
+    [NonSerialized] private readonly Action<Explosive> _onExploding;
+
+    public ThrownExplosive() => _onExploding = OnExploding;
+
     [NonSerialized] private bool _builtKnown, _builtKinematic;
     [NonSerialized] private float _builtDrag, _builtAngularDrag;
 
