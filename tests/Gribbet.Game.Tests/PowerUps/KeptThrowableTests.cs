@@ -376,4 +376,31 @@ public class KeptThrowableTests
         Assert.Equal(new[] { (old, NetVocabulary.WeaponUsed.Explosion, true) }, HazardFighter.On(bob, victim).Blasts);
         Assert.All(m.Players, p => Assert.Null(p.In(() => Mp.FindView(old))));
     }
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void A_peer_that_joins_after_throws_were_kept_sees_none_of_them_and_sees_the_next_one_fly_and_explode(string kind)
+    {
+        using var m = Room();
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
+        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
+        m.Peers.StepSeconds(1f);
+        string path = Thrown(kind);
+        Launch(alice, a, b, kind);
+        m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == 1 && Live(p, kind) == null && p.Net.PooledCount(path) == Warm(path)), 400, "thrown and kept");
+        var late = m.LateJoiner("Carol");
+        m.Peers.StepSeconds(1f);
+        Assert.Null(Live(late, kind));
+        Assert.Equal(Warm(path), late.Net.PooledCount(path));
+        Launch(bob, b, a, kind);
+        m.Peers.StepUntil(() => m.Players.All(p => Live(p, kind) != null), 200, "the next throw on every peer");
+        foreach (var p in m.Players)
+        {
+            Assert.Equal(b, Live(p, kind)!.GetComponent<ThrownExplosive>()!.BomberViewId);
+            Assert.Equal(Warm(path) - 1, p.Net.PooledCount(path));
+        }
+        m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == (p == late ? 1 : 2)), 300, "the blast on every peer, the joiner's first");
+        m.Peers.StepUntil(() => m.Players.All(p => Live(p, kind) == null && p.Net.PooledCount(path) == Warm(path)), 300, "kept on every peer");
+    }
 }
