@@ -39,8 +39,59 @@ public sealed class NetView : Component, IPooledReset
     /// <summary>The owning player, or null for room objects and players that left.</summary>
     public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
 
-    /// <summary>The data passed to Instantiate (ints, floats, strings, bools), or null.</summary>
-    [field: NonSerialized] public object?[]? InstantiationData { get; internal set; }
+    /// <summary>
+    /// The data passed to Instantiate (ints, floats, strings, bools), or null. Made (boxed) when first asked for:
+    /// code that reads the spawn's values in play reads <see cref="InstantiationValues"/>, which makes nothing.
+    /// </summary>
+    public object?[]? InstantiationData
+    {
+        get
+        {
+            if (!_boxedKnown)
+            {
+                _boxedKnown = true;
+                _boxedData = null;
+                if (_spawnValues.Count > 0)
+                {
+                    _boxedData = new object?[_spawnValues.Count];
+                    for (int i = 0; i < _boxedData.Length; i++) _boxedData[i] = NetPlayer.ToObject(_spawnValues[i]);
+                }
+            }
+            return _boxedData;
+        }
+    }
+
+    /// <summary>The data passed to Instantiate as it travelled; empty when there was none.</summary>
+    public ReadOnlySpan<NetValue> InstantiationValues => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_spawnValues);
+
+    /// <summary>Value <paramref name="index"/> of the spawn's data, when there is one and it is an int (a view id, a number).</summary>
+    public bool TryInstantiationInt(int index, out int value)
+    {
+        bool ok = (uint)index < (uint)_spawnValues.Count && _spawnValues[index].Kind == NetValueKind.Int;
+        value = ok ? _spawnValues[index].AsInt : 0;
+        return ok;
+    }
+
+    /// <summary>Value <paramref name="index"/> of the spawn's data, when there is one and it is a float.</summary>
+    public bool TryInstantiationFloat(int index, out float value)
+    {
+        bool ok = (uint)index < (uint)_spawnValues.Count && _spawnValues[index].Kind == NetValueKind.Float;
+        value = ok ? _spawnValues[index].AsFloat : 0f;
+        return ok;
+    }
+
+    // The spawn's values, copied from the message (its buffer is the client's); a kept view refills the same list.
+    [NonSerialized] private readonly List<NetValue> _spawnValues = new(0);
+    [NonSerialized] private object?[]? _boxedData;
+    [NonSerialized] private bool _boxedKnown;
+
+    internal void AssignSpawnValues(ReadOnlySpan<NetValue> values)
+    {
+        _spawnValues.Clear();
+        _spawnValues.AddRange(values);
+        _boxedData = null;
+        _boxedKnown = false;
+    }
 
     /// <summary>The resource path the object was spawned from; null for scene objects.</summary>
     [field: NonSerialized] public string? PrefabPath { get; internal set; }
@@ -78,7 +129,9 @@ public sealed class NetView : Component, IPooledReset
         _ownerActor = 0;
         _spawned = false;
         _observers.Clear();
-        InstantiationData = null;
+        _spawnValues.Clear();
+        _boxedData = null;
+        _boxedKnown = false;
         PrefabPath = null;
         Registered = false;
         DestroyedByService = false;

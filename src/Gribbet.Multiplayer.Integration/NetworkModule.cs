@@ -258,15 +258,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         _pendingClaimedBy = view;
         view.AssignSpawn(_pendingSpawn.ViewId, _pendingSpawn.OwnerActor);
         view.PrefabPath = _pendingSpawn.Path;
-        view.InstantiationData = ToObjects(_pendingSpawn.Data);
-    }
-
-    private static object?[]? ToObjects(NetValue[] data)
-    {
-        if (data.Length == 0) return null;
-        var r = new object?[data.Length];
-        for (int i = 0; i < data.Length; i++) r[i] = NetPlayer.ToObject(data[i]);
-        return r;
+        view.AssignSpawnValues(_pendingSpawn.Data);
     }
 
     /// <summary>Drops every spawned view; with <paramref name="destroyObjects"/> their objects go too.</summary>

@@ -46,7 +46,7 @@ public interface IAnimationEventReceiver
 /// moment, however long the frame. Procedural rigs read <see cref="CurrentState"/>, <see cref="NextState"/>
 /// and their weights; game code writes parameters.
 /// </summary>
-public sealed class Animator : Component, IRegistryMember, IPooledReset
+public sealed class Animator : Component, IRegistryMember, IPooledReset, IRemembersBuilt
 {
     private const int MaxStepsPerFrame = 32;
     /// <summary>Most passes of one looping clip that raise events in a single frame.</summary>
@@ -145,14 +145,18 @@ public sealed class Animator : Component, IRegistryMember, IPooledReset
 
     protected override void Start()
     {
-        if (_builtKnown) return;
+        if (!_builtKnown) RememberBuilt();
+    }
+
+    public void RememberBuilt()
+    {
         _builtKnown = true;
         _built = (Controller, Speed, UnscaledTime);
         // Parameters a builder set are kept to put back; most animators are built with none.
-        if (_ints.Count > 0) _builtInts = new(_ints);
-        if (_bools.Count > 0) _builtBools = new(_bools);
-        if (_floats.Count > 0) _builtFloats = new(_floats);
-        if (_triggers.Count > 0) _builtTriggers = new(_triggers);
+        _builtInts = _ints.Count > 0 ? new(_ints) : null;
+        _builtBools = _bools.Count > 0 ? new(_bools) : null;
+        _builtFloats = _floats.Count > 0 ? new(_floats) : null;
+        _builtTriggers = _triggers.Count > 0 ? new(_triggers) : null;
     }
 
     void IPooledReset.ResetForReuse()
@@ -434,7 +438,7 @@ public sealed class AnimatorSystem : WorldModule
 }
 
 /// <summary>A single default clip that can be played (a shake, a pulse); the renderer shows it while it runs.</summary>
-public sealed class Animation : Component, IPooledReset
+public sealed class Animation : Component, IPooledReset, IRemembersBuilt
 {
     public float ClipLength = 0.5f;
     public string ClipName = "shake";
@@ -446,8 +450,10 @@ public sealed class Animation : Component, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (ClipLength, ClipName); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (ClipLength, ClipName); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

@@ -28,7 +28,7 @@ public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source
 public enum AudioChannel { Effects, Music }
 
 /// <summary>A player of clips on an object: one current clip (Play replaces it) plus one-shots on top.</summary>
-public sealed class AudioSource : Component, IPooledReset
+public sealed class AudioSource : Component, IPooledReset, IRemembersBuilt
 {
     private float _volume = 1f;
     // A copy of a playing source is silent until it is played itself.
@@ -80,9 +80,11 @@ public sealed class AudioSource : Component, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (_volume, Clip, Channel, Loop, PlayOnAwake); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
         if (PlayOnAwake) Play();
     }
+
+    public void RememberBuilt() { _built = (_volume, Clip, Channel, Loop, PlayOnAwake); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

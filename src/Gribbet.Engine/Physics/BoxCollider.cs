@@ -20,8 +20,8 @@ public sealed class BoxCollider : Collider
     internal override Vector4 ShapeSize => new(_size, 0f);
 
     [NonSerialized] private Vector3 _builtSize;
-    private protected override void RememberBuilt() => _builtSize = _size;
-    private protected override void RestoreBuilt() => _size = _builtSize;
+    private protected override void RememberSizes() => _builtSize = _size;
+    private protected override void RestoreSizes() => _size = _builtSize;
 
     internal override RigidBodyShape CreateShape(Vector3 absScale) => new BoxShape(HalfExtents(absScale) * 2f);
 

@@ -35,8 +35,8 @@ public abstract class CapsuleColliderBase : Collider
     internal override Vector4 ShapeSize => new(_radius, _height, 0f, 0f);
 
     [NonSerialized] private float _builtRadius, _builtHeight;
-    private protected override void RememberBuilt() { _builtRadius = _radius; _builtHeight = _height; RememberSettings(); }
-    private protected override void RestoreBuilt() { _radius = _builtRadius; _height = _builtHeight; RestoreSettings(); }
+    private protected override void RememberSizes() { _builtRadius = _radius; _builtHeight = _height; RememberSettings(); }
+    private protected override void RestoreSizes() { _radius = _builtRadius; _height = _builtHeight; RestoreSettings(); }
     /// <summary>Further settings of a kind of capsule, noted and put back with its sizes.</summary>
     private protected virtual void RememberSettings() { }
     private protected virtual void RestoreSettings() { }

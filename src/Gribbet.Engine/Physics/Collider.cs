@@ -15,7 +15,7 @@ namespace Gribbet.Engine;
 /// <see cref="Refresh"/>. Changing a size property rebuilds the shape by itself.
 /// </para>
 /// </summary>
-public abstract class Collider : Component, IPooledReset
+public abstract class Collider : Component, IPooledReset, IRemembersBuilt
 {
     public bool IsTrigger;
 
@@ -66,10 +66,14 @@ public abstract class Collider : Component, IPooledReset
     // What it was built with, taken before its first frame: play may resize it or make it a trigger.
     protected override void Start()
     {
-        if (_builtKnown) return;
+        if (!_builtKnown) RememberBuilt();
+    }
+
+    public void RememberBuilt()
+    {
         _builtKnown = true;
         _built = (IsTrigger, _center);
-        RememberBuilt();
+        RememberSizes();
     }
 
     // Disabled first, it is already out of the simulation; its shape and body stay with it for the next use.
@@ -78,7 +82,7 @@ public abstract class Collider : Component, IPooledReset
         if (_builtKnown)
         {
             (IsTrigger, _center) = _built;
-            RestoreBuilt();
+            RestoreSizes();
         }
         Body = null;
         Shape = null;
@@ -87,10 +91,10 @@ public abstract class Collider : Component, IPooledReset
         ResetPlay();
     }
 
-    /// <summary>Notes the sizes it was built with (at its first Start).</summary>
-    private protected abstract void RememberBuilt();
+    /// <summary>Notes the sizes it was built with.</summary>
+    private protected abstract void RememberSizes();
     /// <summary>Puts back the sizes it was built with.</summary>
-    private protected abstract void RestoreBuilt();
+    private protected abstract void RestoreSizes();
     /// <summary>Clears what play left in it beyond its sizes.</summary>
     private protected virtual void ResetPlay() { }
 

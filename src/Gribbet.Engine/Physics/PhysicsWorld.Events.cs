@@ -51,14 +51,15 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
+    // Sized for a busy arena up front, so the first crowded moments of a match do not grow them mid-step.
     private readonly List<Collider> _triggers = new();
-    private readonly Dictionary<ulong, TriggerPair> _pairs = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<ulong> _staleKeys = new();
-    private readonly List<PendingEvent> _events = new();
-    private readonly Dictionary<(ulong, ulong), ContactPair> _contactByKey = new();
-    private readonly List<ContactPair> _contactPairs = new();
-    private readonly Stack<ContactPair> _contactPool = new();
+    private readonly Dictionary<ulong, TriggerPair> _pairs = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<ulong> _staleKeys = new(32);
+    private readonly List<PendingEvent> _events = new(128);
+    private readonly Dictionary<(ulong, ulong), ContactPair> _contactByKey = new(128);
+    private readonly List<ContactPair> _contactPairs = new(128);
+    private readonly Stack<ContactPair> _contactPool = new(128);
     private int _stamp;
 
     /// <summary>Overlapping trigger pairs right now.</summary>

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<PhysicsBody> _massDirty = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly Stack<RigidBody> _spareBodies = new();
     private readonly uint[] _layerCollides = new uint[32];
     private readonly Action<Arbiter> _beginContact, _endContact;
     private bool _structureDirty;
@@ -59,6 +60,27 @@ public sealed partial class PhysicsWorld : WorldModule
         _endContact = EndContact;
         _sim.PostSubStep += _ => SampleContacts();
         _controllerRayPre = ControllerPre;
+        PrewarmContacts();
+    }
+
+    /// <summary>
+    /// Jitter files its contacts in a dictionary split into shards that each start empty and grow as pairs
+    /// land in them, and it pools contacts it removes. Opening and removing a few hundred placeholder
+    /// contacts now sizes every shard and fills the pool, so pairs that meet later do not allocate in the step.
+    /// </summary>
+    private void PrewarmContacts()
+    {
+        const int Count = 256;
+        var a = _sim.CreateRigidBody();
+        var b = _sim.CreateRigidBody();
+        a.MotionType = MotionType.Static;
+        b.MotionType = MotionType.Static;
+        var opened = new Arbiter[Count];
+        // Keys far above any shape id Jitter hands out; all are gone again before the first step.
+        for (int i = 0; i < Count; i++) _sim.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i + 1), ulong.MaxValue - (ulong)(2 * i), a, b, out opened[i]);
+        for (int i = 0; i < Count; i++) _sim.Remove(opened[i]);
+        _spareBodies.Push(a);
+        _spareBodies.Push(b);
     }
 
     public Vector3 Gravity
@@ -346,7 +368,7 @@ public sealed partial class PhysicsWorld : WorldModule
         bool reused = body != null;
         if (body == null)
         {
-            body = new PhysicsBody(_sim.CreateRigidBody(), rb.Transform, rb);
+            body = new PhysicsBody(TakeBody(out reused), rb.Transform, rb);
             body.J.BeginCollide += _beginContact;
             body.J.EndCollide += _endContact;
         }
@@ -355,7 +377,7 @@ public sealed partial class PhysicsWorld : WorldModule
         body.J.Position = body.SyncedPosition;
         body.J.Orientation = body.SyncedRotation;
         rb.ApplyTo(body);
-        // A kept body was put to sleep with its last use.
+        // A kept or spare body may have been put to sleep with its last use.
         if (reused) body.J.SetActivationState(true);
         AddBody(body);
         MarkMassDirty(body);
@@ -376,7 +398,7 @@ public sealed partial class PhysicsWorld : WorldModule
     {
         var go = c.GameObject;
         if (_staticBodies.TryGetValue(go, out var body)) return body;
-        body = TakeKept(ref c.KeptStatic) ?? TakeKeptStatic(go) ?? new PhysicsBody(_sim.CreateRigidBody(), go.Transform, null);
+        body = TakeKept(ref c.KeptStatic) ?? TakeKeptStatic(go) ?? new PhysicsBody(TakeBody(out _), go.Transform, null);
         body.J.MotionType = MotionType.Static;
         body.J.Friction = MathF.Max(0f, StaticFriction);
         body.J.Restitution = Math.Clamp(StaticRestitution, 0f, 1f);
@@ -526,8 +548,8 @@ public sealed partial class PhysicsWorld : WorldModule
 
     /// <summary>
     /// Takes a body with no shapes left out of the simulation but keeps its Jitter body: shapeless, it is in no
-    /// contact, query or trigger; static, it sleeps and nothing moves it. Taking it back costs no allocation, where
-    /// removing it from Jitter and making another would.
+    /// contact, query or trigger, and it is not stepped with the bodies in use. Taking it back costs no allocation,
+    /// where removing it from Jitter and making another would.
     /// </summary>
     private void ParkBody(PhysicsBody body)
     {
@@ -565,13 +587,42 @@ public sealed partial class PhysicsWorld : WorldModule
         return null;
     }
 
-    /// <summary>Removes a parked body from Jitter for good (its component is destroyed).</summary>
+    /// <summary>A parked body whose component is destroyed: its Jitter body is spare for any later one.</summary>
     private void Release(ref PhysicsBody? kept)
     {
         var body = kept;
         kept = null;
         if (body == null || body.Index >= 0 || !body.J.IsValid || !ReferenceEquals(body.J.World, _sim)) return;
-        _sim.Remove(body.J);
+        if (body.J.Shapes.Count == 0) Retire(body);
+        else _sim.Remove(body.J);
+    }
+
+    /// <summary>
+    /// A Jitter body left behind by a removed one, or a new one. Jitter grows a body's contact and island
+    /// bookkeeping the first times it meets others, so a reused body meets them again without allocating.
+    /// </summary>
+    private RigidBody TakeBody(out bool spare)
+    {
+        spare = _spareBodies.TryPop(out var j);
+        return spare ? j! : _sim.CreateRigidBody();
+    }
+
+    /// <summary>Parks a shapeless body as a sleeping static one until <see cref="TakeBody"/> hands it out again.</summary>
+    private void Retire(PhysicsBody body)
+    {
+        var j = body.J;
+        if (!body.IsStatic)
+        {
+            j.BeginCollide -= _beginContact;
+            j.EndCollide -= _endContact;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.Force = JVector.Zero;
+            j.Torque = JVector.Zero;
+            j.MotionType = MotionType.Static;
+        }
+        j.Tag = null;
+        _spareBodies.Push(j);
     }
 
     private void MarkMassDirty(PhysicsBody body)

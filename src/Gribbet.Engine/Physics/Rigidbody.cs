@@ -21,7 +21,7 @@ public enum ForceMode
 /// moved by game code only (its transform, <see cref="MovePosition"/>, or the velocity it is given)
 /// and pushes dynamic bodies without being pushed back. The body rotates about the object's origin.
 /// </summary>
-public sealed class Rigidbody : Component, IPooledReset
+public sealed class Rigidbody : Component, IPooledReset, IRemembersBuilt
 {
     private float _mass = 1f;
     private bool _useGravity = true;
@@ -208,11 +208,13 @@ public sealed class Rigidbody : Component, IPooledReset
     // What it was built with, taken before its first frame: play may make it kinematic, heavier, weightless.
     protected override void Start()
     {
-        if (!_builtKnown)
-        {
-            _built = (_mass, _useGravity, _isKinematic, _restitution, _friction, _freezeRotation, _continuous, _drag, _angularDrag);
-            _builtKnown = true;
-        }
+        if (!_builtKnown) RememberBuilt();
+    }
+
+    public void RememberBuilt()
+    {
+        _built = (_mass, _useGravity, _isKinematic, _restitution, _friction, _freezeRotation, _continuous, _drag, _angularDrag);
+        _builtKnown = true;
     }
 
     // Disabled first, it is already out of the simulation (its Jitter body kept); the next use starts at rest.

@@ -20,8 +20,8 @@ public sealed class SphereCollider : Collider
     internal override Vector4 ShapeSize => new(_radius, 0f, 0f, 0f);
 
     [NonSerialized] private float _builtRadius;
-    private protected override void RememberBuilt() => _builtRadius = _radius;
-    private protected override void RestoreBuilt() => _radius = _builtRadius;
+    private protected override void RememberSizes() => _builtRadius = _radius;
+    private protected override void RestoreSizes() => _radius = _builtRadius;
 
     internal override RigidBodyShape CreateShape(Vector3 absScale) => new SphereShape(ScaledRadius(absScale));
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Gribbet.Engine;
 
 /// <summary>Text in the world above an object that always faces the camera (a name tag).</summary>
-public sealed class WorldText : RenderComponent, IPooledReset
+public sealed class WorldText : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public string Text = "";
     public Color Color = Color.White;
@@ -18,8 +18,10 @@ public sealed class WorldText : RenderComponent, IPooledReset
     // What it was built with, taken before its first frame: play writes names and colours into it.
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (Text, Color, Size, Offset); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (Text, Color, Size, Offset); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {
@@ -31,7 +33,7 @@ public sealed class WorldText : RenderComponent, IPooledReset
 }
 
 /// <summary>A bar in the world above an object that faces the camera (a health bar); Value runs from 0 to 1.</summary>
-public sealed class WorldBar : RenderComponent, IPooledReset
+public sealed class WorldBar : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public float Value = 1f;
     /// <summary>Size in metres.</summary>
@@ -45,8 +47,10 @@ public sealed class WorldBar : RenderComponent, IPooledReset
     // What it was built with, taken before its first frame: play fills and empties it.
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (Value, Width, Height, Fill, Back, Offset); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (Value, Width, Height, Fill, Back, Offset); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {
@@ -61,7 +65,7 @@ public sealed class WorldBar : RenderComponent, IPooledReset
 /// A flat picture at an object facing the camera (a portrait, an icon): a texture file, or a named picture
 /// the renderer makes up, tinted by <see cref="Color"/>; a plain coloured square with neither.
 /// </summary>
-public sealed class SpriteRenderer : RenderComponent, IPooledReset
+public sealed class SpriteRenderer : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public string? TexturePath;
     /// <summary>A picture by name for renderers that draw pictures without files.</summary>
@@ -76,8 +80,10 @@ public sealed class SpriteRenderer : RenderComponent, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (TexturePath, Picture, Color, Size, Offset); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (TexturePath, Picture, Color, Size, Offset); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {
@@ -92,7 +98,7 @@ public sealed class SpriteRenderer : RenderComponent, IPooledReset
 /// A soft round shadow on the ground under an object: a ray straight down finds the ground each frame; the
 /// shadow shrinks and fades as the object rises, and is gone above <see cref="MaxHeight"/>.
 /// </summary>
-public sealed class BlobShadow : RenderComponent, IPooledReset
+public sealed class BlobShadow : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public float Radius = 0.5f;
     public float MaxHeight = 5f;
@@ -115,8 +121,10 @@ public sealed class BlobShadow : RenderComponent, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (Radius, MaxHeight, Alpha, RayOffset, LayerMask); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (Radius, MaxHeight, Alpha, RayOffset, LayerMask); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

@@ -9,7 +9,7 @@ namespace Gribbet.Engine;
 /// (<see cref="RenderWorld.Reveal"/>) and then lets the fades run (<see cref="RenderWorld.StepSeeThrough"/>).
 /// Only what carries one ever fades: the floors and platforms fighters stand on carry none.
 /// </summary>
-public sealed class SeeThrough : RenderComponent, IPooledReset
+public sealed class SeeThrough : RenderComponent, IPooledReset, IRemembersBuilt
 {
     /// <summary>How much shows while it hides something.</summary>
     public float FadedOpacity = 0.3f;
@@ -101,8 +101,10 @@ public sealed class SeeThrough : RenderComponent, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (FadedOpacity, FadeSeconds); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (FadedOpacity, FadeSeconds); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

@@ -8,7 +8,7 @@ public enum ShapeKind { Cube, Sphere, Cylinder, Capsule, Plane, Cone }
 /// Draws a coloured primitive at its object's transform (scaled by <see cref="Size"/>). Models are
 /// built from several of these on child objects, so no binary art is needed.
 /// </summary>
-public sealed class ShapeRenderer : RenderComponent, IPooledReset
+public sealed class ShapeRenderer : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public ShapeKind Kind = ShapeKind.Cube;
     public Color Color = Color.White;
@@ -32,8 +32,10 @@ public sealed class ShapeRenderer : RenderComponent, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (Kind, Color, Size, Wireframe, Opacity); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (Kind, Color, Size, Wireframe, Opacity); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

@@ -9,7 +9,7 @@ public readonly record struct TrailPoint(Vector3 Position, double Born);
 /// fixed size, each fading over <see cref="Lifetime"/> seconds. The newest point is always the object's
 /// current position, so the ribbon stays attached.
 /// </summary>
-public sealed class Trail : RenderComponent, IPooledReset
+public sealed class Trail : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public int Capacity = 32;
     /// <summary>Seconds a point stays.</summary>
@@ -49,8 +49,10 @@ public sealed class Trail : RenderComponent, IPooledReset
     // What it was built with, taken before its first frame: play switches it on and off.
     protected override void Start()
     {
-        if (!_builtKnown) { _built = (Capacity, Lifetime, MinDistance, Width, HeadColor, TailColor, Emitting); _builtKnown = true; }
+        if (!_builtKnown) RememberBuilt();
     }
+
+    public void RememberBuilt() { _built = (Capacity, Lifetime, MinDistance, Width, HeadColor, TailColor, Emitting); _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

@@ -63,14 +63,15 @@ public sealed class ThrownExplosive : Explosive
 
     protected override void Start()
     {
-        var data = Pv?.InstantiationData;
-        if (data is { Length: > 0 } && data[0] is int id) BomberViewId = id;
+        var pv = Pv;
+        if (pv != null && pv.TryInstantiationInt(0, out int id)) BomberViewId = id;
         // Every peer flies its own copy from the same start and push, so each sees it land and explode. The push is
         // the start velocity itself, whatever the object weighs, so it flies the path the thrower's preview showed.
         if (GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = false;
-            if (data is { Length: >= 4 } && data[1] is float x && data[2] is float y && data[3] is float z && (x != 0f || y != 0f || z != 0f))
+            if (pv != null && pv.TryInstantiationFloat(1, out float x) && pv.TryInstantiationFloat(2, out float y) && pv.TryInstantiationFloat(3, out float z)
+                && (x != 0f || y != 0f || z != 0f))
             {
                 var push = new System.Numerics.Vector3(x, y, z);
                 if (GetComponent<Gola>() is { } shot) shot.Launch(push);

@@ -145,6 +145,29 @@ public class KeptComponentTests
         AsBuilt.Same(fresh, used, UseOwn);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Values_taken_as_built_at_the_end_of_a_build_are_what_a_kept_one_goes_back_to_whatever_changed_before_its_first_frame(string kind)
+    {
+        var (build, play) = Cases[kind];
+        using var w = Worlds.New();
+        GameObject Built()
+        {
+            var root = Make(w, build);
+            BuiltValues.RememberBuilt(root);
+            return root;
+        }
+        var fresh = Built();
+        var used = Built();
+        used.Transform.Position += new Vector3(6, 0, 0);
+        // Another part writes into it before its first Start (a name tag filled in as its fighter starts).
+        using (w.Enter()) play(w, used);
+        w.Run(2, 0.02f);
+        Assert.True(w.Shelve(used), kind);
+        Assert.True(w.Shelve(fresh), kind);
+        AsBuilt.Same(fresh, used, UseOwn);
+    }
+
     [Fact]
     public void A_kept_sound_stops_with_its_use_and_a_kept_trail_gives_its_ring_back()
     {

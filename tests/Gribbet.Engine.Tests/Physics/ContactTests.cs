@@ -234,6 +234,47 @@ public class ContactTests
         Assert.True(logs.Sum(l => l.Stays) >= 100 * 50);
     }
 
+    [Fact]
+    public void New_bodies_meeting_the_floor_each_other_and_a_zone_allocate_nothing_in_the_step()
+    {
+        // A match keeps spawning and removing bodies (bombs, fighters' new lives): once the first few have come
+        // and gone, the ones built after them must meet things without the step allocating.
+        using var w = Build.World();
+        var physics = w.Module<PhysicsWorld>();
+        EnterTally floor, zone;
+        using (w.Enter())
+        {
+            floor = Build.Floor().AddComponent<EnterTally>();
+            zone = Build.Box("zone", new Vector3(0, 2, 0), new Vector3(6, 0.5f, 6), trigger: true).AddComponent<EnterTally>();
+        }
+        var live = new Queue<Rigidbody>();
+        long stepBytes = 0;
+        using (w.Enter())
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                // Each new ball drops through the zone onto the last one, which lies on the floor.
+                live.Enqueue(Build.Ball("ball", new Vector3(0.1f * (round % 3), 4f, 0)));
+                physics.SyncTransforms(); // building the new body is not the step's own work
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 40; i++) physics.Simulate(Build.Step);
+                if (round >= 10) stepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (live.Count > 2) GameObject.Destroy(live.Dequeue().GameObject);
+                w.Run(1, Build.Step);
+            }
+        }
+        Assert.Equal(0, stepBytes);
+        Assert.True(floor.Enters >= 30, $"{floor.Enters} floor contacts");
+        Assert.True(zone.Enters >= 30, $"{zone.Enters} zone entries");
+    }
+
+    private sealed class EnterTally : Component
+    {
+        public int Enters;
+        protected override void OnCollisionEnter(Collision c) => Enters++;
+        protected override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
     private sealed class StayTally : Component
     {
         public int Stays;

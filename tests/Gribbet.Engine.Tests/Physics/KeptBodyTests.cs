@@ -96,6 +96,30 @@ public class KeptBodyTests
     }
 
     [Fact]
+    public void The_body_of_a_destroyed_kept_object_serves_the_next_new_one_which_falls_as_a_fresh_one()
+    {
+        var start = new Vector3(0, 2, 0);
+        var (freshWorld, _) = Arena();
+        var freshPath = Drop(freshWorld, Bomb(freshWorld, start));
+
+        var (w, physics) = Arena();
+        var old = Bomb(w, new Vector3(4, 3, 0));
+        w.Run(20, Build.Step);
+        var jBody = old.GetComponent<Rigidbody>()!.Body!.J;
+        Assert.True(w.Shelve(old));
+        w.Run(5, Build.Step);
+        // Its pool let it go (a scene ended, the pool was full): destroyed, its Jitter body is spare.
+        Assert.True(w.Unshelve(old));
+        w.DestroyImmediate(old);
+        w.Run(5, Build.Step);
+        var next = Bomb(w, start);
+        var path = Drop(w, next);
+        Assert.Same(jBody, next.GetComponent<Rigidbody>()!.Body!.J);
+        for (int i = 0; i < path.Count; i++)
+            Assert.True(Vector3.Distance(freshPath[i], path[i]) < 1e-3f, $"step {i}: fresh {freshPath[i]}, next {path[i]}");
+    }
+
+    [Fact]
     public void A_kept_body_or_controller_is_in_no_contact_query_or_trigger()
     {
         var (w, physics) = Arena();

@@ -12,14 +12,24 @@ public sealed class KeptMark : Component, IPooledReset
 {
     public int AwakeViewId;
     public int Awakes;
+    /// <summary>The spawn's first two values, read as a thrown thing reads its thrower and push.</summary>
+    public int AwakeNumber;
+    public float AwakeSpeed;
 
     protected override void Awake()
     {
         Awakes++;
-        AwakeViewId = GetComponent<NetView>()?.ViewID ?? 0;
+        var view = GetComponent<NetView>();
+        AwakeViewId = view?.ViewID ?? 0;
+        if (view != null && view.TryInstantiationInt(0, out int n)) AwakeNumber = n;
+        if (view != null && view.TryInstantiationFloat(1, out float f)) AwakeSpeed = f;
     }
 
-    void IPooledReset.ResetForReuse() => AwakeViewId = 0;
+    void IPooledReset.ResetForReuse()
+    {
+        AwakeViewId = AwakeNumber = 0;
+        AwakeSpeed = 0f;
+    }
 }
 
 /// <summary>A part that cannot be reset: a tree that carries it is never kept.</summary>
@@ -148,11 +158,18 @@ public class PoolTests
         var w = net.Add("A");
         IRelayListener listener = Net(w);
         int nextId = 1001;
+        // Spawn data as a thrown thing carries it (its thrower, a push), read in Awake without boxing.
+        var data = new NetValue[] { NetValue.Int(0), NetValue.Float(2.5f) };
+        int wrongUses = 0;
         void Cycle()
         {
             int id = nextId++;
-            var spawn = new SpawnInfo(id, 1, Kept, new Vector3(0, 1, 0), Quaternion.Identity, 0, []);
+            data[0] = NetValue.Int(id + 7);
+            var spawn = new SpawnInfo(id, 1, Kept, new Vector3(0, 1, 0), Quaternion.Identity, 0, data);
             listener.OnSpawn(in spawn);
+            var mark = View(w, id)!.GetComponent<KeptMark>()!;
+            // This spawn's identity and values, not the last use's (checked after the measuring: asserts allocate).
+            if (mark.AwakeViewId != id || mark.AwakeNumber != id + 7 || mark.AwakeSpeed != 2.5f) wrongUses++;
             w.Frame(FrameTime);
             listener.OnDestroy(id);
             w.Frame(FrameTime);
@@ -168,7 +185,18 @@ public class PoolTests
             fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.True(fewest == 0, $"{fewest} bytes");
+        Assert.Equal(0, wrongUses);
         Assert.Single(BuiltIn(built, w));
         Assert.Equal(1, Net(w).PooledCount(Kept));
+
+        // The boxed form is still there for whoever asks, made for this use.
+        const int last = 5000;
+        var again = new SpawnInfo(last, 1, Kept, default, Quaternion.Identity, 0, [NetValue.Int(3), NetValue.String("red")]);
+        listener.OnSpawn(in again);
+        var view = View(w, last)!;
+        Assert.Equal([3, "red"], view.InstantiationData!);
+        Assert.Same(view.InstantiationData, view.InstantiationData);
+        Assert.False(view.TryInstantiationFloat(1, out _));
+        Assert.False(view.TryInstantiationInt(2, out _));
     }
 }
