@@ -24,7 +24,7 @@ public static class PowerUpPrefabs
     /// How many copies of each kept resource an arena can need at once, built ahead onto each peer's shelf so the first
     /// throws and pickups of a match (and a joiner's) take one instead of being built in play: a bomb in the air for
     /// every fighter, a shot and a gauntlet for each Gola point, the one Unagi with one of its shots following it, a
-    /// portal ride's two effects at each portal, and the bursts of broken pickups and dropped gauntlets.
+    /// portal ride's two effects for rides at both portals one after another, and the bursts of broken pickups and dropped gauntlets.
     /// </summary>
     public static readonly (string Path, int Count)[] Warm =
     [
@@ -34,7 +34,7 @@ public static class PowerUpPrefabs
         (NetVocabulary.Resources.GolaPath, PowerUpSpawner.GolaPoints),
         (NetVocabulary.Resources.UnagiPath, 1),
         (NetVocabulary.GolaPropPath(PowerUpTags.Gola), PowerUpSpawner.GolaPoints),
-        (NetVocabulary.ParticlePath(HazardEffects.PortalParticles), 4),
+        (NetVocabulary.ParticlePath(HazardEffects.PortalParticles), 8),
         (NetVocabulary.ParticlePath(HazardEffects.UnagiExplosion), 2),
     ];
 
