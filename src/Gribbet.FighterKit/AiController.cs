@@ -147,15 +147,14 @@ public sealed class BotBrain
         }
 
         public IBotObjective? Target => _objective is Component && !_use.IsAlive ? null : _objective;
-
     }
 
     private Fighter? Foe => _target.Target;
     private IBotObjective? Goal => _objective.Target;
 
     /// <summary>
-    /// Back to how the brain was made: no foe, objective, path or count, every timer at rest, the default
-    /// level and tuning kept as set. For a fighter kept for its next life; <see cref="Reset"/> then starts it.
+    /// Back to how the brain was made: no foe, objective, path or count, every timer at rest, the default level
+    /// (its tuning fields stay as set). For a fighter kept for its next life; <see cref="Reset"/> then starts it.
     /// </summary>
     public void Clear()
     {

@@ -369,10 +369,10 @@ public sealed class StaminaBar : Component, IPooledReset
 
     public WorldBar? Bar => _bar;
 
-    protected override void Start()
+    protected override void Awake()
     {
         _motor = GetComponent<FighterMotor>();
-        // The bar is a child: a fighter kept for reuse keeps it, hidden and full, for its next life.
+        // The bar is a child: a fighter kept for reuse keeps it, hidden and as built, for its next life.
         if (_bar != null) return;
         var go = new GameObject(World, Name + " stamina", Transform);
         _bar = go.AddComponent<WorldBar>();
@@ -380,6 +380,8 @@ public sealed class StaminaBar : Component, IPooledReset
         _bar.Width = 0.8f;
         _bar.Height = 0.07f;
         _bar.Fill = new Color(0.95f, 0.8f, 0.2f);
+        // Shown first in play, part way down: as built it is full.
+        _bar.RememberBuilt();
         go.SetActive(false);
     }
 
@@ -392,10 +394,6 @@ public sealed class StaminaBar : Component, IPooledReset
         if (_bar.GameObject.ActiveSelf != show) _bar.GameObject.SetActive(show);
     }
 
-    void IPooledReset.ResetForReuse()
-    {
-        if (_bar == null) return;
-        _bar.Value = 1f;
-        _bar.GameObject.SetActive(false);
-    }
+    // The bar puts its own values back; hidden, it waits for stamina to drop in the next life.
+    void IPooledReset.ResetForReuse() => _bar?.GameObject.SetActive(false);
 }

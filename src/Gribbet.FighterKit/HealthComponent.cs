@@ -84,11 +84,14 @@ public class HealthComponent : Component, IPooledReset
         }
     }
 
-    /// <summary>Takes the damage's value from the health and restarts the recovery delay.</summary>
+    /// <summary>
+    /// Takes the damage's value from the health and restarts the recovery delay. A blow before the life's start (in
+    /// the frame the object was spawned) starts the life first, so it lands on full health.
+    /// </summary>
     public virtual void ApplyDamage(Damage damage)
     {
         if (_dead) return;
-        _started = true;
+        if (!_started) HealthStart();
         _current = MathF.Max(0f, _current - damage.Value);
         RecoveryDelayCounter = RecoveryDelay;
         Damaged?.Invoke(damage, GameObject);

@@ -109,15 +109,14 @@ public class HitFeedback : Component, IPooledReset
 
     /// <summary>
     /// Back to how it stood when built, for the fighter's next use: a flash under way gives the model its colours
-    /// back, a freeze gives the animator its speed, no sparks are left and no hit is counted. A subclass with state
-    /// of its own overrides it and calls this.
+    /// back, no freeze is held (the animator puts its own speed back), the sparks are home and no hit is counted. A
+    /// subclass with state of its own overrides it and calls this.
     /// </summary>
     protected virtual void ResetForReuse()
     {
         if (_flashing)
             for (int i = 0; i < _renderers.Count && i < _colours.Length; i++)
                 if (!_renderers[i].IsDestroyed) _renderers[i].Color = _colours[i];
-        if (_stopLeft > 0f && _animator != null) _animator.Speed = _animatorSpeed;
         _renderers.Clear();
         Array.Clear(_colours);
         _flashLeft = _stopLeft = 0f;

@@ -12,6 +12,16 @@ public class KeptFighterTests
 {
     private const float Dt = 1f / 60f;
 
+    /// <summary>
+    /// Left out of comparisons with a fresh build, each a use's own: the number a collider is given each time it joins
+    /// the simulation, and the physics shape and body each copy keeps between its uses.
+    /// </summary>
+    internal static readonly string[] UseOwn =
+    [
+        "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "Rigidbody.KeptBody",
+        "CharacterController.MoveShape",
+    ];
+
     /// <summary>A floor, a sparring partner with a ball to throw, and the fighter under test built as a human or a bot.</summary>
     private sealed class Ring : IDisposable
     {
@@ -85,6 +95,7 @@ public class KeptFighterTests
         { "dashed out of a light attack", false, DeathMode.Animation },
         { "kept in the middle of its light chain", false, DeathMode.Animation },
         { "kept while flashing and frozen from a heavy blow", false, DeathMode.Animation },
+        { "thrown off the edge by a heavy blow, kept falling", false, DeathMode.Animation },
         { "kept mid-death, waiting to come back", false, DeathMode.Animation },
         { "kept limp after its death animation", false, DeathMode.AnimationAndRagdoll },
         { "killed as a ragdoll and respawned in place", false, DeathMode.Ragdoll },
@@ -119,6 +130,14 @@ public class KeptFighterTests
                 r.Run(2 * Dt);
                 Assert.True(f.GetComponent<HitFeedback>()!.Frozen && f.GetComponent<HitFeedback>()!.Flashing, "not frozen");
                 Assert.True(f.Motor.HitStun > 0f);
+                break;
+            case "thrown off the edge by a heavy blow, kept falling":
+                r.Run(0.1f);
+                using (r.World.Enter()) f.Motor.Teleport(new Vector3(14.4f, 0, f.Transform.Position.Z));
+                r.Run(0.1f);
+                Hit(r, f, 30, heavy: true);
+                r.Run(1f);
+                Assert.True(f.Transform.Position.Y < -1f && f.Motor.IsKnocked, "not thrown off");
                 break;
             case "kept mid-death, waiting to come back":
                 r.Run(0.1f);
@@ -170,9 +189,10 @@ public class KeptFighterTests
                 Assert.NotNull(((ThirdPersonController)f).Autopilot!.Target);
                 break;
             case "fought the partner as a bot and was hurt":
+                using (r.World.Enter()) r.Partner.Motor.Teleport(f.Transform.Position + new Vector3(0, 0, 1.1f));
                 r.Run(2.5f);
                 Assert.Same(r.Partner, ((AiController)f).Target);
-                Assert.True(f.Melee.SwingCount > 0, "the bot never swung");
+                Assert.True(f.Melee.SwingCount > 0, $"the bot never swung at {r.Partner.Transform.Position} from {f.Transform.Position}, {((AiController)f).State}");
                 Hit(r, f, 25);
                 r.Run(0.1f);
                 break;
@@ -201,7 +221,7 @@ public class KeptFighterTests
         r.Run(Dt);
         Live(r, used, life);
         r.Shelve(used);
-        AsBuilt.Same(fresh.GameObject, used.GameObject);
+        AsBuilt.Same(fresh.GameObject, used.GameObject, UseOwn);
         Assert.DoesNotContain(used, r.World.Module<FighterRegistry>().Fighters);
 
         // Its next life wakes it a second time: nothing doubles, and it lives that life as a fresh one would.
@@ -210,9 +230,10 @@ public class KeptFighterTests
         Assert.Single(r.World.Module<FighterRegistry>().Fighters, x => x == used);
         Assert.True(Vector2.Distance(new Vector2(3, -3), new Vector2(used.Transform.Position.X, used.Transform.Position.Z)) < 0.05f);
         Assert.True(used.IsAlive && used.Health.CurrentHealth == used.Health.MaxHealth && used.Motor.Stamina == used.Motor.MaxStamina);
+        Assert.Same(FighterAnimation.For(used.Melee.LightChain, used.Melee.Heavy), used.Animator!.Controller); // still the one every fighter shares
         Live(r, used, life);
         r.Shelve(used);
-        AsBuilt.Same(fresh.GameObject, used.GameObject);
+        AsBuilt.Same(fresh.GameObject, used.GameObject, UseOwn);
     }
 
     [Theory]
@@ -231,7 +252,8 @@ public class KeptFighterTests
         r.Reuse(f, start);
         int deaths = 0, respawns = 0;
         f.DeathStarted += _ => deaths++;
-        f.Respawned += _ => respawns++;
+        var cameBackAt = Vector3.Zero;
+        f.Respawned += x => { respawns++; cameBackAt = x.Transform.Position; };
         r.Run(2f);
         Assert.Equal((0, 0), (f.Deaths, f.Respawns));
         Assert.True(f.IsAlive);
@@ -241,7 +263,28 @@ public class KeptFighterTests
         Assert.Equal((1, 1), (deaths, respawns));
         Assert.Equal((1, 1), (f.Deaths, f.Respawns));
         Assert.True(f.IsAlive && !f.Rig!.IsLimp && !f.Motor.IsMovementLocked);
-        Assert.True(Vector3.Distance(start, f.Transform.Position) < 0.6f, $"came back at {f.Transform.Position}, not where its life began");
+        Assert.True(Vector3.Distance(start, cameBackAt) < 0.05f, $"came back at {cameBackAt}, not where its life began");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blow_in_the_frame_a_fighter_is_spawned_lands_on_full_health(bool reused)
+    {
+        using var r = new Ring();
+        var f = r.Build(bot: false);
+        if (reused)
+        {
+            r.Run(0.5f);
+            Hit(r, f, 40);
+            r.Shelve(f);
+            r.Reuse(f, new Vector3(2, 0, 2));
+        }
+        Hit(r, f, 20); // before its first frame: its start has not run yet
+        r.Run(Dt);
+        Assert.False(f.IsDead);
+        Assert.Equal(f.Health.MaxHealth - 20, f.Health.CurrentHealth);
+        Assert.Equal(1, f.Receiver.HitsTaken);
     }
 
     [Fact]
@@ -268,6 +311,7 @@ public class KeptFighterTests
         bomb.Bomber = a.GameObject;
         var records = new List<Damage>();
         c.Melee.Hit += records.Add;
+        r.Run(Dt);
         b.Receiver.ReceiveAttack(new Damage { Value = 1, Sender = a.GameObject }, a.Melee);
         r.Run(1.5f);
         Assert.Same(a, b.Target);

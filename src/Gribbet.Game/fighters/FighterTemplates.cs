@@ -62,8 +62,9 @@ public static class FighterTemplates
         for (int i = 0; i < Count; i++)
         {
             int c = i;
-            prefabs.Register(NetVocabulary.PlayerPath(Stats[c].Name), () => Build(c, bot: false));
-            prefabs.Register(NetVocabulary.BotPath(Stats[c].Name), () => Build(c, bot: true));
+            // A fighter's every new life is a spawn of its template: each peer keeps the spent ones for the next.
+            prefabs.RegisterPooled(NetVocabulary.PlayerPath(Stats[c].Name), () => Build(c, bot: false));
+            prefabs.RegisterPooled(NetVocabulary.BotPath(Stats[c].Name), () => Build(c, bot: true));
         }
     }
 
@@ -113,6 +114,9 @@ public static class FighterTemplates
         go.AddComponent<PowerUpThrower>();
         FighterOverhead.Build(go, np);
         if (f.Motor is NetMotor motor) motor.SprintTrail = BuildSprintTrail(go);
+        // The overhead and the ribbon are written into by the fighter's own start and play before their first frame:
+        // what is kept for the next life is what stands here.
+        BuiltValues.RememberBuilt(go);
         return go;
     }
 }

@@ -33,8 +33,24 @@ public sealed class NetMotor : FighterMotor
 
     private bool Owned => Pv != null && Pv.IsMine;
 
+    // The ribbon's length as built: a peer's sprint call may have set another.
+    [NonSerialized] private float _builtTrailLifetime = SprintTrailTime;
+    [NonSerialized] private bool _builtKnown;
+
+    /// <summary>A kept fighter's next life: no sprint announced, no ribbon shown, the ribbon as built.</summary>
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        synced = false;
+        SetTrailTime(0f);
+        if (SprintTrail != null && _builtKnown) SprintTrail.Lifetime = _builtTrailLifetime;
+        Pv = null;
+        _NetworkPlayer = null;
+    }
+
     public override void SetUp()
     {
+        if (!_builtKnown && SprintTrail != null) { _builtKnown = true; _builtTrailLifetime = SprintTrail.Lifetime; }
         base.SetUp();
         _NetworkPlayer = GetComponent<NetworkPlayer>();
         Pv = GetComponent<NetView>();

@@ -10,7 +10,7 @@ namespace Gribbet.Game;
 /// the match controller through the master, its place in the arena camera, and its health and kill traffic.
 /// Every peer knows the fighter's slot: the slot's view id travels in the spawn data.
 /// </summary>
-public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
+public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
 {
     public const string PlayerTag = "Player";
     public const string EnemyTag = "Enemy";
@@ -62,19 +62,22 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         return v != null && v.IsMine;
     }
 
+    // Its handlers on its own fighter are added once: the tree is kept whole, so they stand for every life.
+    [NonSerialized] private bool _wired;
+
     protected override void Awake()
     {
         PV = GetComponent<NetView>();
         controller = GetComponent<Fighter>();
-        if (controller != null)
-        {
-            controller.Health.Died += _ => OnDied();
-            controller.DeathStarted += _ => OnDeathPlayer();
-        }
+        if (controller == null || _wired) return;
+        _wired = true;
+        controller.Health.Died += _ => OnDied();
+        controller.DeathStarted += _ => OnDeathPlayer();
     }
 
     protected override void Start()
     {
+        if (!_builtKnown) RememberBuilt();
         PV = GetComponent<NetView>();
         if (PV?.InstantiationData is { Length: > 0 } data && data[0] is int slotView) Slot = QuorvPlayer.Of(slotView);
         AddPlayertoCam();
@@ -167,8 +170,13 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         gs.SetCharacter(number, MyCharacter);
         ShowIdentity(number, name);
         // One entry per slot: a new life takes the place of the last one.
-        gs.Players.RemoveAll(p => !p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number);
-        gs.Players.Add(GameObject);
+        var players = gs.Players;
+        for (int i = players.Count - 1; i >= 0; i--)
+        {
+            var p = players[i];
+            if (!p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number) players.RemoveAt(i);
+        }
+        players.Add(GameObject);
         Registered = true;
         return true;
     }
@@ -346,5 +354,64 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         }
         _sharedHealth = float.NaN;
         if (controller.IsDead && !_endOfLifeRunning) BeginEndOfLife();
+    }
+
+    // ---- kept for the next life ----------------------------------------------------------------------
+
+    // What the template gave the fighter and play changes: the character, whether the team mark and the arrow show,
+    // and the mark's colour (a mark left hidden never wakes, so it is not reset by itself). The tag, bar and ring put
+    // their own text and colours back.
+    [NonSerialized] private bool _builtKnown;
+    [NonSerialized] private int _builtCharacter;
+    [NonSerialized] private bool _builtMarkActive, _builtIndicatorOn;
+    [NonSerialized] private Color _builtMarkColor;
+
+    private GameObject? Mark => Transform.Find("TeamMark")?.GameObject;
+
+    private void RememberBuilt()
+    {
+        _builtKnown = true;
+        _builtCharacter = MyCharacter;
+        if (Mark is { } mark)
+        {
+            _builtMarkActive = mark.ActiveSelf;
+            if (mark.GetComponent<ShapeRenderer>() is { } m) _builtMarkColor = m.Color;
+        }
+        if (Indicator != null) _builtIndicatorOn = Indicator.Enabled;
+    }
+
+    /// <summary>
+    /// The fighter is kept for another life (maybe another slot's): it leaves the match's lists and the camera now,
+    /// forgets this life's slot, name, colour, team, kills and health sharing, and its overhead shows what the
+    /// template built. Its next Start takes the new life's slot from the spawn data, as a fresh fighter does.
+    /// </summary>
+    void IPooledReset.ResetForReuse()
+    {
+        RemoveFromCam();
+        if (GameSetup.GS is { } gs) gs.Players.Remove(GameObject);
+        if (World.TryModule<LocalFighter>() is { } local && local.Player.Refers(this)) local.Player = null;
+        PV = null;
+        controller = null;
+        _quorvPlayer = null;
+        Slot = null;
+        Registered = false;
+        myteam = 0;
+        MyName = "";
+        Kills = 0;
+        MyColor = 0;
+        MyNoinRoom = 0;
+        iskilled = false;
+        _sharedHealth = float.NaN;
+        _nextHealthShareAt = 0f;
+        _endOfLifeRunning = false;
+        _deathSeen = false;
+        if (!_builtKnown) return;
+        MyCharacter = _builtCharacter;
+        if (Mark is { } mark)
+        {
+            mark.SetActive(_builtMarkActive);
+            if (mark.GetComponent<ShapeRenderer>() is { } m) m.Color = _builtMarkColor;
+        }
+        if (Indicator != null) Indicator.Enabled = _builtIndicatorOn;
     }
 }

@@ -1,4 +1,5 @@
 using Gribbet.Engine;
+using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game;
 
@@ -20,6 +21,28 @@ public sealed partial class GameSetup
     public Transform? UnagiSpawnPoint;
     /// <summary>Portrait picture per character index.</summary>
     public string[] CharacterImages = Array.Empty<string>();
+
+    /// <summary>
+    /// Builds ahead, onto this peer's shelf, a copy of every fighter the arena can hold at once of each character: a
+    /// player's for each player who may play it (this peer's own player only its chosen one) and a bot's for each place
+    /// a bot may take. The first lives of the match, and the fighters a joiner finds in the arena, then take one
+    /// instead of being built in play; every later life takes the copy its last life left.
+    /// </summary>
+    private void PrewarmFighters()
+    {
+        var room = Net.CurrentRoom;
+        if (room == null) return;
+        var net = World.Module<NetworkModule>();
+        int humans = Math.Clamp(room.PlayerCount, 1, MaxSlots);
+        int bots = MaxSlots - humans;
+        int own = FighterTemplates.SelectedCharacter();
+        for (int c = 0; c < FighterTemplates.Count; c++)
+        {
+            string name = FighterTemplates.NameOf(c);
+            net.Prewarm(NetVocabulary.PlayerPath(name), humans - 1 + (c == own ? 1 : 0));
+            net.Prewarm(NetVocabulary.BotPath(name), bots);
+        }
+    }
 
     private void FindCamera()
     {

@@ -28,8 +28,11 @@ public sealed class QuorvPlayer : NetBehaviour
     public NetView? PV;
     /// <summary>The index of the spawn point drawn for the next spawn.</summary>
     private int SpawnPicker;
-    /// <summary>The slot's current fighter; empty before the first spawn and after that fighter is destroyed.</summary>
-    public GameObject? player;
+    /// <summary>
+    /// The slot's current fighter; empty before the first spawn and once that life ends. Held for the one life: a
+    /// fighter kept for reuse may come back as another slot's.
+    /// </summary>
+    public LifeRef<GameObject> player;
     /// <summary>0 until the master hands out a team; then 1 or 2.</summary>
     public int MyTeam;
     /// <summary>Number in the room, from 1; 0 until the master hands one out.</summary>
@@ -188,7 +191,7 @@ public sealed class QuorvPlayer : NetBehaviour
         if (MyTeam == 0 || MyNumber == 0) { _askedForTeam = false; AskForTeam(); }
         // The life under way (alive or dying) was spawned by the old master: it is this slot's until it goes, or the
         // slot would spawn a second fighter beside it.
-        if (!player.IsAlive()) player = CurrentLife();
+        if (!player.IsAlive) player = CurrentLife();
         _nextSpawnAt = 0f;
         _backOff = FirstSpawnBackOff;
     }
@@ -206,7 +209,7 @@ public sealed class QuorvPlayer : NetBehaviour
         if (PV == null || !PV.IsMine) return;
         var gs = GameSetup.GS;
         if (gs == null || gs.gamePaused || !gs.IsGameStarted) return;
-        if (player.IsAlive()) return;
+        if (player.IsAlive) return;
         player = null;
         if (MyTeam == 0 || MyNumber == 0) return;
         if (Time.Now < _nextSpawnAt) return;

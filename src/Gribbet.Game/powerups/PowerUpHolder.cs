@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 /// The power-ups a fighter holds: one Unagi throw, and Gola throws (three a grant). Granted on the peer of the
 /// fighter that broke the pickup; the throws spend them.
 /// </summary>
-public sealed class PowerUpHolder : Component
+public sealed class PowerUpHolder : Component, IPooledReset
 {
     public const int GolaThrows = 3;
 
@@ -27,8 +27,8 @@ public sealed class PowerUpHolder : Component
         Granted?.Invoke(PowerUpTags.Unagi);
     }
 
-    /// <summary>The gauntlet in the fighter's hand while it holds Gola throws (on every peer).</summary>
-    public GameObject? Gauntlet;
+    /// <summary>The gauntlet in the fighter's hand while it holds Gola throws (on every peer); held for its one use, as props are kept for reuse.</summary>
+    public LifeRef<GameObject> Gauntlet;
     /// <summary>Seconds after the last Gola before the gauntlet goes.</summary>
     public const float GauntletLinger = 0.7f;
 
@@ -39,7 +39,7 @@ public sealed class PowerUpHolder : Component
         GolaKind = whichGola;
         var hooks = GetComponent<IFighterHooks>();
         var net = World.Module<NetworkModule>();
-        if (net.Client.InRoom && hooks is { IsOwner: true } && (Gauntlet == null || Gauntlet.IsDestroyed))
+        if (net.Client.InRoom && hooks is { IsOwner: true } && !Gauntlet.IsAlive)
             Gauntlet = net.Instantiate(NetVocabulary.GolaPropPath(whichGola), Transform.Position, Transform.Rotation, 0, new object?[] { hooks.ViewId }, false);
         Granted?.Invoke(whichGola);
     }
@@ -47,17 +47,29 @@ public sealed class PowerUpHolder : Component
     /// <summary>The last Gola is gone: the gauntlet bursts and is removed from every peer a moment later.</summary>
     public void DropGauntlet()
     {
-        if (Gauntlet != null && !Gauntlet.IsDestroyed) StartCoroutine(DestroyGauntlet(Gauntlet));
+        if (Gauntlet.IsAlive) StartCoroutine(DestroyGauntlet(Gauntlet));
         Gauntlet = null;
     }
 
-    private IEnumerator DestroyGauntlet(GameObject gauntlet)
+    private IEnumerator DestroyGauntlet(LifeRef<GameObject> held)
     {
         yield return new WaitForSeconds(GauntletLinger);
-        if (gauntlet.IsDestroyed || GolaActivated) yield break;
+        // Gone meanwhile (perhaps kept and reused as another fighter's gauntlet): not this one's to remove.
+        if (held.Target is not { } gauntlet || GolaActivated) yield break;
         HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, gauntlet.Transform, attach: false);
         // The burst stays where the gauntlet was, not with the removed object.
         World.Module<NetworkModule>().Destroy(gauntlet);
+    }
+
+    /// <summary>A kept fighter's next life holds nothing (its routines were stopped with it).</summary>
+    void IPooledReset.ResetForReuse()
+    {
+        UnagiActivated = false;
+        GolaActivated = false;
+        GolaLeft = 0;
+        GolaKind = PowerUpTags.Gola;
+        Gauntlet = null;
+        Granted = null;
     }
 
     /// <summary>What breaking a pickup of <paramref name="tag"/> gives: an Unagi once held is not doubled; a Gola refills to three.</summary>

@@ -13,7 +13,7 @@ namespace Gribbet.Game;
 /// time; a throw asked for without the power-up is dropped, not kept for later. Aiming and its preview are in
 /// the other part of this class.
 /// </summary>
-public sealed partial class PowerUpThrower : Component
+public sealed partial class PowerUpThrower : Component, IPooledReset
 {
     public const string BombName = "Bomb", GolaName = "GolaShot", UnagiName = "UnagiShot";
     /// <summary>How far across the ground a bomb and the Unagi can be lobbed from the hand.</summary>
@@ -98,7 +98,7 @@ public sealed partial class PowerUpThrower : Component
         else
         {
             bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && _human != null;
-            if (human) World.Module<LocalThrower>().Thrower = this;
+            if (human && World.Module<LocalThrower>() is var local && local.Thrower.Target != this) local.Thrower = this;
             bool takes = human && GameSetup.GS is not { TakesInput: false };
             var input = World.Module<InputSystem>();
             if (human) ReadAim(input);
@@ -181,7 +181,8 @@ public sealed partial class PowerUpThrower : Component
 /// <summary>The fighter this peer's player throws with, for the on-screen throw buttons.</summary>
 public sealed class LocalThrower : WorldModule
 {
-    public PowerUpThrower? Thrower;
+    /// <summary>Held for one life of the fighter: a kept fighter throws for no one here until it is this peer's again.</summary>
+    public LifeRef<PowerUpThrower> Thrower;
 
-    public PowerUpThrower? Current => Thrower != null && !Thrower.IsDestroyed ? Thrower : null;
+    public PowerUpThrower? Current => Thrower.Target;
 }
