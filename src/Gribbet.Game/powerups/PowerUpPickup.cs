@@ -33,6 +33,8 @@ public sealed class PickupHealth : HealthComponent
 
     public override void ApplyDamage(Damage damage)
     {
+        // A pickup broken and already kept for its next spawn (the master removes its own at once) takes no more hits.
+        if (!GameObject.IsAlive()) return;
         var attacker = damage.Sender?.GetComponentInParent<Fighter>();
         if (attacker == null || !attacker.IsOwner) return;
         _lastAttacker = attacker.GameObject;
@@ -67,7 +69,7 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
     // Kept for the next pickup of its kind: standing, unbroken, shown, heard by nobody.
     void IPooledReset.ResetForReuse()
     {
-        if (Health != null) Health.Died -= OnBroken;
+        if (Health != null) Health.Died -= _onBroken;
         if (Broken) Show(true);
         Broken = false;
         _brokenBy = default;
@@ -89,6 +91,10 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
     }
 
     [NonSerialized] private readonly List<Component> _parts = new(4);
+    // One handler for every use, made with the object: a kept pickup subscribes again each time it stands.
+    [NonSerialized] private readonly Action<GameObject> _onBroken;
+
+    public PowerUpPickup() => _onBroken = OnBroken;
 
     protected override void Awake()
     {
@@ -99,7 +105,7 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
 
     protected override void Start()
     {
-        if (Health != null) Health.Died += OnBroken;
+        if (Health != null) Health.Died += _onBroken;
     }
 
     protected override void OnEnable() => World.Module<BotObjectives>().Add(this);

@@ -23,7 +23,8 @@ public static class PowerUpPrefabs
     /// <summary>
     /// How many copies of each kept resource an arena can need at once, built ahead onto each peer's shelf so the first
     /// throws and pickups of a match (and a joiner's) take one instead of being built in play: a bomb in the air for
-    /// every fighter, a shot and a gauntlet for each Gola point, the one Unagi with one of its shots following it.
+    /// every fighter, a shot and a gauntlet for each Gola point, the one Unagi with one of its shots following it, a
+    /// portal ride's two effects for rides at both portals one after another, and the bursts of broken pickups and dropped gauntlets.
     /// </summary>
     public static readonly (string Path, int Count)[] Warm =
     [
@@ -33,6 +34,8 @@ public static class PowerUpPrefabs
         (NetVocabulary.Resources.GolaPath, PowerUpSpawner.GolaPoints),
         (NetVocabulary.Resources.UnagiPath, 1),
         (NetVocabulary.GolaPropPath(PowerUpTags.Gola), PowerUpSpawner.GolaPoints),
+        (NetVocabulary.ParticlePath(HazardEffects.PortalParticles), 8),
+        (NetVocabulary.ParticlePath(HazardEffects.UnagiExplosion), 2),
     ];
 
     /// <summary>Builds the arena's <see cref="Warm"/> copies onto this peer's shelf (in a room only: elsewhere nothing spawns them).</summary>

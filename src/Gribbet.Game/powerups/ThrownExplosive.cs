@@ -26,7 +26,7 @@ public sealed class ThrownExplosive : Explosive
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
-        Exploding += OnExploding;
+        Exploding += _onExploding;
         if (!_builtKnown && GetComponent<Rigidbody>() is { } body)
         {
             _builtKnown = true;
@@ -37,6 +37,11 @@ public sealed class ThrownExplosive : Explosive
     }
 
     // The body's flight settings as built: a throw lets it fly, a landing drags it.
+    // One handler for every use, made with the object: a kept copy subscribes again on each of its uses.
+    [NonSerialized] private readonly Action<Explosive> _onExploding;
+
+    public ThrownExplosive() => _onExploding = OnExploding;
+
     [NonSerialized] private bool _builtKnown, _builtKinematic;
     [NonSerialized] private float _builtDrag, _builtAngularDrag;
 
@@ -44,7 +49,7 @@ public sealed class ThrownExplosive : Explosive
     protected override void ResetForReuse()
     {
         base.ResetForReuse();
-        Exploding -= OnExploding;
+        Exploding -= _onExploding;
         BomberViewId = 0;
         Pv = null;
         _landed = false;

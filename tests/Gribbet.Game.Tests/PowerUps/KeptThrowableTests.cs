@@ -214,4 +214,193 @@ public class KeptThrowableTests
             AsBuilt.Same(fresh, used[p], UseOwn);
         }
     }
+
+    public static TheoryData<string> Pickups => new() { PowerUpTags.Gola, PowerUpTags.Unagi };
+
+    [Theory]
+    [MemberData(nameof(Pickups))]
+    public void A_kept_pickup_stands_again_on_every_peer_breaks_once_and_grants_its_breaker_as_a_fresh_one(string tag)
+    {
+        using var m = Room(loss: 0.1);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
+        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
+        m.Peers.StepSeconds(1f);
+        string path = tag == PowerUpTags.Gola ? NetVocabulary.Resources.GolaPath : NetVocabulary.Resources.UnagiPath;
+        var first = new Dictionary<GamePeer, GameObject>();
+        var spawner = HazardTests.Spawner(alice);
+        var rounds = new[] { (bob, b), (alice, a), (bob, b) };
+        for (int round = 0; round < rounds.Length; round++)
+        {
+            var (breaker, fighter) = rounds[round];
+            // The master's spawner sees no pickup standing (the kept copy of the last one is not it) and spawns.
+            Assert.True(alice.In(() => tag == PowerUpTags.Gola ? spawner.SpawnGolaPickUp() : spawner.SpawnUnagi()), $"round {round}: spawned");
+            m.Peers.StepUntil(() => m.Players.All(p => HazardTests.Pickups(p, tag).Count == 1), 200, $"round {round}: standing on every peer");
+            foreach (var p in m.Players)
+            {
+                string at = $"round {round} on {p.Name}";
+                var pickup = HazardTests.Pickups(p, tag)[0];
+                if (round == 0) first[p] = pickup;
+                else Assert.Same(first[p], pickup);
+                var health = pickup.GetComponent<PickupHealth>()!;
+                Assert.True(health.MaxHealth is >= PickupHealth.MinHealth and <= PickupHealth.MaxHealthInclusive, $"{at}: rolled {health.MaxHealth}");
+                Assert.Equal(health.MaxHealth, health.CurrentHealth);
+                Assert.False(health.IsDead, at);
+                Assert.Null(health.LastAttacker);
+                Assert.All(pickup.GetComponentsInChildren<Collider>(true), c => Assert.True(c.Enabled, at));
+                Assert.All(pickup.GetComponentsInChildren<ShapeRenderer>(true), r => Assert.True(r.Enabled, at));
+                Assert.True(pickup.GetComponent<WorldBar>()!.Enabled, at);
+                Assert.Single(p.In(() => p.World.Module<BotObjectives>().Items), o => o == pickup.GetComponent<PowerUpPickup>());
+            }
+            var holder = HazardFighter.On(breaker, fighter).GetComponent<PowerUpHolder>()!;
+            breaker.Do(() => { holder.UnagiActivated = holder.GolaActivated = false; holder.GolaLeft = 0; });
+            int taken = breaker.In(() => breaker.World.Module<PowerUpStats>().Pickups);
+            breaker.Do(() =>
+            {
+                var health = HazardTests.Pickups(breaker, tag)[0].GetComponent<PickupHealth>()!;
+                var hit = new Damage { Value = 30, Sender = HazardFighter.On(breaker, fighter).GameObject };
+                // More hits than it takes, whatever the roll: it breaks once, and the master removes its own at once.
+                for (int i = 0; i < 5; i++) health.ApplyDamage(hit);
+                Assert.True(health.IsDead || !health.GameObject.IsAlive());
+            });
+            Assert.Equal(taken + 1, breaker.In(() => breaker.World.Module<PowerUpStats>().Pickups));
+            Assert.Equal(tag == PowerUpTags.Unagi, holder.UnagiActivated);
+            Assert.Equal(tag == PowerUpTags.Gola ? PowerUpHolder.GolaThrows : 0, holder.GolaLeft);
+            m.Peers.StepUntil(() => m.Players.All(p => HazardTests.Pickups(p, tag).Count == 0 && p.Net.PooledCount(path) == Warm(path)), 300, $"round {round}: kept on every peer");
+            Assert.All(m.Players, p => Assert.DoesNotContain(p.In(() => p.World.Module<BotObjectives>().Items), o => o == first[p].GetComponent<PowerUpPickup>()));
+            // The breaker's grant may have brought a gauntlet: it goes before the next round.
+            breaker.Do(() => { holder.GolaActivated = false; holder.DropGauntlet(); });
+            m.Peers.StepSeconds(1f);
+        }
+    }
+
+    [Fact]
+    public void A_gauntlet_rides_the_fighter_of_each_grant_and_goes_from_every_peer_and_the_room_with_that_fighter()
+    {
+        using var m = Room(loss: 0.1);
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
+        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
+        m.Peers.StepSeconds(1f);
+        var kept = new Dictionary<GamePeer, GameObject>();
+        foreach (var (owner, fighter) in new[] { (alice, a), (bob, b) })
+        {
+            var holder = HazardFighter.On(owner, fighter).GetComponent<PowerUpHolder>()!;
+            owner.Do(() => holder.EnableGola(PowerUpTags.Gola));
+            m.Peers.StepUntil(() => m.Players.All(p => Live(p, GauntletName) != null), 200, "the gauntlet on every peer");
+            m.Peers.Step(2);
+            foreach (var p in m.Players)
+            {
+                var g = Live(p, GauntletName)!;
+                var held = g.GetComponent<HeldGauntlet>()!;
+                Assert.Same(HazardFighter.On(p, fighter).Transform, held.Hand);
+                Assert.Equal(fighter, held.FighterViewId);
+                Assert.True(g.GetComponent<ShapeRenderer>()!.Enabled);
+                var hand = p.In(() => HazardFighter.On(p, fighter).Transform.TransformPoint(HeldGauntlet.DefaultHand));
+                Assert.True(Vector3.Distance(hand, g.Transform.Position) < 1e-3f, $"{p.Name}: in the hand");
+                if (kept.Count > 0) Assert.Same(kept[p], g); // the copy each peer kept from the other's grant
+            }
+            foreach (var p in m.Players) kept[p] = Live(p, GauntletName)!;
+            owner.Do(() => { holder.GolaActivated = false; holder.DropGauntlet(); });
+            m.Peers.StepUntil(() => m.Players.All(p => Live(p, GauntletName) == null && p.Net.PooledCount(GauntletPath) == Warm(GauntletPath)), 300, "kept on every peer");
+        }
+
+        // Bob's fighter goes from the room while it holds one: its gauntlet goes with it everywhere.
+        bob.Do(() => HazardFighter.On(bob, b).GetComponent<PowerUpHolder>()!.EnableGola(PowerUpTags.Gola));
+        m.Peers.StepUntil(() => m.Players.All(p => Live(p, GauntletName) != null), 200, "Bob's gauntlet on every peer");
+        bob.Do(() => Mp.Destroy(Mp.FindView(b)!.GameObject));
+        m.Peers.StepUntil(() => m.Players.All(p => Live(p, GauntletName) == null), 200, "the gauntlet gone with its fighter");
+        var late = m.LateJoiner("Carol");
+        m.Peers.StepSeconds(1f);
+        Assert.Null(Live(late, GauntletName));
+        Assert.Equal(Warm(GauntletPath), late.Net.PooledCount(GauntletPath));
+    }
+
+    /// <summary>A stand-in for a fighter kept for its next life: a view and hooks, every part of it kept for reuse.</summary>
+    public sealed class KeptThrower : NetBehaviour, IFighterHooks, IPooledReset
+    {
+        public const string Path = "Test/KeptThrower";
+        private NetView? _view;
+        public int ViewId => _view?.ViewID ?? 0;
+        public bool IsOwner => _view?.IsMine ?? false;
+        public bool IsDead => false;
+        public void OnFell() { }
+        public void OnBlastApplied(int throwerViewId, int weaponUsed) { }
+        protected override void Awake() => _view = GetComponent<NetView>();
+        void IPooledReset.ResetForReuse() => _view = null;
+
+        public static void Register()
+        {
+            if (NetPrefabs.Global.Contains(Path)) return;
+            NetPrefabs.Global.RegisterPooled(Path, () =>
+            {
+                var go = new GameObject("KeptThrower");
+                go.AddComponent<NetView>();
+                go.AddComponent<KeptThrower>();
+                return go;
+            });
+        }
+    }
+
+    [Fact]
+    public void A_bomb_whose_throwers_life_ended_and_was_reused_credits_the_old_life_and_never_the_new_one()
+    {
+        using var m = Room();
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        KeptThrower.Register();
+        int victim = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
+        int old = alice.In(() => Mp.Instantiate(KeptThrower.Path, new Vector3(-6f, 1.5f, 0), Quaternion.Identity)!.GetComponent<NetView>()!.ViewID);
+        m.Peers.StepSeconds(1f);
+        var thrower = m.Players.ToDictionary(p => p, p => p.In(() => Mp.FindView(old)!.GameObject));
+        bob.Do(() => HazardFighter.On(bob, victim).Fighter.Health.CurrentHealth = 1f);
+        // Alice's bomb goes up; its thrower's life ends and the thrower's next life takes the kept object.
+        alice.Do(() => Assert.NotNull(Mp.Instantiate(Thrown(PowerUpThrower.BombName), new Vector3(1.2f, 1.6f, 0), Quaternion.Identity, 0,
+            new object?[] { old, 0f, 0f, 0f })));
+        m.Peers.StepSeconds(0.3f);
+        alice.Do(() => Mp.Destroy(thrower[alice]));
+        m.Peers.StepSeconds(0.3f);
+        int next = alice.In(() => Mp.Instantiate(KeptThrower.Path, new Vector3(-6f, 1.5f, 0), Quaternion.Identity)!.GetComponent<NetView>()!.ViewID);
+        m.Peers.StepSeconds(0.3f);
+        foreach (var p in m.Players)
+        {
+            Assert.Same(thrower[p], p.In(() => Mp.FindView(next)!.GameObject)); // the same object, in its next life
+            var bomb = Live(p, PowerUpThrower.BombName)!.GetComponent<ThrownExplosive>()!;
+            Assert.False(bomb.HasExploded);
+            Assert.Null(bomb.Bomber); // not the thrower's next life
+            Assert.Equal(old, bomb.BomberViewId);
+        }
+        Assert.NotEqual(old, next);
+        m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == 1), 200, "the blast on every peer");
+        m.Peers.StepSeconds(0.3f);
+        // The kill is the old life's (by its view id, which names no one now), as when the thrower was destroyed: not the new life's.
+        Assert.Equal(new[] { (old, NetVocabulary.WeaponUsed.Explosion, true) }, HazardFighter.On(bob, victim).Blasts);
+        Assert.All(m.Players, p => Assert.Null(p.In(() => Mp.FindView(old))));
+    }
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void A_peer_that_joins_after_throws_were_kept_sees_none_of_them_and_sees_the_next_one_fly_and_explode(string kind)
+    {
+        using var m = Room();
+        var (alice, bob) = (m.Players[0], m.Players[1]);
+        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
+        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
+        m.Peers.StepSeconds(1f);
+        string path = Thrown(kind);
+        Launch(alice, a, b, kind);
+        m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == 1 && Live(p, kind) == null && p.Net.PooledCount(path) == Warm(path)), 400, "thrown and kept");
+        var late = m.LateJoiner("Carol");
+        m.Peers.StepSeconds(1f);
+        Assert.Null(Live(late, kind));
+        Assert.Equal(Warm(path), late.Net.PooledCount(path));
+        Launch(bob, b, a, kind);
+        m.Peers.StepUntil(() => m.Players.All(p => Live(p, kind) != null), 200, "the next throw on every peer");
+        foreach (var p in m.Players)
+        {
+            Assert.Equal(b, Live(p, kind)!.GetComponent<ThrownExplosive>()!.BomberViewId);
+            Assert.Equal(Warm(path) - 1, p.Net.PooledCount(path));
+        }
+        m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == (p == late ? 1 : 2)), 300, "the blast on every peer, the joiner's first");
+        m.Peers.StepUntil(() => m.Players.All(p => Live(p, kind) == null && p.Net.PooledCount(path) == Warm(path)), 300, "kept on every peer");
+    }
 }
