@@ -380,9 +380,9 @@ public sealed class StaminaBar : Component, IPooledReset
         _bar.Width = 0.8f;
         _bar.Height = 0.07f;
         _bar.Fill = new Color(0.95f, 0.8f, 0.2f);
-        // Shown first in play, part way down: as built it is full.
-        _bar.RememberBuilt();
         go.SetActive(false);
+        // Shown first in play, part way down: as built it is full and hidden.
+        BuiltValues.RememberBuilt(go);
     }
 
     protected override void LateUpdate()
