@@ -139,43 +139,54 @@ public sealed class KeptFighterTests
     }
 
     [Fact]
-    public void A_fighter_kept_after_a_life_of_fighting_is_on_every_peer_what_a_fresh_one_is_when_kept()
+    public void A_fighter_kept_after_a_life_of_fighting_is_on_every_peer_what_a_fresh_one_is_when_kept_and_again_after_its_next_life()
     {
         using var fx = new FightFixture(3, 0, latencyMs: 30, loss: 0.05);
         var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
         int number = FightFixture.NumberOf(b);
         var lived = fx.Players.ToDictionary(p => p, p => FightFixture.FighterOf(p, number));
-        // A life: sprinting (its ribbon on every peer), blows given and taken, a throw, a dash, then a death.
         var own = lived[b];
-        b.Do(() => ((ThirdPersonController)own.Fighter!).Script = (t, _) => new FighterCommands { Move = new Vector2(0, 1), Sprint = true });
-        fx.Peers.StepSeconds(0.8f);
-        Assert.All(fx.Players, p => Assert.True(((NetMotor)lived[p].Fighter!.Motor).TrailShown, "the ribbon shows on " + p.Name));
-        b.Do(() => ((ThirdPersonController)own.Fighter!).Script = null);
-        fx.Face(b, a, Spot);
-        fx.Jab(b);
-        fx.Peers.StepSeconds(0.8f);
-        fx.Face(c, b, Spot);
-        fx.Jab(c);
-        fx.Peers.StepSeconds(0.8f);
-        b.Do(() => own.GetComponent<PowerUpThrower>()!.ThrowBomb());
-        b.Do(() => ((ThirdPersonController)own.Fighter!).Script = (_, _) => new FighterCommands { Move = new Vector2(1, 0), Dash = true });
-        fx.Peers.Step(2);
-        b.Do(() => ((ThirdPersonController)own.Fighter!).Script = null);
-        fx.Peers.StepSeconds(1f);
-        Assert.True(FightFixture.Stats(b).Hits >= 1, "the fighter was hit");
-        // Its slot waits while the copies are kept, so the kept ones can be looked at.
-        b.Do(() => b.Setup!.gamePaused = true);
         string path = NetVocabulary.PlayerPath(FighterTemplates.NameOf(0));
-        var before = fx.Players.ToDictionary(p => p, p => p.Net.PooledCount(path));
-        fx.KillWithAJab(a, b, Spot);
-        fx.Peers.StepUntil(() => fx.Players.All(p => p.Net.PooledCount(path) == before[p] + 1), 600, "the fighter kept on every peer");
-        foreach (var p in fx.Players)
+        var fresh = new Dictionary<GamePeer, GameObject>();
+        for (int life = 1; life <= 2; life++)
         {
-            var kept = lived[p].GameObject;
-            Assert.False(p.In(() => kept.IsAlive()));
-            var fresh = FreshKept(fx, p, 0, bot: false);
-            AsBuilt.Same(fresh, kept, UseOwn);
+            // A life: sprinting (its ribbon on every peer), blows given and taken, a throw, a dash, then a death.
+            b.Do(() => ((ThirdPersonController)own.Fighter!).Script = (t, _) => new FighterCommands { Move = new Vector2(0, 1), Sprint = true });
+            fx.Peers.StepSeconds(0.8f);
+            Assert.All(fx.Players, p => Assert.True(((NetMotor)lived[p].Fighter!.Motor).TrailShown, $"the ribbon shows on {p.Name} in life {life}"));
+            b.Do(() => ((ThirdPersonController)own.Fighter!).Script = null);
+            int hits = FightFixture.Stats(b).Hits;
+            fx.Face(b, a, Spot);
+            fx.Jab(b);
+            fx.Peers.StepSeconds(0.8f);
+            fx.Face(c, b, Spot);
+            fx.Jab(c);
+            fx.Peers.StepSeconds(0.8f);
+            b.Do(() => own.GetComponent<PowerUpThrower>()!.ThrowBomb());
+            b.Do(() => ((ThirdPersonController)own.Fighter!).Script = (_, _) => new FighterCommands { Move = new Vector2(1, 0), Dash = true });
+            fx.Peers.Step(2);
+            b.Do(() => ((ThirdPersonController)own.Fighter!).Script = null);
+            fx.Peers.StepSeconds(1f);
+            Assert.True(FightFixture.Stats(b).Hits > hits, "the fighter was hit in life " + life);
+            // Its slot waits while the copies are kept, so the kept ones can be looked at.
+            b.Do(() => b.Setup!.gamePaused = true);
+            var before = fx.Players.ToDictionary(p => p, p => p.Net.PooledCount(path));
+            fx.KillWithAJab(a, b, Spot);
+            fx.Peers.StepUntil(() => fx.Players.All(p => p.Net.PooledCount(path) == before[p] + 1), 600, "the fighter kept on every peer");
+            foreach (var p in fx.Players)
+            {
+                var kept = lived[p].GameObject;
+                Assert.False(p.In(() => kept.IsAlive()));
+                if (!fresh.ContainsKey(p)) fresh[p] = FreshKept(fx, p, 0, bot: false);
+                AsBuilt.Same(fresh[p], kept, UseOwn);
+            }
+            // The next life wakes the same copy on every peer, a second time.
+            b.Do(() => b.Setup!.gamePaused = false);
+            fx.Peers.StepUntil(() => AllBack(fx, 3), 1500, "the next life");
+            fx.Peers.StepSeconds(0.5f);
+            Assert.All(fx.Players, p => Assert.Same(lived[p], FightFixture.FighterOf(p, number)));
         }
+        ShowsEverySlotRight(fx, 3);
     }
 
     private static void KillTogether(GamePeer master, IEnumerable<NetworkPlayer> fighters) =>
