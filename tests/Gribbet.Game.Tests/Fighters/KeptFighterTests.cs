@@ -319,17 +319,7 @@ public sealed class KeptFighterTests
         Assert.All(fx.Players, p => Assert.Equal(3, FightFixture.Stats(p).Deaths));
 
         // The next life walks into a portal and arrives at its far side on every peer.
-        var again = FightFixture.OwnFighter(alice);
-        int view = again.PV!.ViewID;
-        var entry = alice.In(() => alice.World.Find("Portal0")!.Transform.Position);
-        var exit = alice.In(() => alice.World.Find("Portal1")!.Transform.Find("Exit")!.Position);
-        alice.Do(() => FighterMoves.Teleport(again.GameObject, entry + new Vector3(0, 0.1f, 0), Quaternion.Identity));
-        fx.Peers.StepSeconds(2f);
-        foreach (var p in fx.Players)
-        {
-            var at = p.In(() => Gribbet.Multiplayer.Integration.Net.FindView(view)!.Transform.Position);
-            Assert.True(Vector2.Distance(new(at.X, at.Z), new(exit.X, exit.Z)) < 1f, $"{p.Name} sees Alice at {at}, the exit is {exit}");
-        }
+        fx.RidePortal(alice, FightFixture.OwnFighter(alice));
         Assert.Equal(1, alice.In(() => alice.World.Module<PowerUpStats>().Teleports));
     }
 }
