@@ -251,8 +251,21 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (controller == null || !controller.Health.IsDead || iskilled) return;
         iskilled = true;
         if (attacker == null || attacker.PV == null) return;
-        Log.Info("Killed=>" + attacker.Name);
+        Log.Info(attacker.KilledLine());
         GameSetup.GS?.ReportKill(attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
+    }
+
+    private string? _killedLine, _killedLineName;
+
+    // This fighter's line in the victim's log when it kills, made again only if its name changed.
+    private string KilledLine()
+    {
+        if (_killedLine == null || !string.Equals(_killedLineName, Name, StringComparison.Ordinal))
+        {
+            _killedLineName = Name;
+            _killedLine = "Killed=>" + Name;
+        }
+        return _killedLine;
     }
 
     // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
@@ -305,8 +318,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     public GameObject? SpawnEffect(string effect, bool follow)
     {
         if (PV == null || !PV.IsMine) return null;
-        var data = new object?[] { follow ? PV.ViewID : 0 };
-        return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
+        return Net.Module.InstantiateValues(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0),
+            Transform.Rotation, 0, [follow ? PV.ViewID : 0], false);
     }
 
     /// <summary>
