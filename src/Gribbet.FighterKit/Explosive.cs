@@ -23,9 +23,9 @@ public class Explosive : Component
     /// <summary>Who threw it; credited for what it does.</summary>
     public GameObject? Bomber;
 
-    // Sized when built, so the blast itself (a new object's first) does not grow them.
+    // Made at their working size with the object (it goes off once), not grown step by step in the blast.
     private readonly List<Collider> _overlaps = new(16);
-    private readonly HashSet<GameObject> _handled = new(8);
+    private readonly HashSet<GameObject> _handled = new(3);
     private float _timerLeft = -1f;
     private readonly Damage _victimDamage = new();
 

@@ -50,7 +50,6 @@ public class HitFeedback : Component
     public AudioClip HeavyHitSound = new("hit-heavy", 0.3f, "chirp:220-60");
     public int SparkCount = 14, HeavySparkCount = 28;
 
-    private const int FlashRoom = 4;
     private readonly List<ShapeRenderer> _renderers = new();
     private Color[] _colours = Array.Empty<Color>();
     private float _flashLeft, _stopLeft;
@@ -87,13 +86,10 @@ public class HitFeedback : Component
     {
         var receiver = GetComponent<AttackReceiver>();
         if (receiver != null) receiver.Reacted += OnReacted;
-        // The flash's lists are sized for the fighter's renderers now (with room for parts a rig adds after), not
-        // on its first hit in the fight.
-        GameObject.GetComponentsInChildren(true, _renderers);
-        int room = _renderers.Count + FlashRoom;
+        // The flash's lists at the size of the fighter's renderers now, not grown on its first hit.
+        GameObject.GetComponentsInChildren(false, _renderers);
+        if (_colours.Length < _renderers.Count) _colours = new Color[_renderers.Count];
         _renderers.Clear();
-        _renderers.Capacity = Math.Max(_renderers.Capacity, room);
-        if (_colours.Length < room) _colours = new Color[room];
     }
 
     protected override void OnDestroy()

@@ -52,11 +52,10 @@ public sealed class Animator : Component, IRegistryMember
     /// <summary>Most passes of one looping clip that raise events in a single frame.</summary>
     private const int MaxPassesPerStep = 64;
 
-    // Sized when built for a fighter's few parameters, so their first settings in play do not grow them.
-    private readonly Dictionary<string, int> _ints = new(4);
-    private readonly Dictionary<string, bool> _bools = new(8);
-    private readonly Dictionary<string, float> _floats = new(4);
-    private readonly HashSet<string> _triggers = new(8);
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly HashSet<string> _triggers = new();
 
     /// <summary>The states and transitions to play; shared between animators of one kind of model.</summary>
     public AnimatorController? Controller;

@@ -55,7 +55,7 @@ public sealed class PowerUpHolder : Component
         Gauntlet = null;
     }
 
-    private readonly Queue<(GameObject Gauntlet, double Due)> _dropped = new(4);
+    private readonly Queue<(GameObject Gauntlet, double Due)> _dropped = new();
 
     // Every dropped gauntlet whose linger is over (one whose call was missed while the fighter was out of sight too).
     private void DestroyGauntlets()
