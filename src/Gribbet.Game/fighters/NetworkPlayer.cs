@@ -255,18 +255,11 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         GameSetup.GS?.ReportKill(attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
     }
 
-    private string? _killedLine, _killedLineName;
+    // The victim's log line for a killer, by the killer's name: every life of a fighter is a new object, the names recur.
+    [ThreadStatic] private static LineCache<string>? _killedLines;
 
-    // This fighter's line in the victim's log when it kills, made again only if its name changed.
-    private string KilledLine()
-    {
-        if (_killedLine == null || !string.Equals(_killedLineName, Name, StringComparison.Ordinal))
-        {
-            _killedLineName = Name;
-            _killedLine = "Killed=>" + Name;
-        }
-        return _killedLine;
-    }
+    private string KilledLine() =>
+        (_killedLines ??= new LineCache<string>(64, StringComparer.Ordinal)).Get(Name, static name => "Killed=>" + name);
 
     // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
 
