@@ -52,4 +52,21 @@ public sealed class Damage
         Ragdoll = true;
         Heavy = false;
     }
+
+    /// <summary>Writes this record over <paramref name="into"/> and returns it.</summary>
+    public Damage CopyTo(Damage into)
+    {
+        into.Value = Value;
+        into.Type = Type;
+        into.HitPosition = HitPosition;
+        into.Direction = Direction;
+        into.KnockBack = KnockBack;
+        into.Lift = Lift;
+        into._sender = _sender;
+        into._receiver = _receiver;
+        into.ReactionId = ReactionId;
+        into.Ragdoll = Ragdoll;
+        into.Heavy = Heavy;
+        return into;
+    }
 }

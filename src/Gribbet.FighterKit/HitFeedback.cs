@@ -94,6 +94,10 @@ public class HitFeedback : Component, IPooledReset
         _wired = true;
         var receiver = GetComponent<AttackReceiver>();
         if (receiver != null) receiver.Reacted += OnReacted;
+        // The flash's lists at the size of the fighter's renderers now, not grown on its first hit.
+        GameObject.GetComponentsInChildren(false, _renderers);
+        if (_colours.Length < _renderers.Count) _colours = new Color[_renderers.Count];
+        _renderers.Clear();
     }
 
     private int CountRenderers()

@@ -21,9 +21,10 @@ public class MeleeManager : Component, IPooledReset
     /// <summary>Layers searched for victims.</summary>
     public int HitLayers = Physics.AllLayers;
 
-    private readonly List<Collider> _overlaps = new();
+    // Made at their working size with the fighter (every life swings), not grown step by step on its first swings.
+    private readonly List<Collider> _overlaps = new(16);
     // Victims by use: a fighter kept for reuse and spawned again in the same swing is a new victim.
-    private readonly HashSet<LifeRef<GameObject>> _hitThisSwing = new();
+    private readonly HashSet<LifeRef<GameObject>> _hitThisSwing = new(3);
     private MeleeAttack? _attack;
     private float _elapsed, _sinceEnd = 100f, _queuedLeft;
     private int _chainIndex = -1, _queued; // 0 none, 1 light, 2 heavy

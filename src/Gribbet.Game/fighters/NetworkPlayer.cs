@@ -271,9 +271,15 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         if (controller == null || !controller.Health.IsDead || iskilled) return;
         iskilled = true;
         if (attacker == null || attacker.PV == null) return;
-        Log.Info("Killed=>" + attacker.Name);
+        Log.Info(attacker.KilledLine());
         GameSetup.GS?.ReportKill(attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
     }
+
+    // The victim's log line for a killer, by the killer's name: every life of a fighter is a new object, the names recur.
+    [ThreadStatic] private static LineCache<string>? _killedLines;
+
+    private string KilledLine() =>
+        (_killedLines ??= new LineCache<string>(64, StringComparer.Ordinal)).Get(Name, static name => "Killed=>" + name);
 
     // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
 
@@ -325,18 +331,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
     public GameObject? SpawnEffect(string effect, bool follow)
     {
         if (PV == null || !PV.IsMine) return null;
-        return Net.Instantiate(NetEffect.PathOf(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, EffectData(follow ? PV.ViewID : 0));
-    }
-
-    // The effects' spawn data (0, or this life's view id), each made once per life, not per effect.
-    private static readonly object?[] Unattached = { 0 };
-    [NonSerialized] private object?[]? _attached;
-
-    private object?[] EffectData(int viewId)
-    {
-        if (viewId == 0) return Unattached;
-        if (_attached == null || _attached[0] is not int id || id != viewId) _attached = new object?[] { viewId };
-        return _attached;
+        return Net.Module.InstantiateValues(NetEffect.PathOf(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0),
+            Transform.Rotation, 0, [follow ? PV.ViewID : 0], false);
     }
 
     /// <summary>

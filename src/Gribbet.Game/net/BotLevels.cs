@@ -52,7 +52,7 @@ public static class BotLevels
         {
             var room = Net.CurrentRoom;
             if (room == null) return Chosen;
-            // The raw values: the boxed table is built again after every change of any room property (portal marks).
+            // The raw values: the boxed view is made again after every change of the room's properties.
             if (room.RawProperties.TryGetValue(RoomKey, out var v)) return v.Kind == NetValueKind.Int ? Clamp(v.AsInt) : BotDifficulty.Normal;
             return Net.IsMasterClient ? Chosen : BotDifficulty.Normal;
         }

@@ -237,10 +237,8 @@ public sealed class QuorvPlayer : NetBehaviour
             path = FighterTemplates.PlayerPathOf(FighterTemplates.SelectedCharacter());
         }
         if (point == null) { Log.Info("No spawn point for slot " + MyNumber); return false; }
-        var data = SpawnData(PV!.ViewID);
-        var go = IsBot
-            ? Net.InstantiateRoomObject(path, point.Position, point.Rotation, 0, data)
-            : Net.Instantiate(path, point.Position, point.Rotation, 0, data);
+        // The slot's view id as a plain value: nothing is boxed per life.
+        var go = Net.Module.InstantiateValues(path, point.Position, point.Rotation, 0, [PV!.ViewID], roomObject: IsBot);
         if (go == null) return false;
         player = go;
         Lives++;
@@ -250,15 +248,6 @@ public sealed class QuorvPlayer : NetBehaviour
             Net.SetLocalPlayerProperties(s.PlayerCustomProperties);
         }
         return true;
-    }
-
-    // The spawn data (the slot's view id), made once per slot: every life is spawned with the same.
-    private object?[]? _spawnData;
-
-    private object?[] SpawnData(int viewId)
-    {
-        if (_spawnData == null || _spawnData[0] is not int id || id != viewId) _spawnData = new object?[] { viewId };
-        return _spawnData;
     }
 
     /// <summary>The slot of a view id, or null.</summary>

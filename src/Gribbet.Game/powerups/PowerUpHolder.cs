@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
 
@@ -40,25 +39,36 @@ public sealed class PowerUpHolder : Component, IPooledReset
         var hooks = GetComponent<IFighterHooks>();
         var net = World.Module<NetworkModule>();
         if (net.Client.InRoom && hooks is { IsOwner: true } && !Gauntlet.IsAlive)
-            Gauntlet = net.Instantiate(NetVocabulary.GolaPropPath(whichGola), Transform.Position, Transform.Rotation, 0, new object?[] { hooks.ViewId }, false);
+            Gauntlet = net.InstantiateValues(NetVocabulary.GolaPropPath(whichGola), Transform.Position, Transform.Rotation, 0, [hooks.ViewId], false);
         Granted?.Invoke(whichGola);
     }
 
     /// <summary>The last Gola is gone: the gauntlet bursts and is removed from every peer a moment later.</summary>
     public void DropGauntlet()
     {
-        if (Gauntlet.IsAlive) StartCoroutine(DestroyGauntlet(Gauntlet));
+        if (Gauntlet.IsAlive)
+        {
+            // A timed call each, on the world's clock; every wait is as long, so they end in the order they began.
+            _dropped.Enqueue((Gauntlet, World.Time.Now + GauntletLinger));
+            Invoke(nameof(DestroyGauntlets), GauntletLinger);
+        }
         Gauntlet = null;
     }
 
-    private IEnumerator DestroyGauntlet(LifeRef<GameObject> held)
+    // Each held for its one use: one gone meanwhile (perhaps kept and reused as another fighter's gauntlet) is not this one's to remove.
+    private readonly Queue<(LifeRef<GameObject> Gauntlet, double Due)> _dropped = new();
+
+    // Every dropped gauntlet whose linger is over (one whose call was missed while the fighter was out of sight too).
+    private void DestroyGauntlets()
     {
-        yield return new WaitForSeconds(GauntletLinger);
-        // Gone meanwhile (perhaps kept and reused as another fighter's gauntlet): not this one's to remove.
-        if (held.Target is not { } gauntlet || GolaActivated) yield break;
-        HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, gauntlet.Transform, attach: false);
-        // The burst stays where the gauntlet was, not with the removed object.
-        World.Module<NetworkModule>().Destroy(gauntlet);
+        while (_dropped.TryPeek(out var next) && World.Time.Now >= next.Due - 1e-6)
+        {
+            _dropped.Dequeue();
+            if (next.Gauntlet.Target is not { } gauntlet || GolaActivated) continue;
+            HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, gauntlet.Transform, attach: false);
+            // The burst stays where the gauntlet was, not with the removed object.
+            World.Module<NetworkModule>().Destroy(gauntlet);
+        }
     }
 
     /// <summary>A kept fighter's next life holds nothing (its routines were stopped with it).</summary>
@@ -69,6 +79,7 @@ public sealed class PowerUpHolder : Component, IPooledReset
         GolaLeft = 0;
         GolaKind = PowerUpTags.Gola;
         Gauntlet = null;
+        _dropped.Clear();
         Granted = null;
     }
 

@@ -65,6 +65,8 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
     /// <summary>The fighter that broke it on this peer, if it was broken here, while that life lasts.</summary>
     public GameObject? BrokenBy => _brokenBy.Target;
     private bool _removing;
+    // Its colliders and renderers, found in one pass into a list kept for it.
+    private readonly List<Component> _parts = new(16);
 
     // Kept for the next pickup of its kind: standing, unbroken, shown, heard by nobody.
     void IPooledReset.ResetForReuse()
@@ -90,7 +92,6 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective, IPooledReset
         if (Bar != null) Bar.Enabled = shown;
     }
 
-    [NonSerialized] private readonly List<Component> _parts = new(4);
     // One handler for every use, made with the object: a kept pickup subscribes again each time it stands.
     [NonSerialized] private readonly Action<GameObject> _onBroken;
 

@@ -26,6 +26,8 @@ public sealed class ThrownExplosive : Explosive
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
+        // Its sound's source comes with the object, not with the blast.
+        if (Sound != null && GetComponent<AudioSource>() == null) AddComponent<AudioSource>();
         Exploding += _onExploding;
         if (!_builtKnown && GetComponent<Rigidbody>() is { } body)
         {
@@ -36,12 +38,12 @@ public sealed class ThrownExplosive : Explosive
         }
     }
 
-    // The body's flight settings as built: a throw lets it fly, a landing drags it.
     // One handler for every use, made with the object: a kept copy subscribes again on each of its uses.
     [NonSerialized] private readonly Action<Explosive> _onExploding;
 
     public ThrownExplosive() => _onExploding = OnExploding;
 
+    // The body's flight settings as built: a throw lets it fly, a landing drags it.
     [NonSerialized] private bool _builtKnown, _builtKinematic;
     [NonSerialized] private float _builtDrag, _builtAngularDrag;
 

@@ -21,8 +21,8 @@ public sealed class KeptFighterTests
     private static readonly string[] UseOwn =
     [
         "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "CharacterController.MoveShape",
-        // Made once and kept for the next lives: a bot's tag text for its name, the effects' spawn data for its view id.
-        "NetworkPlayer._tagOf", "NetworkPlayer._tag", "NetworkPlayer._attached",
+        // Made once and kept for the next lives: a bot's tag text for its name.
+        "NetworkPlayer._tagOf", "NetworkPlayer._tag",
     ];
 
     public static TheoryData<int, bool> Templates()

@@ -38,6 +38,16 @@ public class KeptThrowableTests
         return m;
     }
 
+    /// <summary>The room with Alice's fighter and Bob's standing four metres apart, settled.</summary>
+    private static (MatchFixture m, int a, int b) Duel(double loss = 0)
+    {
+        var m = Room(loss);
+        int a = HazardFighter.Spawn(m.Players[0], new Vector3(-2f, 0.1f, 0));
+        int b = HazardFighter.Spawn(m.Players[1], new Vector3(2f, 0.1f, 0));
+        m.Peers.StepSeconds(1f);
+        return (m, a, b);
+    }
+
     private static PowerUpThrower ThrowerOf(GamePeer owner, int fighter)
     {
         var t = HazardFighter.On(owner, fighter).GetComponent<PowerUpThrower>()!;
@@ -99,11 +109,9 @@ public class KeptThrowableTests
     [MemberData(nameof(Throws))]
     public void A_kept_throw_is_the_next_throw_on_every_peer_and_flies_lands_and_hurts_as_a_fresh_one_over_a_lossy_link(string kind)
     {
-        using var m = Room(loss: 0.1);
+        var (m, a, b) = Duel(loss: 0.1);
+        using var _ = m;
         var (alice, bob) = (m.Players[0], m.Players[1]);
-        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
-        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
-        m.Peers.StepSeconds(1f);
         string path = Thrown(kind);
         var first = new Dictionary<GamePeer, GameObject>();
         var lastId = new Dictionary<GamePeer, int>();
@@ -192,10 +200,8 @@ public class KeptThrowableTests
     [MemberData(nameof(Kept))]
     public void A_copy_kept_after_its_use_is_on_every_peer_what_a_fresh_build_is_when_kept(string path)
     {
-        using var m = Room();
-        int a = HazardFighter.Spawn(m.Players[0], new Vector3(-2f, 0.1f, 0));
-        int b = HazardFighter.Spawn(m.Players[1], new Vector3(2f, 0.1f, 0));
-        m.Peers.StepSeconds(1f);
+        var (m, a, b) = Duel();
+        using var _ = m;
         string name = UseOnce(m, path, a, b);
         GameObject? Any(GamePeer p) => p.World.Objects.FirstOrDefault(o => o.Name == name);
         var used = m.Players.ToDictionary(p => p, p => Any(p)!);
@@ -221,11 +227,9 @@ public class KeptThrowableTests
     [MemberData(nameof(Pickups))]
     public void A_kept_pickup_stands_again_on_every_peer_breaks_once_and_grants_its_breaker_as_a_fresh_one(string tag)
     {
-        using var m = Room(loss: 0.1);
+        var (m, a, b) = Duel(loss: 0.1);
+        using var _ = m;
         var (alice, bob) = (m.Players[0], m.Players[1]);
-        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
-        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
-        m.Peers.StepSeconds(1f);
         string path = tag == PowerUpTags.Gola ? NetVocabulary.Resources.GolaPath : NetVocabulary.Resources.UnagiPath;
         var first = new Dictionary<GamePeer, GameObject>();
         var spawner = HazardTests.Spawner(alice);
@@ -277,11 +281,9 @@ public class KeptThrowableTests
     [Fact]
     public void A_gauntlet_rides_the_fighter_of_each_grant_and_goes_from_every_peer_and_the_room_with_that_fighter()
     {
-        using var m = Room(loss: 0.1);
+        var (m, a, b) = Duel(loss: 0.1);
+        using var _ = m;
         var (alice, bob) = (m.Players[0], m.Players[1]);
-        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
-        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
-        m.Peers.StepSeconds(1f);
         var kept = new Dictionary<GamePeer, GameObject>();
         foreach (var (owner, fighter) in new[] { (alice, a), (bob, b) })
         {
@@ -381,11 +383,9 @@ public class KeptThrowableTests
     [MemberData(nameof(Throws))]
     public void A_peer_that_joins_after_throws_were_kept_sees_none_of_them_and_sees_the_next_one_fly_and_explode(string kind)
     {
-        using var m = Room();
+        var (m, a, b) = Duel();
+        using var _ = m;
         var (alice, bob) = (m.Players[0], m.Players[1]);
-        int a = HazardFighter.Spawn(alice, new Vector3(-2f, 0.1f, 0));
-        int b = HazardFighter.Spawn(bob, new Vector3(2f, 0.1f, 0));
-        m.Peers.StepSeconds(1f);
         string path = Thrown(kind);
         Launch(alice, a, b, kind);
         m.Peers.StepUntil(() => m.Players.All(p => Explosions(p) == 1 && Live(p, kind) == null && p.Net.PooledCount(path) == Warm(path)), 400, "thrown and kept");
