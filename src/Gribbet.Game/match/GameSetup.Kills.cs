@@ -49,8 +49,8 @@ public sealed partial class GameSetup
 
     private void Send(PendingReport r)
     {
-        Rpc(r.Fall ? NetVocabulary.Rpcs.DeductKill : NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient, NetValue.Int(r.Slot), NetValue.String(r.KillerName),
-            NetValue.String(r.KilledName), NetValue.Int(r.Weapon), NetValue.Int(r.Color), NetValue.Int(r.KillerViewId), NetValue.Int(r.Id));
+        if (r.Fall) Rpc(NetVocabulary.Rpcs.DeductKill, RpcTarget.MasterClient, r.Slot, r.KillerName, r.KilledName, r.Weapon, r.Color, r.KillerViewId, r.Id);
+        else Rpc(NetVocabulary.Rpcs.AddKill, RpcTarget.MasterClient, r.Slot, r.KillerName, r.KilledName, r.Weapon, r.Color, r.KillerViewId, r.Id);
     }
 
     // A new master counts what it still holds itself; every other peer sends its unanswered reports to it.
@@ -129,8 +129,7 @@ public sealed partial class GameSetup
         Log.Info(_countLines.Get((r.Fall, r.Slot, score), static k => string.Concat(k.Fall ? "Deducted Kill" : "Added Kill", Texts.Of(k.Slot), "NewKills", Texts.Of(k.Score))));
         if (Net.FindView(r.KillerViewId)?.GetComponent<NetworkPlayer>() is { } fighter) fighter.Kills = score;
         if (!Online) return;
-        Rpc(NetVocabulary.Rpcs.SyncKill, RpcTarget.Others, NetValue.Int(r.Slot), NetValue.Int(score), NetValue.String(r.KillerName), NetValue.String(r.KilledName),
-            NetValue.Int(r.Weapon), NetValue.Int(r.Color), NetValue.Int(r.KillerViewId), NetValue.Int(reporter), NetValue.Int(r.Id));
+        Rpc(NetVocabulary.Rpcs.SyncKill, RpcTarget.Others, r.Slot, score, r.KillerName, r.KilledName, r.Weapon, r.Color, r.KillerViewId, reporter, r.Id);
         PublishBoard();
     }
 
@@ -139,7 +138,7 @@ public sealed partial class GameSetup
     private void Uncounted(int reporter, int reportId, string why)
     {
         World.Module<FightStats>().UncountedReport(Net.Time, reporter, reportId, why);
-        if (Online && reporter != (Net.LocalPlayer?.ActorNumber ?? 0)) Rpc(NetVocabulary.Rpcs.ReportAnswered, RpcTarget.Others, NetValue.Int(reporter), NetValue.Int(reportId));
+        if (Online && reporter != (Net.LocalPlayer?.ActorNumber ?? 0)) Rpc(NetVocabulary.Rpcs.ReportAnswered, RpcTarget.Others, reporter, reportId);
     }
 
     /// <summary>The master took this report and counted it for nothing (a refusal is an answer too).</summary>
@@ -177,8 +176,7 @@ public sealed partial class GameSetup
         if (!Online || !Net.IsMasterClient) return;
         var s = playerScores;
         int At(int i) => i < s.Length ? s[i] : 0;
-        Rpc(NetVocabulary.Rpcs.SyncBoard, RpcTarget.OthersBufferedLast, NetValue.Int(At(0)), NetValue.Int(At(1)), NetValue.Int(At(2)), NetValue.Int(At(3)),
-            NetValue.Int(At(4)), NetValue.Int(At(5)), NetValue.Int(At(6)), NetValue.Int(At(7)));
+        Rpc(NetVocabulary.Rpcs.SyncBoard, RpcTarget.OthersBufferedLast, At(0), At(1), At(2), At(3), At(4), At(5), At(6), At(7));
     }
 
     /// <summary>The master's board for a joiner: every slot's count, without feed lines.</summary>

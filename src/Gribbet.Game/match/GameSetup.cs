@@ -105,13 +105,6 @@ public sealed partial class GameSetup : NetBehaviour
         PV?.RPC(method, target, args);
     }
 
-    // The kill traffic's form: values on the stack, nothing boxed per kill.
-    private void Rpc(string method, RpcTarget target, params ReadOnlySpan<NetValue> args)
-    {
-        if (!PV.IsAlive()) PV = View;
-        PV?.RPC(method, target, args);
-    }
-
     // ---- the start ----------------------------------------------------------------------------------
 
     /// <summary>The pre-match countdown: the text reads one less each second down to 0, then the clock starts.</summary>
@@ -142,7 +135,7 @@ public sealed partial class GameSetup : NetBehaviour
     private void AskMasterForTime()
     {
         _awaitingTime = true;
-        Rpc(NetVocabulary.Rpcs.SyncTimeWithMaster, RpcTarget.MasterClient, ReadOnlySpan<NetValue>.Empty);
+        Rpc(NetVocabulary.Rpcs.SyncTimeWithMaster, RpcTarget.MasterClient);
     }
 
     // The master's own start: from the clock it already follows (a master that took over) or from the full match,
