@@ -35,6 +35,7 @@ public sealed class DeathStats : Component
         DeathDisplayText.Value = GameSetup.KillLine(killer, killed, deathby);
         var gs = GameSetup.GS;
         DeathDisplayText.Color = gs != null && gs.Colors.Length > 0 ? gs.Colors[0] : Color.White;
+        DeathDisplayText.Backing = GameSetup.FeedBacking;
     }
 }
 
@@ -50,6 +51,8 @@ public sealed partial class GameSetup
     /// <summary>Seconds a kill-feed line stays before it fades out over <see cref="FeedFadeSeconds"/>.</summary>
     public const float FeedHoldSeconds = 5f;
     public const float FeedFadeSeconds = 1.5f;
+    /// <summary>The plate under each kill-feed line's letters, the board rows' colour: red text reads over any scenery.</summary>
+    public static readonly Color FeedBacking = new(0.05f, 0.06f, 0.10f, 0.72f);
 
     /// <summary>The slot palette.</summary>
     public Color[] Colors = DefaultColors();
@@ -265,7 +268,7 @@ public sealed partial class GameSetup
         for (int i = 0; i < n; i++)
         {
             var text = i < playerScoreText.Length ? playerScoreText[i] : null;
-            if (text.IsAlive()) text!.Value = playerScores[i].ToString(CultureInfo.InvariantCulture);
+            if (text.IsAlive()) text!.Value = Texts.Of(playerScores[i]);
         }
     }
 
@@ -351,7 +354,7 @@ public sealed partial class GameSetup
             var owner = i < playerNameTexts.Length && playerNameTexts[i].IsAlive() ? playerNameTexts[i]!.GetComponent<SlotOwner>() : null;
             if (owner != null && Net.FindView(owner.PlyrviewID)?.Owner is { } player
                 && player.TryGetInt(NetVocabulary.PlayerProps.Ping, out int ms))
-                value = ms.ToString(CultureInfo.InvariantCulture) + " ms";
+                value = PingText(ms);
             text!.Value = value;
         }
     }
@@ -359,7 +362,14 @@ public sealed partial class GameSetup
     // ---- the kill feed ----------------------------------------------------------------------------
 
     /// <summary>The kill-feed text of a death: melee "Killed", explosion "'Bombed'", a fall "killed Himself".</summary>
-    public static string KillLine(string killer, string killed, int weaponUsed) => weaponUsed switch
+    public static string KillLine(string killer, string killed, int weaponUsed) =>
+        KillLines.Get((killer, killed, weaponUsed), static k => MakeKillLine(k.Killer, k.Killed, k.Weapon));
+
+    // The same few pairs of fighters meet all match: each line is made once per thread (a world keeps to one).
+    [ThreadStatic] private static LineCache<(string Killer, string Killed, int Weapon)>? _killLines;
+    private static LineCache<(string Killer, string Killed, int Weapon)> KillLines => _killLines ??= new LineCache<(string, string, int)>();
+
+    private static string MakeKillLine(string killer, string killed, int weaponUsed) => weaponUsed switch
     {
         NetVocabulary.WeaponUsed.Melee => killer + "Killed" + killed,
         NetVocabulary.WeaponUsed.Explosion => killer + "   'Bombed'   " + killed,
@@ -419,6 +429,7 @@ public sealed partial class GameSetup
             float alpha = age <= FeedHoldSeconds ? 1f : 1f - (float)((age - FeedHoldSeconds) / FeedFadeSeconds);
             var c = line.DeathDisplayText.Color;
             line.DeathDisplayText.Color = new Color(c.R, c.G, c.B, alpha);
+            line.DeathDisplayText.Backing = FeedBacking with { A = FeedBacking.A * alpha };
             if (line.DeathImage.IsAlive()) line.DeathImage!.Color = line.DeathImage.Color with { A = alpha };
         }
     }
