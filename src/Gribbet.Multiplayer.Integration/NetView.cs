@@ -39,8 +39,51 @@ public sealed class NetView : Component
     /// <summary>The owning player, or null for room objects and players that left.</summary>
     public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
 
-    /// <summary>The data passed to Instantiate (ints, floats, strings, bools), or null.</summary>
-    [field: NonSerialized] public object?[]? InstantiationData { get; internal set; }
+    [NonSerialized] private NetValue[] _spawnData = [];
+    [NonSerialized] private int _spawnDataCount;
+    [NonSerialized] private object?[]? _boxedSpawnData;
+
+    /// <summary>
+    /// The data passed to Instantiate (ints, floats, strings, bools), or null. Boxed when first read; <see cref="SpawnData"/>
+    /// and <see cref="TryGetSpawnInt"/> read it as it came, without allocating.
+    /// </summary>
+    public object?[]? InstantiationData => _spawnDataCount == 0 ? null : _boxedSpawnData ??= BoxSpawnData();
+
+    /// <summary>The data passed to Instantiate as it was sent; empty when there was none.</summary>
+    public ReadOnlySpan<NetValue> SpawnData => _spawnData.AsSpan(0, _spawnDataCount);
+
+    /// <summary>Value <paramref name="index"/> of the spawn data, when it is there and an int.</summary>
+    public bool TryGetSpawnInt(int index, out int value)
+    {
+        bool found = (uint)index < (uint)_spawnDataCount && _spawnData[index].Kind == NetValueKind.Int;
+        value = found ? _spawnData[index].AsInt : 0;
+        return found;
+    }
+
+    /// <summary>Value <paramref name="index"/> of the spawn data, when it is there and a float.</summary>
+    public bool TryGetSpawnFloat(int index, out float value)
+    {
+        bool found = (uint)index < (uint)_spawnDataCount && _spawnData[index].Kind == NetValueKind.Float;
+        value = found ? _spawnData[index].AsFloat : 0f;
+        return found;
+    }
+
+    internal void SetSpawnData(ReadOnlySpan<NetValue> data)
+    {
+        // A view used again for a later spawn keeps its buffer when the data fits.
+        if (_spawnData.Length < data.Length) _spawnData = new NetValue[data.Length];
+        Array.Clear(_spawnData);
+        data.CopyTo(_spawnData);
+        _spawnDataCount = data.Length;
+        _boxedSpawnData = null;
+    }
+
+    private object?[] BoxSpawnData()
+    {
+        var boxed = new object?[_spawnDataCount];
+        for (int i = 0; i < boxed.Length; i++) boxed[i] = NetPlayer.ToObject(_spawnData[i]);
+        return boxed;
+    }
 
     /// <summary>The resource path the object was spawned from; null for scene objects.</summary>
     [field: NonSerialized] public string? PrefabPath { get; internal set; }

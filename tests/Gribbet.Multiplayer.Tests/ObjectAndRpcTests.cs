@@ -21,7 +21,7 @@ public class ObjectAndRpcTests
         Assert.Equal(2, seen.OwnerActor);
         Assert.Equal(new Vector3(1, 2, 3), seen.Position);
         Assert.Equal(2, seen.Group);
-        Assert.Equal([NetValue.Int(7), NetValue.String("blue")], seen.Data);
+        Assert.Equal([NetValue.Int(7), NetValue.String("blue")], seen.Data.ToArray());
         Assert.True(b.Client.IsMine(v1));
         Assert.False(a.Client.IsMine(v1));
         Assert.Equal(2, a.Client.GetOwner(v1));

@@ -24,7 +24,7 @@ public sealed class NetEffect : Component
     {
         _emitter = GetComponent<ParticleEmitter>();
         var view = GetComponent<NetView>();
-        if (view?.InstantiationData is { Length: > 0 } data && data[0] is int parentView && parentView != 0)
+        if (view != null && view.TryGetSpawnInt(0, out int parentView) && parentView != 0)
         {
             var parent = Net.FindView(parentView);
             if (parent.IsAlive()) Transform.SetParent(parent!.Transform, true);
