@@ -42,6 +42,37 @@ public class SpawnTests
     }
 
     [Fact]
+    public void SpawnDataReachesEveryCopyAsSentAndReadsByIndexAndKind()
+    {
+        using var net = new NetWorlds();
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var full = NetWorlds.Spawn(b, data: [5, 1.5f, "red", true]);
+        // Later spawns with less data, or none, show nothing of an earlier one's.
+        var one = NetWorlds.Spawn(b, data: [7]);
+        var bare = NetWorlds.Spawn(b);
+        net.Settle();
+
+        foreach (var w in new[] { b, a })
+        {
+            var v = View(w, IdOf(full))!;
+            Assert.Equal([NetValue.Int(5), NetValue.Float(1.5f), NetValue.String("red"), NetValue.Bool(true)], v.SpawnData.ToArray());
+            Assert.Equal([7], View(w, IdOf(one))!.InstantiationData!);
+            Assert.Equal([NetValue.Int(7)], View(w, IdOf(one))!.SpawnData.ToArray());
+            Assert.True(View(w, IdOf(bare))!.SpawnData.IsEmpty);
+            Assert.Null(View(w, IdOf(bare))!.InstantiationData);
+            // (index, an int there?, a float there?)
+            foreach (var (index, isInt, isFloat) in new[] { (0, true, false), (1, false, true), (2, false, false), (4, false, false), (-1, false, false) })
+            {
+                Assert.Equal(isInt, v.TryGetSpawnInt(index, out int i));
+                Assert.Equal(isInt ? 5 : 0, i);
+                Assert.Equal(isFloat, v.TryGetSpawnFloat(index, out float f));
+                Assert.Equal(isFloat ? 1.5f : 0f, f);
+            }
+        }
+    }
+
+    [Fact]
     public void UnknownResourcesAreRefusedLocallyAndLoggedRemotely()
     {
         using var net = new NetWorlds();
