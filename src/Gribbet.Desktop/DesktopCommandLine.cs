@@ -148,6 +148,10 @@ public sealed class DesktopCommandLine
         if (practice && server != null) errors.Add("--practice plays offline: drop --server.");
         if (practice && result.GetValue(_room) != null) errors.Add("--practice plays offline: drop --room.");
 
+        // The name prompt's rule: a shorter name would sign in as a guest and then ask over the lobby.
+        if (result.GetValue(_name) is { } typedName && typedName.Length < Authentication.MinimumNameLength)
+            errors.Add($"--name must be at least {Authentication.MinimumNameLength} characters (got '{typedName}').");
+
         if (errors.Count > 0) return Fail(errors);
 
         var game = new GameOptions

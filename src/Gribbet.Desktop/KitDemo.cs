@@ -48,8 +48,40 @@ internal sealed class KitDemo : Component
             return;
         }
         _loadAsked = false;
-        if (_bots == null || _bots.Setup != setup) _bots = ArenaBots.Spawn(setup, Fighters);
+        if (_bots == null || _bots.Setup != setup)
+        {
+            _bots = ArenaBots.Spawn(setup, Fighters);
+            ShowAsDemo(setup);
+        }
         _bots.KillFallen();
+    }
+
+    /// <summary>The top line of the arena while the demo plays, where a match shows its clock.</summary>
+    public const string Title = "Kit demo";
+
+    /// <summary>
+    /// The arena's screen as a demo's, not a match's: no clock (it would run out into a game over), no start count and
+    /// no board (the kit's bots are not the match's players; the board would list only an absent "You"). The top line
+    /// says what this is, and the mode reads as the bots fight: in two teams.
+    /// </summary>
+    private static void ShowAsDemo(GameSetup setup)
+    {
+        if (Countdown.Clock is { } clock)
+        {
+            if (clock.time.IsAlive())
+            {
+                clock.time!.Value = Title;
+                clock.time.FontSize = 36;
+            }
+            clock.time = null;
+            GameObject.Destroy(clock.GameObject);
+        }
+        // Nobody plays the demo: the controls wait for the first real match.
+        World.Current.FindObjectOfType<ControlsHint>()?.TakeBack();
+        if (setup.CountdownText.IsAlive()) setup.CountdownText!.GameObject.SetActive(false);
+        if (setup.Scorelist.IsAlive()) setup.Scorelist!.GameObject.SetActive(false);
+        for (int i = 0; i < setup.GameModeUI.Length; i++)
+            if (setup.GameModeUI[i].IsAlive()) setup.GameModeUI[i]!.SetActive(i == 1);
     }
 }
 

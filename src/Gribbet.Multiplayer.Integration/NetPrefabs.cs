@@ -10,6 +10,7 @@ namespace Gribbet.Multiplayer.Integration;
 public sealed class NetPrefabs
 {
     private readonly Dictionary<string, Func<GameObject>> _factories = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _pooled = new(StringComparer.Ordinal);
     private readonly NetPrefabs? _fallback;
 
     /// <summary>Registrations shared by every world of the process (the game's own resources).</summary>
@@ -24,14 +25,41 @@ public sealed class NetPrefabs
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (_factories) _factories[path] = factory;
+        lock (_factories) { _factories[path] = factory; _pooled.Remove(path); }
         return this;
     }
 
     /// <summary>Registers "<paramref name="folder"/>/<paramref name="name"/>".</summary>
     public NetPrefabs Register(string folder, string name, Func<GameObject> factory) => Register(PathOf(folder, name), factory);
 
-    public bool Unregister(string path) { lock (_factories) return _factories.Remove(path); }
+    /// <summary>
+    /// Registers <paramref name="path"/> as a pooled resource: when a spawned copy is destroyed by the service, each
+    /// peer keeps it out of the world (every component of it must implement <see cref="IPooledReset"/>, else it is
+    /// destroyed as usual) and the next spawn of the path takes it instead of building a new one.
+    /// </summary>
+    public NetPrefabs RegisterPooled(string path, Func<GameObject> factory)
+    {
+        Register(path, factory);
+        lock (_factories) _pooled.Add(path);
+        return this;
+    }
+
+    public bool Unregister(string path)
+    {
+        lock (_factories)
+        {
+            _pooled.Remove(path);
+            return _factories.Remove(path);
+        }
+    }
+
+    /// <summary>Whether spawned copies of <paramref name="path"/> are kept for reuse.</summary>
+    public bool IsPooled(string path)
+    {
+        lock (_factories)
+            if (_factories.ContainsKey(path)) return _pooled.Contains(path);
+        return _fallback != null && _fallback.IsPooled(path);
+    }
 
     public bool Contains(string path) => TryGet(path, out _);
 

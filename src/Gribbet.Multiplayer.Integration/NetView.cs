@@ -8,7 +8,7 @@ namespace Gribbet.Multiplayer.Integration;
 /// and state streams. Spawned objects get theirs from the service; scene objects carry a fixed
 /// <see cref="SceneViewId"/> (1..999) set by the scene code and belong to the room.
 /// </summary>
-public sealed class NetView : Component
+public sealed class NetView : Component, IPooledReset
 {
     // The identity the service handed out and what the module knows of this view belong to the live object:
     // a copy made with Instantiate starts unnetworked (it gets its own identity only when spawned by the service).
@@ -112,6 +112,20 @@ public sealed class NetView : Component
         _viewId = SceneViewId;
         _ownerActor = 0;
         _spawned = false;
+    }
+
+    // Kept for the next spawn of its resource: it leaves with no identity, as a freshly built view stands.
+    void IPooledReset.ResetForReuse()
+    {
+        _viewId = 0;
+        _ownerActor = 0;
+        _spawned = false;
+        _observers.Clear();
+        InstantiationData = null;
+        PrefabPath = null;
+        Registered = false;
+        DestroyedByService = false;
+        StateFailuresLogged = 0;
     }
 
     protected override void Awake()

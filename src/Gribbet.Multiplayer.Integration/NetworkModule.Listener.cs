@@ -118,7 +118,18 @@ public sealed partial class NetworkModule
         {
             var probe = World.Probe;
             probe?.Begin();
-            using (World.Enter()) obj = factory();
+            var kept = TakeKept(spawn.Path);
+            if (kept != null)
+            {
+                // A kept copy wakes as a fresh build would: its view takes the identity first, then every Awake runs.
+                obj = kept;
+                if (obj.GetComponent<NetView>() is { } keptView) ClaimPendingSpawn(keptView);
+                using (World.Enter()) obj.SetActive(true);
+            }
+            else
+            {
+                using (World.Enter()) obj = factory();
+            }
             probe?.End(typeof(NetPrefabs), spawn.Path);
             if (obj == null || obj.IsDestroyed || obj.World != World)
             {
@@ -158,6 +169,7 @@ public sealed partial class NetworkModule
         if (!_views.TryGetValue(viewId, out var view)) return;
         Unregister(view);
         view.DestroyedByService = true;
+        if (TryKeep(view)) return;
         if (view.IsAlive()) GameObject.Destroy(view.GameObject);
     }
 

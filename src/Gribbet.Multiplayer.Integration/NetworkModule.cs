@@ -145,6 +145,8 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
 
     protected override void SceneLoaded(Scene scene)
     {
+        // Kept copies may refer to the scene that went; the new one builds its own.
+        DropPools();
         RegisterSceneViews();
         Client.SceneLoaded();
         _serviceAfterStarts = true;
@@ -264,6 +266,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     /// <summary>Drops every spawned view; with <paramref name="destroyObjects"/> their objects go too.</summary>
     private void DropSpawnedViews(bool destroyObjects, bool onlySurvivors)
     {
+        if (destroyObjects) DropPools();
         _iteration.Clear();
         _iteration.AddRange(_viewList);
         foreach (var v in _iteration)

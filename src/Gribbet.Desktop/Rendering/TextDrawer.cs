@@ -243,16 +243,35 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private const float LineSpacing = 1.2f;
 
+    /// <summary>The rectangle <see cref="DrawAligned"/> fills with the same text, size, anchor and padding: its widest line by its lines' height.</summary>
+    public Rect Bounds(string text, Rect rect, float size, TextAnchor anchor, float padding = 0, bool wrap = true)
+    {
+        if (text.Length == 0 || size <= 0) return new Rect(rect.X, rect.Y, 0, 0);
+        if (wrap) text = Wrap(text, size, rect.Width - 2 * padding);
+        float width, height;
+        if (text.IndexOf('\n') < 0) { width = Measure(text, size).X; height = size; }
+        else
+        {
+            var lines = Lines(text);
+            width = 0;
+            for (int i = 0; i < lines.Length; i++) width = MathF.Max(width, Measure(lines[i], size).X);
+            height = size * LineSpacing * (lines.Length - 1) + size;
+        }
+        return new Rect(AlignX(anchor, rect, padding, width), AlignY(anchor, rect, height), width, height);
+    }
+
     private void DrawLine(string line, Rect rect, float size, Rl.Color color, TextAnchor anchor, float padding, float width, float y)
     {
-        float x = anchor switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X + padding,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - width,
-            _ => rect.X + (rect.Width - width) / 2f,
-        };
+        float x = AlignX(anchor, rect, padding, width);
         Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
     }
+
+    private static float AlignX(TextAnchor anchor, Rect rect, float padding, float width) => anchor switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X + padding,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - padding - width,
+        _ => rect.X + (rect.Width - width) / 2f,
+    };
 
     private static float AlignY(TextAnchor anchor, Rect rect, float height) => anchor switch
     {

@@ -62,6 +62,7 @@ internal sealed class WidgetRenderer
                     DrawButton(b, rect, scale, hot, hot && mouseDown);
                     break;
                 case Text t:
+                    if (t.Backing.A > 0 && t.Value.Length > 0) DrawBacking(t, rect, scale);
                     _text.DrawAligned(t.Value, rect, t.FontSize * scale, SceneRenderer.ToRl(t.Color), t.Alignment);
                     break;
                 case InputField f:
@@ -113,6 +114,17 @@ internal sealed class WidgetRenderer
             if (t.GameObject.GetComponent<Canvas>() != null) break;
         }
         return offset;
+    }
+
+    // The plate behind a text's letters: a little past them on every side, and never shorter than its rectangle's
+    // height, so lines of a list stand on plates of one height whatever their letters.
+    private void DrawBacking(Text t, Rect rect, float scale)
+    {
+        float size = t.FontSize * scale;
+        var b = _text.Bounds(t.Value, rect, size, t.Alignment);
+        float padX = size * 0.4f, padY = size * 0.15f;
+        float top = MathF.Min(b.Y - padY, rect.Y), bottom = MathF.Max(b.YMax + padY, rect.YMax);
+        DrawRectangleRec(new Rl.Rectangle(b.X - padX, top, b.Width + 2 * padX, bottom - top), SceneRenderer.ToRl(t.Backing));
     }
 
     private void DrawButton(Button b, Rect r, float scale, bool hot, bool pressed)

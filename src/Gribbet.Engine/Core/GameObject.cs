@@ -10,6 +10,15 @@ public sealed class GameObject
     internal bool PendingDestroy;
     /// <summary>Set while its components' OnDisable and OnDestroy run.</summary>
     internal bool Dying;
+    /// <summary>Kept out of the world for reuse (<see cref="World.Shelve"/>).</summary>
+    internal bool Shelved;
+
+    /// <summary>
+    /// Which use of this object it is: 0 when built, one more each time it is kept for reuse. A reference held
+    /// across frames to an object that may be reused keeps the use it saw (<see cref="LifeRef{T}"/>), so it does
+    /// not follow the object into its next use.
+    /// </summary>
+    public int Life { get; internal set; }
 
     public World World { get; }
     public string Name { get; set; }
@@ -165,8 +174,8 @@ public sealed class GameObject
 
 public static class GameObjectExtensions
 {
-    /// <summary>True for an object that exists and has not been destroyed.</summary>
-    public static bool IsAlive(this GameObject? obj) => obj != null && !obj.IsDestroyed;
+    /// <summary>True for an object that exists, has not been destroyed and is not kept out of the world for reuse.</summary>
+    public static bool IsAlive(this GameObject? obj) => obj != null && !obj.IsDestroyed && !obj.Shelved;
     public static bool IsAlive(this Component? c) => c != null && !c.Destroyed && c.GameObject.IsAlive();
     public static bool IsAlive(this Transform? t) => t != null && t.GameObject.IsAlive();
 }

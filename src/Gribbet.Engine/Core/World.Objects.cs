@@ -389,11 +389,12 @@ public sealed partial class World
     private void Compact()
     {
         _removedAny = false;
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _updaters.RemoveAll(static c => c.Destroyed);
-        _lateUpdaters.RemoveAll(static c => c.Destroyed);
-        _fixedUpdaters.RemoveAll(static c => c.Destroyed);
-        _guiDrawers.RemoveAll(static c => c.Destroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed || o.Shelved);
+        // A kept object's components leave the hook lists too: taken again, they join at the end, as a fresh build's would.
+        _updaters.RemoveAll(static c => c.Destroyed || c.GameObject.Shelved);
+        _lateUpdaters.RemoveAll(static c => c.Destroyed || c.GameObject.Shelved);
+        _fixedUpdaters.RemoveAll(static c => c.Destroyed || c.GameObject.Shelved);
+        _guiDrawers.RemoveAll(static c => c.Destroyed || c.GameObject.Shelved);
         _startQueue.RemoveAll(static c => c.Destroyed);
     }
 
@@ -408,7 +409,7 @@ public sealed partial class World
     /// <summary>Any object by name, active or not.</summary>
     public GameObject? FindIncludingInactive(string name)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name) return o;
+        foreach (var o in _objects) if (!o.IsDestroyed && !o.Shelved && o.Name == name) return o;
         return null;
     }
 
@@ -429,7 +430,7 @@ public sealed partial class World
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || o.Shelved || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.Components)
                 if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) return t;
         }
@@ -441,7 +442,7 @@ public sealed partial class World
         var r = new List<T>();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || o.Shelved || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.Components)
                 if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) r.Add(t);
         }

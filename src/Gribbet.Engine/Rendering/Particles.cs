@@ -21,7 +21,7 @@ public struct Particle
 /// steady play allocates nothing; the array goes back to the render world with the emitter, for the next
 /// one. Particles live in world space and do not follow the emitter once born.
 /// </summary>
-public sealed class ParticleEmitter : RenderComponent
+public sealed class ParticleEmitter : RenderComponent, IPooledReset
 {
     /// <summary>Most particles alive at once; a burst past it is cut short.</summary>
     public int Capacity = 64;
@@ -61,7 +61,29 @@ public sealed class ParticleEmitter : RenderComponent
     /// <summary>The pooled array (tests check it is reused); null before first use.</summary>
     internal Particle[]? Pool => _pool;
 
+    // What it was built with, for a reuse: play (an effect that stops emitting) changes it.
+    [NonSerialized] private bool _builtEmitting;
+    [NonSerialized] private bool _builtKnown;
+
     protected override void Awake() => _rng = (uint)World.Random.Range(1, int.MaxValue);
+
+    // Taken when the builder is done with it, before its first frame of play.
+    protected override void Start()
+    {
+        if (!_builtKnown) { _builtEmitting = Emitting; _builtKnown = true; }
+    }
+
+    void IPooledReset.ResetForReuse()
+    {
+        World.TryModule<RenderWorld>()?.ParticleBuffers.Put(_pool);
+        _pool = null;
+        _alive = 0;
+        _carry = 0f;
+        _rng = 0;
+        _emittedAny = false;
+        _boundsMin = _boundsMax = default;
+        if (_builtKnown) Emitting = _builtEmitting;
+    }
 
     private protected override void Join(RenderWorld r) => r.Emitters.Add(this);
     private protected override void Leave(RenderWorld r) => r.Emitters.Remove(this);

@@ -20,6 +20,8 @@ public sealed class SeeThrough : RenderComponent
     public float Opacity { get; private set; } = 1f;
     /// <summary>Whether something was found behind it since the fades last ran.</summary>
     public bool Hiding { get; internal set; }
+    /// <summary>Whether someone stood on it since the fades last ran: then it stays solid, whatever it hides.</summary>
+    public bool StoodOn { get; internal set; }
 
     private readonly List<ShapeRenderer> _shapes = new(4);
     private bool _gathered;
@@ -71,8 +73,9 @@ public sealed class SeeThrough : RenderComponent
     /// <summary>Moves the opacity <paramref name="dt"/> seconds towards faded or solid, and clears the mark.</summary>
     internal void Step(float dt)
     {
-        float goal = Hiding ? Math.Clamp(FadedOpacity, 0f, 1f) : 1f;
+        float goal = Hiding && !StoodOn ? Math.Clamp(FadedOpacity, 0f, 1f) : 1f;
         Hiding = false;
+        StoodOn = false;
         if (Opacity == goal) return;
         float rate = FadeSeconds > 0f ? (1f - Math.Clamp(FadedOpacity, 0f, 1f)) / FadeSeconds : float.PositiveInfinity;
         float step = rate * MathF.Max(0f, dt);
@@ -103,6 +106,7 @@ public sealed class SeeThrough : RenderComponent
         r.SeeThroughs.Remove(this);
         // Switched off, it shows whole again.
         Hiding = false;
+        StoodOn = false;
         Opacity = 1f;
         Apply();
     }
@@ -115,9 +119,28 @@ public sealed partial class RenderWorld
     public int SeeThroughCount => SeeThroughs.Count;
 
     /// <summary>
+    /// Marks every see-through right under <paramref name="feet"/> as stood on: it stays solid until the fades next
+    /// run, whoever it hides. Whoever frames the view marks every body's footing before it reveals any body, so
+    /// a block one fighter stands on never fades for another hidden behind it. Returns how many it marked.
+    /// </summary>
+    public int Stand(Vector3 feet)
+    {
+        int marked = 0;
+        for (int i = 0; i < SeeThroughs.Count; i++)
+        {
+            var s = SeeThroughs[i];
+            if (s == null || s.StoodOn || !s.Holds(feet - new Vector3(0f, StandTolerance, 0f), StandTolerance)) continue;
+            s.StoodOn = true;
+            marked++;
+        }
+        return marked;
+    }
+
+    /// <summary>
     /// Marks every see-through whose shapes meet a segment from <paramref name="eye"/> to one of the
     /// <paramref name="points"/> (grown by <paramref name="radius"/>) as hiding; a see-through right under
-    /// <paramref name="feet"/> is what the body stands on and is left alone. Returns how many it marked.
+    /// <paramref name="feet"/> is what the body stands on and is left alone, as is one marked stood on
+    /// (<see cref="Stand"/>). Returns how many it marked.
     /// </summary>
     public int Reveal(Vector3 eye, ReadOnlySpan<Vector3> points, Vector3 feet, float radius)
     {
@@ -125,7 +148,7 @@ public sealed partial class RenderWorld
         for (int i = 0; i < SeeThroughs.Count; i++)
         {
             var s = SeeThroughs[i];
-            if (s == null || s.Hiding) continue;
+            if (s == null || s.Hiding || s.StoodOn) continue;
             bool crosses = false;
             for (int k = 0; k < points.Length && !crosses; k++) crosses = s.Crosses(eye, points[k], radius);
             if (!crosses || s.Holds(feet - new Vector3(0f, StandTolerance, 0f), StandTolerance)) continue;

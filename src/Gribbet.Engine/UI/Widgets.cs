@@ -87,6 +87,11 @@ public sealed class Text : Widget
     public Color Color = Color.White;
     public int FontSize = 24;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    /// <summary>
+    /// A plate drawn behind the letters themselves (as wide as the text, a little past it), not the whole rectangle:
+    /// a short line over a busy scene reads without a dark bar the width of the longest. Clear draws none.
+    /// </summary>
+    public Color Backing = Color.Clear;
     public Text() { RaycastTarget = false; }
     public override string DisplayText => Value;
 }

@@ -13,7 +13,10 @@ namespace Gribbet.Game;
 /// <see cref="Margin"/> to spare, between <see cref="MinDistance"/> and <see cref="MaxDistance"/>; only past the
 /// farthest distance does it widen the field of view (up to <see cref="MinZoom"/>). The window there is the part the
 /// heads-up display leaves free (<see cref="UiSystem.FreeArea"/>): the camera slides across and up so the group sits
-/// in that part, and no fighter stands under the scoreboard or the panels.
+/// in that part, and no fighter stands under the scoreboard or the panels. The glide takes <see cref="smoothTime"/>
+/// while every fighter keeps half the margin clear of that part's edges, so the scuffle of a fight does not shake
+/// the view; one that runs, is flung, dashes or goes through a portal towards an edge or past it is caught up with
+/// faster, down to <see cref="CatchUpTime"/> once it reaches the edge, by degrees, so the change of pace has no step in it.
 /// </summary>
 public sealed class MultiTargetCam : Component
 {
@@ -40,6 +43,13 @@ public sealed class MultiTargetCam : Component
     public float FitFieldOfView = 40f;
     /// <summary>From the looked-at centre, along the view: the lone fighter's distance and the farthest pull-back.</summary>
     public float MinDistance = 14f, MaxDistance = 60f;
+    /// <summary>
+    /// World units the free part of the screen spans across, at the looked-at centre, however close the group: a
+    /// lone fighter in a narrow window still sees enough of the arena round it to play. 0 for none.
+    /// </summary>
+    public float MinViewWidth;
+    /// <summary>Seconds of the glide while a fighter stands at or past the edge of the free part of the screen.</summary>
+    public float CatchUpTime = 0.12f;
     /// <summary>World units kept free round every fighter at the window's edges.</summary>
     public float Margin = 2f;
     /// <summary>How tall a fighter stands above its position: its head stays in view, not just its feet.</summary>
@@ -62,6 +72,8 @@ public sealed class MultiTargetCam : Component
     public Vector3 Goal { get; private set; }
     /// <summary>The field of view it was heading for last frame.</summary>
     public float WantedZoom { get; private set; }
+    /// <summary>How far last frame's glide had gone from its usual pace (0) to its catching-up pace (1).</summary>
+    public float CatchUp { get; private set; }
 
     protected override void Start() => cam ??= GetComponent<Camera>();
 
@@ -116,10 +128,12 @@ public sealed class MultiTargetCam : Component
         float cz = Vector3.Dot(centre, forward);
         float tanV = MathF.Tan(Clamp(FitFieldOfView, 1f, 170f) * MathF.PI / 360f);
 
-        float distance = MathF.Max(MinDistance, MathF.Max(
+        float nearest = MinDistance;
+        if (MinViewWidth > 0f && rightEdge > left) nearest = MathF.Max(nearest, MinViewWidth / ((rightEdge - left) * tanV * aspect));
+        float distance = MathF.Max(nearest, MathF.Max(
             Needed(0, left, rightEdge, tanV * aspect, cz),
             Needed(1, bottom, top, tanV, cz)));
-        Distance = MathF.Min(distance, MathF.Max(MinDistance, MaxDistance));
+        Distance = MathF.Min(distance, MathF.Max(nearest, MaxDistance));
 
         // Held at the farthest distance: the field of view opens as far as it still has to.
         float need = tanV;
@@ -132,8 +146,35 @@ public sealed class MultiTargetCam : Component
         float px = Middle(0, left, rightEdge, tv * aspect, pz), py = Middle(1, bottom, top, tv, pz);
         if (_pointCount == 0) { px = Vector3.Dot(centre, right); py = Vector3.Dot(centre, up); }
         Goal = right * px + up * py + forward * pz;
-        Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal, ref velocity, smoothTime, float.PositiveInfinity, dt);
+        var at = Transform.Position;
+        float fov = cam != null ? cam.FieldOfView : WantedZoom;
+        // From no hurry while every fighter keeps half the margin inside, to full hurry at the edge.
+        float half = MathF.Max(Margin, 0.1f) * 0.5f;
+        CatchUp = MathUtil.Clamp01(Outside(new Vector3(Vector3.Dot(at, right), Vector3.Dot(at, up), Vector3.Dot(at, forward)),
+            MathF.Tan(Clamp(fov, 1f, 170f) * MathF.PI / 360f), aspect, left, rightEdge, bottom, top, half) / half);
+        float glide = smoothTime + (MathF.Min(CatchUpTime, smoothTime) - smoothTime) * CatchUp;
+        Transform.Position = MathUtil.SmoothDamp(at, Goal, ref velocity, glide, float.PositiveInfinity, dt);
         if (cam != null) cam.FieldOfView = cam.FieldOfView + (WantedZoom - cam.FieldOfView) * ease;
+    }
+
+    /// <summary>
+    /// How far, in world units at its own depth, the point farthest out stands past the free band drawn in by
+    /// <paramref name="inset"/>, seen from a camera at <paramref name="eye"/> (in the camera's axes); 0 when every
+    /// point is inside that.
+    /// </summary>
+    private float Outside(Vector3 eye, float tanV, float aspect, float left, float right, float bottom, float top, float inset)
+    {
+        float most = 0f;
+        float tanH = tanV * aspect;
+        for (int j = 0; j < _pointCount; j++)
+        {
+            var p = _points[j] - eye;
+            // Behind the camera, or right at it: as far out as counts.
+            if (p.Z <= 0.1f) return float.PositiveInfinity;
+            most = MathF.Max(most, MathF.Max(left * tanH * p.Z - p.X, p.X - right * tanH * p.Z) + inset);
+            most = MathF.Max(most, MathF.Max(bottom * tanV * p.Z - p.Y, p.Y - top * tanV * p.Z) + inset);
+        }
+        return most;
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 /// whose view is its own acts. Every peer with a copy keeps the time, so when a room object's control moves to a new
 /// master before the delay is up, the new master removes it when it is due instead of never.
 /// </summary>
-public sealed class DestroyNetworkGameObject : Component
+public sealed class DestroyNetworkGameObject : Component, IPooledReset
 {
     /// <summary>Seconds from start to destruction.</summary>
     public float delay;
@@ -18,6 +18,9 @@ public sealed class DestroyNetworkGameObject : Component
     {
         PV = GetComponent<NetView>();
     }
+
+    // Its timed call is cancelled when the object is kept; the next use starts the time again.
+    void IPooledReset.ResetForReuse() => PV = null;
 
     protected override void Start()
     {

@@ -9,7 +9,7 @@ namespace Gribbet.Game;
 /// peer after its life. An effect spawned with a fighter's view id in its data follows that fighter on every
 /// peer, not only on the one that spawned it.
 /// </summary>
-public sealed class NetEffect : Component
+public sealed class NetEffect : Component, IPooledReset
 {
     public const string DeathParticles = "Death Particles";
     public const string DashParticles = "DashParticles";
@@ -22,6 +22,7 @@ public sealed class NetEffect : Component
 
     protected override void Start()
     {
+        if (!_builtKnown) { _builtKnown = true; _builtScale = Transform.LocalScale; }
         _emitter = GetComponent<ParticleEmitter>();
         var view = GetComponent<NetView>();
         if (view != null && view.TryGetSpawnInt(0, out int parentView) && parentView != 0)
@@ -29,6 +30,17 @@ public sealed class NetEffect : Component
             var parent = Net.FindView(parentView);
             if (parent.IsAlive()) Transform.SetParent(parent!.Transform, true);
         }
+    }
+
+    // The scale it was built with: a kept copy rode a fighter, and spawns set only its place and turn.
+    [NonSerialized] private Vector3 _builtScale;
+    [NonSerialized] private bool _builtKnown;
+
+    void IPooledReset.ResetForReuse()
+    {
+        _age = 0f;
+        _emitter = null;
+        if (_builtKnown) Transform.LocalScale = _builtScale;
     }
 
     protected override void Update()
@@ -39,8 +51,9 @@ public sealed class NetEffect : Component
 
     internal static void Register(NetPrefabs prefabs)
     {
-        prefabs.Register(NetVocabulary.ParticlePath(DeathParticles), () => Build(DeathParticles, 0.25f, 1.5f, new Color(1f, 0.85f, 0.3f), 260f, 3f, 6f));
-        prefabs.Register(NetVocabulary.ParticlePath(DashParticles), () => Build(DashParticles, 0.12f, 0.8f, new Color(0.9f, 0.95f, 1f), 160f, 1f, 2.5f));
+        // Deaths and dashes come all match long: each peer keeps its spent copies for the next.
+        prefabs.RegisterPooled(NetVocabulary.ParticlePath(DeathParticles), () => Build(DeathParticles, 0.25f, 1.5f, new Color(1f, 0.85f, 0.3f), 260f, 3f, 6f));
+        prefabs.RegisterPooled(NetVocabulary.ParticlePath(DashParticles), () => Build(DashParticles, 0.12f, 0.8f, new Color(0.9f, 0.95f, 1f), 160f, 1f, 2.5f));
     }
 
     private static GameObject Build(string name, float emitFor, float life, Color colour, float rate, float speedMin, float speedMax)

@@ -105,6 +105,18 @@ public sealed class ControlsHint : Component
         Remaining = 0;
     }
 
+    /// <summary>
+    /// Hides a first showing on a screen the player does not play (the kit demo) and counts it as unseen, so the
+    /// first real match still shows the controls.
+    /// </summary>
+    public void TakeBack()
+    {
+        if (!Showing) return;
+        Dismiss();
+        Prefs.SetInt(ShownKey, 0);
+        Prefs.Save();
+    }
+
     protected override void Update()
     {
         if (!Showing) return;

@@ -35,6 +35,7 @@ public sealed class DeathStats : Component
         DeathDisplayText.Value = GameSetup.KillLine(killer, killed, deathby);
         var gs = GameSetup.GS;
         DeathDisplayText.Color = gs != null && gs.Colors.Length > 0 ? gs.Colors[0] : Color.White;
+        DeathDisplayText.Backing = GameSetup.FeedBacking;
     }
 }
 
@@ -50,6 +51,8 @@ public sealed partial class GameSetup
     /// <summary>Seconds a kill-feed line stays before it fades out over <see cref="FeedFadeSeconds"/>.</summary>
     public const float FeedHoldSeconds = 5f;
     public const float FeedFadeSeconds = 1.5f;
+    /// <summary>The plate under each kill-feed line's letters, the board rows' colour: red text reads over any scenery.</summary>
+    public static readonly Color FeedBacking = new(0.05f, 0.06f, 0.10f, 0.72f);
 
     /// <summary>The slot palette.</summary>
     public Color[] Colors = DefaultColors();
@@ -419,6 +422,7 @@ public sealed partial class GameSetup
             float alpha = age <= FeedHoldSeconds ? 1f : 1f - (float)((age - FeedHoldSeconds) / FeedFadeSeconds);
             var c = line.DeathDisplayText.Color;
             line.DeathDisplayText.Color = new Color(c.R, c.G, c.B, alpha);
+            line.DeathDisplayText.Backing = FeedBacking with { A = FeedBacking.A * alpha };
             if (line.DeathImage.IsAlive()) line.DeathImage!.Color = line.DeathImage.Color with { A = alpha };
         }
     }

@@ -56,6 +56,31 @@ public static class BotLevels
         }
     }
 
+    /// <summary>The level after <paramref name="level"/>, Hard coming round to Easy: the lobby's button steps through them.</summary>
+    public static BotDifficulty Next(BotDifficulty level) => (BotDifficulty)(((int)Clamp((int)level) + 1) % Names.Length);
+
+    /// <summary>
+    /// This peer may change the room's level now: it is the room's master and the match has not begun. Once the arena
+    /// loads the level holds for the room's matches: bots that are already fighting keep the level they were built at.
+    /// </summary>
+    public static bool CanChange =>
+        Net.CurrentRoom != null && Net.IsMasterClient && QuorvRoom.quorvRoom is { isGameLoaded: false } && GameSetup.GS == null;
+
+    /// <summary>
+    /// Master, in the room lobby: the room's bots play at <paramref name="level"/>, on every peer and under any later
+    /// master, and it becomes this player's choice for the rooms it makes. Refused (false, nothing changes) for a guest
+    /// and once the match is under way.
+    /// </summary>
+    public static bool Change(BotDifficulty level)
+    {
+        if (!CanChange) return false;
+        level = Clamp((int)level);
+        if (!Net.CurrentRoom!.SetCustomProperties(new Dictionary<string, object> { [RoomKey] = (int)level })) return false;
+        if (MultiplayerSettings.multiplayersetting is { } s && s.IsAlive()) s.ChooseBotLevel(level);
+        Log.Info("Bots of the room: " + NameOf(level));
+        return true;
+    }
+
     /// <summary>Master, on joining: the room takes this peer's choice unless it has a level already.</summary>
     public static void Publish()
     {
@@ -81,5 +106,44 @@ public sealed class BotLevelLabel : Component
         bool any = QuorvRoom.quorvRoom is { BotsInGame: > 0 };
         string line = any ? BotLevels.Label(BotLevels.Current) : "";
         if (_text.Value != line) _text.Value = line;
+    }
+}
+
+/// <summary>
+/// The room lobby's "Bots: Hard" button: the master steps the room's level with it, Easy, Normal, Hard and round again.
+/// A guest does not see it and reads the level in the room line; a new master finds it at the level the room has.
+/// </summary>
+public sealed class LobbyBotLevelButton : NetBehaviour
+{
+    public Button? Button;
+    public Text? Label;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Refresh();
+    }
+
+    /// <summary>The button's click: the next level, if this peer may change it.</summary>
+    public void Step()
+    {
+        BotLevels.Change(BotLevels.Next(BotLevels.Current));
+        Refresh();
+    }
+
+    /// <summary>Shown to the master before the match, reading the room's level.</summary>
+    public void Refresh()
+    {
+        if (Label.IsAlive()) Label!.Value = BotLevels.Label(BotLevels.Current);
+        if (Button.IsAlive() && Button!.GameObject.ActiveSelf != BotLevels.CanChange) Button.GameObject.SetActive(BotLevels.CanChange);
+    }
+
+    public override void OnJoinedRoom() => Refresh();
+    public override void OnLeftRoom() => Refresh();
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient) => Refresh();
+
+    public override void OnRoomPropertiesUpdate(IReadOnlyList<string> changedKeys)
+    {
+        if (changedKeys.Contains(BotLevels.RoomKey)) Refresh();
     }
 }

@@ -7,7 +7,9 @@ namespace Gribbet.Game;
 /// Puts an arena together from solid pieces: every piece a fighter can stand on or bump into is drawn
 /// and carries a static collider of the same size, so what the player sees is what stops the fighter.
 /// Decorations without a collider say so (<see cref="Decor"/>) and stay out of reach: above heads or
-/// below the edges. Tall scenery that may hide a fighter from the camera is marked <see cref="SeeThrough(GameObject)"/>.
+/// below the edges. Tall scenery that may hide a fighter from the camera is marked <see cref="SeeThrough(GameObject)"/>,
+/// and so is every block and ramp: a wall, a crate or a terrace's edge fades while it hides a fighter and nobody
+/// stands on it.
 /// </summary>
 public sealed class ArenaBuilder
 {
@@ -37,7 +39,7 @@ public sealed class ArenaBuilder
         if (yaw != 0f) go.Transform.EulerAngles = new Vector3(0, yaw, 0);
         Draw(go, ShapeKind.Cube, color, size);
         go.AddComponent<BoxCollider>().Size = size;
-        return go;
+        return SeeThrough(go);
     }
 
     /// <summary>
@@ -57,7 +59,7 @@ public sealed class ArenaBuilder
         go.Transform.SetPositionAndRotation((low + high) * 0.5f - dir * (sink * 0.5f) - normal * (thickness * 0.5f), rotation);
         Draw(go, ShapeKind.Cube, color, size);
         go.AddComponent<BoxCollider>().Size = size;
-        return go;
+        return SeeThrough(go);
     }
 
     /// <summary>An upright column standing on <paramref name="baseY"/>: a cylinder to look at, a capsule to bump into.</summary>
@@ -83,12 +85,12 @@ public sealed class ArenaBuilder
     }
 
     /// <summary>
-    /// Marks tall scenery that can stand between the camera and a fighter (a tree, a column, a mast with its sail,
-    /// all of it on <paramref name="go"/> and under it): it fades while it hides one. Never for what fighters stand on.
+    /// Marks scenery that can stand between the camera and a fighter (a tree, a column, a mast with its sail, a
+    /// wall, all of it on <paramref name="go"/> and under it): it fades while it hides one, unless a fighter stands on it.
     /// </summary>
     public GameObject SeeThrough(GameObject go)
     {
-        go.AddComponent<SeeThrough>();
+        if (go.GetComponent<SeeThrough>() == null) go.AddComponent<SeeThrough>();
         return go;
     }
 

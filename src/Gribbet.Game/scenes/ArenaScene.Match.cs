@@ -147,10 +147,13 @@ public static class ArenaMatchHud
         board.Pivot = new Vector2(1, 0);
         board.ChildLayout = LayoutDirection.Vertical;
         board.Spacing = 2;
+        // While it shows lines the feed holds the strip down to its last one: the camera frames the fight below it.
+        board.KeepsEdge(ScreenEdge.Top, byChildren: true);
         gs.DeathBoard = board.Transform;
         // The template stays hidden outside the board; each line is a copy of it.
         var template = UiBuilder.Text(root, "DeathLine", "", UiBuilder.TopRight, Vector2.Zero, new Vector2(432, 28), fontSize: 20,
             alignment: TextAnchor.MiddleRight);
+        template.Backing = GameSetup.FeedBacking;
         var portrait = UiBuilder.Image(template.Transform, "DeathLineImage", UiBuilder.Right, new Vector2(6, 0), new Vector2(FeedPortrait, FeedPortrait), Color.White);
         portrait.Pivot = new Vector2(0, 0.5f);
         portrait.GameObject.SetActive(false);

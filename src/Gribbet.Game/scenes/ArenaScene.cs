@@ -53,6 +53,8 @@ public static class ArenaScene
         follow.AreaMin = look.AreaMin;
         follow.AreaMax = look.AreaMax;
         follow.UseArea = true;
+        // However close it comes, the free part of the screen shows a third of the arena's width round the fight.
+        follow.MinViewWidth = MathF.Abs(look.AreaMax.X - look.AreaMin.X) / 3f;
         cam.AddComponent<RevealFighters>().Follow = follow;
 
         var setupObject = new GameObject("GameSetup");

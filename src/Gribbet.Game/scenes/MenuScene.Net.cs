@@ -6,7 +6,7 @@ namespace Gribbet.Game;
 
 // The menu's matchmaking, room lobby and chat. Objects, by name:
 //
-//   Server (Server), QuorvRoom (NetView 1, DDOL, QuorvRoom; survives scene loads)
+//   Server (Server), QuorvRoom (NetView 1, DDOL, QuorvRoom; survives scene loads), LobbyBotLevel (LobbyBotLevelButton)
 //   MenuCanvas
 //     NetworkPanel
 //       RoomSelection: RandomBattlebtn, Cancelbtn,
@@ -15,8 +15,8 @@ namespace Gribbet.Game;
 //     LobbyGO (the room list): RoomsTitle, RoomsPanel (one RoomItem_<room name> per open room:
 //       NameText, SizeText "3/8", MapText), CloseRoomsButton
 //     Lobby (the room lobby): LobbyTitle,
-//       RoomGO: PlayersTitle, PlayersPanel (one PlayerItem per player: PlayerItemName),
-//         StartButton, WaitingImage, Waittext
+//       RoomGO: PlayersTitle, LobbyBotLevelButton (the master's, before the match),
+//         PlayersPanel (one PlayerItem per player: PlayerItemName), StartButton, WaitingImage, Waittext
 //       ChatBox (NetView 2, ChatBox): MessageBox (MessageItem: MessageSender, MessageText),
 //         ChatInput, SendButton
 //       ExitLobbyButton
@@ -122,6 +122,13 @@ public static partial class MenuScene
         UiBuilder.Text(r, "PlayersTitle", "Players", UiBuilder.Top, new Vector2(0, 10), new Vector2(400, 36), fontSize: 26);
         var players = UiBuilder.Panel(r, "PlayersPanel", UiBuilder.Top, new Vector2(0, 52), new Vector2(400, 300));
         players.ChildLayout = LayoutDirection.Vertical;
+        // The master's way to change the bots' level until the match begins; its own object follows who is master.
+        var botLevel = new GameObject("LobbyBotLevel").AddComponent<LobbyBotLevelButton>();
+        var botButton = Btn(r, "LobbyBotLevelButton", BotLevels.Label(BotLevels.Chosen), UiBuilder.TopRight, new Vector2(-10, 10), new Vector2(150, 36),
+            botLevel.Step);
+        botButton.GameObject.SetActive(false);
+        botLevel.Button = botButton;
+        botLevel.Label = botButton.Transform.GetChild(0).GameObject.GetComponent<Text>();
         var start = Btn(r, "StartButton", "Start", UiBuilder.Bottom, new Vector2(0, -80), new Vector2(220, 50), room.StartGameBtn, BattleColor);
         start.GameObject.SetActive(false);
         var waiting = UiBuilder.Image(r, "WaitingImage", UiBuilder.Bottom, new Vector2(-60, -20), new Vector2(48, 48), new Color(1f, 0.85f, 0.2f));

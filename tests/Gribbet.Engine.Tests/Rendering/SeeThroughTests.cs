@@ -110,6 +110,23 @@ public class SeeThroughTests
             return marked;
         }
 
+        /// <summary>One frame with several bodies, as a camera does it: every body's footing first, then every body's sight.</summary>
+        public int Frame(params Vector3[] bodies)
+        {
+            using var _ = W.Enter();
+            W.Frame(0.02f);
+            var render = W.Module<RenderWorld>();
+            foreach (var f in bodies) render.Stand(f);
+            int marked = 0;
+            foreach (var f in bodies)
+            {
+                Span<Vector3> points = stackalloc Vector3[] { f + new Vector3(0, 0.9f, 0), f + new Vector3(0, 1.5f, 0) };
+                marked += render.Reveal(Eye, points, f, 0.3f);
+            }
+            render.StepSeeThrough(0.02f);
+            return marked;
+        }
+
         public float DrawnAlpha(ShapeRenderer s)
         {
             using var _ = W.Enter();
@@ -174,6 +191,27 @@ public class SeeThroughTests
         // Pressed against the trunk, behind it, a body does not stand on the tree: it fades.
         for (int i = 0; i < 20; i++) s.Frame(new Vector3(0, 0, 0.85f));
         Assert.Equal(0.3f, s.Tree.Opacity, 3);
+    }
+
+    [Fact]
+    public void A_block_someone_stands_on_stays_solid_while_it_hides_another_and_fades_once_they_step_off()
+    {
+        using var s = new Scene();
+        var onTop = new Vector3(-4, 4, 2);
+        var behind = new Vector3(-4, 3, 6);
+        for (int i = 0; i < 20; i++) Assert.Equal(0, s.Frame(onTop, behind));
+        Assert.Equal(1f, s.Ledge.Opacity);
+        Assert.Equal(1f, s.DrawnAlpha(s.LedgeShape));
+        // The order the bodies come in does not matter: the footing is known before any sight is tested.
+        for (int i = 0; i < 20; i++) Assert.Equal(0, s.Frame(behind, onTop));
+        Assert.Equal(1f, s.Ledge.Opacity);
+
+        // The one on top steps down into the open: the ledge now only hides, and fades.
+        for (int i = 0; i < 20; i++) Assert.Equal(1, s.Frame(InTheOpen, behind));
+        Assert.Equal(0.3f, s.Ledge.Opacity, 3);
+        // Back on top, it is solid again within the fade's fifth of a second.
+        for (int i = 0; i < 10; i++) s.Frame(onTop, behind);
+        Assert.Equal(1f, s.Ledge.Opacity);
     }
 
     [Fact]

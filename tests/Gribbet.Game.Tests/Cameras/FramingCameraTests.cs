@@ -114,4 +114,68 @@ public class FramingCameraTests
         Assert.InRange(follow.Distance, follow.MinDistance, 40f);
         Assert.True(follow.Goal.Y < 60f && float.IsFinite(follow.Goal.Y));
     }
+
+    // A fighter beside one standing still moves from one place to another over some frames (none: at once).
+    public static TheoryData<string, Vector3, Vector3, float, int> Moves => new()
+    {
+        // What moves it, from, to, seconds it takes, the most frames any fighter may spend out of view.
+        { "a portal across the arena", new Vector3(-10, 0, 0), new Vector3(12, 0, 10), 0f, 10 },
+        { "a knock-back off to the side", new Vector3(3, 0, 0), new Vector3(11, 0, 0), 0.25f, 8 },
+        { "a run outwards", new Vector3(3, 0, 0), new Vector3(14, 0, 0), 2f, 0 },
+        { "a sprint outwards", new Vector3(3, 0, 0), new Vector3(19, 0, 0), 2f, 0 },
+        { "a sprint towards the camera", new Vector3(0, 0, 6), new Vector3(0, 0, -10), 2f, 0 },
+    };
+
+    [Theory, MemberData(nameof(Moves))]
+    public void A_fighter_that_moves_fast_is_caught_up_with_before_it_is_long_out_of_view(string what, Vector3 from, Vector3 to, float seconds, int most)
+    {
+        using var g = GameTestWorld.Bare();
+        var (follow, camera) = Rig(g, 16f / 9f, new[] { new Vector3(-4, 0, 0), from });
+        var mover = follow.targets[1];
+        int frames = (int)MathF.Round(seconds * 60), outside = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            mover.Position = i >= frames ? to : Vector3.Lerp(from, to, (i + 1) / (float)frames);
+            g.Step(1);
+            var view = ViewFrustum.Of(camera, 16f / 9f);
+            if (Points(follow).Any(p => !view.Intersects(p, 0f))) outside++;
+        }
+        Assert.True(outside <= most, $"after {what} a fighter was out of view for {outside} frames");
+        // Then it settles where the usual framing puts it, at the usual pace again.
+        Assert.True(Vector3.Distance(follow.Goal, follow.Transform.Position) < 0.05f, $"still {Vector3.Distance(follow.Goal, follow.Transform.Position)} from its goal");
+        Assert.Equal(0f, follow.CatchUp);
+    }
+
+    [Fact]
+    public void A_scuffle_in_the_middle_keeps_the_slow_glide_and_a_run_ends_without_a_wobble()
+    {
+        using var g = GameTestWorld.Bare();
+        var (follow, camera) = Rig(g, 16f / 9f, new[] { new Vector3(-3, 0, 0), new Vector3(3, 0, 0) });
+        var mover = follow.targets[1];
+        // Trading blows: a step in and out, twice a second, for four seconds.
+        var positions = new List<Vector3>();
+        for (int i = 0; i < 240; i++)
+        {
+            mover.Position = new Vector3(3 + 0.8f * MathF.Sin(i * 2 * MathF.PI / 30f), 0, 0);
+            g.Step(1);
+            Assert.Equal(0f, follow.CatchUp);
+            positions.Add(follow.Transform.Position);
+        }
+        // The view barely rocks: much less than the step itself.
+        Assert.True(positions.Max(p => p.X) - positions.Min(p => p.X) < 0.6f, "the camera rocks with every step");
+
+        // A run outwards, then a stop: the camera comes to rest without swinging back and forth.
+        for (int i = 0; i < 120; i++) { mover.Position += new Vector3(5.5f / 60f, 0, 0); g.Step(1); }
+        float last = follow.Transform.Position.X;
+        int turns = 0, sign = 1;
+        for (int i = 0; i < 180; i++)
+        {
+            g.Step(1);
+            float v = follow.Transform.Position.X - last;
+            last = follow.Transform.Position.X;
+            if (MathF.Abs(v) < 1e-4f) continue;
+            if (MathF.Sign(v) != sign) { turns++; sign = MathF.Sign(v); }
+        }
+        Assert.True(turns <= 1, $"the camera turned {turns} times after the run");
+    }
 }

@@ -4,7 +4,7 @@ using Gribbet.Engine;
 namespace Gribbet.Game.Tests.Cameras;
 
 /// <summary>
-/// In a real arena with its heads-up display up (a full board, the vitals and mode panels, the clock and buttons),
+/// In a real arena with its heads-up display up (a full board, a full kill feed, the vitals and mode panels, the clock and buttons),
 /// the group camera frames every fighter, feet to name tag, inside the part of the screen the display leaves free,
 /// at every window size and shape a player can have: no fighter stands under the scoreboard or a panel.
 /// </summary>
@@ -59,7 +59,19 @@ public class HudFramingTests
             t.Transform.Position = p;
             follow.targets.Add(t.Transform);
         }
-        g.StepSeconds(8f);
+        g.StepSeconds(6f);
+        // A burst of kills fills the feed; the camera has well under its lines' hold to settle below them.
+        var gs = GameSetup.GS!;
+        for (int i = 0; i < GameSetup.FeedLines; i++)
+            gs.DisplayDeathStats("Player" + i, "Player" + (i + 1), i % 3, 0);
+        g.StepSeconds(GameSetup.FeedHoldSeconds * 0.6f);
+    }
+
+    /// <summary>The screen rectangles of the kill-feed lines shown now.</summary>
+    private static List<Rect> FeedLines(GameTestWorld g)
+    {
+        var board = GameSetup.GS!.DeathBoard!;
+        return Enumerable.Range(0, board.ChildCount).Select(i => g.Ui.RectOf(board.GetChild(i).GameObject.GetComponent<Widget>()!)).ToList();
     }
 
     /// <summary>Where each stand-in's feet and the top of its name tag fall on the screen.</summary>
@@ -91,6 +103,9 @@ public class HudFramingTests
         Assert.True(free.X >= RectOf(g, "ScoreRow1").XMax - 0.5f, $"free area {free} starts inside the board");
         Assert.True(free.Y >= RectOf(g, "MatchClockText").YMax - 0.5f, $"free area {free} starts under the clock");
         Assert.True(free.YMax <= RectOf(g, "VitalsSpace").Y + 0.5f, $"free area {free} runs under the vitals panel");
+        var feed = FeedLines(g);
+        Assert.Equal(GameSetup.FeedLines, feed.Count);
+        Assert.True(free.Y >= feed.Max(r => r.YMax) - 0.5f, $"free area {free} starts beside the kill feed");
 
         var board = RectOf(g, "Scorelist");
         foreach (var (what, at) in Projected(g, follow))
@@ -99,6 +114,7 @@ public class HudFramingTests
                 $"{what} is drawn at {at}, outside the free area {free} of {width}x{height}");
             foreach (var panel in new[] { "ScoreRow8", "VitalsSpace", "GameModePanel0", "PauseButton", "LeaveMatchButton" })
                 Assert.False(RectOf(g, panel).Contains(at.X, at.Y), $"{what} is under {panel} at {width}x{height}");
+            Assert.DoesNotContain(feed, r => r.Contains(at.X, at.Y));
         }
         Assert.True(board.Width > 0);
     }
@@ -121,5 +137,63 @@ public class HudFramingTests
         g.Click("ControlsHintCloseButton");
         g.Step(1);
         Assert.True(g.Ui.FreeArea.X < before - 10f, $"the free area still starts at {g.Ui.FreeArea.X}");
+    }
+
+    [Fact]
+    public void The_kill_feed_holds_its_strip_on_readable_plates_only_while_it_shows_lines()
+    {
+        var (g, follow) = Arena(3, 1280, 720, hint: false);
+        using var _ = g;
+        Place(g, follow, Group("four corners", follow.AreaMin, follow.AreaMax));
+        var gs = GameSetup.GS!;
+        // Every line stands on a plate dark enough to read red text over snow, and the plate fades with it.
+        var lines = Enumerable.Range(0, gs.DeathBoard!.ChildCount).Select(i => gs.DeathBoard.GetChild(i).GameObject.GetComponent<Text>()!).ToList();
+        Assert.All(lines, t => Assert.InRange(t.Backing.A, 0.6f, 1f));
+        Assert.All(lines, t => Assert.True(t.Backing.R + t.Backing.G + t.Backing.B < 0.6f, $"plate {t.Backing} is not dark"));
+        float full = g.Ui.FreeArea.Y;
+        g.StepSeconds(GameSetup.FeedHoldSeconds * 0.4f + GameSetup.FeedFadeSeconds / 2);
+        Assert.All(lines, t => Assert.Equal(t.Color.A * GameSetup.FeedBacking.A, t.Backing.A, 3));
+        Assert.All(lines, t => Assert.InRange(t.Color.A, 0.1f, 0.9f));
+
+        // Gone, the feed gives its strip back: the free area starts under the clock again.
+        g.StepSeconds(GameSetup.FeedFadeSeconds);
+        Assert.Empty(gs.FeedTexts());
+        float clear = g.Ui.FreeArea.Y;
+        Assert.True(clear < full - 60f, $"the free area still starts at {clear} (at {full} with the feed full)");
+        Assert.Equal(RectOf(g, "ArenaTitleText").YMax, clear, 0);
+
+        // One kill: one line's strip, less than the full feed's.
+        gs.DisplayDeathStats("Ann", "Bob", 1, 0);
+        g.Step(1);
+        var one = FeedLines(g);
+        Assert.Single(one);
+        Assert.InRange(g.Ui.FreeArea.Y, one[0].YMax - 0.5f, full - 20f);
+    }
+
+    public static TheoryData<int, int, int> LoneCases()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (int level in new[] { 2, 3, 4, 5 })
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (800, 600), (1280, 1024) })
+            data.Add(level, w, h);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(LoneCases))]
+    public void A_lone_fighter_sees_a_third_of_the_arena_across_the_free_part_of_the_screen(int level, int width, int height)
+    {
+        // With the controls hint up: the most the display takes from the side.
+        var (g, follow) = Arena(level, width, height, hint: true);
+        using var _ = g;
+        var spot = GameSetup.GS!.BotsSpawnPoints[0].Position;
+        Place(g, follow, new[] { spot });
+        var camera = g.Component<Camera>("Main Camera");
+        var view = ViewFrustum.Of(camera, g.Ui.ScreenWidth / g.Ui.ScreenHeight);
+        float depth = view.Depth(spot + new Vector3(0, follow.TargetHeight / 2, 0));
+        float across = g.Ui.FreeArea.Width / g.Ui.ScreenWidth * 2f * depth * view.TanHalfWidth;
+        float arena = follow.AreaMax.X - follow.AreaMin.X;
+        Assert.True(across >= arena / 3f - 0.05f, $"the free part of a {width}x{height} window shows {across:0.0} of the arena's {arena} across");
+        // Still as close as that allows: the fighter is not lost in a wide view.
+        Assert.True(across <= arena * 0.75f, $"the free part shows {across:0.0} of {arena}");
     }
 }

@@ -7,8 +7,8 @@ namespace Gribbet.Game.Tests.Cameras;
 
 /// <summary>
 /// A player always sees the fighters: tall scenery standing between the group camera and a live fighter it
-/// frames fades (that piece and no other) and comes back once the fighter has left, on every peer; the floors
-/// and platforms fighters stand on never fade.
+/// frames fades (that piece and no other) and comes back once the fighter has left, on every peer; a wall, a
+/// block or a terrace's edge fades as well, but whatever a fighter stands on stays solid.
 /// </summary>
 public class SeeThroughSceneryTests
 {
@@ -88,34 +88,65 @@ public class SeeThroughSceneryTests
     }
 
     [Fact]
-    public void A_fighter_below_a_platform_edge_leaves_the_platform_and_the_floor_under_it_solid()
+    public void A_fighter_in_the_pit_below_the_terrace_edge_fades_the_terrace_until_someone_stands_on_it()
     {
         using var g = Arena(4);
         // In the pit against its south wall: the terrace's edge stands between the camera and the fighter's body.
         var feet = new Vector3(-2, -2, -6.2f);
         Fighter(g.World, feet);
         g.StepSeconds(3f);
-        var terrace = g.World.Find("TerraceSouth")!.GetComponent<ShapeRenderer>()!;
+        var terrace = g.World.Find("TerraceSouth")!.GetComponent<SeeThrough>()!;
+        Assert.True(terrace.Crosses(Follow(g.World).Transform.Position, feet + new Vector3(0, 0.9f, 0), 0.3f), "the terrace is in the way");
+        Assert.True(Faded(g.World).Select(f => f.Name).SequenceEqual(["TerraceSouth"]), $"faded: {Describe(Faded(g.World))}");
+        Assert.All(DrawnAlphas(g.World, g.World.Find("Floor")!), a => Assert.Equal(1f, a));
+
+        // A second fighter walks onto the terrace: what it stands on is solid again, though it still hides the first.
+        var onTerrace = Fighter(g.World, new Vector3(3, 0, -9));
+        g.StepSeconds(1f);
         Assert.True(terrace.Crosses(Follow(g.World).Transform.Position, feet + new Vector3(0, 0.9f, 0), 0.3f), "the terrace is in the way");
         Assert.Empty(Faded(g.World));
         foreach (var name in new[] { "TerraceSouth", "Floor" })
             Assert.All(DrawnAlphas(g.World, g.World.Find(name)!), a => Assert.Equal(1f, a));
+
+        // It jumps off the edge into the void: a fighter falling under the arena leaves the scenery alone.
+        onTerrace.Position = new Vector3(3, -20, -16);
+        g.StepSeconds(1f);
+        Assert.True(Faded(g.World).Select(f => f.Name).SequenceEqual(["TerraceSouth"]), $"faded: {Describe(Faded(g.World))}");
+    }
+
+    [Fact]
+    public void A_fighter_half_behind_the_sail_on_the_quarterdeck_fades_it()
+    {
+        using var g = Arena(3);
+        g.Ui.SetScreenSize(1280, 720);
+        // A fight spread over the deck, one fighter up on the quarterdeck just behind the western sail's edge.
+        foreach (var p in new[] { new Vector3(-8, 0, -2), new Vector3(-4, 0, -6), new Vector3(9, 2, 10), new Vector3(12, 0, -4), new Vector3(8, 0, -8) })
+            Fighter(g.World, p);
+        Fighter(g.World, new Vector3(-6.75f, 2, 10));
+        g.StepSeconds(4f);
+        Assert.Contains(Faded(g.World), s => s.Name == "MastWest");
     }
 
     public static TheoryData<int> Arenas => new() { 2, 3, 4, 5 };
 
     [Theory, MemberData(nameof(Arenas))]
-    public void Nothing_a_fighter_starts_on_or_walks_to_for_a_pickup_is_see_through(int arena)
+    public void Nothing_a_fighter_starts_on_or_walks_to_for_a_pickup_fades_while_fighters_stand_there(int arena)
     {
         using var g = Arena(arena);
         var setup = GameSetup.GS!;
         Assert.NotEmpty(g.World.FindObjectsOfType<SeeThrough>());
         var places = setup.SpawnpointsTeam1.Concat(setup.SpawnpointsTeam2).Concat(setup.BotsSpawnPoints)
-            .Concat(g.World.FindObjectOfType<PowerUpSpawner>()!.Points);
+            .Concat(g.World.FindObjectOfType<PowerUpSpawner>()!.Points).ToList();
+        // A fighter on every one of those places at once: some stand behind or below the ground others stand on.
+        foreach (var p in places) Fighter(g.World, p.Position);
+        g.StepSeconds(3f);
         foreach (var p in places)
         {
             Assert.True(Physics.Raycast(p.Position + new Vector3(0, 1, 0), -Vector3.UnitY, 3f, out var ground), $"{p.Name} has ground");
-            Assert.True(ground.GameObject.GetComponentInParent<SeeThrough>() == null, $"{p.Name} stands on see-through {ground.Collider.Name}");
+            var piece = ground.GameObject.GetComponentInParent<SeeThrough>();
+            if (piece == null) continue;
+            Assert.True(piece.Opacity == 1f, $"{p.Name} stands on {piece.Name}, faded to {piece.Opacity}");
+            Assert.All(DrawnAlphas(g.World, piece.GameObject), a => Assert.Equal(1f, a));
         }
     }
 

@@ -170,6 +170,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--practice", "--battle" }, "--practice and --battle exclude each other: a practice match is offline.")]
     [InlineData(new[] { "--practice", "--server", "127.0.0.1:7777" }, "--practice plays offline: drop --server.")]
     [InlineData(new[] { "--practice", "--room", "Frogs" }, "--practice plays offline: drop --room.")]
+    [InlineData(new[] { "--name", "Ann" }, "--name must be at least 4 characters (got 'Ann').")]
+    [InlineData(new[] { "--name", "" }, "--name must be at least 4 characters (got '').")]
     [InlineData(new[] { "--width" }, "--width needs a value.")]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
     [InlineData(new[] { "extra" }, "Unexpected argument 'extra': every value follows its option.")]

@@ -43,4 +43,29 @@ public class KitDemoTests
         }
         Assert.True(bots.Hits > 0, "the bots should have landed hits by now");
     }
+
+    [Fact]
+    public void The_demo_shows_no_match_clock_board_or_start_count_and_never_ends_in_a_game_over()
+    {
+        using var g = GameTestWorld.Start(GameScenes.MainMenu, w => w.Prefs.SetString("Name", "Tester"));
+        KitDemo.Place(g.World, GameScenes.FirstArena);
+        g.StepSeconds(1f);
+        var setup = GameSetup.GS!;
+        // A clock this short would long have run out into a game over, had the demo kept it.
+        setup.GameTime = 2f;
+        g.StepSeconds(12f);
+
+        Assert.False(g.Ui.IsShown("GameOverPanel"));
+        Assert.Equal(KitDemo.Title, g.Ui.TextOf("MatchClockText"));
+        Assert.Null(Countdown.Clock);
+        Assert.False(g.Ui.IsShown("Scorelist"));
+        Assert.False(g.Ui.IsShown("CountdownText"));
+        // Its bots fight in two teams, and the mode line says so.
+        Assert.True(g.Ui.IsShown("GameModePanel1"));
+        Assert.False(g.Ui.IsShown("GameModePanel0"));
+        Assert.Equal(ArenaScene.NameOf(GameScenes.FirstArena), g.World.Scenes.ActiveScene.Name);
+        // Nobody played it: the first real match still shows the controls.
+        Assert.False(g.Ui.IsShown("ControlsHintPanel"));
+        Assert.Equal(0, g.World.Prefs.GetInt(ControlsHint.ShownKey));
+    }
 }

@@ -18,8 +18,9 @@ public static class HazardEffects
 
     internal static void RegisterPrefabs(NetPrefabs prefabs)
     {
-        prefabs.Register(NetVocabulary.ParticlePath(PortalParticles), () => Networked(PortalParticles, new Color(0.55f, 0.35f, 1f), 40, Vector3.UnitY));
-        prefabs.Register(NetVocabulary.ParticlePath(UnagiExplosion), () => Networked(UnagiExplosion, new Color(1f, 0.8f, 0.2f), 30, Vector3.UnitY));
+        // Portals and broken pickups show these again and again: each peer keeps its spent copies for the next.
+        prefabs.RegisterPooled(NetVocabulary.ParticlePath(PortalParticles), () => Networked(PortalParticles, new Color(0.55f, 0.35f, 1f), 40, Vector3.UnitY));
+        prefabs.RegisterPooled(NetVocabulary.ParticlePath(UnagiExplosion), () => Networked(UnagiExplosion, new Color(1f, 0.8f, 0.2f), 30, Vector3.UnitY));
     }
 
     private static GameObject Networked(string name, Color color, int burst, Vector3 direction)
@@ -150,9 +151,22 @@ public sealed class LocalEffects : WorldModule
 }
 
 /// <summary>Bursts the object's emitter once it stands where it was put (a spawn places it after it is built).</summary>
-public sealed class BurstOnStart : Component
+public sealed class BurstOnStart : Component, IPooledReset
 {
     public int Count;
 
-    protected override void Start() => GetComponent<ParticleEmitter>()?.Burst(Count);
+    // The scale it was built with: a kept copy may have hung under a scaled portal.
+    [NonSerialized] private System.Numerics.Vector3 _builtScale;
+    [NonSerialized] private bool _builtKnown;
+
+    protected override void Start()
+    {
+        if (!_builtKnown) { _builtKnown = true; _builtScale = Transform.LocalScale; }
+        GetComponent<ParticleEmitter>()?.Burst(Count);
+    }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) Transform.LocalScale = _builtScale;
+    }
 }
