@@ -121,7 +121,10 @@ public sealed class NetView : Component, IPooledReset
         _ownerActor = 0;
         _spawned = false;
         _observers.Clear();
-        InstantiationData = null;
+        // The data's buffer stays for the next spawn's.
+        Array.Clear(_spawnData);
+        _spawnDataCount = 0;
+        _boxedSpawnData = null;
         PrefabPath = null;
         Registered = false;
         DestroyedByService = false;
