@@ -73,6 +73,31 @@ public class SpawnTests
     }
 
     [Fact]
+    public void AKeptCopyTakesTheDataOfTheSpawnThatWakesIt()
+    {
+        using var net = new NetWorlds();
+        net.Prefabs.RegisterPooled("Test/Kept", () => { var g = new GameObject("Kept"); g.AddComponent<NetView>(); return g; });
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var first = NetWorlds.Spawn(b, "Test/Kept", data: [1, 2.5f, "a longer first value"]);
+        net.Settle();
+        using (b.Enter()) Assert.True(Net(b).Destroy(first));
+        net.Settle();
+        Assert.Equal((1, 1), (Net(a).PooledCount("Test/Kept"), Net(b).PooledCount("Test/Kept")));
+
+        var second = NetWorlds.Spawn(b, "Test/Kept", data: [3]);
+        net.Settle();
+        Assert.Equal((0, 0), (Net(a).PooledCount("Test/Kept"), Net(b).PooledCount("Test/Kept")));
+        foreach (var w in new[] { b, a })
+        {
+            var view = View(w, IdOf(second))!;
+            Assert.Equal([NetValue.Int(3)], view.SpawnData.ToArray());
+            Assert.Equal([3], view.InstantiationData!);
+            Assert.False(view.TryGetSpawnFloat(1, out _));
+        }
+    }
+
+    [Fact]
     public void UnknownResourcesAreRefusedLocallyAndLoggedRemotely()
     {
         using var net = new NetWorlds();
