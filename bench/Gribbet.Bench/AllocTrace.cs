@@ -63,6 +63,6 @@ public sealed class AllocTrace : EventListener
             output.WriteLine(FormattableString.Invariant($"  {ticks * 100.0 / Math.Max(1, total),5:F1}%  ticks={ticks,-5} {type}"));
         output.WriteLine("alloc trace: bytes by part of the frame, and its runs that allocated (a part inside another counts in both)");
         foreach (var (part, bytes, times) in _parts.Parts().Take(top * 2))
-            output.WriteLine(FormattableString.Invariant($"  {bytes,12}  {times,7}x  {part}"));
+            output.WriteLine(FormattableString.Invariant($"  {bytes,12}  {times,7}x  {part}  (by itself {_parts.SelfBytes(part)})"));
     }
 }

@@ -35,4 +35,21 @@ public sealed class Damage
     public bool Heavy;
 
     public Damage Copy() => (Damage)MemberwiseClone();
+
+    /// <summary>Writes this record over <paramref name="into"/> and returns it.</summary>
+    public Damage CopyTo(Damage into)
+    {
+        into.Value = Value;
+        into.Type = Type;
+        into.HitPosition = HitPosition;
+        into.Direction = Direction;
+        into.KnockBack = KnockBack;
+        into.Lift = Lift;
+        into.Sender = Sender;
+        into.Receiver = Receiver;
+        into.ReactionId = ReactionId;
+        into.Ragdoll = Ragdoll;
+        into.Heavy = Heavy;
+        return into;
+    }
 }

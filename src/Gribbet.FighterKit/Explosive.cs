@@ -23,16 +23,21 @@ public class Explosive : Component
     /// <summary>Who threw it; credited for what it does.</summary>
     public GameObject? Bomber;
 
-    private readonly List<Collider> _overlaps = new();
-    private readonly HashSet<GameObject> _handled = new();
+    // Made at their working size with the object (it goes off once), not grown step by step in the blast.
+    private readonly List<Collider> _overlaps = new(16);
+    private readonly HashSet<GameObject> _handled = new(3);
     private float _timerLeft = -1f;
+    private readonly Damage _victimDamage = new();
 
     public bool HasExploded { get; private set; }
     public bool TimerRunning => _timerLeft >= 0f;
 
     /// <summary>Fired at the start of the explosion, before any damage.</summary>
     public event Action<Explosive>? Exploding;
-    /// <summary>Each victim's damage, after the damage step ran.</summary>
+    /// <summary>
+    /// Each victim's damage, after the damage step ran. The record is this explosive's own and is filled again for
+    /// the next victim: a listener that keeps it takes a <see cref="Damage.Copy"/>.
+    /// </summary>
     public event Action<Damage>? Damaged;
 
     protected override void Start()
@@ -92,7 +97,8 @@ public class Explosive : Component
             var health = col.GameObject.GetComponentInParent<HealthComponent>();
             if (health == null || health.Transform.Root == Transform.Root) continue;
             if (!_handled.Add(health.GameObject)) continue;
-            var d = BaseDamage.Copy();
+            // One record per explosive, filled afresh for each victim, so a blast allocates nothing per victim.
+            var d = BaseDamage.CopyTo(_victimDamage);
             d.Sender = GameObject;
             d.Receiver = health.GameObject;
             d.HitPosition = physics.ClosestPoint(col, centre);

@@ -86,6 +86,10 @@ public class HitFeedback : Component
     {
         var receiver = GetComponent<AttackReceiver>();
         if (receiver != null) receiver.Reacted += OnReacted;
+        // The flash's lists at the size of the fighter's renderers now, not grown on its first hit.
+        GameObject.GetComponentsInChildren(false, _renderers);
+        if (_colours.Length < _renderers.Count) _colours = new Color[_renderers.Count];
+        _renderers.Clear();
     }
 
     protected override void OnDestroy()

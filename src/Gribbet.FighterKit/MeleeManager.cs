@@ -21,8 +21,9 @@ public class MeleeManager : Component
     /// <summary>Layers searched for victims.</summary>
     public int HitLayers = Physics.AllLayers;
 
-    private readonly List<Collider> _overlaps = new();
-    private readonly HashSet<GameObject> _hitThisSwing = new();
+    // Made at their working size with the fighter (every life swings), not grown step by step on its first swings.
+    private readonly List<Collider> _overlaps = new(16);
+    private readonly HashSet<GameObject> _hitThisSwing = new(3);
     private MeleeAttack? _attack;
     private float _elapsed, _sinceEnd = 100f, _queuedLeft;
     private int _chainIndex = -1, _queued; // 0 none, 1 light, 2 heavy

@@ -286,23 +286,48 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     /// <summary>Spawns a networked object from a registered resource path; returns it at once, or null.</summary>
     public GameObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group, object?[]? data, bool roomObject)
     {
-        string what = roomObject ? "InstantiateRoomObject" : "Instantiate";
-        if (!Client.InRoom) { World.Log.Write($"{what} of {path} failed: not in a room"); return null; }
-        if (roomObject && !Client.IsMasterClient) { World.Log.Write($"{what} of {path} failed: only the master client may spawn room objects"); return null; }
-        if (string.IsNullOrEmpty(path) || !Prefabs.Contains(path)) { World.Log.Write($"{what} failed: network resource '{path}' is not registered"); return null; }
+        if (SpawnRefused(path, roomObject)) return null;
+        // The context of a refusal is only written out when there is one.
+        if (data != null && !CanConvert(data, out var fault)) { World.Log.Write($"{SpawnVerb(roomObject)} of {path}: {fault}"); return null; }
         var values = RentSendBuffer(data?.Length ?? 0, out int count);
         try
         {
-            if (!Convert(data, values, what + " of " + path)) return null;
-            _lastSpawned = null;
-            int viewId = Client.Spawn(path, position, rotation, group, values.AsSpan(0, count), roomObject);
-            if (viewId == 0) { World.Log.Write($"{what} of {path} failed: the service refused it"); return null; }
-            var obj = _lastSpawned;
-            _lastSpawned = null;
-            return obj;
+            Convert(data, values);
+            return Spawn(path, position, rotation, group, values.AsSpan(0, count), roomObject);
         }
         finally { ReturnSendBuffer(values); }
     }
+
+    /// <summary>
+    /// <see cref="Instantiate(string, Vector3, Quaternion, int, object?[], bool)"/> with the spawn data as it travels:
+    /// ints, floats, strings and bools convert to it, so a spawn with plain values makes neither an array nor a box.
+    /// </summary>
+    public GameObject? InstantiateValues(string path, Vector3 position, Quaternion rotation, int group, ReadOnlySpan<NetValue> data, bool roomObject)
+    {
+        if (SpawnRefused(path, roomObject)) return null;
+        if (data.Length > Limits.MaxArgs) { World.Log.Write($"{SpawnVerb(roomObject)} of {path}: more than {Limits.MaxArgs} values; not sent"); return null; }
+        return Spawn(path, position, rotation, group, data, roomObject);
+    }
+
+    private bool SpawnRefused(string path, bool roomObject)
+    {
+        if (!Client.InRoom) { World.Log.Write($"{SpawnVerb(roomObject)} of {path} failed: not in a room"); return true; }
+        if (roomObject && !Client.IsMasterClient) { World.Log.Write($"{SpawnVerb(roomObject)} of {path} failed: only the master client may spawn room objects"); return true; }
+        if (string.IsNullOrEmpty(path) || !Prefabs.Contains(path)) { World.Log.Write($"{SpawnVerb(roomObject)} failed: network resource '{path}' is not registered"); return true; }
+        return false;
+    }
+
+    private GameObject? Spawn(string path, Vector3 position, Quaternion rotation, int group, ReadOnlySpan<NetValue> data, bool roomObject)
+    {
+        _lastSpawned = null;
+        int viewId = Client.Spawn(path, position, rotation, group, data, roomObject);
+        if (viewId == 0) { World.Log.Write($"{SpawnVerb(roomObject)} of {path} failed: the service refused it"); return null; }
+        var obj = _lastSpawned;
+        _lastSpawned = null;
+        return obj;
+    }
+
+    private static string SpawnVerb(bool roomObject) => roomObject ? "InstantiateRoomObject" : "Instantiate";
 
     /// <summary>Destroys a networked object on every peer; only its controller may.</summary>
     public bool Destroy(GameObject? obj)
@@ -328,7 +353,8 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         var values = RentSendBuffer(args?.Length ?? 0, out int count);
         try
         {
-            if (!Convert(args, values, "RPC " + method)) return;
+            if (args != null && !CanConvert(args, out var fault)) { World.Log.Write($"RPC {method}: {fault}"); return; }
+            Convert(args, values);
             SendRpcValues(view, method, target, values.AsSpan(0, count));
         }
         finally { ReturnSendBuffer(values); }
@@ -369,25 +395,34 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         if (_sendDepth > 0 && ReferenceEquals(_sendBuffers[_sendDepth - 1], buffer)) _sendDepth--;
     }
 
-    private bool Convert(object?[]? values, NetValue[] into, string what)
+    // Whether every value can travel, and if not, why (the message after the call's name).
+    private static bool CanConvert(object?[] values, out string fault)
     {
-        if (values == null) return true;
-        if (values.Length > Limits.MaxArgs) { World.Log.Write($"{what}: more than {Limits.MaxArgs} values; not sent"); return false; }
+        fault = "";
+        if (values.Length > Limits.MaxArgs) { fault = $"more than {Limits.MaxArgs} values; not sent"; return false; }
         for (int i = 0; i < values.Length; i++)
         {
-            switch (values[i])
-            {
-                case int v: into[i] = NetValue.Int(v); break;
-                case float v: into[i] = NetValue.Float(v); break;
-                case string v: into[i] = NetValue.String(v); break;
-                case bool v: into[i] = NetValue.Bool(v); break;
-                case NetValue v: into[i] = v; break;
-                default:
-                    World.Log.Write($"{what}: value {i} has type {values[i]?.GetType().Name ?? "null"}; only int, float, string and bool can be sent");
-                    return false;
-            }
+            if (values[i] is int or float or string or bool or NetValue) continue;
+            fault = $"value {i} has type {values[i]?.GetType().Name ?? "null"}; only int, float, string and bool can be sent";
+            return false;
         }
         return true;
+    }
+
+    private static void Convert(object?[]? values, NetValue[] into)
+    {
+        if (values == null) return;
+        for (int i = 0; i < values.Length; i++)
+        {
+            into[i] = values[i] switch
+            {
+                int v => NetValue.Int(v),
+                float v => NetValue.Float(v),
+                string v => NetValue.String(v),
+                bool v => NetValue.Bool(v),
+                _ => (NetValue)values[i]!,
+            };
+        }
     }
 
     /// <summary>Loads a level; the master client of a room with scene sync takes every peer along.</summary>

@@ -41,7 +41,8 @@ public class ThrowTests
             bomb.TimeToExplode = 0.5f;
         }
         var hits = new List<Damage>();
-        bomb.Damaged += hits.Add;
+        // The record is the bomb's own, filled again for each victim.
+        bomb.Damaged += d => hits.Add(d.Copy());
         w.RunFor(0.4f, 1f / 60);
         Assert.Empty(hits);
         w.RunFor(0.2f, 1f / 60);

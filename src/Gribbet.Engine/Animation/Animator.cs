@@ -52,10 +52,11 @@ public sealed class Animator : Component, IRegistryMember
     /// <summary>Most passes of one looping clip that raise events in a single frame.</summary>
     private const int MaxPassesPerStep = 64;
 
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly HashSet<string> _triggers = new();
+    // Made with the animator at the size of a fighter's few parameters of each kind, rather than on their first setting in play.
+    private readonly Dictionary<string, int> _ints = new(3);
+    private readonly Dictionary<string, bool> _bools = new(3);
+    private readonly Dictionary<string, float> _floats = new(3);
+    private readonly HashSet<string> _triggers = new(3);
 
     /// <summary>The states and transitions to play; shared between animators of one kind of model.</summary>
     public AnimatorController? Controller;

@@ -13,21 +13,27 @@ public abstract class FrameProbe
     public abstract void End(object owner, string hook);
 }
 
-/// <summary>Bytes this thread allocated in each part of the frame, by owner type and hook.</summary>
+/// <summary>
+/// Bytes this thread allocated in each part of the frame, by owner type and hook: in all (the parts inside it too)
+/// and by itself (what is left once the parts that ran inside it are taken out).
+/// </summary>
 public sealed class AllocationProbe : FrameProbe
 {
-    private readonly Stack<long> _started = new();
-    private readonly Dictionary<(Type, string), (long Bytes, int Times)> _bytes = new();
+    // Per part begun and not yet ended: the bytes count at its start, and what the parts inside it allocated so far.
+    private readonly Stack<(long Started, long Inside)> _started = new();
+    private readonly Dictionary<(Type, string), (long Bytes, int Times, long Self)> _bytes = new();
 
-    public override void Begin() => _started.Push(GC.GetAllocatedBytesForCurrentThread());
+    public override void Begin() => _started.Push((GC.GetAllocatedBytesForCurrentThread(), 0));
 
     public override void End(object owner, string hook)
     {
-        long spent = GC.GetAllocatedBytesForCurrentThread() - _started.Pop();
+        var (started, inside) = _started.Pop();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - started;
+        if (_started.TryPop(out var outer)) _started.Push((outer.Started, outer.Inside + spent));
         if (spent == 0) return;
         var key = (owner as Type ?? owner.GetType(), hook);
         var seen = _bytes.GetValueOrDefault(key);
-        _bytes[key] = (seen.Bytes + spent, seen.Times + 1);
+        _bytes[key] = (seen.Bytes + spent, seen.Times + 1, seen.Self + spent - inside);
     }
 
     /// <summary>
@@ -35,7 +41,21 @@ public sealed class AllocationProbe : FrameProbe
     /// counts in both.
     /// </summary>
     public IEnumerable<(string Part, long Bytes, int Times)> Parts() =>
-        _bytes.OrderByDescending(p => p.Value.Bytes).Select(p => (p.Key.Item1.Name + "." + p.Key.Item2, p.Value.Bytes, p.Value.Times));
+        _bytes.OrderByDescending(p => p.Value.Bytes).Select(p => (Name(p.Key), p.Value.Bytes, p.Value.Times));
+
+    /// <summary>Bytes each part allocated by itself (none of the parts that ran inside it), by "Type.hook"; 0 for a part never seen allocating.</summary>
+    public long SelfBytes(string part)
+    {
+        long self = 0;
+        foreach (var (key, value) in _bytes) if (Name(key) == part) self += value.Self;
+        return self;
+    }
+
+    /// <summary>Every part that allocated by itself, with those bytes, largest first.</summary>
+    public IEnumerable<(string Part, long Self)> SelfParts() =>
+        _bytes.Where(p => p.Value.Self != 0).OrderByDescending(p => p.Value.Self).Select(p => (Name(p.Key), p.Value.Self));
+
+    private static string Name((Type Owner, string Hook) key) => key.Owner.Name + "." + key.Hook;
 
     public void Clear() => _bytes.Clear();
 }

@@ -24,11 +24,18 @@ public sealed class Invoker
     private static readonly object Gate = new();
 
     private readonly World _world;
-    private readonly List<Entry> _entries = new();
-    private readonly List<Entry> _added = new();
-    private readonly Stack<Entry> _free = new();
+    // Entries made when the world is, enough for a busy match's timed calls at once, so a call made on an event takes
+    // one from here instead of making it (past that, the free ones are kept for the next).
+    private const int Prepared = 128;
+    private readonly List<Entry> _entries = new(Prepared);
+    private readonly List<Entry> _added = new(Prepared);
+    private readonly Stack<Entry> _free = new(Prepared);
 
-    internal Invoker(World world) => _world = world;
+    internal Invoker(World world)
+    {
+        _world = world;
+        for (int i = 0; i < Prepared; i++) _free.Push(new Entry());
+    }
 
     public int Count
     {

@@ -10,10 +10,11 @@ public sealed partial class World
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _guiDrawers = new();
     private readonly List<Component> _pendingAdd = new();
-    private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<GameObject> _destroyBatch = new();
-    private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // Sized for a busy frame's removals (a blast, a death and its effects at once), so the first such frame grows nothing.
+    private readonly List<GameObject> _destroyQueue = new(32);
+    private readonly List<GameObject> _destroyBatch = new(32);
+    private readonly List<(GameObject obj, double due)> _delayedDestroy = new(32);
+    private readonly List<Component> _componentDestroyQueue = new(32);
     private float _fixedAccumulator;
     private bool _removedAny;
 

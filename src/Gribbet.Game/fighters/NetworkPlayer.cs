@@ -251,9 +251,15 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (controller == null || !controller.Health.IsDead || iskilled) return;
         iskilled = true;
         if (attacker == null || attacker.PV == null) return;
-        Log.Info("Killed=>" + attacker.Name);
+        Log.Info(attacker.KilledLine());
         GameSetup.GS?.ReportKill(attacker.MyNoinRoom, attacker.MyName, MyName, weapon, attacker.MyColor, attacker.PV.ViewID);
     }
+
+    // The victim's log line for a killer, by the killer's name: every life of a fighter is a new object, the names recur.
+    [ThreadStatic] private static LineCache<string>? _killedLines;
+
+    private string KilledLine() =>
+        (_killedLines ??= new LineCache<string>(64, StringComparer.Ordinal)).Get(Name, static name => "Killed=>" + name);
 
     // ---- what hazards and blasts need (IFighterHooks) ------------------------------------------------------
 
@@ -305,8 +311,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     public GameObject? SpawnEffect(string effect, bool follow)
     {
         if (PV == null || !PV.IsMine) return null;
-        var data = new object?[] { follow ? PV.ViewID : 0 };
-        return Net.Instantiate(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0), Transform.Rotation, 0, data);
+        return Net.Module.InstantiateValues(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0),
+            Transform.Rotation, 0, [follow ? PV.ViewID : 0], false);
     }
 
     /// <summary>

@@ -268,7 +268,7 @@ public sealed partial class GameSetup
         for (int i = 0; i < n; i++)
         {
             var text = i < playerScoreText.Length ? playerScoreText[i] : null;
-            if (text.IsAlive()) text!.Value = playerScores[i].ToString(CultureInfo.InvariantCulture);
+            if (text.IsAlive()) text!.Value = Texts.Of(playerScores[i]);
         }
     }
 
@@ -354,7 +354,7 @@ public sealed partial class GameSetup
             var owner = i < playerNameTexts.Length && playerNameTexts[i].IsAlive() ? playerNameTexts[i]!.GetComponent<SlotOwner>() : null;
             if (owner != null && Net.FindView(owner.PlyrviewID)?.Owner is { } player
                 && player.TryGetInt(NetVocabulary.PlayerProps.Ping, out int ms))
-                value = ms.ToString(CultureInfo.InvariantCulture) + " ms";
+                value = PingText(ms);
             text!.Value = value;
         }
     }
@@ -362,7 +362,14 @@ public sealed partial class GameSetup
     // ---- the kill feed ----------------------------------------------------------------------------
 
     /// <summary>The kill-feed text of a death: melee "Killed", explosion "'Bombed'", a fall "killed Himself".</summary>
-    public static string KillLine(string killer, string killed, int weaponUsed) => weaponUsed switch
+    public static string KillLine(string killer, string killed, int weaponUsed) =>
+        KillLines.Get((killer, killed, weaponUsed), static k => MakeKillLine(k.Killer, k.Killed, k.Weapon));
+
+    // The same few pairs of fighters meet all match: each line is made once per thread (a world keeps to one).
+    [ThreadStatic] private static LineCache<(string Killer, string Killed, int Weapon)>? _killLines;
+    private static LineCache<(string Killer, string Killed, int Weapon)> KillLines => _killLines ??= new LineCache<(string, string, int)>();
+
+    private static string MakeKillLine(string killer, string killed, int weaponUsed) => weaponUsed switch
     {
         NetVocabulary.WeaponUsed.Melee => killer + "Killed" + killed,
         NetVocabulary.WeaponUsed.Explosion => killer + "   'Bombed'   " + killed,

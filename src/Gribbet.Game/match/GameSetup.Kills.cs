@@ -16,8 +16,10 @@ public sealed partial class GameSetup
     private readonly List<PendingReport> _pendingReports = new();
     // Reports counted here or heard counted, by sender and number: a report sent again after a master change
     // never counts twice.
-    private readonly HashSet<(int Actor, int Id)> _countedReports = new();
+    private readonly HashSet<(int Actor, int Id)> _countedReports = new(256);
     private int _nextReportId;
+    // The count's log line by kind, slot and new count: the same few recur all match.
+    private readonly LineCache<(bool Fall, int Slot, int Score)> _countLines = new();
     // The report whose count is being written, for the ledger.
     private (int Actor, int Id) _countingReport;
 
@@ -124,7 +126,7 @@ public sealed partial class GameSetup
         _countingReport = default;
         if (score < 0) return;
         World.Module<FightStats>().CountedReport(Net.Time, reporter, r.Id, r.Slot, r.Fall ? -1 : +1);
-        Log.Info((r.Fall ? "Deducted Kill" : "Added Kill") + r.Slot + "NewKills" + score);
+        Log.Info(_countLines.Get((r.Fall, r.Slot, score), static k => string.Concat(k.Fall ? "Deducted Kill" : "Added Kill", Texts.Of(k.Slot), "NewKills", Texts.Of(k.Score))));
         if (Net.FindView(r.KillerViewId)?.GetComponent<NetworkPlayer>() is { } fighter) fighter.Kills = score;
         if (!Online) return;
         Rpc(NetVocabulary.Rpcs.SyncKill, RpcTarget.Others, r.Slot, score, r.KillerName, r.KilledName, r.Weapon, r.Color, r.KillerViewId, reporter, r.Id);

@@ -97,7 +97,8 @@ public sealed partial class GameSetup : NetBehaviour
         StartCoroutine(DisplayPing());
     }
 
-    private void Rpc(string method, RpcTarget target, params object?[] args)
+    // The values as they travel, so a report or a count makes neither an array nor boxes.
+    private void Rpc(string method, RpcTarget target, params ReadOnlySpan<NetValue> args)
     {
         if (!PV.IsAlive()) PV = View;
         PV?.RPC(method, target, args);
@@ -242,10 +243,10 @@ public sealed partial class GameSetup : NetBehaviour
         while (Net.IsConnected)
         {
             int ping = Net.GetPing();
-            // Boxed into the properties only when it changed: four boxes a second add up over a match.
+            // Into the properties only when it changed, and a small ping's box is made once.
             if (stored != ping)
             {
-                PlayerCustomProperties[NetVocabulary.PlayerProps.Ping] = ping;
+                PlayerCustomProperties[NetVocabulary.PlayerProps.Ping] = Boxes.Of(ping);
                 stored = ping;
             }
             // An unchanged ping is not worth a message to the whole room.
@@ -258,6 +259,11 @@ public sealed partial class GameSetup : NetBehaviour
         }
     }
 
+    // "42 ms" for each ping shown, made once per value rather than each time it is drawn.
+    private readonly LineCache<int> _pingTexts = new(128);
+
+    private string PingText(int ms) => _pingTexts.Get(ms, static v => string.Concat(Texts.Of(v), " ms"));
+
     public IEnumerator DisplayPing()
     {
         var wait = new WaitForSecondsRealtime(0.25f);
@@ -268,7 +274,7 @@ public sealed partial class GameSetup : NetBehaviour
             // The text is made again only when the number changed.
             if (Ping.IsAlive() && Net.LocalPlayer.TryGetInt(NetVocabulary.PlayerProps.Ping, out int ms) && (shown != ms || shownOn != Ping))
             {
-                Ping!.Value = ms.ToString(CultureInfo.InvariantCulture) + " ms";
+                Ping!.Value = PingText(ms);
                 shown = ms;
                 shownOn = Ping;
             }

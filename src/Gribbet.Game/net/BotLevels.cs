@@ -1,6 +1,7 @@
 using Gribbet.Engine;
 using Gribbet.FighterKit;
 using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Game;
 
@@ -51,7 +52,8 @@ public static class BotLevels
         {
             var room = Net.CurrentRoom;
             if (room == null) return Chosen;
-            if (room.CustomProperties.TryGetValue(RoomKey, out var v)) return v is int i ? Clamp(i) : BotDifficulty.Normal;
+            // The raw values: the boxed view is made again after every change of the room's properties.
+            if (room.RawProperties.TryGetValue(RoomKey, out var v)) return v.Kind == NetValueKind.Int ? Clamp(v.AsInt) : BotDifficulty.Normal;
             return Net.IsMasterClient ? Chosen : BotDifficulty.Normal;
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Gribbet.Multiplayer.Integration;
 using Gribbet.Multiplayer.Protocol;
@@ -166,12 +167,31 @@ public static class NetVocabulary
         public const string GolaPath = Folders.Bombs + "/" + Gola;
     }
 
-    /// <summary>Folder and name joined with "/".</summary>
-    public static string PathOf(string folder, string name) => folder + "/" + name;
+    /// <summary>
+    /// Folder and name joined with "/". Spawns ask for the same few paths all match long, so each is made once; names
+    /// that came from elsewhere (a peer's character) cannot grow the kept ones past a bound.
+    /// </summary>
+    public static string PathOf(string folder, string name)
+    {
+        if (Paths.TryGetValue((folder, name), out var path)) return path;
+        path = folder + "/" + name;
+        if (Paths.Count < KeptPaths) Paths.TryAdd((folder, name), path);
+        return path;
+    }
+
+    private const int KeptPaths = 256;
+    private static readonly ConcurrentDictionary<(string Folder, string Name), string> Paths = new();
+    private static readonly ConcurrentDictionary<string, string> GolaProps = new(StringComparer.Ordinal);
 
     public static string PlayerPath(string characterName) => PathOf(Folders.Players, characterName);
     public static string BotPath(string characterName) => PathOf(Folders.Bots, characterName);
-    public static string GolaPropPath(string golaKind) => PathOf(Folders.Props, golaKind + Resources.GolaPropSuffix);
+    public static string GolaPropPath(string golaKind)
+    {
+        if (GolaProps.TryGetValue(golaKind, out var path)) return path;
+        path = PathOf(Folders.Props, golaKind + Resources.GolaPropSuffix);
+        if (GolaProps.Count < KeptPaths) GolaProps.TryAdd(golaKind, path);
+        return path;
+    }
     public static string ParticlePath(string effectName) => PathOf(Folders.Particles, effectName);
 
     /// <summary>Room names and options.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
 
@@ -40,24 +39,36 @@ public sealed class PowerUpHolder : Component
         var hooks = GetComponent<IFighterHooks>();
         var net = World.Module<NetworkModule>();
         if (net.Client.InRoom && hooks is { IsOwner: true } && (Gauntlet == null || Gauntlet.IsDestroyed))
-            Gauntlet = net.Instantiate(NetVocabulary.GolaPropPath(whichGola), Transform.Position, Transform.Rotation, 0, new object?[] { hooks.ViewId }, false);
+            Gauntlet = net.InstantiateValues(NetVocabulary.GolaPropPath(whichGola), Transform.Position, Transform.Rotation, 0, [hooks.ViewId], false);
         Granted?.Invoke(whichGola);
     }
 
     /// <summary>The last Gola is gone: the gauntlet bursts and is removed from every peer a moment later.</summary>
     public void DropGauntlet()
     {
-        if (Gauntlet != null && !Gauntlet.IsDestroyed) StartCoroutine(DestroyGauntlet(Gauntlet));
+        if (Gauntlet != null && !Gauntlet.IsDestroyed)
+        {
+            // A timed call each, on the world's clock; every wait is as long, so they end in the order they began.
+            _dropped.Enqueue((Gauntlet, World.Time.Now + GauntletLinger));
+            Invoke(nameof(DestroyGauntlets), GauntletLinger);
+        }
         Gauntlet = null;
     }
 
-    private IEnumerator DestroyGauntlet(GameObject gauntlet)
+    private readonly Queue<(GameObject Gauntlet, double Due)> _dropped = new();
+
+    // Every dropped gauntlet whose linger is over (one whose call was missed while the fighter was out of sight too).
+    private void DestroyGauntlets()
     {
-        yield return new WaitForSeconds(GauntletLinger);
-        if (gauntlet.IsDestroyed || GolaActivated) yield break;
-        HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, gauntlet.Transform, attach: false);
-        // The burst stays where the gauntlet was, not with the removed object.
-        World.Module<NetworkModule>().Destroy(gauntlet);
+        while (_dropped.TryPeek(out var next) && World.Time.Now >= next.Due - 1e-6)
+        {
+            _dropped.Dequeue();
+            var gauntlet = next.Gauntlet;
+            if (gauntlet.IsDestroyed || GolaActivated) continue;
+            HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, gauntlet.Transform, attach: false);
+            // The burst stays where the gauntlet was, not with the removed object.
+            World.Module<NetworkModule>().Destroy(gauntlet);
+        }
     }
 
     /// <summary>What breaking a pickup of <paramref name="tag"/> gives: an Unagi once held is not doubled; a Gola refills to three.</summary>

@@ -47,6 +47,7 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective
     /// <summary>The fighter that broke it on this peer, if it was broken here.</summary>
     public GameObject? BrokenBy { get; private set; }
     private bool _removing;
+    private readonly List<Component> _parts = new(16);
 
     protected override void Awake()
     {
@@ -83,8 +84,11 @@ public sealed class PowerUpPickup : NetBehaviour, IBotObjective
         BrokenBy = attacker;
         attacker?.GetComponent<PowerUpHolder>()?.Take(Tag);
         World.Module<PowerUpStats>().Pickups++;
-        foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-        foreach (var r in GameObject.GetComponentsInChildren<ShapeRenderer>(true)) r.Enabled = false;
+        // Its colliders, then its renderers, found in one pass into a list kept for it.
+        var parts = GameObject.GetComponentsInChildren(true, _parts);
+        foreach (var c in parts) if (c is Collider) c.Enabled = false;
+        foreach (var c in parts) if (c is ShapeRenderer) c.Enabled = false;
+        parts.Clear();
         if (Bar != null) Bar.Enabled = false;
         if (PV == null) return;
         HazardEffects.SpawnNetworked(HazardEffects.UnagiExplosion, Transform, attach: false);

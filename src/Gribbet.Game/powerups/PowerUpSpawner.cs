@@ -104,13 +104,30 @@ public sealed class PowerUpSpawner : NetBehaviour
     {
         if (Points.Length > 0) return Points;
         if (Setup == null) return Array.Empty<Transform>();
-        return Setup.SpawnpointsTeam1.Concat(Setup.SpawnpointsTeam2).Where(t => t != null).ToArray();
+        // The spawn points stay as the arena built them: joined once, not on every spawn.
+        if (_spawnPoints == null || _spawnPointsFrom1 != Setup.SpawnpointsTeam1 || _spawnPointsFrom2 != Setup.SpawnpointsTeam2)
+        {
+            _spawnPointsFrom1 = Setup.SpawnpointsTeam1;
+            _spawnPointsFrom2 = Setup.SpawnpointsTeam2;
+            _spawnPoints = Setup.SpawnpointsTeam1.Concat(Setup.SpawnpointsTeam2).Where(t => t != null).ToArray();
+        }
+        return _spawnPoints;
     }
+
+    private Transform[]? _spawnPoints;
+    private Transform[]? _spawnPointsFrom1, _spawnPointsFrom2;
 
     private static bool Alive(GameObject? o) => o != null && !o.IsDestroyed && o.GetComponent<PowerUpPickup>() is { Broken: false };
 
-    private void Publish() =>
-        Network.SetRoomProperties(new Dictionary<string, object> { [NextUnagiKey] = NextUnagi, [NextGolaKey] = NextGola });
+    // Filled afresh for each publish: the service copies what it is given.
+    private readonly Dictionary<string, object> _schedule = new(2);
+
+    private void Publish()
+    {
+        _schedule[NextUnagiKey] = NextUnagi;
+        _schedule[NextGolaKey] = NextGola;
+        Network.SetRoomProperties(_schedule);
+    }
 
     private bool ReadRoom()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.FighterKit;
@@ -139,22 +138,28 @@ public sealed partial class PowerUpThrower : Component
     {
         if (!Ready) return false;
         _launching = true;
-        StartCoroutine(LaunchAfter(name, delay));
+        _launchName = name;
+        _throwLock = true;
+        Throw!.LockStrafe(true);
+        // Timed calls on the world's clock rather than a waiting routine: a throw leaves nothing behind for the collector.
+        if (delay <= 0f) LaunchNow();
+        else Invoke(nameof(LaunchNow), delay);
         return true;
     }
 
-    private IEnumerator LaunchAfter(string name, float delay)
+    /// <summary>How long the fighter keeps strafing after the object left its hand.</summary>
+    public const float ThrowLockAfter = 0.5f;
+    private string _launchName = BombName;
+
+    private void LaunchNow()
     {
-        _throwLock = true;
-        Throw!.LockStrafe(true);
-        yield return new WaitForSeconds(delay);
         FaceAim();
         _launching = false;
-        int viewId = _hooks?.ViewId ?? 0;
-        var from = Throw.StartPosition;
+        string name = _launchName;
+        var from = Throw!.StartPosition;
         var push = StartVelocity(name, from);
-        var obj = World.Module<NetworkModule>().Instantiate(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, name), from,
-            Transform.Rotation, 0, new object?[] { viewId, push.X, push.Y, push.Z }, false);
+        var obj = World.Module<NetworkModule>().InstantiateValues(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, name), from,
+            Transform.Rotation, 0, [_hooks?.ViewId ?? 0, push.X, push.Y, push.Z], false);
         if (obj != null)
         {
             _inFlight = obj;
@@ -163,9 +168,13 @@ public sealed partial class PowerUpThrower : Component
             Throws++;
             World.Module<PowerUpStats>().Throws++;
         }
-        yield return new WaitForSeconds(0.5f);
+        Invoke(nameof(EndThrowLock), ThrowLockAfter);
+    }
+
+    private void EndThrowLock()
+    {
         _throwLock = false;
-        Throw.LockStrafe(Aiming);
+        Throw!.LockStrafe(Aiming);
     }
 
     /// <summary>The start velocity of a throw of <paramref name="name"/> from <paramref name="from"/> at the aim point.</summary>

@@ -26,6 +26,8 @@ public sealed class ThrownExplosive : Explosive
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
+        // Its sound's source comes with the object, not with the blast.
+        if (Sound != null && GetComponent<AudioSource>() == null) AddComponent<AudioSource>();
         Exploding += OnExploding;
     }
 

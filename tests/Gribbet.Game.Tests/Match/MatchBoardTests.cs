@@ -125,4 +125,29 @@ public sealed class MatchBoardTests
             Assert.Equal("Carol   'Bombed'   Bob", p.In(() => p.Setup!.FeedTexts()[^1]));
         }
     }
+    [Fact]
+    public void The_master_logs_every_count_it_makes_and_the_feed_shows_each_death_as_it_came_even_when_they_repeat()
+    {
+        using var m = new MatchFixture(3);
+        var master = m.Master;
+        const int melee = Gribbet.Game.NetVocabulary.WeaponUsed.Melee, bomb = Gribbet.Game.NetVocabulary.WeaponUsed.Explosion;
+        var reports = new (Action<GameSetup> Report, string Line, string Feed)[]
+        {
+            (gs => gs.ReportKill(2, "Bob", "Carol", melee, 1, 0), "Added Kill2NewKills1", "BobKilledCarol"),
+            (gs => gs.ReportKill(2, "Bob", "Carol", melee, 1, 0), "Added Kill2NewKills2", "BobKilledCarol"),
+            (gs => gs.ReportFall(2, "Bob", 1, 0), "Deducted Kill2NewKills1", "Bobkilled Himself"),
+            (gs => gs.ReportKill(2, "Bob", "Alice", bomb, 1, 0), "Added Kill2NewKills2", "Bob   'Bombed'   Alice"),
+            (gs => gs.ReportKill(3, "Carol", "Bob", melee, 2, 0), "Added Kill3NewKills1", "CarolKilledBob"),
+        };
+        var expected = new Dictionary<string, int>();
+        foreach (var (report, line, feed) in reports)
+        {
+            master.Do(() => report(master.Setup!));
+            expected[line] = expected.GetValueOrDefault(line) + 1;
+            foreach (var (l, n) in expected) Assert.Equal(n, master.LogCount(l));
+            Assert.Equal(feed, master.In(() => master.Setup!.FeedTexts()[^1]));
+        }
+        m.Peers.Settle();
+        foreach (var p in m.Players) Assert.Equal(["Bob:2", "Carol:1", "Alice:0"], Board(p));
+    }
 }

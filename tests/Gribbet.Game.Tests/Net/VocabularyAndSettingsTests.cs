@@ -11,6 +11,19 @@ public class VocabularyAndSettingsTests
     public void RandomRoomNameIsRoomFollowedByLevelPlusTheDraw(int level, int r, string name) =>
         Assert.Equal(name, NetVocabulary.RoomNameFor(level, r));
 
+    [Fact]
+    public void ResourcePathsJoinFolderAndNameAndTheSamePathIsHandedOutAgainWhateverNamesCameBefore()
+    {
+        Assert.Equal("Bombs/Bomb", NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, "Bomb"));
+        Assert.Equal("Particles/Death Particles", NetVocabulary.ParticlePath("Death Particles"));
+        Assert.Equal("Props/ElectricGolaG", NetVocabulary.GolaPropPath("ElectricGola"));
+        Assert.Same(NetVocabulary.ParticlePath("PortalParticles"), NetVocabulary.ParticlePath("PortalParticles"));
+        Assert.Same(NetVocabulary.GolaPropPath("ElectricGola"), NetVocabulary.GolaPropPath("ElectricGola"));
+        // Names from elsewhere (a peer's character) past what is kept still join right.
+        for (int i = 0; i < 1000; i++) Assert.Equal("Players/Peer" + i, NetVocabulary.PlayerPath("Peer" + i));
+        Assert.Equal("Bots/Croak", NetVocabulary.BotPath("Croak"));
+    }
+
     [Theory]
     [InlineData(8, 8)]
     [InlineData(300, 44)]

@@ -98,6 +98,40 @@ public class SpawnTests
     }
 
     [Fact]
+    public void SpawnDataGivenAsTheValuesThatTravelArrivesAsBoxedDataDoesAndKeepsTheSameLimits()
+    {
+        using var net = new NetWorlds();
+        var a = net.Host("A");
+        var b = net.Join("B");
+        GameObject? obj;
+        using (b.Enter()) obj = Net(b).InstantiateValues(Thing, new Vector3(1, 2, 3), Quaternion.Identity, 0, [5, 1.5f, "red", true], false);
+        Assert.NotNull(obj);
+        Assert.Equal([5, 1.5f, "red", true], obj.GetComponent<Receiver>()!.AwakeData!);
+        net.Settle();
+        var copy = View(a, IdOf(obj))!;
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Equal([5, 1.5f, "red", true], copy.InstantiationData!);
+
+        // Too many values, in either form, and a value that cannot travel: refused here, with what was wrong.
+        var many = new NetValue[Limits.MaxArgs + 1];
+        for (int i = 0; i < many.Length; i++) many[i] = i;
+        var refusals = new (Func<GameObject?> Spawn, string Line)[]
+        {
+            (() => Net(b).InstantiateValues(Thing, default, Quaternion.Identity, 0, many, false), $"Instantiate of {Thing}: more than {Limits.MaxArgs} values; not sent"),
+            (() => Net(b).Instantiate(Thing, default, Quaternion.Identity, 0, many.Select(v => (object?)v.AsInt).ToArray(), false), $"Instantiate of {Thing}: more than {Limits.MaxArgs} values; not sent"),
+            (() => Net(b).Instantiate(Thing, default, Quaternion.Identity, 0, [1, new object()], false), $"Instantiate of {Thing}: value 1 has type Object; only int, float, string and bool can be sent"),
+        };
+        int views = Net(a).Views.Count;
+        foreach (var (spawn, line) in refusals)
+        {
+            using (b.Enter()) Assert.Null(spawn());
+            Assert.True(Logged(b, line), line);
+        }
+        net.Settle();
+        Assert.Equal(views, Net(a).Views.Count);
+    }
+
+    [Fact]
     public void UnknownResourcesAreRefusedLocallyAndLoggedRemotely()
     {
         using var net = new NetWorlds();

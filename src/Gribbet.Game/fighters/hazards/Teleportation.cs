@@ -1,4 +1,3 @@
-using System.Collections;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
 using Gribbet.Multiplayer.Protocol;
@@ -88,8 +87,12 @@ public sealed class Teleportation : Component
         Ask(obj, now + TeleportTime + BusyMargin);
     }
 
-    // Apart from Consider, which runs every frame a fighter stands in the trigger: the answer's closure is made
-    // at the start of the method that holds what it captures, so here it is made only when the room is asked.
+    // The claim's and the freeing's changes and expectations, filled afresh each time: the service copies them.
+    private readonly Dictionary<string, object> _change = new(1);
+    private readonly Dictionary<string, object?> _expect = new(1);
+    // Answers of claims on their way, kept for the next claim once heard.
+    private readonly Stack<ClaimAnswer> _answers = new();
+
     private void Ask(GameObject obj, float until)
     {
         _asking = true;
@@ -97,12 +100,46 @@ public sealed class Teleportation : Component
         int claim = ++_claim;
         _asked = obj;
         _expected = Mark;
-        if (Net.CompareAndSetRoomProperties(new Dictionary<string, object> { [BusyKey] = until },
-                new Dictionary<string, object?> { [BusyKey] = _expected }, accepted => Answered(claim, accepted, until))) return;
+        var answer = _answers.Count > 0 ? _answers.Pop() : new ClaimAnswer(this);
+        answer.Claim = claim;
+        answer.Until = until;
+        if (CompareAndSet(until, _expected, answer.Heard)) return;
+        _answers.Push(answer);
         // A relay without compare-and-set: this peer alone keeps the portal to one fighter at a time.
         _asking = false;
         _asked = null;
         Carry(obj);
+    }
+
+    private bool CompareAndSet(float value, NetValue? expected, Action<bool>? answered)
+    {
+        _change.Clear();
+        _change[BusyKey] = value;
+        _expect.Clear();
+        _expect[BusyKey] = expected;
+        return Net.CompareAndSetRoomProperties(_change, _expect, answered);
+    }
+
+    /// <summary>The relay's answer to one claim: which claim it was and the moment it asked for, without a closure per claim.</summary>
+    private sealed class ClaimAnswer
+    {
+        private readonly Teleportation _portal;
+        public int Claim;
+        public float Until;
+        public readonly Action<bool> Heard;
+
+        public ClaimAnswer(Teleportation portal)
+        {
+            _portal = portal;
+            Heard = OnHeard;
+        }
+
+        private void OnHeard(bool accepted)
+        {
+            _portal._answers.Push(this);
+            // As for an answer to a component's own method: none for a portal that is gone.
+            if (_portal.IsAlive()) _portal.Answered(Claim, accepted, Until);
+        }
     }
 
     private void Answered(int claim, bool accepted, float until)
@@ -134,13 +171,20 @@ public sealed class Teleportation : Component
         TeleportObject = fighter;
         CurrentDestination = World.Random.Range(0, PortalsLinked.Length);
         if (PortalSpawn != null) HazardEffects.SpawnNetworked(PortalParticles, PortalSpawn);
-        World.Log.Write($"{Transform.Parent?.GameObject.Name ?? GameObject.Name} carries {fighter.Name}");
-        StartCoroutine(Arrive());
+        World.Log.Write(CarryLine(fighter.Name));
+        // A timed call on the world's clock, not a waiting routine: a carry leaves nothing behind for the collector.
+        if (TeleportTime <= 0f) Arrive();
+        else Invoke(nameof(Arrive), TeleportTime);
     }
 
-    private IEnumerator Arrive()
+    // The log's line for each portal and fighter, made once rather than per carry.
+    private readonly LineCache<(string Portal, string Fighter)> _carryLines = new(64);
+
+    private string CarryLine(string fighter) =>
+        _carryLines.Get((Transform.Parent?.GameObject.Name ?? GameObject.Name, fighter), static k => $"{k.Portal} carries {k.Fighter}");
+
+    private void Arrive()
     {
-        yield return new WaitForSeconds(TeleportTime);
         var obj = TeleportObject;
         var destination = CurrentDestination < PortalsLinked.Length ? PortalsLinked[CurrentDestination] : null;
         if (obj != null && !obj.IsDestroyed && destination != null && FighterHooks.Of(obj) is { IsDead: false })
@@ -160,8 +204,7 @@ public sealed class Teleportation : Component
     private void Free()
     {
         if (!Shared || Mark is not { Kind: NetValueKind.Float } m || m.AsFloat != _markedUntil) return;
-        Net.CompareAndSetRoomProperties(new Dictionary<string, object> { [BusyKey] = 0f },
-            new Dictionary<string, object?> { [BusyKey] = m });
+        CompareAndSet(0f, m, null);
     }
 
     protected override void Update()
@@ -190,6 +233,14 @@ public static class FighterMoves
         if (motor != null) motor.Teleport(position);
         else fighter.Transform.Position = position;
         fighter.Transform.Rotation = rotation;
-        foreach (var stream in fighter.GetComponents<ISnapOnTeleport>()) stream.Snap();
+        var streams = fighter.GetComponents(Streams ??= new List<ISnapOnTeleport>());
+        try
+        {
+            foreach (var stream in streams) stream.Snap();
+        }
+        finally { streams.Clear(); }
     }
+
+    // One list per thread (each world runs on its own), filled for a move and emptied after.
+    [ThreadStatic] private static List<ISnapOnTeleport>? Streams;
 }
