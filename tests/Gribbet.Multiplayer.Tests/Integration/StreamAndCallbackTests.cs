@@ -194,10 +194,7 @@ public class CallbackTests
     public void TargetsComingAndGoingAllocateNothingOnceWarm()
     {
         // Fighters register as callback targets when they come into a match and leave when they die.
-        var world = new World(new WorldOptions { Name = "solo", Scenes = NetWorlds.Catalog() });
-        using var _ = world;
-        var module = world.AddModule(new NetworkModule(new NetworkSettings { Host = "203.0.113.1", Port = 1 }));
-        world.Scenes.LoadImmediately(LobbyScene);
+        using var world = SoloWorld(out var module);
         var targets = new Recorder[8];
         for (int i = 0; i < targets.Length; i++) targets[i] = new Recorder();
         int turn = 0;
@@ -332,13 +329,19 @@ public class CallbackTests
         Assert.Equal(id, Net(a).LocalPlayer.UserId);
     }
 
+    // A world alone, in the lobby scene, with a service address nothing answers at.
+    private static World SoloWorld(out NetworkModule module)
+    {
+        var world = new World(new WorldOptions { Name = "solo", Scenes = NetWorlds.Catalog() });
+        module = world.AddModule(new NetworkModule(new NetworkSettings { Host = "203.0.113.1", Port = 1 }));
+        world.Scenes.LoadImmediately(LobbyScene);
+        return world;
+    }
+
     [Fact]
     public void OfflineModeRunsARoomWithoutANetwork()
     {
-        var world = new World(new WorldOptions { Name = "solo", Scenes = NetWorlds.Catalog() });
-        using var _ = world;
-        var module = world.AddModule(new NetworkModule(new NetworkSettings { Host = "203.0.113.1", Port = 1 }));
-        world.Scenes.LoadImmediately(LobbyScene);
+        using var world = SoloWorld(out var module);
         var r = new Recorder();
         module.AddCallbackTarget(r);
         module.OfflineMode = true;
