@@ -27,7 +27,7 @@ public sealed class HeldGauntlet : Component
     private void TryAttach()
     {
         var view = GetComponent<NetView>();
-        if (view?.InstantiationData is not { Length: > 0 } data || data[0] is not int id) return;
+        if (view == null || !view.TryGetSpawnInt(0, out int id)) return;
         FighterViewId = id;
         var fighter = World.Module<NetworkModule>().FindView(id);
         if (fighter == null) return;

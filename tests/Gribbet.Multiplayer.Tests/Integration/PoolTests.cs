@@ -29,8 +29,8 @@ public sealed class KeptMark : Component, IPooledReset
         Awakes++;
         var view = GetComponent<NetView>();
         AwakeViewId = view?.ViewID ?? 0;
-        if (view != null && view.TryInstantiationInt(0, out int n)) AwakeNumber = n;
-        if (view != null && view.TryInstantiationFloat(1, out float f)) AwakeSpeed = f;
+        if (view != null && view.TryGetSpawnInt(0, out int n)) AwakeNumber = n;
+        if (view != null && view.TryGetSpawnFloat(1, out float f)) AwakeSpeed = f;
     }
 
     void IPooledReset.ResetForReuse()
@@ -218,12 +218,12 @@ public class PoolTests
 
         // The boxed form is still there for whoever asks, made for this use.
         const int last = 5000;
-        var again = new SpawnInfo(last, 1, Kept, default, Quaternion.Identity, 0, [NetValue.Int(3), NetValue.String("red")]);
+        var again = new SpawnInfo(last, 1, Kept, default, Quaternion.Identity, 0, new NetValue[] { NetValue.Int(3), NetValue.String("red") });
         listener.OnSpawn(in again);
         var view = View(w, last)!;
         Assert.Equal([3, "red"], view.InstantiationData!);
         Assert.Same(view.InstantiationData, view.InstantiationData);
-        Assert.False(view.TryInstantiationFloat(1, out _));
-        Assert.False(view.TryInstantiationInt(2, out _));
+        Assert.False(view.TryGetSpawnFloat(1, out _));
+        Assert.False(view.TryGetSpawnInt(2, out _));
     }
 }
