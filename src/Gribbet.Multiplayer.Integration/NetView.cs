@@ -39,58 +39,50 @@ public sealed class NetView : Component, IPooledReset
     /// <summary>The owning player, or null for room objects and players that left.</summary>
     public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
 
+    [NonSerialized] private NetValue[] _spawnData = [];
+    [NonSerialized] private int _spawnDataCount;
+    [NonSerialized] private object?[]? _boxedSpawnData;
+
     /// <summary>
-    /// The data passed to Instantiate (ints, floats, strings, bools), or null. Made (boxed) when first asked for:
-    /// code that reads the spawn's values in play reads <see cref="InstantiationValues"/>, which makes nothing.
+    /// The data passed to Instantiate (ints, floats, strings, bools), or null. Boxed when first read; <see cref="SpawnData"/>
+    /// and <see cref="TryGetSpawnInt"/> read it as it came, without allocating.
     /// </summary>
-    public object?[]? InstantiationData
+    public object?[]? InstantiationData => _spawnDataCount == 0 ? null : _boxedSpawnData ??= BoxSpawnData();
+
+    /// <summary>The data passed to Instantiate as it was sent; empty when there was none.</summary>
+    public ReadOnlySpan<NetValue> SpawnData => _spawnData.AsSpan(0, _spawnDataCount);
+
+    /// <summary>Value <paramref name="index"/> of the spawn data, when it is there and an int.</summary>
+    public bool TryGetSpawnInt(int index, out int value)
     {
-        get
-        {
-            if (!_boxedKnown)
-            {
-                _boxedKnown = true;
-                _boxedData = null;
-                if (_spawnValues.Count > 0)
-                {
-                    _boxedData = new object?[_spawnValues.Count];
-                    for (int i = 0; i < _boxedData.Length; i++) _boxedData[i] = NetPlayer.ToObject(_spawnValues[i]);
-                }
-            }
-            return _boxedData;
-        }
+        bool found = (uint)index < (uint)_spawnDataCount && _spawnData[index].Kind == NetValueKind.Int;
+        value = found ? _spawnData[index].AsInt : 0;
+        return found;
     }
 
-    /// <summary>The data passed to Instantiate as it travelled; empty when there was none.</summary>
-    public ReadOnlySpan<NetValue> InstantiationValues => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_spawnValues);
-
-    /// <summary>Value <paramref name="index"/> of the spawn's data, when there is one and it is an int (a view id, a number).</summary>
-    public bool TryInstantiationInt(int index, out int value)
+    /// <summary>Value <paramref name="index"/> of the spawn data, when it is there and a float.</summary>
+    public bool TryGetSpawnFloat(int index, out float value)
     {
-        bool ok = (uint)index < (uint)_spawnValues.Count && _spawnValues[index].Kind == NetValueKind.Int;
-        value = ok ? _spawnValues[index].AsInt : 0;
-        return ok;
+        bool found = (uint)index < (uint)_spawnDataCount && _spawnData[index].Kind == NetValueKind.Float;
+        value = found ? _spawnData[index].AsFloat : 0f;
+        return found;
     }
 
-    /// <summary>Value <paramref name="index"/> of the spawn's data, when there is one and it is a float.</summary>
-    public bool TryInstantiationFloat(int index, out float value)
+    internal void SetSpawnData(ReadOnlySpan<NetValue> data)
     {
-        bool ok = (uint)index < (uint)_spawnValues.Count && _spawnValues[index].Kind == NetValueKind.Float;
-        value = ok ? _spawnValues[index].AsFloat : 0f;
-        return ok;
+        // A view used again for a later spawn keeps its buffer when the data fits.
+        if (_spawnData.Length < data.Length) _spawnData = new NetValue[data.Length];
+        Array.Clear(_spawnData);
+        data.CopyTo(_spawnData);
+        _spawnDataCount = data.Length;
+        _boxedSpawnData = null;
     }
 
-    // The spawn's values, copied from the message (its buffer is the client's); a kept view refills the same list.
-    [NonSerialized] private readonly List<NetValue> _spawnValues = new(0);
-    [NonSerialized] private object?[]? _boxedData;
-    [NonSerialized] private bool _boxedKnown;
-
-    internal void AssignSpawnValues(ReadOnlySpan<NetValue> values)
+    private object?[] BoxSpawnData()
     {
-        _spawnValues.Clear();
-        _spawnValues.AddRange(values);
-        _boxedData = null;
-        _boxedKnown = false;
+        var boxed = new object?[_spawnDataCount];
+        for (int i = 0; i < boxed.Length; i++) boxed[i] = NetPlayer.ToObject(_spawnData[i]);
+        return boxed;
     }
 
     /// <summary>The resource path the object was spawned from; null for scene objects.</summary>
@@ -129,9 +121,10 @@ public sealed class NetView : Component, IPooledReset
         _ownerActor = 0;
         _spawned = false;
         _observers.Clear();
-        _spawnValues.Clear();
-        _boxedData = null;
-        _boxedKnown = false;
+        // The data's buffer stays for the next spawn's.
+        Array.Clear(_spawnData);
+        _spawnDataCount = 0;
+        _boxedSpawnData = null;
         PrefabPath = null;
         Registered = false;
         DestroyedByService = false;

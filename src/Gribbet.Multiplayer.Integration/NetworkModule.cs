@@ -18,7 +18,11 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     private readonly List<NetView> _iteration = new();
     private readonly Dictionary<int, NetPlayer> _players = new();
     private readonly List<object> _callbackTargets = new();
+    // The targets as of the last change, in a buffer kept from one change to the next; a change made while a round
+    // of callbacks reads it takes a new buffer, so that round goes on over the targets it started with.
     private object[] _callbackSnapshot = [];
+    private int _callbackCount;
+    private int _raiseDepth;
     private bool _callbacksChanged;
     private readonly List<RoomInfo> _roomList = new();
     private readonly NetStream _stream = new();
@@ -136,7 +140,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     {
         try { Client.Service(); }
         catch (Exception e) { World.Log.Write("Network service failed: " + e); }
-        if (_callbacksChanged) { _callbacksChanged = false; _callbackSnapshot = _callbackTargets.ToArray(); }
+        if (_callbacksChanged) TakeCallbackSnapshot();
     }
 
     // Kept copies may refer to the scene that goes; they go with it. Copies built ahead of play while the new scene
@@ -258,7 +262,7 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         _pendingClaimedBy = view;
         view.AssignSpawn(_pendingSpawn.ViewId, _pendingSpawn.OwnerActor);
         view.PrefabPath = _pendingSpawn.Path;
-        view.AssignSpawnValues(_pendingSpawn.Data);
+        view.SetSpawnData(_pendingSpawn.Data.Span);
     }
 
     /// <summary>Drops every spawned view; with <paramref name="destroyObjects"/> their objects go too.</summary>
@@ -570,12 +574,31 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         if (target != null && _callbackTargets.Remove(target)) _callbacksChanged = true;
     }
 
+    private void TakeCallbackSnapshot()
+    {
+        _callbacksChanged = false;
+        int count = _callbackTargets.Count;
+        if (_raiseDepth > 0 || _callbackSnapshot.Length < count)
+            _callbackSnapshot = new object[_raiseDepth > 0 ? count : Math.Max(count, _callbackSnapshot.Length * 2)];
+        _callbackTargets.CopyTo(_callbackSnapshot);
+        Array.Clear(_callbackSnapshot, count, _callbackSnapshot.Length - count);
+        _callbackCount = count;
+    }
+
     private void Raise<T, TArg>(TArg arg, Action<T, TArg> call) where T : class
     {
-        if (_callbacksChanged) { _callbacksChanged = false; _callbackSnapshot = _callbackTargets.ToArray(); }
+        if (_callbacksChanged) TakeCallbackSnapshot();
         var snapshot = _callbackSnapshot;
+        int count = _callbackCount;
         using var _ = World.Enter();
-        for (int i = 0; i < snapshot.Length; i++)
+        _raiseDepth++;
+        try { RaiseOver(snapshot, count, arg, call); }
+        finally { _raiseDepth--; }
+    }
+
+    private void RaiseOver<T, TArg>(object[] snapshot, int count, TArg arg, Action<T, TArg> call) where T : class
+    {
+        for (int i = 0; i < count; i++)
         {
             if (snapshot[i] is not T t) continue;
             if (t is Component c && !c.IsAlive()) continue;

@@ -156,20 +156,27 @@ internal sealed class RpcDispatcher
         Cache.GetOrAdd(type, static t => BuildType(t)).TryGetValue(name, out var lookup) ? lookup : MissingLookup;
 
     // Every method name the type declares, marked or not (so an unmarked one can be told apart from a missing one).
+    // One pass over the methods finds the names; only a name with a marked method is looked at again, so a type's
+    // first call (often in the middle of a match) costs a list of its methods, not one per name.
     private static Dictionary<string, Lookup> BuildType(Type type)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var names = new Dictionary<string, bool>(StringComparer.Ordinal);
         for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                names.Add(m.Name);
+            {
+                ref bool marked = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(names, m.Name, out _);
+                marked |= m.IsDefined(typeof(NetRpcAttribute), inherit: true);
+            }
         var lookups = new Dictionary<string, Lookup>(names.Count, StringComparer.Ordinal);
-        foreach (var name in names)
+        foreach (var (name, marked) in names)
         {
-            var lookup = Build(type, name);
+            var lookup = marked ? Build(type, name) : UnmarkedLookup;
             if (lookup.Kind != LookupKind.Missing) lookups.Add(name, lookup);
         }
         return lookups;
     }
+
+    private static readonly Lookup UnmarkedLookup = new() { Kind = LookupKind.Unmarked };
 
     private static Lookup Build(Type type, string name)
     {

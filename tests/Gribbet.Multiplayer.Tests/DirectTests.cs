@@ -205,6 +205,69 @@ public class DirectTests
     }
 
     [Fact]
+    public void ObjectsThatComeAndGoWithTheirCallsStatesAndPropertiesAllocateNothingOnceWarm()
+    {
+        // A match: every peer keeps spawning things (with data), calling on them (kept for joiners, some as
+        // last-value calls whose size changes), streaming their states, updating its score, and destroying them.
+        const int players = 4;
+        var (core, sink) = RoomOf(players, out _);
+        var round = new List<(int From, byte[] Message)>();
+        for (int r = 0; r < 2; r++)
+        for (int p = 1; p <= players; p++)
+        {
+            int view = p * 1000 + 10 + r;
+            string path = r == 0 ? "Bombs/Bomb" : "Particles/Death Particles";
+            round.Add((p, Msg(MessageKind.Spawn, w =>
+            {
+                w.WriteVarInt(view);
+                w.WriteBool(false);
+                w.WriteString(path);
+                for (int i = 0; i < 7; i++) w.WriteFloat(i);
+                w.WriteVarInt(0);
+                w.WriteVarUInt((uint)(r + 1));
+                for (int i = 0; i <= r; i++) NetValue.Int(view).Serialize(w);
+            })));
+            round.Add((p, Msg(MessageKind.Rpc, w => { w.WriteByte((byte)RpcTarget.AllBuffered); w.WriteVarInt(view); w.WriteString("Arm"); w.WriteVarUInt(1); NetValue.Int(p).Serialize(w); })));
+            round.Add((p, Msg(MessageKind.Rpc, w => { w.WriteByte((byte)RpcTarget.AllBufferedLast); w.WriteVarInt(view); w.WriteString("Fuse"); w.WriteVarUInt(1); NetValue.String(new string('f', 1 + r * 5)).Serialize(w); })));
+            round.Add((p, Msg(MessageKind.Rpc, w => { w.WriteByte((byte)RpcTarget.AllBufferedLast); w.WriteVarInt(view); w.WriteString("Fuse"); w.WriteVarUInt(1); NetValue.String(new string('g', 3 + r * 9)).Serialize(w); })));
+            round.Add((p, Msg(MessageKind.SetPlayerProperties, w => { w.WriteVarUInt(2); w.WriteString("Score"); NetValue.Int(p).Serialize(w); w.WriteString("Kills"); NetValue.Int(r).Serialize(w); })));
+        }
+        var states = new byte[players][];
+        for (int p = 1; p <= players; p++)
+        {
+            int first = p * 1000 + 10, second = first + 1;
+            states[p - 1] = Msg(MessageKind.States, w => { w.WriteVarUInt(0); w.WriteVarUInt(2); w.WriteVarInt(first); w.WriteBytes(new byte[24]); w.WriteVarInt(second); w.WriteBytes(new byte[40]); });
+        }
+        var destroys = new List<(int From, byte[] Message)>();
+        for (int r = 0; r < 2; r++)
+        for (int p = 1; p <= players; p++)
+        {
+            int view = p * 1000 + 10 + r;
+            destroys.Add((p, Msg(MessageKind.Destroy, w => w.WriteVarInt(view))));
+        }
+        long now = 100;
+        uint seq = 0;
+        void Round()
+        {
+            foreach (var (from, message) in round) core.Receive(from, message, Delivery.ReliableOrdered);
+            seq++;
+            for (int p = 0; p < players; p++)
+            {
+                states[p][1] = (byte)(seq & 0x7F); // one-byte sequence number, rewritten in place
+                core.Receive(p + 1, states[p], Delivery.Sequenced);
+            }
+            core.Update(now += 50);
+            foreach (var (from, message) in destroys) core.Receive(from, message, Delivery.ReliableOrdered);
+            core.Update(now += 50);
+        }
+        for (int i = 0; i < 5; i++) Round();
+        long sent = sink.Messages;
+        Assert.Equal(0, FewestBytesAllocated(Round, rounds: 20));
+        Assert.True(sink.Messages - sent >= 20 * players * (players - 1) * 2 * 4, $"{sink.Messages - sent} messages");
+        Assert.Empty(sink.Disconnects);
+    }
+
+    [Fact]
     public void ForwardingStatesAllocatesNothingOnceWarm()
     {
         const int players = 8;

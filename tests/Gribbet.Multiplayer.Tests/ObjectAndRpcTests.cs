@@ -21,7 +21,7 @@ public class ObjectAndRpcTests
         Assert.Equal(2, seen.OwnerActor);
         Assert.Equal(new Vector3(1, 2, 3), seen.Position);
         Assert.Equal(2, seen.Group);
-        Assert.Equal([NetValue.Int(7), NetValue.String("blue")], seen.Data);
+        Assert.Equal([NetValue.Int(7), NetValue.String("blue")], seen.Data.ToArray());
         Assert.True(b.Client.IsMine(v1));
         Assert.False(a.Client.IsMine(v1));
         Assert.Equal(2, a.Client.GetOwner(v1));
@@ -91,6 +91,45 @@ public class ObjectAndRpcTests
             "rpc Live",
         }, order);
         Assert.Equal(2, c.Events.Rpcs[1].Sender);
+    }
+
+    [Fact]
+    public void AJoinerAfterObjectsCameAndWentGetsOnlyTheLiveOnesWithTheirOwnDataAndCalls()
+    {
+        // The relay makes later objects and kept calls out of what destroyed ones left: nothing of those may show.
+        var h = new Harness();
+        var a = h.CreateRoom("a", "R");
+        for (int i = 0; i < 3; i++)
+        {
+            int big = Harness.SpawnAt(a, "Bombs/BigLongNamedBomb", false, 1, 2, 3, "a fairly long string value");
+            a.Client.Rpc(big, "Arm", RpcTarget.AllBuffered, "armed with a long, long fuse", 99);
+            a.Client.Rpc(big, "Fuse", RpcTarget.AllBufferedLast, 12.5f);
+            h.Run();
+            a.Client.Destroy(big);
+            h.Run();
+        }
+        int Keep(Harness on, Peer by)
+        {
+            int view = Harness.SpawnAt(by, "Bombs/Bomb", false, 7);
+            by.Client.Rpc(view, "Arm", RpcTarget.AllBuffered, "x");
+            by.Client.Rpc(view, "Fuse", RpcTarget.AllBufferedLast, "long fuse, soon replaced");
+            by.Client.Rpc(view, "Fuse", RpcTarget.AllBufferedLast, 1);
+            on.Run();
+            return view;
+        }
+        int kept = Keep(h, a);
+        // The room keeps just what a fresh relay keeps for the same object and calls.
+        var fresh = new Harness();
+        Keep(fresh, fresh.CreateRoom("a", "R"));
+        Assert.Equal(fresh.Net.Server.KeptBytes, h.Net.Server.KeptBytes);
+
+        var b = h.JoinRoom("b", "R");
+        h.Run();
+        var spawn = Assert.Single(b.Events.Spawns);
+        Assert.Equal((kept, "Bombs/Bomb"), (spawn.ViewId, spawn.Path));
+        Assert.Equal([NetValue.Int(7)], spawn.Data.ToArray());
+        Assert.Equal(new[] { $"spawn {kept} Bombs/Bomb", "rpc Arm x", "rpc Fuse 1" },
+            b.Events.Events.Where(e => e.StartsWith("spawn") || e.StartsWith("rpc") || e.StartsWith("destroy")));
     }
 
     [Fact]

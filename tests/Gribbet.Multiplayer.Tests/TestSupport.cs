@@ -59,7 +59,8 @@ public sealed class RecordingListener : IRelayListener
     public void OnPlayerPropertiesChanged(RelayPlayer player) => Events.Add($"props {player.ActorNumber}");
     public void OnSpawn(in SpawnInfo spawn)
     {
-        Spawns.Add(spawn);
+        // The data is the client's buffer, good only during the call: keep a copy.
+        Spawns.Add(spawn with { Data = spawn.Data.ToArray() });
         Events.Add($"spawn {spawn.ViewId} {spawn.Path}");
     }
     public void OnDestroy(int viewId) => Events.Add($"destroy {viewId}");

@@ -20,8 +20,11 @@ public static class BuiltValues
     public static void RememberBuilt(GameObject root)
     {
         root.RememberBuilt();
-        foreach (var c in root.GetComponents<Component>())
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
+            if (c.Destroyed) continue;
             c.BuiltEnabledKnown = true;
             c.BuiltEnabled = c.Enabled;
             if (c is IRemembersBuilt r) r.RememberBuilt();

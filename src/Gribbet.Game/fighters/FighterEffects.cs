@@ -25,7 +25,7 @@ public sealed class NetEffect : Component, IPooledReset
         if (!_builtKnown) { _builtKnown = true; _builtScale = Transform.LocalScale; }
         _emitter = GetComponent<ParticleEmitter>();
         var view = GetComponent<NetView>();
-        if (view != null && view.TryInstantiationInt(0, out int parentView) && parentView != 0)
+        if (view != null && view.TryGetSpawnInt(0, out int parentView) && parentView != 0)
         {
             var parent = Net.FindView(parentView);
             if (parent.IsAlive()) Transform.SetParent(parent!.Transform, true);

@@ -79,7 +79,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
     {
         if (!_builtKnown) RememberBuilt();
         PV = GetComponent<NetView>();
-        if (PV?.InstantiationData is { Length: > 0 } data && data[0] is int slotView) Slot = QuorvPlayer.Of(slotView);
+        if (PV != null && PV.TryGetSpawnInt(0, out int slotView)) Slot = QuorvPlayer.Of(slotView);
         AddPlayertoCam();
         var stats = World.Module<FightStats>();
         if (Slot?.PV != null && !stats.SlotsSeen.Add(Slot.PV.ViewID)) stats.Respawns++;

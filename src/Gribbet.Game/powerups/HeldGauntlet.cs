@@ -46,7 +46,7 @@ public sealed class HeldGauntlet : Component, IPooledReset
     private bool TryAttach()
     {
         var view = GetComponent<NetView>();
-        if (view == null || !view.TryInstantiationInt(0, out int id)) return false;
+        if (view == null || !view.TryGetSpawnInt(0, out int id)) return false;
         FighterViewId = id;
         var fighter = World.Module<NetworkModule>().FindView(id);
         if (fighter == null || !fighter.IsAlive()) return false;

@@ -65,14 +65,14 @@ public sealed class ThrownExplosive : Explosive
 
     protected override void Start()
     {
-        var pv = Pv;
-        if (pv != null && pv.TryInstantiationInt(0, out int id)) BomberViewId = id;
+        var view = Pv;
+        if (view != null && view.TryGetSpawnInt(0, out int id)) BomberViewId = id;
         // Every peer flies its own copy from the same start and push, so each sees it land and explode. The push is
         // the start velocity itself, whatever the object weighs, so it flies the path the thrower's preview showed.
         if (GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = false;
-            if (pv != null && pv.TryInstantiationFloat(1, out float x) && pv.TryInstantiationFloat(2, out float y) && pv.TryInstantiationFloat(3, out float z)
+            if (view != null && view.TryGetSpawnFloat(1, out float x) && view.TryGetSpawnFloat(2, out float y) && view.TryGetSpawnFloat(3, out float z)
                 && (x != 0f || y != 0f || z != 0f))
             {
                 var push = new System.Numerics.Vector3(x, y, z);

@@ -40,6 +40,8 @@ public sealed class RelayClient : IClientTransportHandler
     private readonly List<KeyValuePair<string, NetValue>> _changes = new();
     private readonly Dictionary<int, PendingState> _pendingStates = new();
     private readonly List<PendingState> _dirtyStates = new();
+    // Slots of destroyed views make the next views' ones: objects that come and go cost their states nothing.
+    private readonly Stack<PendingState> _spareStates = new();
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
     private readonly List<RoomInfo> _roomListView = new();
     private readonly WireWriter _held = new(4096);
@@ -74,7 +76,7 @@ public sealed class RelayClient : IClientTransportHandler
 
     private sealed class PendingState(int viewId)
     {
-        public readonly int ViewId = viewId;
+        public int ViewId = viewId;
         public byte[] Data = new byte[64];
         public int Length;
         public bool Dirty;
@@ -527,10 +529,14 @@ public sealed class RelayClient : IClientTransportHandler
                 var rot = new Quaternion(r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
                 int group = r.ReadVarInt();
                 int count = r.ReadCount(Limits.MaxArgs);
-                var data = count == 0 ? Array.Empty<NetValue>() : new NetValue[count];
-                for (int i = 0; i < count; i++) data[i] = NetValue.Deserialize(ref r);
-                _views[viewId] = owner;
-                _listener.OnSpawn(new SpawnInfo(viewId, owner, path, pos, rot, group, data));
+                var data = RentSpawnData();
+                try
+                {
+                    for (int i = 0; i < count; i++) data[i] = NetValue.Deserialize(ref r, _strings);
+                    _views[viewId] = owner;
+                    _listener.OnSpawn(new SpawnInfo(viewId, owner, path, pos, rot, group, data.AsMemory(0, count)));
+                }
+                finally { ReturnSpawnData(data); }
                 break;
             }
             case MessageKind.Destroyed:
@@ -1046,8 +1052,31 @@ public sealed class RelayClient : IClientTransportHandler
         foreach (var v in data) v.Serialize(_out);
         Send(Delivery.ReliableOrdered);
         _views[viewId] = owner;
-        _listener.OnSpawn(new SpawnInfo(viewId, owner, path, position, rotation, group, data.ToArray()));
+        var copy = RentSpawnData();
+        try
+        {
+            data.CopyTo(copy);
+            _listener.OnSpawn(new SpawnInfo(viewId, owner, path, position, rotation, group, copy.AsMemory(0, data.Length)));
+        }
+        finally { ReturnSpawnData(copy); }
         return viewId;
+    }
+
+    // A spawn's values reach the listener in a buffer of the client's, one per spawn being delivered (a spawn's
+    // object may spawn others while it is built), cleared after the call.
+    private readonly List<NetValue[]> _spawnData = new();
+    private int _spawnDepth;
+
+    private NetValue[] RentSpawnData()
+    {
+        if (_spawnDepth == _spawnData.Count) _spawnData.Add(new NetValue[Limits.MaxArgs]);
+        return _spawnData[_spawnDepth++];
+    }
+
+    private void ReturnSpawnData(NetValue[] buffer)
+    {
+        Array.Clear(buffer);
+        _spawnDepth--;
     }
 
     private static bool FiniteAll(Vector3 p, Quaternion q) =>
@@ -1126,7 +1155,8 @@ public sealed class RelayClient : IClientTransportHandler
         if (!InRoom || payload.Length > Limits.MaxStatePayload || !IsMine(viewId)) return false;
         if (!_pendingStates.TryGetValue(viewId, out var slot))
         {
-            slot = new PendingState(viewId);
+            if (_spareStates.TryPop(out slot!)) slot.ViewId = viewId;
+            else slot = new PendingState(viewId);
             _pendingStates.Add(viewId, slot);
         }
         if (slot.Data.Length < payload.Length) slot.Data = new byte[Math.Max(payload.Length, slot.Data.Length * 2)];
@@ -1142,7 +1172,11 @@ public sealed class RelayClient : IClientTransportHandler
 
     private void DropPendingState(int viewId)
     {
-        if (_pendingStates.Remove(viewId, out var slot) && slot.Dirty) _dirtyStates.Remove(slot);
+        if (!_pendingStates.Remove(viewId, out var slot)) return;
+        if (slot.Dirty) _dirtyStates.Remove(slot);
+        slot.Dirty = false;
+        slot.Length = 0;
+        if (_spareStates.Count < 1024) _spareStates.Push(slot);
     }
 
     private void FlushStates()

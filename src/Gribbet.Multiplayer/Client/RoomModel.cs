@@ -86,5 +86,5 @@ public sealed class RelayRoom
 /// <param name="Position">Position.</param>
 /// <param name="Rotation">Rotation.</param>
 /// <param name="Group">Interest group.</param>
-/// <param name="Data">Spawn data.</param>
-public readonly record struct SpawnInfo(int ViewId, int OwnerActor, string Path, Vector3 Position, Quaternion Rotation, int Group, NetValue[] Data);
+/// <param name="Data">Spawn data, in the client's buffer: valid only during the call that hands it over.</param>
+public readonly record struct SpawnInfo(int ViewId, int OwnerActor, string Path, Vector3 Position, Quaternion Rotation, int Group, ReadOnlyMemory<NetValue> Data);

@@ -28,6 +28,16 @@ public sealed class RelayCore
     private const int ListPageCost = 8;
     private readonly List<string> _listRemoved = new();
     private readonly WireWriter _out = new(1024);
+    // What removed views, kept calls and state slots leave behind makes the next ones, so a room's steady traffic of
+    // spawns, destroys and buffered calls allocates nothing; beyond MaxSpare they go to the collector.
+    private const int MaxSpare = 1024;
+    private readonly Stack<ViewRecord> _spareViews = new();
+    private readonly Stack<StateSlot> _spareSlots = new();
+    private readonly Stack<BufferedCall> _spareCalls = new();
+    // Property keys are a small set, read again and again: each is made once (bounded, so hostile keys cannot grow it).
+    private readonly StringPool _strings = new();
+    private readonly string[] _propertyKeys = new string[Limits.MaxPropertiesPerUpdate];
+    private readonly NetValue[] _propertyValues = new NetValue[Limits.MaxPropertiesPerUpdate];
     private readonly WireWriter _batch = new(Limits.MaxDatagramBytes + 64);
     private readonly List<BatchEntry> _entries = new();
     private long _now;
@@ -502,7 +512,7 @@ public sealed class RelayCore
         }
         if (_rooms.ContainsKey(name)) { Fail(peer, MessageKind.CreateRoom, ReturnCodes.GameIdAlreadyExists, $"A room named '{name}' already exists"); return; }
         var options = new RoomOptions((flags & RoomFlagBits.Visible) != 0, (flags & RoomFlagBits.Open) != 0, max, (flags & RoomFlagBits.PublishUserId) != 0);
-        var room = new Room(name, options, ++_roomSerial);
+        var room = new Room(name, options, ++_roomSerial, _spareCalls);
         _rooms.Add(name, room);
         _roomOrder.Add(room);
         Log($"Room '{name}' created by '{peer.Nickname}' (max {max}, open {options.IsOpen}, visible {options.IsVisible})");
@@ -641,9 +651,10 @@ public sealed class RelayCore
         {
             var view = room.SpawnOrder[i];
             if (view.Owner != actor) continue;
-            RemoveView(room, view.ViewId);
+            int viewId = view.ViewId;
+            RemoveView(room, viewId);
             Begin(MessageKind.Destroyed);
-            _out.WriteVarInt(view.ViewId);
+            _out.WriteVarInt(viewId);
             SendToRoom(room, null, Delivery.ReliableOrdered);
         }
         if (room.Players.Count == 0)
@@ -692,12 +703,12 @@ public sealed class RelayCore
     private void OnSetProperties(Peer peer, ref WireReader r)
     {
         int count = r.ReadCount(Limits.MaxPropertiesPerUpdate);
-        var keys = new string[count];
-        var values = new NetValue[count];
+        var keys = _propertyKeys;
+        var values = _propertyValues;
         for (int i = 0; i < count; i++)
         {
-            keys[i] = r.ReadString(Limits.MaxNameChars);
-            values[i] = NetValue.Deserialize(ref r);
+            keys[i] = r.ReadString(Limits.MaxNameChars, _strings);
+            values[i] = NetValue.Deserialize(ref r, _strings);
         }
         r.EnsureEnd();
         int added = 0;
@@ -756,8 +767,8 @@ public sealed class RelayCore
         Begin(MessageKind.Spawned);
         _out.WriteVarInt(owner);
         _out.WriteRaw(data[bodyStart..]);
-        var record = new ViewRecord(viewId, owner, _out.ToArray());
-        if (KeepRefusal(room, record.SpawnMessage.Length) is { } full) { Refuse(peer, MessageKind.Spawn, RefusalCode.LimitReached, viewId, path, full); return; }
+        if (KeepRefusal(room, _out.Length) is { } full) { Refuse(peer, MessageKind.Spawn, RefusalCode.LimitReached, viewId, path, full); return; }
+        var record = (_spareViews.TryPop(out var spare) ? spare : new ViewRecord()).Set(viewId, owner, _out.Span);
         Kept(room, record.SpawnMessage.Length);
         room.Views.Add(viewId, record);
         room.SpawnOrder.Add(record);
@@ -798,6 +809,7 @@ public sealed class RelayCore
         {
             room.SpawnOrder.Remove(view);
             Kept(room, -view.SpawnMessage.Length);
+            if (_spareViews.Count < MaxSpare) _spareViews.Push(view);
         }
         RemoveBuffered(room, viewId);
         RemoveValues(room, viewId);
@@ -828,9 +840,18 @@ public sealed class RelayCore
         _keptBytes += delta;
     }
 
-    private static void RemoveState(Room room, int viewId)
+    private void RemoveState(Room room, int viewId)
     {
-        if (room.States.Remove(viewId, out var slot) && slot.Dirty) room.DirtyStates.Remove(slot);
+        if (!room.States.Remove(viewId, out var slot)) return;
+        if (slot.Dirty) room.DirtyStates.Remove(slot);
+        SpareSlot(slot);
+    }
+
+    private void SpareSlot(StateSlot slot)
+    {
+        slot.Dirty = false;
+        slot.Length = 0;
+        if (_spareSlots.Count < MaxSpare) _spareSlots.Push(slot);
     }
 
     // ---------------------------------------------------------------- remote calls
@@ -871,12 +892,17 @@ public sealed class RelayCore
         bool overwritten = buffered && t.IsLastValue() && room.Buffer.TryOverwriteLast(viewId, method, _out.Span, header + methodOffset);
         if (buffered && !overwritten)
         {
-            keep = new BufferedCall(viewId, _out.ToArray(), header + methodOffset, method.Length, t.IsLastValue());
+            keep = room.Buffer.Rent(viewId, _out.Span, header + methodOffset, method.Length, t.IsLastValue());
             var replaced = room.Buffer.Replaced(keep);
             string? full = replaced == null && room.Buffer.Count >= _options.MaxBufferedCallsPerRoom
                 ? "the room keeps as many calls as it may for joiners"
                 : KeepRefusal(room, keep.Message.Length - (replaced?.Message.Length ?? 0));
-            if (full != null) { Refuse(peer, MessageKind.Rpc, RefusalCode.LimitReached, viewId, method, full); return; }
+            if (full != null)
+            {
+                room.Buffer.Return(keep);
+                Refuse(peer, MessageKind.Rpc, RefusalCode.LimitReached, viewId, method, full);
+                return;
+            }
         }
         if (t == RpcTarget.MasterClient)
         {
@@ -916,7 +942,8 @@ public sealed class RelayCore
             if (!Controls(room, peer, viewId)) { LogRefusal(peer, "state for view {0} it does not control", viewId); continue; }
             if (!room.States.TryGetValue(viewId, out var slot))
             {
-                slot = new StateSlot(viewId);
+                if (_spareSlots.TryPop(out slot!)) slot.ViewId = viewId;
+                else slot = new StateSlot(viewId);
                 room.States.Add(viewId, slot);
             }
             if (slot.Data.Length < payload.Length) slot.Data = new byte[Math.Max(payload.Length, slot.Data.Length * 2)];
@@ -1327,12 +1354,16 @@ public sealed class RelayCore
         room.Level = level;
         Log($"Room '{room.Name}' loads level {level}");
         // Peers drop their spawned copies with the old scene, so nothing is announced.
-        foreach (var view in room.SpawnOrder) Kept(room, -view.SpawnMessage.Length);
+        foreach (var view in room.SpawnOrder)
+        {
+            Kept(room, -view.SpawnMessage.Length);
+            if (_spareViews.Count < MaxSpare) _spareViews.Push(view);
+        }
         room.Views.Clear();
         room.SpawnOrder.Clear();
         room.DestroyedSceneViews.Clear();
-        foreach (var slot in room.DirtyStates) slot.Dirty = false;
         room.DirtyStates.Clear();
+        foreach (var slot in room.States.Values) SpareSlot(slot);
         room.States.Clear();
         _survivors.Clear();
         foreach (int id in surviving) _survivors.Add(id);

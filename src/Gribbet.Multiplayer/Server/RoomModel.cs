@@ -36,26 +36,64 @@ internal sealed class Peer(int connectionId, string nickname, string userId)
     public bool ListFull;
 }
 
-internal sealed class ViewRecord(int viewId, int owner, byte[] spawnMessage)
+/// <summary>A spawned view as joiners get it. Records of removed views are used again (see <see cref="Set"/>).</summary>
+internal sealed class ViewRecord
 {
-    public readonly int ViewId = viewId;
-    public readonly int Owner = owner;
-    public readonly byte[] SpawnMessage = spawnMessage;
+    /// <summary>Room for a usual spawn or call, so a record used again seldom needs a larger buffer.</summary>
+    public const int MinBytes = 128;
+
+    private byte[] _message = [];
+    private int _length;
+
+    public int ViewId { get; private set; }
+    public int Owner { get; private set; }
+    public ReadOnlySpan<byte> SpawnMessage => _message.AsSpan(0, _length);
+
+    /// <summary>Makes this the record of another spawn, keeping its buffer when the message fits.</summary>
+    public ViewRecord Set(int viewId, int owner, ReadOnlySpan<byte> spawnMessage)
+    {
+        ViewId = viewId;
+        Owner = owner;
+        if (_message.Length < spawnMessage.Length) _message = new byte[Math.Max(spawnMessage.Length, Math.Max(MinBytes, _message.Length * 2))];
+        spawnMessage.CopyTo(_message);
+        _length = spawnMessage.Length;
+        return this;
+    }
 }
 
-/// <summary>A kept call: the message as joiners get it, and where its method name lies in it.</summary>
-internal sealed class BufferedCall(int viewId, byte[] message, int methodStart, int methodLength, bool lastValue)
+/// <summary>
+/// A kept call: the message as joiners get it, and where its method name lies in it. Calls a buffer drops go back to
+/// its pool and are made into later ones (see <see cref="Set"/>), each with the list node it is kept in.
+/// </summary>
+internal sealed class BufferedCall
 {
-    public readonly int ViewId = viewId;
-    public readonly bool LastValue = lastValue;
-    public byte[] Message { get; private set; } = message;
-    private int _methodStart = methodStart;
-    public ReadOnlySpan<byte> Method => Message.AsSpan(_methodStart, methodLength);
+    private byte[] _message = [];
+    private int _length, _methodStart, _methodLength;
+
+    public BufferedCall() => Node = new LinkedListNode<BufferedCall>(this);
+
+    public int ViewId { get; private set; }
+    public bool LastValue { get; private set; }
+    public LinkedListNode<BufferedCall> Node { get; }
+    public ReadOnlySpan<byte> Message => _message.AsSpan(0, _length);
+    public ReadOnlySpan<byte> Method => _message.AsSpan(_methodStart, _methodLength);
+
+    public BufferedCall Set(int viewId, ReadOnlySpan<byte> message, int methodStart, int methodLength, bool lastValue)
+    {
+        ViewId = viewId;
+        LastValue = lastValue;
+        if (_message.Length < message.Length) _message = new byte[Math.Max(message.Length, Math.Max(ViewRecord.MinBytes, _message.Length * 2))];
+        message.CopyTo(_message);
+        _length = message.Length;
+        _methodStart = methodStart;
+        _methodLength = methodLength;
+        return this;
+    }
 
     /// <summary>Takes the bytes of a newer call of the same view, method and length, in place.</summary>
     internal void Overwrite(ReadOnlySpan<byte> message, int methodStart)
     {
-        message.CopyTo(Message);
+        message.CopyTo(_message);
         _methodStart = methodStart;
     }
 }
@@ -71,10 +109,24 @@ internal readonly ref struct CallKey(int viewId, ReadOnlySpan<byte> method)
 /// A room's kept calls in send order. A last-value call replaces the earlier one of its view and method, so calls
 /// that only say "this is how it is now" (health, counts) hold one place each however often they are sent.
 /// </summary>
-internal sealed class CallBuffer
+internal sealed class CallBuffer(Stack<BufferedCall> spare)
 {
+    // Enough dropped calls stay for a busy room's traffic; beyond that they go to the collector.
+    private const int MaxSpare = 1024;
+
     private readonly LinkedList<BufferedCall> _calls = new();
     private readonly Dictionary<BufferedCall, LinkedListNode<BufferedCall>> _last = new(SameViewAndMethod.Instance);
+
+    public CallBuffer() : this(new Stack<BufferedCall>()) { }
+
+    /// <summary>A call to keep (not kept until <see cref="Add"/>; one that is not added goes back with <see cref="Return"/>).</summary>
+    public BufferedCall Rent(int viewId, ReadOnlySpan<byte> message, int methodStart, int methodLength, bool lastValue) =>
+        (spare.TryPop(out var call) ? call : new BufferedCall()).Set(viewId, message, methodStart, methodLength, lastValue);
+
+    public void Return(BufferedCall call)
+    {
+        if (spare.Count < MaxSpare) spare.Push(call);
+    }
 
     public int Count => _calls.Count;
     /// <summary>Bytes of the kept messages.</summary>
@@ -95,10 +147,12 @@ internal sealed class CallBuffer
             {
                 delta -= old.Value.Message.Length;
                 _calls.Remove(old);
+                Return(old.Value);
             }
-            _last.Add(call, _calls.AddLast(call));
+            _calls.AddLast(call.Node);
+            _last.Add(call, call.Node);
         }
-        else _calls.AddLast(call);
+        else _calls.AddLast(call.Node);
         Bytes += delta;
         return delta;
     }
@@ -137,6 +191,7 @@ internal sealed class CallBuffer
                 freed += call.Message.Length;
                 _calls.Remove(node);
                 if (call.LastValue) _last.Remove(call);
+                Return(call);
             }
             node = next;
         }
@@ -201,7 +256,7 @@ internal sealed class ValueTable
 
 internal sealed class StateSlot(int viewId)
 {
-    public readonly int ViewId = viewId;
+    public int ViewId = viewId;
     public int Sender;
     public long SentAt;
     public byte[] Data = new byte[64];
@@ -209,7 +264,7 @@ internal sealed class StateSlot(int viewId)
     public bool Dirty;
 }
 
-internal sealed class Room(string name, RoomOptions options, long order)
+internal sealed class Room(string name, RoomOptions options, long order, Stack<BufferedCall>? spareCalls = null)
 {
     public readonly string Name = name;
     public readonly long Order = order;
@@ -224,7 +279,7 @@ internal sealed class Room(string name, RoomOptions options, long order)
     public readonly Dictionary<int, ViewRecord> Views = new();
     public readonly List<ViewRecord> SpawnOrder = new();
     public readonly HashSet<int> DestroyedSceneViews = new();
-    public readonly CallBuffer Buffer = new();
+    public readonly CallBuffer Buffer = new(spareCalls ?? new Stack<BufferedCall>());
     /// <summary>Shared values per view: the last value of each key, given to joiners as one snapshot per view.</summary>
     public readonly Dictionary<int, ValueTable> ViewValues = new();
     /// <summary>The room's custom properties; only the master writes them.</summary>

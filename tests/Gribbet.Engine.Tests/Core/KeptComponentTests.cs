@@ -241,6 +241,26 @@ public class KeptComponentTests
     }
 
     [Fact]
+    public void A_part_first_shown_in_play_is_not_taken_as_built_shown()
+    {
+        using var w = Worlds.New();
+        var fresh = Model(w, remember: false);
+        var used = Model(w, remember: false);
+        w.Run(2, 0.02f);
+        var hat = used.Transform.GetChild(2).GameObject;
+        // Shown for a while (its shape starts then, in play), hidden again before the use ends.
+        using (w.Enter()) hat.SetActive(true);
+        w.Run(3, 0.02f);
+        Assert.True(hat.GetComponent<ShapeRenderer>()!.IsRegistered);
+        using (w.Enter()) hat.SetActive(false);
+        w.Frame(0.02f);
+        Assert.True(w.Shelve(used));
+        Assert.True(w.Shelve(fresh));
+        AsBuilt.Same(fresh, used);
+        Assert.False(hat.ActiveSelf);
+    }
+
+    [Fact]
     public void A_kept_sound_stops_with_its_use_and_a_kept_trail_gives_its_ring_back()
     {
         using var w = Worlds.New();

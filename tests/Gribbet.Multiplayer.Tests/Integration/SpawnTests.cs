@@ -42,6 +42,62 @@ public class SpawnTests
     }
 
     [Fact]
+    public void SpawnDataReachesEveryCopyAsSentAndReadsByIndexAndKind()
+    {
+        using var net = new NetWorlds();
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var full = NetWorlds.Spawn(b, data: [5, 1.5f, "red", true]);
+        // Later spawns with less data, or none, show nothing of an earlier one's.
+        var one = NetWorlds.Spawn(b, data: [7]);
+        var bare = NetWorlds.Spawn(b);
+        net.Settle();
+
+        foreach (var w in new[] { b, a })
+        {
+            var v = View(w, IdOf(full))!;
+            Assert.Equal([NetValue.Int(5), NetValue.Float(1.5f), NetValue.String("red"), NetValue.Bool(true)], v.SpawnData.ToArray());
+            Assert.Equal([7], View(w, IdOf(one))!.InstantiationData!);
+            Assert.Equal([NetValue.Int(7)], View(w, IdOf(one))!.SpawnData.ToArray());
+            Assert.True(View(w, IdOf(bare))!.SpawnData.IsEmpty);
+            Assert.Null(View(w, IdOf(bare))!.InstantiationData);
+            // (index, an int there?, a float there?)
+            foreach (var (index, isInt, isFloat) in new[] { (0, true, false), (1, false, true), (2, false, false), (4, false, false), (-1, false, false) })
+            {
+                Assert.Equal(isInt, v.TryGetSpawnInt(index, out int i));
+                Assert.Equal(isInt ? 5 : 0, i);
+                Assert.Equal(isFloat, v.TryGetSpawnFloat(index, out float f));
+                Assert.Equal(isFloat ? 1.5f : 0f, f);
+            }
+        }
+    }
+
+    [Fact]
+    public void AKeptCopyTakesTheDataOfTheSpawnThatWakesIt()
+    {
+        using var net = new NetWorlds();
+        net.Prefabs.RegisterPooled("Test/Kept", () => { var g = new GameObject("Kept"); g.AddComponent<NetView>(); return g; });
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var first = NetWorlds.Spawn(b, "Test/Kept", data: [1, 2.5f, "a longer first value"]);
+        net.Settle();
+        using (b.Enter()) Assert.True(Net(b).Destroy(first));
+        net.Settle();
+        Assert.Equal((1, 1), (Net(a).PooledCount("Test/Kept"), Net(b).PooledCount("Test/Kept")));
+
+        var second = NetWorlds.Spawn(b, "Test/Kept", data: [3]);
+        net.Settle();
+        Assert.Equal((0, 0), (Net(a).PooledCount("Test/Kept"), Net(b).PooledCount("Test/Kept")));
+        foreach (var w in new[] { b, a })
+        {
+            var view = View(w, IdOf(second))!;
+            Assert.Equal([NetValue.Int(3)], view.SpawnData.ToArray());
+            Assert.Equal([3], view.InstantiationData!);
+            Assert.False(view.TryGetSpawnFloat(1, out _));
+        }
+    }
+
+    [Fact]
     public void SpawnDataGivenAsTheValuesThatTravelArrivesAsBoxedDataDoesAndKeepsTheSameLimits()
     {
         using var net = new NetWorlds();

@@ -147,6 +147,70 @@ public class CallbackTests
         public void OnPlayerPropertiesUpdate(NetPlayer targetPlayer) => Events.Add("props " + targetPlayer.NickName);
     }
 
+    /// <summary>On the first properties update it hears, removes one target and adds another.</summary>
+    private sealed class Churner(NetworkModule module, object leaving, object coming) : IInRoomCallbacks
+    {
+        public readonly List<string> Events = new();
+        public void OnPlayerEnteredRoom(NetPlayer newPlayer) { }
+        public void OnPlayerLeftRoom(NetPlayer otherPlayer) { }
+        public void OnMasterClientSwitched(NetPlayer newMasterClient) { }
+        public void OnPlayerPropertiesUpdate(NetPlayer targetPlayer)
+        {
+            Events.Add("props " + targetPlayer.NickName);
+            if (Events.Count > 1) return;
+            module.RemoveCallbackTarget(leaving);
+            module.AddCallbackTarget(coming);
+        }
+    }
+
+    [Fact]
+    public void TargetsChangedByACallbackCountFromTheNextRound()
+    {
+        using var net = new NetWorlds();
+        var a = net.Host("A");
+        var b = net.Join("B");
+        var leaving = new Recorder();
+        var coming = new Recorder();
+        var churner = new Churner(Net(a), leaving, coming);
+        Net(a).AddCallbackTarget(churner);
+        Net(a).AddCallbackTarget(leaving);
+        void Score(int n)
+        {
+            using (b.Enter()) Assert.True(Net(b).SetLocalPlayerProperties(new Dictionary<string, object> { ["Score"] = n }));
+            net.Settle();
+        }
+        Score(1);
+        // The target removed in the round is not called any more; the one added waits for the next round.
+        Assert.Equal(["props B"], churner.Events);
+        Assert.Empty(leaving.Events);
+        Assert.Empty(coming.Events);
+        Score(2);
+        Assert.Equal(["props B", "props B"], churner.Events);
+        Assert.Empty(leaving.Events);
+        Assert.Equal(["props B"], coming.Events);
+    }
+
+    [Fact]
+    public void TargetsComingAndGoingAllocateNothingOnceWarm()
+    {
+        // Fighters register as callback targets when they come into a match and leave when they die.
+        using var world = SoloWorld(out var module);
+        var targets = new Recorder[8];
+        for (int i = 0; i < targets.Length; i++) targets[i] = new Recorder();
+        int turn = 0;
+        void Round()
+        {
+            var t = targets[turn++ % targets.Length];
+            module.AddCallbackTarget(t);
+            world.Frame(0.02f);
+            module.RemoveCallbackTarget(t);
+            world.Frame(0.02f);
+        }
+        module.AddCallbackTarget(new Recorder());
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, DirectTests.FewestBytesAllocated(Round));
+    }
+
     [Fact]
     public void MatchmakingAndRoomEventsReachRegisteredTargets()
     {
@@ -265,13 +329,19 @@ public class CallbackTests
         Assert.Equal(id, Net(a).LocalPlayer.UserId);
     }
 
+    // A world alone, in the lobby scene, with a service address nothing answers at.
+    private static World SoloWorld(out NetworkModule module)
+    {
+        var world = new World(new WorldOptions { Name = "solo", Scenes = NetWorlds.Catalog() });
+        module = world.AddModule(new NetworkModule(new NetworkSettings { Host = "203.0.113.1", Port = 1 }));
+        world.Scenes.LoadImmediately(LobbyScene);
+        return world;
+    }
+
     [Fact]
     public void OfflineModeRunsARoomWithoutANetwork()
     {
-        var world = new World(new WorldOptions { Name = "solo", Scenes = NetWorlds.Catalog() });
-        using var _ = world;
-        var module = world.AddModule(new NetworkModule(new NetworkSettings { Host = "203.0.113.1", Port = 1 }));
-        world.Scenes.LoadImmediately(LobbyScene);
+        using var world = SoloWorld(out var module);
         var r = new Recorder();
         module.AddCallbackTarget(r);
         module.OfflineMode = true;
