@@ -21,6 +21,8 @@ public sealed class KeptFighterTests
     private static readonly string[] UseOwn =
     [
         "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "CharacterController.MoveShape",
+        // The view's buffer for its spawn data: emptied, it keeps the size the last spawn gave it.
+        "NetView._spawnData",
         // Made once and kept for the next lives: a bot's tag text for its name.
         "NetworkPlayer._tagOf", "NetworkPlayer._tag",
     ];

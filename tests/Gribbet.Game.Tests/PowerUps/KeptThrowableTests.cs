@@ -23,6 +23,8 @@ public class KeptThrowableTests
     private static readonly string[] UseOwn =
     [
         "Collider.Id", "Collider.KeptShape", "Collider.KeptScale", "Collider.KeptSize", "Collider.KeptStatic", "Rigidbody.KeptBody",
+        // The view's buffer for its spawn data: emptied, it keeps the size the last spawn gave it.
+        "NetView._spawnData",
     ];
 
     private static MatchFixture Room(double loss = 0)
