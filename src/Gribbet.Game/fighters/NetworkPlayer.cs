@@ -36,6 +36,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
     public int MyNoinRoom;
     /// <summary>Marks this peer's own fighter.</summary>
     public ShapeRenderer? Indicator;
+    /// <summary>The ring at its feet in the slot's colour, and the team mark over it (shown in the team game).</summary>
+    public ShapeRenderer? SlotRing, TeamMark;
     public int MyCharacter;
     /// <summary>Set once a kill has been credited for this life.</summary>
     public bool iskilled;
@@ -384,16 +386,14 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
     [NonSerialized] private bool _builtMarkActive, _builtIndicatorOn;
     [NonSerialized] private Color _builtMarkColor;
 
-    private GameObject? Mark => Transform.Find("TeamMark")?.GameObject;
-
     private void RememberBuilt()
     {
         _builtKnown = true;
         _builtCharacter = MyCharacter;
-        if (Mark is { } mark)
+        if (TeamMark is { } m)
         {
-            _builtMarkActive = mark.ActiveSelf;
-            if (mark.GetComponent<ShapeRenderer>() is { } m) _builtMarkColor = m.Color;
+            _builtMarkActive = m.GameObject.ActiveSelf;
+            _builtMarkColor = m.Color;
         }
         if (Indicator != null) _builtIndicatorOn = Indicator.Enabled;
     }
@@ -425,10 +425,10 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
         _deathSeen = false;
         if (!_builtKnown) return;
         MyCharacter = _builtCharacter;
-        if (Mark is { } mark)
+        if (TeamMark is { } m)
         {
-            mark.SetActive(_builtMarkActive);
-            if (mark.GetComponent<ShapeRenderer>() is { } m) m.Color = _builtMarkColor;
+            m.GameObject.SetActive(_builtMarkActive);
+            m.Color = _builtMarkColor;
         }
         if (Indicator != null) Indicator.Enabled = _builtIndicatorOn;
     }
