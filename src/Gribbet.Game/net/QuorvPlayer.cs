@@ -242,7 +242,9 @@ public sealed class QuorvPlayer : NetBehaviour
         if (go == null) return false;
         player = go;
         Lives++;
-        if (!IsBot && GameSetup.GS is { } s)
+        // The player's team is published with its first life and whenever it changes; a life in the same team repeats nothing.
+        if (!IsBot && GameSetup.GS is { } s
+            && !(s.PlayerCustomProperties.TryGetValue(NetVocabulary.PlayerProps.Team, out var team) && team is int t && t == MyTeam))
         {
             s.PlayerCustomProperties[NetVocabulary.PlayerProps.Team] = MyTeam;
             Net.SetLocalPlayerProperties(s.PlayerCustomProperties);
