@@ -268,6 +268,59 @@ public class ContactTests
         Assert.True(zone.Enters >= 30, $"{zone.Enters} zone entries");
     }
 
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("frozen")]
+    [InlineData("weightless")]
+    [InlineData("continuous")]
+    [InlineData("dragged")]
+    [InlineData("bouncy")]
+    public void A_body_built_after_a_removed_one_moves_as_in_a_world_without_it(string removed)
+    {
+        // The new body reuses what the removed one left in the simulation: none of its settings may carry over.
+        (Vector3, Quaternion) Throw(bool afterRemoved)
+        {
+            using var w = Build.World();
+            using (w.Enter()) Build.Floor();
+            if (afterRemoved)
+            {
+                Rigidbody old;
+                using (w.Enter())
+                {
+                    old = Build.Ball("old", new Vector3(6, 2, 0));
+                    old.Velocity = new Vector3(0, 0, 4);
+                    old.AngularVelocity = new Vector3(3, 0, 1);
+                    switch (removed)
+                    {
+                        case "kinematic": old.IsKinematic = true; break;
+                        case "frozen": old.FreezeRotation = true; break;
+                        case "weightless": old.UseGravity = false; break;
+                        case "continuous": old.ContinuousCollision = true; break;
+                        case "dragged": old.Drag = 5f; old.AngularDrag = 5f; break;
+                        case "bouncy": old.Restitution = 0.9f; old.Friction = 0f; old.Mass = 20f; break;
+                    }
+                }
+                w.Run(15, Build.Step);
+                using (w.Enter()) GameObject.Destroy(old.GameObject);
+                w.Run(1, Build.Step);
+            }
+            Rigidbody ball;
+            using (w.Enter())
+            {
+                ball = Build.Ball("ball", new Vector3(0, 2, 0));
+                ball.Velocity = new Vector3(2, 1, 0);
+                ball.AngularVelocity = new Vector3(0, 0, -4);
+            }
+            w.Run(60, Build.Step);
+            return (ball.Position, ball.Rotation);
+        }
+        var (freshAt, freshTurn) = Throw(afterRemoved: false);
+        var (at, turn) = Throw(afterRemoved: true);
+        SimulationTests.AssertNear(freshAt, at, 1e-4f);
+        Assert.True(Quaternion.Dot(freshTurn, turn) > 0.99999f, $"{freshTurn} vs {turn}");
+        Assert.True(freshAt.X > 1f, $"the ball travelled: {freshAt}");
+    }
+
     private sealed class EnterTally : Component
     {
         public int Enters;
