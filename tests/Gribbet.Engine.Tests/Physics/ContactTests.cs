@@ -278,7 +278,7 @@ public class ContactTests
     public void A_body_built_after_a_removed_one_moves_as_in_a_world_without_it(string removed)
     {
         // The new body reuses what the removed one left in the simulation: none of its settings may carry over.
-        (Vector3, Quaternion) Throw(bool afterRemoved)
+        (Vector3, Quaternion, Vector3) Throw(bool afterRemoved)
         {
             using var w = Build.World();
             using (w.Enter()) Build.Floor();
@@ -304,21 +304,26 @@ public class ContactTests
                 using (w.Enter()) GameObject.Destroy(old.GameObject);
                 w.Run(1, Build.Step);
             }
-            Rigidbody ball;
+            Rigidbody ball, resting;
             using (w.Enter())
             {
+                // A ball set down at rest and a wall built now take parked bodies too: the one must lie still and the
+                // other stand as any static one does.
+                resting = Build.Ball("resting", new Vector3(-3, 0.5f, 0));
+                Build.Box("wall", new Vector3(2.5f, 1f, 0), new Vector3(0.5f, 2f, 4f));
                 ball = Build.Ball("ball", new Vector3(0, 2, 0));
-                ball.Velocity = new Vector3(2, 1, 0);
+                ball.Velocity = new Vector3(4, 1, 0);
                 ball.AngularVelocity = new Vector3(0, 0, -4);
             }
             w.Run(60, Build.Step);
-            return (ball.Position, ball.Rotation);
+            return (ball.Position, ball.Rotation, resting.Position);
         }
-        var (freshAt, freshTurn) = Throw(afterRemoved: false);
-        var (at, turn) = Throw(afterRemoved: true);
+        var (freshAt, freshTurn, freshRest) = Throw(afterRemoved: false);
+        var (at, turn, rest) = Throw(afterRemoved: true);
+        SimulationTests.AssertNear(freshRest, rest, 1e-4f);
         SimulationTests.AssertNear(freshAt, at, 1e-4f);
         Assert.True(Quaternion.Dot(freshTurn, turn) > 0.99999f, $"{freshTurn} vs {turn}");
-        Assert.True(freshAt.X > 1f, $"the ball travelled: {freshAt}");
+        Assert.InRange(freshAt.X, 0.5f, 2.2f); // it went to the wall and came off it
     }
 
     private sealed class EnterTally : Component
