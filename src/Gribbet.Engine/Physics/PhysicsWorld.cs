@@ -619,6 +619,7 @@ public sealed partial class PhysicsWorld : WorldModule
             j.AngularVelocity = JVector.Zero;
             j.Force = JVector.Zero;
             j.Torque = JVector.Zero;
+            j.EnableCcd = false;
             j.MotionType = MotionType.Static;
         }
         j.Tag = null;

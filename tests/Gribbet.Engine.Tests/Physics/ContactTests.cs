@@ -268,6 +268,64 @@ public class ContactTests
         Assert.True(zone.Enters >= 30, $"{zone.Enters} zone entries");
     }
 
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("frozen")]
+    [InlineData("weightless")]
+    [InlineData("continuous")]
+    [InlineData("dragged")]
+    [InlineData("bouncy")]
+    public void A_body_built_after_a_removed_one_moves_as_in_a_world_without_it(string removed)
+    {
+        // The new body reuses what the removed one left in the simulation: none of its settings may carry over.
+        (Vector3, Quaternion, Vector3) Throw(bool afterRemoved)
+        {
+            using var w = Build.World();
+            using (w.Enter()) Build.Floor();
+            if (afterRemoved)
+            {
+                Rigidbody old;
+                using (w.Enter())
+                {
+                    old = Build.Ball("old", new Vector3(6, 2, 0));
+                    old.Velocity = new Vector3(0, 0, 4);
+                    old.AngularVelocity = new Vector3(3, 0, 1);
+                    switch (removed)
+                    {
+                        case "kinematic": old.IsKinematic = true; break;
+                        case "frozen": old.FreezeRotation = true; break;
+                        case "weightless": old.UseGravity = false; break;
+                        case "continuous": old.ContinuousCollision = true; break;
+                        case "dragged": old.Drag = 5f; old.AngularDrag = 5f; break;
+                        case "bouncy": old.Restitution = 0.9f; old.Friction = 0f; old.Mass = 20f; break;
+                    }
+                }
+                w.Run(15, Build.Step);
+                using (w.Enter()) GameObject.Destroy(old.GameObject);
+                w.Run(1, Build.Step);
+            }
+            Rigidbody ball, resting;
+            using (w.Enter())
+            {
+                // A ball set down at rest and a wall built now take parked bodies too: the one must lie still and the
+                // other stand as any static one does.
+                resting = Build.Ball("resting", new Vector3(-3, 0.5f, 0));
+                Build.Box("wall", new Vector3(2.5f, 1f, 0), new Vector3(0.5f, 2f, 4f));
+                ball = Build.Ball("ball", new Vector3(0, 2, 0));
+                ball.Velocity = new Vector3(4, 1, 0);
+                ball.AngularVelocity = new Vector3(0, 0, -4);
+            }
+            w.Run(60, Build.Step);
+            return (ball.Position, ball.Rotation, resting.Position);
+        }
+        var (freshAt, freshTurn, freshRest) = Throw(afterRemoved: false);
+        var (at, turn, rest) = Throw(afterRemoved: true);
+        SimulationTests.AssertNear(freshRest, rest, 1e-4f);
+        SimulationTests.AssertNear(freshAt, at, 1e-4f);
+        Assert.True(Quaternion.Dot(freshTurn, turn) > 0.99999f, $"{freshTurn} vs {turn}");
+        Assert.InRange(freshAt.X, 0.5f, 2.2f); // it went to the wall and came off it
+    }
+
     private sealed class EnterTally : Component
     {
         public int Enters;
