@@ -261,6 +261,56 @@ public class KeptComponentTests
     }
 
     [Fact]
+    public void Keeping_and_waking_a_tree_of_every_kind_again_allocates_nothing_once_each_has_been_through_a_use()
+    {
+        using var w = Worlds.New();
+        GameObject root;
+        using (w.Enter())
+        {
+            root = new GameObject("everything");
+            root.Transform.Position = new Vector3(0, 2, 0);
+            // One part per kind, as a fighter or a thrown thing carries them.
+            foreach (var (kind, (build, _)) in Cases)
+            {
+                var part = new GameObject(kind, root.Transform);
+                build(part);
+            }
+        }
+        var emitter = root.GetComponentInChildren<ParticleEmitter>()!;
+        var animator = root.GetComponentInChildren<Animator>()!;
+        var audio = root.GetComponentInChildren<AudioSource>()!;
+        void Use()
+        {
+            // A use's play that allocates nothing of its own: a burst, a trigger, a sound, a move.
+            emitter.Burst(8);
+            animator.SetTrigger("hurt");
+            audio.Play();
+            root.Transform.Position += new Vector3(0.2f, 0, 0);
+            w.Run(4, 0.02f);
+            Assert.True(w.Shelve(root));
+            w.Frame(0.02f);
+            Assert.True(w.Unshelve(root));
+            root.Transform.Position = new Vector3(0, 2, 0);
+            root.SetActive(true);
+            w.Frame(0.02f);
+        }
+        using (w.Enter())
+        {
+            w.Run(2, 0.02f);
+            for (int i = 0; i < 4; i++) Use();
+            long fewest = long.MaxValue;
+            // The fewest bytes of a few tries: a stray allocation elsewhere in the process is not ours.
+            for (int round = 0; round < 3; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 4; i++) Use();
+                fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.True(fewest == 0, $"{fewest} bytes");
+        }
+    }
+
+    [Fact]
     public void A_kept_sound_stops_with_its_use_and_a_kept_trail_gives_its_ring_back()
     {
         using var w = Worlds.New();

@@ -225,5 +225,17 @@ public class PoolTests
         Assert.Same(view.InstantiationData, view.InstantiationData);
         Assert.False(view.TryGetSpawnFloat(1, out _));
         Assert.False(view.TryGetSpawnInt(2, out _));
+        listener.OnDestroy(last);
+        w.Frame(FrameTime);
+
+        // The copy used over and over, kept again, is what a copy built and kept unused is: its view holds no
+        // identity, owner, path or spawn data. Left out: how often the mark woke, and the collider's number and
+        // kept Jitter shape and body, each copy's own.
+        int copies = BuiltIn(built, w).Count;
+        using (w.Enter()) Assert.Equal(1, Net(w).Prewarm(Kept, 1));
+        var unused = BuiltIn(built, w)[copies];
+        var used = BuiltIn(built, w)[0];
+        Gribbet.Testing.AsBuilt.Same(unused, used, "KeptMark.Awakes", "Collider.Id", "Collider.KeptShape", "Collider.KeptScale",
+            "Collider.KeptSize", "Collider.KeptStatic", "Rigidbody.KeptBody");
     }
 }
