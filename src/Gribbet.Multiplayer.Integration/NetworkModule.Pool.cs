@@ -42,6 +42,7 @@ public sealed partial class NetworkModule
                 obj = factory();
                 // A spawn gives a copy without a view one; a kept copy must have it already.
                 if (obj.IsAlive() && obj.World == World && obj.GetComponent<NetView>() == null) obj.AddComponent<NetView>();
+                if (obj.IsAlive()) BuiltValues.RememberBuilt(obj);
             }
             if (!obj.IsAlive() || obj.World != World)
             {

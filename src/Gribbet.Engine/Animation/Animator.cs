@@ -146,7 +146,7 @@ public sealed class Animator : Component, IRegistryMember, IPooledReset, IRememb
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt()
@@ -451,7 +451,7 @@ public sealed class Animation : Component, IPooledReset, IRemembersBuilt
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (ClipLength, ClipName); _builtKnown = true; }

@@ -80,7 +80,7 @@ public sealed class AudioSource : Component, IPooledReset, IRemembersBuilt
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
         if (PlayOnAwake) Play();
     }
 

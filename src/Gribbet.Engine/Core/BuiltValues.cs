@@ -13,11 +13,22 @@ public interface IRemembersBuilt
 
 public static class BuiltValues
 {
-    /// <summary>Every component of the tree under <paramref name="root"/> takes its values now as built (the end of a template's build).</summary>
+    /// <summary>
+    /// Every component of the tree under <paramref name="root"/> takes its values now as built (the end of a template's
+    /// build), and so does the tree itself: which objects and components are on, and where the parts stand.
+    /// </summary>
     public static void RememberBuilt(GameObject root)
     {
-        foreach (var c in root.GetComponents<Component>())
+        root.RememberBuilt();
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Destroyed) continue;
+            c.BuiltEnabledKnown = true;
+            c.BuiltEnabled = c.Enabled;
             if (c is IRemembersBuilt r) r.RememberBuilt();
+        }
         for (int i = 0; i < root.Transform.ChildCount; i++) RememberBuilt(root.Transform.GetChild(i).GameObject);
     }
 }

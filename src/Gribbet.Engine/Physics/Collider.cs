@@ -66,7 +66,7 @@ public abstract class Collider : Component, IPooledReset, IRemembersBuilt
     // What it was built with, taken before its first frame: play may resize it or make it a trigger.
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt()

@@ -208,7 +208,7 @@ public sealed class Rigidbody : Component, IPooledReset, IRemembersBuilt
     // What it was built with, taken before its first frame: play may make it kinematic, heavier, weightless.
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt()

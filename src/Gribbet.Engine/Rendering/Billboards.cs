@@ -18,7 +18,7 @@ public sealed class WorldText : RenderComponent, IPooledReset, IRemembersBuilt
     // What it was built with, taken before its first frame: play writes names and colours into it.
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (Text, Color, Size, Offset); _builtKnown = true; }
@@ -47,7 +47,7 @@ public sealed class WorldBar : RenderComponent, IPooledReset, IRemembersBuilt
     // What it was built with, taken before its first frame: play fills and empties it.
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (Value, Width, Height, Fill, Back, Offset); _builtKnown = true; }
@@ -80,7 +80,7 @@ public sealed class SpriteRenderer : RenderComponent, IPooledReset, IRemembersBu
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (TexturePath, Picture, Color, Size, Offset); _builtKnown = true; }
@@ -121,7 +121,7 @@ public sealed class BlobShadow : RenderComponent, IPooledReset, IRemembersBuilt
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (Radius, MaxHeight, Alpha, RayOffset, LayerMask); _builtKnown = true; }

@@ -70,7 +70,7 @@ public sealed class ParticleEmitter : RenderComponent, IPooledReset, IRemembersB
     // Taken when the builder is done with it, before its first frame of play.
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _builtEmitting = Emitting; _builtKnown = true; }

@@ -104,7 +104,7 @@ public sealed class SeeThrough : RenderComponent, IPooledReset, IRemembersBuilt
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (FadedOpacity, FadeSeconds); _builtKnown = true; }

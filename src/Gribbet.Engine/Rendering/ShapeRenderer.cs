@@ -32,7 +32,7 @@ public sealed class ShapeRenderer : RenderComponent, IPooledReset, IRemembersBui
 
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (Kind, Color, Size, Wireframe, Opacity); _builtKnown = true; }

@@ -49,7 +49,7 @@ public sealed class Trail : RenderComponent, IPooledReset, IRemembersBuilt
     // What it was built with, taken before its first frame: play switches it on and off.
     protected override void Start()
     {
-        if (!_builtKnown) RememberBuilt();
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
 
     public void RememberBuilt() { _built = (Capacity, Lifetime, MinDistance, Width, HeadColor, TailColor, Emitting); _builtKnown = true; }

@@ -168,6 +168,98 @@ public class KeptComponentTests
         AsBuilt.Same(fresh, used, UseOwn);
     }
 
+    /// <summary>A model: a body, an arm on a pivot without components, a hat built hidden, a glow built switched off.</summary>
+    private static GameObject Model(World w, bool remember)
+    {
+        using var _ = w.Enter();
+        var root = new GameObject("model");
+        new GameObject("body", root.Transform).AddComponent<ShapeRenderer>();
+        var pivot = new GameObject("shoulder", root.Transform);
+        pivot.Transform.LocalPosition = new Vector3(0.4f, 1.2f, 0);
+        var arm = new GameObject("arm", pivot.Transform);
+        arm.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
+        arm.AddComponent<ShapeRenderer>().Kind = ShapeKind.Capsule;
+        var hat = new GameObject("hat", root.Transform);
+        hat.AddComponent<ShapeRenderer>();
+        hat.SetActive(false);
+        var glow = root.AddComponent<WorldBar>();
+        glow.Enabled = false;
+        if (remember) BuiltValues.RememberBuilt(root);
+        return root;
+    }
+
+    // What play does to the tree itself: each on its own, then all at once.
+    private static readonly (string name, bool needsRemember, Action<GameObject> play)[] TreePlays =
+    [
+        ("a part's shape switched off", false, m => m.Transform.GetChild(0).GameObject.GetComponent<ShapeRenderer>()!.Enabled = false),
+        ("a part hidden", false, m => m.Transform.GetChild(0).GameObject.SetActive(false)),
+        ("an arm swung, stretched and moved", false, m =>
+        {
+            var arm = m.Transform.GetChild(1).GetChild(0);
+            arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f);
+            arm.LocalScale = new Vector3(1, 2, 1);
+            arm.LocalPosition += Vector3.UnitZ;
+        }),
+        ("the whole model scaled", false, m => m.Transform.LocalScale = new Vector3(2, 2, 2)),
+        ("a pivot without components turned", true, m => m.Transform.GetChild(1).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f)),
+        ("a part built hidden shown", true, m => m.Transform.GetChild(2).GameObject.SetActive(true)),
+        ("a component built off switched on", true, m => m.GetComponent<WorldBar>()!.Enabled = true),
+    ];
+
+    [Fact]
+    public void A_kept_tree_goes_back_to_its_built_shape_parts_shown_hidden_switched_and_placed_as_built()
+    {
+        foreach (bool together in new[] { false, true })
+            for (int i = 0; i < TreePlays.Length; i++)
+            {
+                if (together && i > 0) break;
+                string what = together ? "all at once" : TreePlays[i].name;
+                using var w = Worlds.New();
+                bool remember = together || TreePlays[i].needsRemember;
+                var fresh = Model(w, remember);
+                var used = Model(w, remember);
+                w.Run(2, 0.02f);
+                using (w.Enter())
+                {
+                    if (together) foreach (var p in TreePlays) p.play(used);
+                    else TreePlays[i].play(used);
+                }
+                w.Run(2, 0.02f);
+                Assert.True(AsBuilt.Differences(fresh, used).Count > 0, what);
+                Assert.True(w.Shelve(used), what);
+                Assert.True(w.Shelve(fresh), what);
+                Assert.True(AsBuilt.Differences(fresh, used).Count == 0, what + ": " + string.Join("; ", AsBuilt.Differences(fresh, used)));
+
+                // Taken again, it wakes as built: the hidden part stays asleep, the switched-off component gets no Start.
+                Assert.True(w.Unshelve(used));
+                using (w.Enter()) used.SetActive(true);
+                w.Frame(0.02f);
+                Assert.False(used.Transform.GetChild(2).GameObject.ActiveInHierarchy, what);
+                Assert.False(used.GetComponent<WorldBar>()!.IsRegistered, what);
+                Assert.True(used.Transform.GetChild(0).GameObject.GetComponent<ShapeRenderer>()!.IsRegistered, what);
+            }
+    }
+
+    [Fact]
+    public void A_part_first_shown_in_play_is_not_taken_as_built_shown()
+    {
+        using var w = Worlds.New();
+        var fresh = Model(w, remember: false);
+        var used = Model(w, remember: false);
+        w.Run(2, 0.02f);
+        var hat = used.Transform.GetChild(2).GameObject;
+        // Shown for a while (its shape starts then, in play), hidden again before the use ends.
+        using (w.Enter()) hat.SetActive(true);
+        w.Run(3, 0.02f);
+        Assert.True(hat.GetComponent<ShapeRenderer>()!.IsRegistered);
+        using (w.Enter()) hat.SetActive(false);
+        w.Frame(0.02f);
+        Assert.True(w.Shelve(used));
+        Assert.True(w.Shelve(fresh));
+        AsBuilt.Same(fresh, used);
+        Assert.False(hat.ActiveSelf);
+    }
+
     [Fact]
     public void A_kept_sound_stops_with_its_use_and_a_kept_trail_gives_its_ring_back()
     {

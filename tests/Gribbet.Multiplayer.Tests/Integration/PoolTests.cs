@@ -16,6 +16,14 @@ public sealed class KeptMark : Component, IPooledReset
     public int AwakeNumber;
     public float AwakeSpeed;
 
+    /// <summary>What it writes into its shape when it starts (a name tag filled in as its fighter starts).</summary>
+    public static readonly Color StartColor = new(1f, 0f, 0f);
+
+    protected override void Start()
+    {
+        if (GetComponent<ShapeRenderer>() is { } shape) shape.Color = StartColor;
+    }
+
     protected override void Awake()
     {
         Awakes++;
@@ -49,6 +57,10 @@ public class PoolTests
             go.AddComponent<SphereCollider>().Radius = 0.3f;
             go.AddComponent<Rigidbody>().UseGravity = false;
             go.AddComponent<ShapeRenderer>();
+            // A part built hidden, that play shows.
+            var flag = new GameObject("flag", go.Transform);
+            flag.AddComponent<ShapeRenderer>();
+            flag.SetActive(false);
             built.Add((World.Current, go));
             return go;
         });
@@ -107,6 +119,21 @@ public class PoolTests
         net.Settle();
         Assert.Equal(3, BuiltIn(built, a).Count);
         Assert.Equal(0, Net(a).PooledCount(Kept));
+
+        // A copy built in play (none is left ahead) goes back to how its build left it, not to what its first frames made of it.
+        var played = NetWorlds.Spawn(a, Kept);
+        int playedId = played.GetComponent<NetView>()!.ViewID;
+        net.Step(2);
+        var flag = played.Transform.GetChild(0).GameObject;
+        Assert.Equal(KeptMark.StartColor, played.GetComponent<ShapeRenderer>()!.Color);
+        using (a.Enter()) flag.SetActive(true);
+        net.Step(2);
+        using (a.Enter()) Net(a).Destroy(played);
+        net.Settle();
+        Assert.Null(View(a, playedId));
+        Assert.False(flag.ActiveSelf);
+        Assert.Equal(Color.White, played.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(4, BuiltIn(built, a).Count);
     }
 
     [Fact]
