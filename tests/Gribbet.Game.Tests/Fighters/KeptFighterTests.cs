@@ -120,6 +120,11 @@ public sealed class KeptFighterTests
                 Assert.Equal(life, FightFixture.Scores(p)[killer - 1]);
                 // Taken from the shelf it went to, which holds what it held before.
                 Assert.Equal(kept[p], p.Net.PooledCount(path));
+                // A copy's stream started afresh: it jumped to where the owner stands, it did not glide from the last death.
+                var stream = next.GetComponent<FighterStateView>()!;
+                if (p != b) Assert.True(stream.Snaps >= 1 && stream.Received > 0, $"{p.Name}'s copy snapped to its first state");
+                var owner = b.In(() => FightFixture.OwnFighter(b).Transform.Position);
+                Assert.True(Vector3.Distance(owner, p.In(() => next.Transform.Position)) < 0.3f, $"{p.Name} shows the new life where its owner has it");
             }
             ShowsEverySlotRight(fx, 4);
         }
