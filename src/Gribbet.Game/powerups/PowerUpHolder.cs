@@ -71,7 +71,7 @@ public sealed class PowerUpHolder : Component, IPooledReset
         }
     }
 
-    /// <summary>A kept fighter's next life holds nothing (its routines were stopped with it).</summary>
+    /// <summary>A kept fighter's next life holds nothing, and drops nothing (its timed calls were stopped with it).</summary>
     void IPooledReset.ResetForReuse()
     {
         UnagiActivated = false;
