@@ -7,6 +7,7 @@ namespace Gribbet.Engine.Tests.Physics;
 /// Objects kept for reuse keep their Jitter bodies and shapes: out of the simulation while kept, back at the spawn
 /// place at rest when taken again, and nothing is allocated for it once the first use has been through.
 /// </summary>
+[Collection(nameof(JitterSharedState))]
 public class KeptBodyTests
 {
     private static (World w, PhysicsWorld physics) Arena()
