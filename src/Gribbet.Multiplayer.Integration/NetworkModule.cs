@@ -493,7 +493,30 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
             else if (TryToNetValue(kv.Value, out var v)) want.Add(new(kv.Key, v));
             else { World.Log.Write($"Expected room property {kv.Key} has type {kv.Value.GetType().Name}; only int, float, string and bool are compared"); return false; }
         }
-        uint request = Client.CompareAndSetRoomProperties(set, want);
+        return Sent(Client.CompareAndSetRoomProperties(set, want), answered);
+    }
+
+    /// <summary>
+    /// As <see cref="CompareAndSetRoomProperties"/> for one open key: sets it to <paramref name="value"/> only if it
+    /// holds <paramref name="expected"/> at the relay (null: holds none). Nothing is boxed or copied, so a claim made
+    /// often (a portal's) allocates nothing once warm.
+    /// </summary>
+    public bool CompareAndSetRoomProperty(string key, NetValue value, NetValue? expected, Action<bool>? answered = null)
+    {
+        if (!Client.InRoom) { World.Log.Write("Room properties can only be compared and set in a room"); return false; }
+        _oneChange[0] = new(key, value);
+        _oneExpected[0] = new(key, expected);
+        uint request;
+        try { request = Client.CompareAndSetRoomProperties(new ReadOnlySpan<KeyValuePair<string, NetValue>>(_oneChange), new ReadOnlySpan<KeyValuePair<string, NetValue?>>(_oneExpected)); }
+        finally { _oneChange[0] = default; _oneExpected[0] = default; }
+        return Sent(request, answered);
+    }
+
+    private readonly KeyValuePair<string, NetValue>[] _oneChange = new KeyValuePair<string, NetValue>[1];
+    private readonly KeyValuePair<string, NetValue?>[] _oneExpected = new KeyValuePair<string, NetValue?>[1];
+
+    private bool Sent(uint request, Action<bool>? answered)
+    {
         if (request == 0)
         {
             World.Log.Write(Client.RelayRevision < WireRevision.CompareAndSet

@@ -449,7 +449,8 @@ public sealed class RelayClient : IClientTransportHandler
                 uint request = r.ReadVarUInt();
                 var code = (RefusalCode)r.ReadByte();
                 string key = r.ReadString(Limits.MaxNameChars, _strings);
-                string reason = r.ReadString(Limits.MaxStringValueChars);
+                // The relay's few reasons, shared: a lost race is an answer heard often.
+                string reason = r.ReadString(Limits.MaxStringValueChars, _strings);
                 if (code != 0 && code != RefusalCode.Mismatch)
                     LogThrottled(ref _refusalLog, $"Relay: {MessageKind.CompareSetRoomProperties} {key} refused ({code}): {reason}", "refused");
                 _listener.OnRoomPropertiesCompareSet(new CompareSetOutcome(request, code, key, reason));
@@ -900,28 +901,30 @@ public sealed class RelayClient : IClientTransportHandler
     /// <see cref="IRelayListener.OnRoomPropertiesCompareSet"/> reports the outcome. Returns the request's number, or 0
     /// when it cannot be sent (not in a room, a relay without it, a key that is not open, over the limits).
     /// </summary>
-    public uint CompareAndSetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> changes, IEnumerable<KeyValuePair<string, NetValue?>> expected)
+    public uint CompareAndSetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> changes, IEnumerable<KeyValuePair<string, NetValue?>> expected) =>
+        CompareAndSetRoomProperties(changes.ToArray().AsSpan(), expected.ToArray().AsSpan());
+
+    /// <summary>As the other form, from spans the caller keeps: a claim made this way allocates nothing.</summary>
+    public uint CompareAndSetRoomProperties(ReadOnlySpan<KeyValuePair<string, NetValue>> changes, ReadOnlySpan<KeyValuePair<string, NetValue?>> expected)
     {
         if (!InRoom || RelayRevision < WireRevision.CompareAndSet) return 0;
-        var want = expected.ToList();
-        var set = changes.ToList();
-        if (want.Count > Limits.MaxPropertiesPerUpdate || set.Count > Limits.MaxPropertiesPerUpdate) return 0;
-        foreach (var kv in want)
+        if (expected.Length > Limits.MaxPropertiesPerUpdate || changes.Length > Limits.MaxPropertiesPerUpdate) return 0;
+        foreach (var kv in expected)
             if (!ValidEntry(kv.Key, kv.Value ?? default)) return 0;
-        foreach (var kv in set)
+        foreach (var kv in changes)
             if (!ValidEntry(kv.Key, kv.Value) || !OpenKeys.IsOpen(kv.Key)) return 0;
         uint request = ++_compareSetSerial == 0 ? ++_compareSetSerial : _compareSetSerial;
         Begin(MessageKind.CompareSetRoomProperties);
         _out.WriteVarUInt(request);
-        _out.WriteVarUInt((uint)want.Count);
-        foreach (var kv in want)
+        _out.WriteVarUInt((uint)expected.Length);
+        foreach (var kv in expected)
         {
             _out.WriteString(kv.Key);
             _out.WriteBool(kv.Value.HasValue);
             kv.Value?.Serialize(_out);
         }
-        _out.WriteVarUInt((uint)set.Count);
-        foreach (var kv in set)
+        _out.WriteVarUInt((uint)changes.Length);
+        foreach (var kv in changes)
         {
             _out.WriteString(kv.Key);
             kv.Value.Serialize(_out);

@@ -88,9 +88,6 @@ public sealed class Teleportation : Component
         Ask(obj, now + TeleportTime + BusyMargin);
     }
 
-    // The claim's and the freeing's changes and expectations, filled afresh each time: the service copies them.
-    private readonly Dictionary<string, object> _change = new(1);
-    private readonly Dictionary<string, object?> _expect = new(1);
     // Answers of claims on their way, kept for the next claim once heard.
     private readonly Stack<ClaimAnswer> _answers = new();
 
@@ -112,14 +109,9 @@ public sealed class Teleportation : Component
         Carry(obj);
     }
 
-    private bool CompareAndSet(float value, NetValue? expected, Action<bool>? answered)
-    {
-        _change.Clear();
-        _change[BusyKey] = value;
-        _expect.Clear();
-        _expect[BusyKey] = expected;
-        return Net.CompareAndSetRoomProperties(_change, _expect, answered);
-    }
+    // The claim and the freeing, one key each, without a dictionary or a boxed value per claim.
+    private bool CompareAndSet(float value, NetValue? expected, Action<bool>? answered) =>
+        Net.CompareAndSetRoomProperty(BusyKey, value, expected, answered);
 
     /// <summary>The relay's answer to one claim: which claim it was and the moment it asked for, without a closure per claim.</summary>
     private sealed class ClaimAnswer
