@@ -58,6 +58,8 @@ public sealed partial class NetworkModule
                 break;
             }
             pool.Push(obj);
+            // Its particles' and trails' buffers too, so its first burst in play takes one instead of building it.
+            World.TryModule<RenderWorld>()?.WarmBuffers(obj);
             added++;
         }
         return added;

@@ -145,6 +145,24 @@ public sealed partial class RenderWorld : WorldModule
     internal readonly ArrayShelf<Particle> ParticleBuffers = new();
     internal readonly ArrayShelf<TrailPoint> TrailBuffers = new();
 
+    /// <summary>
+    /// Puts a buffer on the shelf for each emitter and trail in <paramref name="root"/>'s tree (inactive ones too), of
+    /// the size each takes when it first plays: for a copy built ahead of play, so its first use in play builds none.
+    /// The shelf keeps its bound, so warming again (each arena load) does not grow it without end.
+    /// </summary>
+    public void WarmBuffers(GameObject root)
+    {
+        var emitters = root.GetComponentsInChildren(includeInactive: true, _warmEmitters);
+        foreach (var e in emitters) ParticleBuffers.Put(new Particle[Math.Max(1, e.Capacity)]);
+        emitters.Clear();
+        var trails = root.GetComponentsInChildren(includeInactive: true, _warmTrails);
+        foreach (var t in trails) TrailBuffers.Put(new TrailPoint[Math.Max(2, t.Capacity)]);
+        trails.Clear();
+    }
+
+    private readonly List<ParticleEmitter> _warmEmitters = new();
+    private readonly List<Trail> _warmTrails = new();
+
     /// <summary>Registered components of every kind (enabled, on active objects).</summary>
     public int Registered => Shapes.Count + Emitters.Count + Trails.Count + Texts.Count + Bars.Count + Sprites.Count + Shadows.Count;
 

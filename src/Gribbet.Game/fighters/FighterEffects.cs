@@ -62,6 +62,17 @@ public sealed class NetEffect : Component, IPooledReset
         prefabs.RegisterPooled(DashPath, () => Build(DashParticles, 0.12f, 0.8f, new Color(0.9f, 0.95f, 1f), 160f, 1f, 2.5f));
     }
 
+    /// <summary>
+    /// Copies built ahead onto each peer's shelf: a death's and a dash's effect for every fighter the arena can hold,
+    /// so deaths and dashes close together early in a match take a copy instead of building one in play.
+    /// </summary>
+    public static readonly (string Path, int Count)[] Warm = [(DeathPath, GameSetup.MaxSlots), (DashPath, GameSetup.MaxSlots)];
+
+    internal static void Prewarm(NetworkModule net)
+    {
+        foreach (var (path, count) in Warm) net.Prewarm(path, count - net.PooledCount(path));
+    }
+
     private static GameObject Build(string name, float emitFor, float life, Color colour, float rate, float speedMin, float speedMax)
     {
         var go = new GameObject(name);

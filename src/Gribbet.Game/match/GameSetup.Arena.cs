@@ -46,6 +46,7 @@ public sealed partial class GameSetup
             net.Prewarm(FighterTemplates.PlayerPathOf(c), humans - 1 + (c == own ? 1 : 0));
             net.Prewarm(FighterTemplates.BotPathOf(c), bots);
         }
+        NetEffect.Prewarm(net);
     }
 
     private void FindCamera()

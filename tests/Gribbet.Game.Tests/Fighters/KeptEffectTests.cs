@@ -24,6 +24,8 @@ public sealed class KeptEffectTests
         var first = new Dictionary<GamePeer, (GameObject obj, int viewId)>();
         // Who spawns, whether it rides the fighter: the owner and the parent change from one use to the next.
         var rounds = new (GamePeer owner, bool follow)[] { (a, true), (b, true), (a, false), (b, true) };
+        // The copies built ahead wait on the shelf beside the one in use; the one kept last is taken next.
+        int warmed = Warmed(path);
         for (int round = 0; round < rounds.Length; round++)
         {
             var (owner, follow) = rounds[round];
@@ -52,7 +54,7 @@ public sealed class KeptEffectTests
                 Assert.Equal(System.Numerics.Vector3.One, obj.Transform.LocalScale);
                 Assert.True(emitter.Emitting, at);
                 Assert.InRange(emitter.AliveCount, 1, emitter.Capacity);
-                Assert.Equal(0, p.Net.PooledCount(path));
+                Assert.Equal(Math.Max(0, warmed - 1), p.Net.PooledCount(path));
             }
             // It stops emitting on time, then leaves every peer, and each peer keeps it again.
             fx.Peers.StepSeconds(0.2f);
@@ -62,7 +64,7 @@ public sealed class KeptEffectTests
             {
                 Assert.Empty(p.Objects(NetEffect.DashParticles));
                 Assert.Null(p.Net.FindView(p.In(() => first[p].obj.GetComponent<NetView>()!.ViewID)));
-                Assert.Equal(1, p.Net.PooledCount(path));
+                Assert.Equal(Math.Max(1, warmed), p.Net.PooledCount(path));
             }
         }
     }
@@ -71,8 +73,10 @@ public sealed class KeptEffectTests
     public static TheoryData<string> Effects => new() { NetEffect.DeathParticles, HazardEffects.UnagiExplosion };
 
     // Copies each peer holds once its first use is kept: the arena builds some ahead for the effects it uses most.
-    private static int KeptAfterUse(string effect) =>
-        Math.Max(1, PowerUpPrefabs.Warm.FirstOrDefault(w => w.Path == NetVocabulary.ParticlePath(effect)).Count);
+    private static int KeptAfterUse(string effect) => Math.Max(1, Warmed(NetVocabulary.ParticlePath(effect)));
+
+    private static int Warmed(string path) =>
+        PowerUpPrefabs.Warm.Concat(NetEffect.Warm).FirstOrDefault(w => w.Path == path).Count;
 
     private static void Spawn(GamePeer p, string effect) => p.Do(() =>
     {

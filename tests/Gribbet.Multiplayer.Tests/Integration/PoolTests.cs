@@ -178,6 +178,38 @@ public class PoolTests
     }
 
     [Fact]
+    public void Copies_built_ahead_bring_their_particle_buffers_so_their_first_bursts_all_at_once_build_none()
+    {
+        using var net = new NetWorlds();
+        const string sparks = "Test/Sparks";
+        // Two emitters of different sizes, one of them on a part built hidden.
+        net.Prefabs.RegisterPooled(sparks, () =>
+        {
+            var go = new GameObject("Sparks");
+            go.AddComponent<NetView>();
+            go.AddComponent<ParticleEmitter>().Capacity = 48;
+            var inner = new GameObject("inner", go.Transform);
+            inner.AddComponent<ParticleEmitter>().Capacity = 20;
+            inner.SetActive(false);
+            return go;
+        });
+        var w = net.Host("A");
+        const int copies = 3;
+        using (w.Enter()) Assert.Equal(copies, Net(w).Prewarm(sparks, copies));
+        // All in use at once, as a burst of effects in play: every emitter's first burst finds a buffer ahead.
+        var spawned = Enumerable.Range(0, copies).Select(_ => NetWorlds.Spawn(w, sparks)).ToList();
+        var emitters = spawned.SelectMany(o => o.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)).ToList();
+        Assert.Equal(2 * copies, emitters.Count);
+        using (w.Enter())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in emitters) e.Burst(10);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.All(emitters, e => Assert.Equal(10, e.AliveCount));
+    }
+
+    [Fact]
     public void Keeping_a_destroyed_copy_and_handing_it_to_the_next_spawn_allocates_nothing_once_warm()
     {
         using var net = new NetWorlds();
