@@ -60,6 +60,7 @@ public sealed partial class NetworkModule
             pool.Push(obj);
             // Its particles' and trails' buffers too, so its first burst in play takes one instead of building it.
             World.TryModule<RenderWorld>()?.WarmBuffers(obj);
+            RpcDispatcher.Prepare(obj, _prepareScratch);
             added++;
         }
         return added;

@@ -247,7 +247,11 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         _views[id] = view;
         if (!view.Registered) _viewList.Add(view);
         view.Registered = true;
+        // Its calls are looked up now (scene views at load, copies built ahead before play), not on its first call.
+        RpcDispatcher.Prepare(view.GameObject, _prepareScratch);
     }
+
+    private readonly List<Component> _prepareScratch = new();
 
     private void Unregister(NetView view)
     {

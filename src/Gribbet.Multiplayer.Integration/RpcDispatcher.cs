@@ -152,6 +152,22 @@ internal sealed class RpcDispatcher
     /// <summary>Names remembered for a type (every method name it declares, marked or not).</summary>
     internal static int CachedNames(Type type) => Cache.TryGetValue(type, out var names) ? names.Count : 0;
 
+    /// <summary>
+    /// Looks up and compiles the calls of each component type on <paramref name="obj"/> now (once per type), so the
+    /// first call a type receives in play finds them ready. <paramref name="scratch"/> is the caller's, left empty.
+    /// </summary>
+    internal static void Prepare(GameObject obj, List<Component> scratch)
+    {
+        scratch.Clear();
+        obj.GetComponents(scratch);
+        foreach (var c in scratch)
+        {
+            var type = c.GetType();
+            if (!Cache.ContainsKey(type)) Cache.GetOrAdd(type, static t => BuildType(t));
+        }
+        scratch.Clear();
+    }
+
     internal static Lookup Find(Type type, string name) =>
         Cache.GetOrAdd(type, static t => BuildType(t)).TryGetValue(name, out var lookup) ? lookup : MissingLookup;
 

@@ -17,6 +17,22 @@ public sealed class Guarded : Component, ISharedValuesObserver
     public void OnSharedValuesChanged(NetView view, IReadOnlyList<string> keys) => SharedChanges.Add(string.Join(",", keys));
 }
 
+/// <summary>Remote methods of types no other test uses, so whether their calls were looked up yet shows.</summary>
+public sealed class ReadyOnSpawn : Component, IPooledReset
+{
+    public int Calls;
+    [NetRpc(RpcCaller.Anyone)] public void Ping(int n) => Calls += n;
+    void IPooledReset.ResetForReuse() => Calls = 0;
+}
+
+/// <inheritdoc cref="ReadyOnSpawn"/>
+public sealed class ReadyAhead : Component, IPooledReset
+{
+    public int Calls;
+    [NetRpc(RpcCaller.Anyone)] public void Ping(int n) => Calls += n;
+    void IPooledReset.ResetForReuse() => Calls = 0;
+}
+
 /// <summary>Who may call what: the narrow choice by default, refused with a line in the log, vouched for by the relay.</summary>
 public class AuthorityTests
 {
@@ -123,6 +139,38 @@ public class AuthorityTests
         Rpc(b, id, "MasterCall", RpcTarget.Others, 3);
         net.Settle();
         Assert.Equal(["master 1", "owner 2 from ", "master 3"], On<Guarded>(c, id)!.Calls);
+    }
+
+    [Fact]
+    public void A_types_calls_are_looked_up_when_its_copy_is_spawned_or_built_ahead_not_on_its_first_call()
+    {
+        using var net = new NetWorlds();
+        static Func<GameObject> Of<T>() where T : Component, new() => () =>
+        {
+            var go = new GameObject(typeof(T).Name);
+            go.AddComponent<NetView>();
+            go.AddComponent<T>();
+            return go;
+        };
+        net.Prefabs.Register("Test/ReadyOnSpawn", Of<ReadyOnSpawn>());
+        net.Prefabs.RegisterPooled("Test/ReadyAhead", Of<ReadyAhead>());
+        var a = net.Host("A");
+        var cases = new (Type type, Action ready)[]
+        {
+            (typeof(ReadyOnSpawn), () => NetWorlds.Spawn(a, "Test/ReadyOnSpawn")),
+            (typeof(ReadyAhead), () => { using (a.Enter()) Assert.Equal(1, Net(a).Prewarm("Test/ReadyAhead", 1)); }),
+        };
+        foreach (var (type, ready) in cases)
+        {
+            Assert.Equal(0, RpcDispatcher.CachedNames(type));
+            ready();
+            Assert.True(RpcDispatcher.CachedNames(type) > 0, type.Name);
+        }
+        // And the call finds its handler.
+        int id = NetWorlds.Spawn(a, "Test/ReadyAhead").GetComponent<NetView>()!.ViewID;
+        Rpc(a, id, "Ping", RpcTarget.All, 3);
+        net.Settle();
+        Assert.Equal(3, On<ReadyAhead>(a, id)!.Calls);
     }
 
     [Fact]
