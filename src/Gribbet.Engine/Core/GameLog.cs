@@ -10,8 +10,11 @@ public sealed class GameLog : IDisposable
     private readonly bool _echo;
     private readonly FileLogSink? _file;
     private readonly object _gate = new();
-    private readonly List<string> _lines = new();
-    public int MaxLines { get; set; } = 5000;
+    // Room for the whole tail at once (and the line added before the oldest goes): a list that grows as a match goes
+    // on allocates on the lines it keeps.
+    private readonly List<string> _lines = new(DefaultMaxLines + 1);
+    private const int DefaultMaxLines = 5000;
+    public int MaxLines { get; set; } = DefaultMaxLines;
 
     /// <summary>Raised for every line (after it was written).</summary>
     public event Action<string>? LineWritten;

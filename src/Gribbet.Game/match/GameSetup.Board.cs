@@ -113,6 +113,26 @@ public sealed partial class GameSetup
             SetCharacter(1, FighterTemplates.SelectedCharacter());
         }
         DrawBoard();
+        WarmFeed();
+    }
+
+    // The feed's lines (as many as it shows at once, and the one that pushes the oldest out) and the master's count
+    // lines for the counts a match reaches, made as the arena loads: the first kills in play copy and make none.
+    private void WarmFeed()
+    {
+        if (DeathBoard.IsAlive() && DeathLineTemplate != null)
+            while (_spareLines.Count < FeedLines + 1)
+            {
+                var line = GameObject.Instantiate(DeathLineTemplate, DeathBoard);
+                if (line.GetComponent<DeathStats>() == null) line.AddComponent<DeathStats>();
+                RemoveLine(line);
+            }
+        for (int slot = 1; slot <= MaxSlots; slot++)
+            for (int score = 0; score <= WarmCounts; score++)
+            {
+                CountLine(false, slot, score);
+                CountLine(true, slot, score);
+            }
     }
 
     // ---- what the fighters' wiring calls ----------------------------------------------------------

@@ -18,8 +18,14 @@ public sealed partial class GameSetup
     // never counts twice.
     private readonly HashSet<(int Actor, int Id)> _countedReports = new(256);
     private int _nextReportId;
-    // The count's log line by kind, slot and new count: the same few recur all match.
-    private readonly LineCache<(bool Fall, int Slot, int Score)> _countLines = new();
+    // The count's log line by kind, slot and new count: the same few recur all match. Those up to WarmCounts are
+    // made as the arena loads (room for them all and as many again).
+    private readonly LineCache<(bool Fall, int Slot, int Score)> _countLines = new(4 * MaxSlots * (WarmCounts + 1));
+    /// <summary>Counts a slot's lines are made for ahead of play.</summary>
+    private const int WarmCounts = 40;
+
+    private string CountLine(bool fall, int slot, int score) =>
+        _countLines.Get((fall, slot, score), static k => string.Concat(k.Fall ? "Deducted Kill" : "Added Kill", Texts.Of(k.Slot), "NewKills", Texts.Of(k.Score)));
     // The report whose count is being written, for the ledger.
     private (int Actor, int Id) _countingReport;
 
@@ -126,7 +132,7 @@ public sealed partial class GameSetup
         _countingReport = default;
         if (score < 0) return;
         World.Module<FightStats>().CountedReport(Net.Time, reporter, r.Id, r.Slot, r.Fall ? -1 : +1);
-        Log.Info(_countLines.Get((r.Fall, r.Slot, score), static k => string.Concat(k.Fall ? "Deducted Kill" : "Added Kill", Texts.Of(k.Slot), "NewKills", Texts.Of(k.Score))));
+        Log.Info(CountLine(r.Fall, r.Slot, score));
         if (Net.FindView(r.KillerViewId)?.GetComponent<NetworkPlayer>() is { } fighter) fighter.Kills = score;
         if (!Online) return;
         Rpc(NetVocabulary.Rpcs.SyncKill, RpcTarget.Others, r.Slot, score, r.KillerName, r.KilledName, r.Weapon, r.Color, r.KillerViewId, reporter, r.Id);

@@ -16,6 +16,13 @@ public class MatchEventAllocationTests
         "BotLevelLabel.Update",
         "ThrownExplosive.OnCollision",
         "GameSetup.LateUpdate",
+        "Teleportation.OnTriggerEnter",
+        "Teleportation.OnTriggerStay",
+        "Teleportation.Arrive",
+        "Teleportation.Update",
+        "BurstOnStart.Start",
+        "RenderWorld.AfterFrame",
+        "Fall.OnTriggerEnter",
     ];
 
     [Fact]
