@@ -474,8 +474,15 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
     {
         if (!Client.InRoom || !Client.IsMasterClient) { World.Log.Write("Room properties can only be set by the master client in a room"); return false; }
         var list = ToValues(properties, "Room property");
-        if (list.Count == 0) return false;
-        if (!Client.SetRoomProperties(list)) { World.Log.Write("Room properties not set: an open key (those are compared and set), or over the limits"); return false; }
+        return SetRoomProperties(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+    }
+
+    /// <summary>As the other form, with the values as they travel, from a span the caller keeps: nothing is boxed or copied.</summary>
+    public bool SetRoomProperties(ReadOnlySpan<KeyValuePair<string, NetValue>> properties)
+    {
+        if (!Client.InRoom || !Client.IsMasterClient) { World.Log.Write("Room properties can only be set by the master client in a room"); return false; }
+        if (properties.Length == 0) return false;
+        if (!Client.SetRoomProperties(properties)) { World.Log.Write("Room properties not set: an open key (those are compared and set), or over the limits"); return false; }
         return true;
     }
 

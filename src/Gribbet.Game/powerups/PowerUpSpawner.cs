@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gribbet.Engine;
 using Gribbet.Multiplayer.Integration;
+using Gribbet.Multiplayer.Protocol;
 
 namespace Gribbet.Game;
 
@@ -125,23 +126,24 @@ public sealed class PowerUpSpawner : NetBehaviour
 
     private static bool Standing(GameObject? o) => o.IsAlive() && o!.GetComponent<PowerUpPickup>() is { Broken: false };
 
-    // Filled afresh for each publish: the service copies what it is given.
-    private readonly Dictionary<string, object> _schedule = new(2);
+    // Filled afresh for each publish, as the values travel: nothing boxed or copied per publish.
+    private readonly KeyValuePair<string, NetValue>[] _schedule = new KeyValuePair<string, NetValue>[2];
 
     private void Publish()
     {
-        _schedule[NextUnagiKey] = NextUnagi;
-        _schedule[NextGolaKey] = NextGola;
-        Network.SetRoomProperties(_schedule);
+        _schedule[0] = new(NextUnagiKey, NextUnagi);
+        _schedule[1] = new(NextGolaKey, NextGola);
+        Network.SetRoomProperties(new ReadOnlySpan<KeyValuePair<string, NetValue>>(_schedule));
     }
 
     private bool ReadRoom()
     {
-        var props = Network.CurrentRoom?.CustomProperties;
+        // The values as they travel: the boxed view would box every property again after each change.
+        var props = Network.CurrentRoom?.RawProperties;
         if (props == null || !props.TryGetValue(NextUnagiKey, out var u) || !props.TryGetValue(NextGolaKey, out var g)) return false;
-        if (u is not float fu || g is not float fg) return false;
-        NextUnagi = fu;
-        NextGola = fg;
+        if (u.Kind != NetValueKind.Float || g.Kind != NetValueKind.Float) return false;
+        NextUnagi = u.AsFloat;
+        NextGola = g.AsFloat;
         return true;
     }
 

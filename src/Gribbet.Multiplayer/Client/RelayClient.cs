@@ -879,7 +879,10 @@ public sealed class RelayClient : IClientTransportHandler
     /// sent; joiners get the properties as they are. False when not the master, for an open key (those go by
     /// <see cref="CompareAndSetRoomProperties"/>), or over the limits.
     /// </summary>
-    public bool SetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> properties)
+    public bool SetRoomProperties(IEnumerable<KeyValuePair<string, NetValue>> properties) => SetRoomProperties(properties.ToArray().AsSpan());
+
+    /// <summary>As the other form, from a span the caller keeps: nothing is copied.</summary>
+    public bool SetRoomProperties(ReadOnlySpan<KeyValuePair<string, NetValue>> properties)
     {
         if (!InRoom || !IsMasterClient) return false;
         var room = CurrentRoom!;
@@ -943,7 +946,10 @@ public sealed class RelayClient : IClientTransportHandler
     /// Sets shared values of a view this client controls: the last value per key, sent when it changes; joiners get
     /// the values as they are. False when the view is not this client's, or over the limits.
     /// </summary>
-    public bool SetViewValues(int viewId, IEnumerable<KeyValuePair<string, NetValue>> values)
+    public bool SetViewValues(int viewId, IEnumerable<KeyValuePair<string, NetValue>> values) => SetViewValues(viewId, values.ToArray().AsSpan());
+
+    /// <summary>As the other form, from a span the caller keeps: nothing is copied.</summary>
+    public bool SetViewValues(int viewId, ReadOnlySpan<KeyValuePair<string, NetValue>> values)
     {
         if (!InRoom || !IsMine(viewId)) return false;
         _viewValues.TryGetValue(viewId, out var table);
@@ -967,7 +973,7 @@ public sealed class RelayClient : IClientTransportHandler
     private static readonly Dictionary<string, NetValue> EmptyValues = new();
 
     // Checks the new values and keeps the ones that differ from the table's in _changes (later ones of a key win).
-    private bool CollectChanges(IEnumerable<KeyValuePair<string, NetValue>> values, Dictionary<string, NetValue>? table, int maxKeys)
+    private bool CollectChanges(ReadOnlySpan<KeyValuePair<string, NetValue>> values, Dictionary<string, NetValue>? table, int maxKeys)
     {
         _changes.Clear();
         _changedKeys.Clear();

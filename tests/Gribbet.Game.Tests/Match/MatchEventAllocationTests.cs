@@ -23,6 +23,7 @@ public class MatchEventAllocationTests
         "BurstOnStart.Start",
         "RenderWorld.AfterFrame",
         "Fall.OnTriggerEnter",
+        "PowerUpSpawner.Update",
     ];
 
     [Fact]
