@@ -147,6 +147,7 @@ public sealed partial class GameSetup
         if (i < 0 || i >= Slots) return false;
         playerNames[i] = string.IsNullOrEmpty(name) ? EmptySlotName : name;
         _rowActor[i] = Net.FindView(viewId)?.OwnerActor ?? 0;
+        WarmKillLines(i);
         var text = i < playerNameTexts.Length ? playerNameTexts[i] : null;
         if (text.IsAlive())
         {
@@ -391,6 +392,23 @@ public sealed partial class GameSetup
     // The same few pairs of fighters meet all match: each line is made once per thread (a world keeps to one).
     [ThreadStatic] private static LineCache<(string Killer, string Killed, int Weapon)>? _killLines;
     private static LineCache<(string Killer, string Killed, int Weapon)> KillLines => _killLines ??= new LineCache<(string, string, int)>();
+
+    // The feed's lines between a row's fighter and every fighter on the board (itself too), made as it registers
+    // (the match's start for most) rather than on their first kill in play.
+    private void WarmKillLines(int row)
+    {
+        string name = playerNames[row];
+        if (!IsTaken(name)) return;
+        for (int j = 0; j < Slots; j++)
+        {
+            if (!IsTaken(playerNames[j])) continue;
+            for (int weapon = NetVocabulary.WeaponUsed.Explosion; weapon <= NetVocabulary.WeaponUsed.Fall; weapon++)
+            {
+                KillLine(name, playerNames[j], weapon);
+                KillLine(playerNames[j], name, weapon);
+            }
+        }
+    }
 
     private static string MakeKillLine(string killer, string killed, int weaponUsed) => weaponUsed switch
     {

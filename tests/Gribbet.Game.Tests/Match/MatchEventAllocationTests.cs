@@ -24,6 +24,7 @@ public class MatchEventAllocationTests
         "RenderWorld.AfterFrame",
         "Fall.OnTriggerEnter",
         "PowerUpSpawner.Update",
+        "ThrownExplosive.Update",
     ];
 
     [Fact]
