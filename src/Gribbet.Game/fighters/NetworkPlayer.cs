@@ -214,7 +214,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (!now && !fell && Time.Now < _nextHealthShareAt) return;
         _sharedHealth = h;
         _nextHealthShareAt = Time.Now + HealthShareInterval;
-        PV.RPC(NetVocabulary.Rpcs.SyncHealth, RpcTarget.AllBufferedLast, PV.ViewID, h);
+        // As values, not boxed: every hit and blast on this fighter shares its health.
+        PV.RPC(NetVocabulary.Rpcs.SyncHealth, RpcTarget.AllBufferedLast, NetValue.Int(PV.ViewID), NetValue.Float(h));
     }
 
     [NetRpc(RpcCaller.OwnerOnly)]

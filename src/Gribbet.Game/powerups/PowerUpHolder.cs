@@ -55,7 +55,8 @@ public sealed class PowerUpHolder : Component
         Gauntlet = null;
     }
 
-    private readonly Queue<(GameObject Gauntlet, double Due)> _dropped = new();
+    // Made at its working size with the fighter: its first drop in a match must not grow it.
+    private readonly Queue<(GameObject Gauntlet, double Due)> _dropped = new(4);
 
     // Every dropped gauntlet whose linger is over (one whose call was missed while the fighter was out of sight too).
     private void DestroyGauntlets()
