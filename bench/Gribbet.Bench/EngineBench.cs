@@ -52,9 +52,13 @@ public static class EngineBench
         double physicsMs = PhysicsStep(100, 300);
         var particles = Particles(5, 100, 3000);
         var (controllerNs, controllerFrameUs, controllerAlloc) = Controllers(8, frames);
+        var kept = Reuse(keep: true, 2000);
+        var rebuilt = Reuse(keep: false, 2000);
         Console.WriteLine($"engine objects={objects} components={objects * 3} frames={frames} frame_ms={sw.Elapsed.TotalMilliseconds / frames:F4}");
         Console.WriteLine(FormattableString.Invariant(
             $"engine: ns_per_update={nsPerUpdate:F1} alloc_bytes_per_frame={allocPerFrame:F0} physics_ms_per_step={physicsMs:F3} particles_alive={particles.Alive} particles_ns={particles.NsPerFrame:F0} particles_alloc_bytes_per_frame={particles.AllocPerFrame:F0} controllers_ns={controllerNs:F0} controllers_frame_us={controllerFrameUs:F1} controllers_alloc_bytes_per_frame={controllerAlloc:F0}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"engine_reuse: kept_us_per_use={kept.UsPerUse:F2} kept_alloc_bytes_per_use={kept.AllocPerUse:F0} rebuilt_us_per_use={rebuilt.UsPerUse:F2} rebuilt_alloc_bytes_per_use={rebuilt.AllocPerUse:F0}"));
         return 0;
     }
 
@@ -173,6 +177,48 @@ public static class EngineBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double nsPerMove = Walker.MoveTicks * (1e9 / Stopwatch.Frequency) / Walker.Moves;
         return (nsPerMove, sw.Elapsed.TotalMicroseconds / frames, (double)allocated / frames);
+    }
+
+    /// <summary>
+    /// One use of a thrown thing (a ball with a body and a shape under a root, with a child part): built or taken
+    /// from the shelf at the spawn place, one frame of flight, then kept (or destroyed). What a use costs either way.
+    /// </summary>
+    private static (double UsPerUse, double AllocPerUse) Reuse(bool keep, int uses)
+    {
+        const float dt = 1f / 60f;
+        using var w = new World(new WorldOptions { Name = "reuse-bench", Seed = 1 });
+        using (w.Enter()) Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Quaternion.Identity);
+        GameObject? shelved = null;
+        void Use()
+        {
+            GameObject obj;
+            if (shelved != null && w.Unshelve(shelved))
+            {
+                obj = shelved;
+                obj.Transform.Position = new Vector3(0, 2, 0);
+                using (w.Enter()) obj.SetActive(true);
+            }
+            else
+            {
+                using var _ = w.Enter();
+                obj = new GameObject("bomb");
+                obj.Transform.Position = new Vector3(0, 2, 0);
+                obj.AddComponent<SphereCollider>().Radius = 0.25f;
+                obj.AddComponent<Rigidbody>();
+                new GameObject("fuse", obj.Transform).AddComponent<ShapeRenderer>();
+            }
+            w.Frame(dt);
+            if (keep && w.Shelve(obj)) shelved = obj;
+            else { shelved = null; w.DestroyImmediate(obj); }
+            w.Frame(dt);
+        }
+        for (int i = 0; i < 50; i++) Use(); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < uses; i++) Use();
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (sw.Elapsed.TotalMicroseconds / uses, (double)allocated / uses);
     }
 
     private static void Box(Vector3 position, Vector3 size, Quaternion rotation)

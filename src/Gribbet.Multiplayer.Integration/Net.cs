@@ -78,6 +78,9 @@ public static class Net
     /// <summary>Removes a networked object on every peer (its owner, or the master for room objects).</summary>
     public static void Destroy(GameObject? obj) => Module.Destroy(obj);
 
+    /// <summary>Builds copies of a pooled resource ahead of play, for its first spawns here (see <see cref="NetworkModule.Prewarm"/>).</summary>
+    public static int Prewarm(string path, int count) => Module.Prewarm(path, count);
+
     /// <summary>The view with that id, or null.</summary>
     public static NetView? FindView(int viewId) => Module.FindView(viewId);
 

@@ -39,23 +39,23 @@ public sealed class NetView : Component, IPooledReset
     /// <summary>The owning player, or null for room objects and players that left.</summary>
     public NetPlayer? Owner => _ownerActor == 0 ? null : Module?.PlayerOf(_ownerActor);
 
-    [NonSerialized] private NetValue[] _spawnData = [];
-    [NonSerialized] private int _spawnDataCount;
+    // A list, cleared for the next spawn's data with its room kept: a kept view reads as empty as a fresh one.
+    [NonSerialized] private readonly List<NetValue> _spawnData = new(0);
     [NonSerialized] private object?[]? _boxedSpawnData;
 
     /// <summary>
     /// The data passed to Instantiate (ints, floats, strings, bools), or null. Boxed when first read; <see cref="SpawnData"/>
     /// and <see cref="TryGetSpawnInt"/> read it as it came, without allocating.
     /// </summary>
-    public object?[]? InstantiationData => _spawnDataCount == 0 ? null : _boxedSpawnData ??= BoxSpawnData();
+    public object?[]? InstantiationData => _spawnData.Count == 0 ? null : _boxedSpawnData ??= BoxSpawnData();
 
     /// <summary>The data passed to Instantiate as it was sent; empty when there was none.</summary>
-    public ReadOnlySpan<NetValue> SpawnData => _spawnData.AsSpan(0, _spawnDataCount);
+    public ReadOnlySpan<NetValue> SpawnData => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_spawnData);
 
     /// <summary>Value <paramref name="index"/> of the spawn data, when it is there and an int.</summary>
     public bool TryGetSpawnInt(int index, out int value)
     {
-        bool found = (uint)index < (uint)_spawnDataCount && _spawnData[index].Kind == NetValueKind.Int;
+        bool found = (uint)index < (uint)_spawnData.Count && _spawnData[index].Kind == NetValueKind.Int;
         value = found ? _spawnData[index].AsInt : 0;
         return found;
     }
@@ -63,7 +63,7 @@ public sealed class NetView : Component, IPooledReset
     /// <summary>Value <paramref name="index"/> of the spawn data, when it is there and a float.</summary>
     public bool TryGetSpawnFloat(int index, out float value)
     {
-        bool found = (uint)index < (uint)_spawnDataCount && _spawnData[index].Kind == NetValueKind.Float;
+        bool found = (uint)index < (uint)_spawnData.Count && _spawnData[index].Kind == NetValueKind.Float;
         value = found ? _spawnData[index].AsFloat : 0f;
         return found;
     }
@@ -71,16 +71,14 @@ public sealed class NetView : Component, IPooledReset
     internal void SetSpawnData(ReadOnlySpan<NetValue> data)
     {
         // A view used again for a later spawn keeps its buffer when the data fits.
-        if (_spawnData.Length < data.Length) _spawnData = new NetValue[data.Length];
-        Array.Clear(_spawnData);
-        data.CopyTo(_spawnData);
-        _spawnDataCount = data.Length;
+        _spawnData.Clear();
+        _spawnData.AddRange(data);
         _boxedSpawnData = null;
     }
 
     private object?[] BoxSpawnData()
     {
-        var boxed = new object?[_spawnDataCount];
+        var boxed = new object?[_spawnData.Count];
         for (int i = 0; i < boxed.Length; i++) boxed[i] = NetPlayer.ToObject(_spawnData[i]);
         return boxed;
     }
@@ -122,8 +120,7 @@ public sealed class NetView : Component, IPooledReset
         _spawned = false;
         _observers.Clear();
         // The data's buffer stays for the next spawn's.
-        Array.Clear(_spawnData);
-        _spawnDataCount = 0;
+        _spawnData.Clear();
         _boxedSpawnData = null;
         PrefabPath = null;
         Registered = false;

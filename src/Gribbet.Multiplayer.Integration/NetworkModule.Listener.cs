@@ -129,6 +129,8 @@ public sealed partial class NetworkModule
             else
             {
                 using (World.Enter()) obj = factory();
+                // Its build is done: what it stands as now is what a kept copy goes back to.
+                if (obj.IsAlive()) BuiltValues.RememberBuilt(obj);
             }
             probe?.End(typeof(NetPrefabs), spawn.Path);
             if (obj == null || obj.IsDestroyed || obj.World != World)

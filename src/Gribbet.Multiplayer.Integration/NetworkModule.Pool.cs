@@ -14,6 +14,59 @@ public sealed partial class NetworkModule
     /// <summary>Copies of <paramref name="path"/> kept for reuse here.</summary>
     public int PooledCount(string path) => _pools.TryGetValue(path, out var s) ? s.Count : 0;
 
+    /// <summary>
+    /// Builds up to <paramref name="count"/> copies of a pooled resource straight onto its shelf (never past
+    /// <see cref="PoolLimitPerPath"/>), so the first spawns of it here (own or another peer's) take a copy instead of
+    /// building one in play. Each is built as a spawn would build it, then kept at once. Kept copies go with a scene
+    /// load, so call it once the scene they are for has loaded. Returns how many it added.
+    /// </summary>
+    public int Prewarm(string path, int count)
+    {
+        if (string.IsNullOrEmpty(path) || !Prefabs.TryGet(path, out var factory))
+        {
+            World.Log.Write($"Prewarm of '{path}' failed: the network resource is not registered");
+            return 0;
+        }
+        if (!Prefabs.IsPooled(path))
+        {
+            World.Log.Write($"Prewarm of '{path}' failed: its copies are not kept for reuse");
+            return 0;
+        }
+        var pool = PoolOf(path);
+        int added = 0;
+        while (added < count && pool.Count < PoolLimitPerPath)
+        {
+            GameObject? obj;
+            using (World.Enter())
+            {
+                obj = factory();
+                // A spawn gives a copy without a view one; a kept copy must have it already.
+                if (obj.IsAlive() && obj.World == World && obj.GetComponent<NetView>() == null) obj.AddComponent<NetView>();
+                if (obj.IsAlive()) BuiltValues.RememberBuilt(obj);
+            }
+            if (!obj.IsAlive() || obj.World != World)
+            {
+                World.Log.Write($"Prewarm of '{path}': the network resource built no object in this world");
+                break;
+            }
+            if (!World.Shelve(obj))
+            {
+                World.Log.Write($"Prewarm of '{path}' stopped: a copy of it cannot be kept (a component of it cannot be reset)");
+                GameObject.Destroy(obj);
+                break;
+            }
+            pool.Push(obj);
+            added++;
+        }
+        return added;
+    }
+
+    private Stack<GameObject> PoolOf(string path)
+    {
+        if (!_pools.TryGetValue(path, out var pool)) _pools[path] = pool = new Stack<GameObject>(PoolLimitPerPath);
+        return pool;
+    }
+
     /// <summary>Keeps a copy the service destroyed, when its resource is pooled; false when it is to be destroyed.</summary>
     private bool TryKeep(NetView view)
     {
@@ -22,7 +75,7 @@ public sealed partial class NetworkModule
         var obj = view.GameObject;
         // Only the spawned root (the view is on it) and only while there is room.
         if (obj.GetComponent<NetView>() != view) return false;
-        if (!_pools.TryGetValue(path, out var pool)) _pools[path] = pool = new Stack<GameObject>(PoolLimitPerPath);
+        var pool = PoolOf(path);
         if (pool.Count >= PoolLimitPerPath) return false;
         if (!World.Shelve(obj)) return false;
         pool.Push(obj);

@@ -143,10 +143,12 @@ public sealed partial class NetworkModule : WorldModule, IRelayListener
         if (_callbacksChanged) TakeCallbackSnapshot();
     }
 
+    // Kept copies may refer to the scene that goes; they go with it. Copies built ahead of play while the new scene
+    // builds (or once it stands) are that scene's, and stay for its first spawns.
+    protected override void SceneUnloading(Scene scene) => DropPools();
+
     protected override void SceneLoaded(Scene scene)
     {
-        // Kept copies may refer to the scene that went; the new one builds its own.
-        DropPools();
         RegisterSceneViews();
         Client.SceneLoaded();
         _serviceAfterStarts = true;

@@ -46,7 +46,7 @@ public interface IAnimationEventReceiver
 /// moment, however long the frame. Procedural rigs read <see cref="CurrentState"/>, <see cref="NextState"/>
 /// and their weights; game code writes parameters.
 /// </summary>
-public sealed class Animator : Component, IRegistryMember
+public sealed class Animator : Component, IRegistryMember, IPooledReset, IRemembersBuilt
 {
     private const int MaxStepsPerFrame = 32;
     /// <summary>Most passes of one looping clip that raise events in a single frame.</summary>
@@ -135,6 +135,50 @@ public sealed class Animator : Component, IRegistryMember
 
     private AnimatorState Require(string name) =>
         Controller?.FindState(name) ?? throw new ArgumentException($"Animator on '{Name}' has no state named '{name}'.", nameof(name));
+
+    // What it was built with, taken before its first frame: play sets parameters, speeds and states.
+    [NonSerialized] private (AnimatorController? controller, float speed, bool unscaled) _built;
+    [NonSerialized] private bool _builtKnown;
+    [NonSerialized] private Dictionary<string, int>? _builtInts;
+    [NonSerialized] private Dictionary<string, bool>? _builtBools;
+    [NonSerialized] private Dictionary<string, float>? _builtFloats;
+    [NonSerialized] private HashSet<string>? _builtTriggers;
+
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt()
+    {
+        _builtKnown = true;
+        _built = (Controller, Speed, UnscaledTime);
+        // Parameters a builder set are kept to put back; most animators are built with none.
+        _builtInts = _ints.Count > 0 ? new(_ints) : null;
+        _builtBools = _bools.Count > 0 ? new(_bools) : null;
+        _builtFloats = _floats.Count > 0 ? new(_floats) : null;
+        _builtTriggers = _triggers.Count > 0 ? new(_triggers) : null;
+    }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (Controller, Speed, UnscaledTime) = _built;
+        Refill(_ints, _builtInts);
+        Refill(_bools, _builtBools);
+        Refill(_floats, _builtFloats);
+        _triggers.Clear();
+        if (_builtTriggers != null) foreach (var t in _builtTriggers) _triggers.Add(t);
+        _current = default;
+        _next = default;
+        _inTransition = false;
+        _blendElapsed = _blendDuration = 0f;
+    }
+
+    private static void Refill<T>(Dictionary<string, T> into, Dictionary<string, T>? from)
+    {
+        into.Clear();
+        if (from != null) foreach (var kv in from) into[kv.Key] = kv.Value;
+    }
 
     protected override void OnEnable() => World.Module<AnimatorSystem>().Join(this);
     protected override void OnDisable() => World.TryModule<AnimatorSystem>()?.Leave(this);
@@ -395,12 +439,29 @@ public sealed class AnimatorSystem : WorldModule
 }
 
 /// <summary>A single default clip that can be played (a shake, a pulse); the renderer shows it while it runs.</summary>
-public sealed class Animation : Component
+public sealed class Animation : Component, IPooledReset, IRemembersBuilt
 {
     public float ClipLength = 0.5f;
     public string ClipName = "shake";
     public double LastPlayed { get; private set; } = double.NegativeInfinity;
     public int PlayCount { get; private set; }
+
+    [NonSerialized] private (float length, string name) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (ClipLength, ClipName); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (ClipLength, ClipName) = _built;
+        LastPlayed = double.NegativeInfinity;
+        PlayCount = 0;
+    }
 
     public void Play()
     {

@@ -28,7 +28,7 @@ public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source
 public enum AudioChannel { Effects, Music }
 
 /// <summary>A player of clips on an object: one current clip (Play replaces it) plus one-shots on top.</summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IPooledReset, IRemembersBuilt
 {
     private float _volume = 1f;
     // A copy of a playing source is silent until it is played itself.
@@ -75,9 +75,23 @@ public sealed class AudioSource : Component
         Audio.Emit(new AudioEvent(AudioEventKind.Stop, this, Clip, _volume));
     }
 
+    [NonSerialized] private (float volume, AudioClip? clip, AudioChannel channel, bool loop, bool playOnAwake) _built;
+    [NonSerialized] private bool _builtKnown;
+
     protected override void Start()
     {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
         if (PlayOnAwake) Play();
+    }
+
+    public void RememberBuilt() { _built = (_volume, Clip, Channel, Loop, PlayOnAwake); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        // A sound still playing stops with its use, as it would with its object.
+        if (!double.IsNegativeInfinity(_playStarted)) Stop();
+        _playStarted = double.NegativeInfinity;
+        if (_builtKnown) (_volume, Clip, Channel, Loop, PlayOnAwake) = _built;
     }
 
     protected override void OnDestroy()

@@ -13,6 +13,8 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool Awoken, Started, EnabledCalled, Destroyed, QueuedForStart;
+    /// <summary>Whether it was built enabled, once known (its first Start, or the end of its template's build): a kept object's use ends with it so again.</summary>
+    internal bool BuiltEnabledKnown, BuiltEnabled;
     internal ComponentHooks Hooks = null!;
 
     public GameObject GameObject { get; internal set; } = null!;
@@ -34,6 +36,13 @@ public abstract class Component
     }
 
     public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Whether its object was made this frame or the last: in a first Start it still stands as its build left it. A part
+    /// shown only later in play starts later, when what it stands as is play's (note built values at the end of the
+    /// build for those: <see cref="BuiltValues.RememberBuilt"/>).
+    /// </summary>
+    public bool JustBuilt => World.Time.FrameCount <= GameObject.BornFrame + 1;
     public bool IsDestroyed => Destroyed;
 
     protected virtual void Awake() { }

@@ -13,6 +13,24 @@ public sealed class GameObject
     /// <summary>Kept out of the world for reuse (<see cref="World.Shelve"/>).</summary>
     internal bool Shelved;
 
+    // How it stood when built, put back when its tree is kept for reuse: taken at the end of its template's build
+    // (BuiltValues.RememberBuilt; the network module does it for every spawned build), else at the first Start of a
+    // component in or under it when that comes right after the build, before any frame moved it.
+    internal bool BuiltKnown, BuiltActive;
+    /// <summary>The frame it was made in.</summary>
+    internal readonly long BornFrame;
+    internal Vector3 BuiltLocalPosition, BuiltLocalScale;
+    internal Quaternion BuiltLocalRotation;
+
+    internal void RememberBuilt()
+    {
+        BuiltKnown = true;
+        BuiltActive = _activeSelf;
+        BuiltLocalPosition = Transform.LocalPosition;
+        BuiltLocalRotation = Transform.LocalRotation;
+        BuiltLocalScale = Transform.LocalScale;
+    }
+
     /// <summary>
     /// Which use of this object it is: 0 when built, one more each time it is kept for reuse. A reference held
     /// across frames to an object that may be reused keeps the use it saw (<see cref="LifeRef{T}"/>), so it does
@@ -39,6 +57,7 @@ public sealed class GameObject
         Name = name;
         Transform = new Transform(this);
         SceneIndex = world.Scenes.ActiveIndex;
+        BornFrame = world.Time.FrameCount;
         world.Register(this);
         if (parent != null) Transform.SetParent(parent, false);
     }

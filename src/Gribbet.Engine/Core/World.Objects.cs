@@ -276,6 +276,16 @@ public sealed partial class World
             if (!c.IsActiveAndEnabled) { c.QueuedForStart = false; continue; }
             c.Started = true;
             c.QueuedForStart = false;
+            if (!c.BuiltEnabledKnown && c.JustBuilt)
+            {
+                // Its first Start, in the frame after its build: no frame has run it yet, so it, its object and the
+                // objects above it not yet noted (a root that only holds parts) stand as built. (A part shown later
+                // in play starts later: what it stands as then is play's, not the build's.)
+                c.BuiltEnabledKnown = true;
+                c.BuiltEnabled = true;
+                for (var t = c.Transform; t != null && !t.GameObject.BuiltKnown && Time.FrameCount <= t.GameObject.BornFrame + 1; t = t.Parent)
+                    t.GameObject.RememberBuilt();
+            }
             Probe?.Begin();
             c.CallStart();
             Probe?.End(c, "Start");

@@ -44,7 +44,10 @@ public sealed partial class World
                 c.Started = false;
                 c.EnabledCalled = false;
                 if (c.QueuedForStart) { _startQueue.Remove(c); c.QueuedForStart = false; }
+                // Kept in the frame it was built (built ahead of play): it joins the hook lists only when taken again.
+                _pendingAdd.Remove(c);
             }
+            RestoreBuilt(obj, obj == root);
             obj.Shelved = true;
             obj.Life++;
         }
@@ -83,6 +86,28 @@ public sealed partial class World
         }
         _shelving.Clear();
         return true;
+    }
+
+    /// <summary>
+    /// Puts back what play changed of the tree itself, where it is known how it was built: components switched off
+    /// or on, parts hidden or shown, moved, turned or scaled (an animated limb). The root's place and turn are the
+    /// next spawn's, and it stays inactive until then; its scale is put back.
+    /// </summary>
+    private static void RestoreBuilt(GameObject obj, bool isRoot)
+    {
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            var c = obj.Components[i];
+            // The tree is inactive: switching a component now runs none of its hooks.
+            if (c.BuiltEnabledKnown && c.Enabled != c.BuiltEnabled) c.Enabled = c.BuiltEnabled;
+        }
+        if (!obj.BuiltKnown) return;
+        var t = obj.Transform;
+        t.LocalScale = obj.BuiltLocalScale;
+        if (isRoot) return;
+        t.LocalPosition = obj.BuiltLocalPosition;
+        t.LocalRotation = obj.BuiltLocalRotation;
+        if (obj.ActiveSelf != obj.BuiltActive) obj.SetActive(obj.BuiltActive);
     }
 
     private bool CollectResettable(GameObject obj)

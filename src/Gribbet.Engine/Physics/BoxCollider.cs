@@ -17,6 +17,12 @@ public sealed class BoxCollider : Collider
     internal Vector3 HalfExtents(Vector3 absScale) =>
         Vector3.Max(Vector3.Abs(_size) * absScale * 0.5f, new Vector3(MinExtent));
 
+    internal override Vector4 ShapeSize => new(_size, 0f);
+
+    [NonSerialized] private Vector3 _builtSize;
+    private protected override void RememberSizes() => _builtSize = _size;
+    private protected override void RestoreSizes() => _size = _builtSize;
+
     internal override RigidBodyShape CreateShape(Vector3 absScale) => new BoxShape(HalfExtents(absScale) * 2f);
 
     internal override Vector3 ClosestPointLocal(Vector3 p, Vector3 absScale)

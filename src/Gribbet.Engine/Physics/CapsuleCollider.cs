@@ -32,6 +32,15 @@ public abstract class CapsuleColliderBase : Collider
     internal float HalfSegment(Vector3 absScale) =>
         MathF.Max(0f, MathF.Abs(_height) * absScale.Y * 0.5f - ScaledRadius(absScale));
 
+    internal override Vector4 ShapeSize => new(_radius, _height, 0f, 0f);
+
+    [NonSerialized] private float _builtRadius, _builtHeight;
+    private protected override void RememberSizes() { _builtRadius = _radius; _builtHeight = _height; RememberSettings(); }
+    private protected override void RestoreSizes() { _radius = _builtRadius; _height = _builtHeight; RestoreSettings(); }
+    /// <summary>Further settings of a kind of capsule, noted and put back with its sizes.</summary>
+    private protected virtual void RememberSettings() { }
+    private protected virtual void RestoreSettings() { }
+
     internal override RigidBodyShape CreateShape(Vector3 absScale) =>
         new CapsuleShape(ScaledRadius(absScale), 2f * HalfSegment(absScale));
 

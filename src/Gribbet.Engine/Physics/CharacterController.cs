@@ -116,6 +116,27 @@ public sealed class CharacterController : CapsuleColliderBase
     // The capsule as it moves, for exact overlap tests (recovery, touching at a sweep start, shoving bodies).
     [NonSerialized] internal CapsuleShape? MoveShape;
 
+    [NonSerialized] private (float slope, float step, float skin, float minMove, bool detect, bool recover) _builtSettings;
+
+    private protected override void RememberSettings() =>
+        _builtSettings = (_slopeLimit, StepOffset, SkinWidth, MinMoveDistance, DetectCollisions, EnableOverlapRecovery);
+
+    private protected override void RestoreSettings() =>
+        (_slopeLimit, StepOffset, SkinWidth, MinMoveDistance, DetectCollisions, EnableOverlapRecovery) = _builtSettings;
+
+    private protected override void ResetPlay()
+    {
+        IsGrounded = false;
+        GroundNormal = Vector3.UnitY;
+        GroundPoint = default;
+        GroundCollider = null;
+        Velocity = default;
+        CollisionFlags = CollisionFlags.None;
+        RiddenBody = null;
+        RiddenLocal = default;
+        CheckedScenery = -1;
+    }
+
     internal override RigidBodyShape CreateShape(Vector3 absScale)
     {
         MoveShape = new CapsuleShape(ScaledRadius(absScale), 2f * HalfSegment(absScale));

@@ -15,7 +15,7 @@ namespace Gribbet.Engine;
 /// <see cref="Refresh"/>. Changing a size property rebuilds the shape by itself.
 /// </para>
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPooledReset, IRemembersBuilt
 {
     public bool IsTrigger;
 
@@ -34,6 +34,12 @@ public abstract class Collider : Component
     // Where the collider's transform sat in its body's frame when the shape was placed (compound children).
     [NonSerialized] internal Vector3 PlacedPosition;
     [NonSerialized] internal Quaternion PlacedRotation = Quaternion.Identity;
+    // The shape last built and what it was built for, and a static body parked with it: enabled again (a kept
+    // object's next use) with the same sizes, the collider takes them back instead of making new ones.
+    [NonSerialized] internal ColliderShape? KeptShape;
+    [NonSerialized] internal Vector3 KeptScale;
+    [NonSerialized] internal Vector4 KeptSize;
+    [NonSerialized] internal PhysicsBody? KeptStatic;
 
     /// <summary>Offset of the shape from the object's origin, in the object's local (scaled) space.</summary>
     public Vector3 Center
@@ -54,9 +60,50 @@ public abstract class Collider : Component
     /// </summary>
     public Vector3 ClosestPoint(Vector3 point) => (Sim ?? World.Module<PhysicsWorld>()).ClosestPoint(this, point);
 
+    [NonSerialized] private (bool trigger, Vector3 center) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    // What it was built with, taken before its first frame: play may resize it or make it a trigger.
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt()
+    {
+        _builtKnown = true;
+        _built = (IsTrigger, _center);
+        RememberSizes();
+    }
+
+    // Disabled first, it is already out of the simulation; its shape and body stay with it for the next use.
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown)
+        {
+            (IsTrigger, _center) = _built;
+            RestoreSizes();
+        }
+        Body = null;
+        Shape = null;
+        BuiltScale = ScaledCenter = OffsetInBody = PlacedPosition = default;
+        RotationInBody = PlacedRotation = Quaternion.Identity;
+        ResetPlay();
+    }
+
+    /// <summary>Notes the sizes it was built with.</summary>
+    private protected abstract void RememberSizes();
+    /// <summary>Puts back the sizes it was built with.</summary>
+    private protected abstract void RestoreSizes();
+    /// <summary>Clears what play left in it beyond its sizes.</summary>
+    private protected virtual void ResetPlay() { }
+
     protected sealed override void OnEnable() => World.Module<PhysicsWorld>().Register(this);
     protected sealed override void OnDisable() => Sim?.Unregister(this);
     protected sealed override void OnDestroy() => Sim?.Unregister(this);
+
+    /// <summary>The sizes the shape is made from, before scale.</summary>
+    internal abstract Vector4 ShapeSize { get; }
 
     /// <summary>The untransformed Jitter shape for sizes multiplied by the absolute scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 absScale);

@@ -39,6 +39,13 @@ internal sealed class PhysicsBody
                              && p.LocalScale == _snapParentScale);
     }
 
+    /// <summary>Forgets the poses read, so the next sync reads the transform afresh (a kept body taken again).</summary>
+    public void Forget()
+    {
+        _snapValid = false;
+        _snapParent = null;
+    }
+
     /// <summary>Notes the local poses behind the world pose just read.</summary>
     public void Remember()
     {

@@ -145,8 +145,17 @@ public sealed partial class PhysicsWorld : WorldModule
 
     protected override void ComponentDestroyed(Component c)
     {
-        if (c is Collider col) Unregister(col);
-        else if (c is Rigidbody rb) Unregister(rb);
+        if (c is Collider col)
+        {
+            Unregister(col);
+            col.KeptShape = null;
+            Release(ref col.KeptStatic);
+        }
+        else if (c is Rigidbody rb)
+        {
+            Unregister(rb);
+            Release(ref rb.KeptBody);
+        }
     }
 
     protected override void Detached() => _sim.Dispose();
@@ -312,7 +321,9 @@ public sealed partial class PhysicsWorld : WorldModule
             QueueBuild(c);
         }
         rb.Detach();
-        RemoveBody(body);
+        // Kept, out of the simulation, for the next time it is enabled (a kept object's next use): no new Jitter body then.
+        ParkBody(body);
+        rb.KeptBody = body;
     }
 
     private void QueueBuild(Collider c)
@@ -353,15 +364,22 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private void BuildBody(Rigidbody rb)
     {
-        var body = new PhysicsBody(TakeBody(), rb.Transform, rb);
+        var body = TakeKept(ref rb.KeptBody);
+        bool reused = body != null;
+        if (body == null)
+        {
+            body = new PhysicsBody(TakeBody(out reused), rb.Transform, rb);
+            body.J.BeginCollide += _beginContact;
+            body.J.EndCollide += _endContact;
+        }
         body.SyncedPosition = rb.Transform.Position;
         body.SyncedRotation = rb.Transform.Rotation;
         body.J.Position = body.SyncedPosition;
         body.J.Orientation = body.SyncedRotation;
         rb.ApplyTo(body);
+        // A kept or spare body may have been put to sleep with its last use.
+        if (reused) body.J.SetActivationState(true);
         AddBody(body);
-        body.J.BeginCollide += _beginContact;
-        body.J.EndCollide += _endContact;
         MarkMassDirty(body);
 
         // Take over the enabled colliders below it that have no nearer rigidbody.
@@ -376,10 +394,11 @@ public sealed partial class PhysicsWorld : WorldModule
         _scratchColliders.Clear();
     }
 
-    private PhysicsBody GetOrCreateStaticBody(GameObject go)
+    private PhysicsBody GetOrCreateStaticBody(Collider c)
     {
+        var go = c.GameObject;
         if (_staticBodies.TryGetValue(go, out var body)) return body;
-        body = new PhysicsBody(TakeBody(), go.Transform, null);
+        body = TakeKept(ref c.KeptStatic) ?? TakeKeptStatic(go) ?? new PhysicsBody(TakeBody(out _), go.Transform, null);
         body.J.MotionType = MotionType.Static;
         body.J.Friction = MathF.Max(0f, StaticFriction);
         body.J.Restitution = Math.Clamp(StaticRestitution, 0f, 1f);
@@ -412,13 +431,26 @@ public sealed partial class PhysicsWorld : WorldModule
             if (rb.Body == null) BuildBody(rb);
             body = rb.Body!;
         }
-        else body = GetOrCreateStaticBody(c.GameObject);
+        else body = GetOrCreateStaticBody(c);
 
         var scale = c.Transform.LossyScale;
         var absScale = Vector3.Abs(scale);
         PlaceInBody(c, body, scale);
-        var shape = new ColliderShape(c, c.CreateShape(absScale), c.OffsetInBody,
-            JMatrix.CreateFromQuaternion(c.RotationInBody), c.IsTrigger);
+        var shape = c.KeptShape;
+        if (shape != null && shape.IsTrigger == c.IsTrigger && c.KeptScale == absScale && c.KeptSize == c.ShapeSize)
+        {
+            // The same shape as last time it was built (a kept object's next use): placed again, not made again.
+            shape.Translation = c.OffsetInBody;
+            shape.Transformation = JMatrix.CreateFromQuaternion(c.RotationInBody);
+        }
+        else
+        {
+            shape = new ColliderShape(c, c.CreateShape(absScale), c.OffsetInBody,
+                JMatrix.CreateFromQuaternion(c.RotationInBody), c.IsTrigger);
+            c.KeptShape = shape;
+            c.KeptScale = absScale;
+            c.KeptSize = c.ShapeSize;
+        }
         body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(c);
         if (c.Transform != body.Transform) body.CompoundChildren++;
@@ -490,7 +522,8 @@ public sealed partial class PhysicsWorld : WorldModule
             if (body.Colliders.Count == 0)
             {
                 _staticBodies.Remove(c.GameObject);
-                RemoveBody(body);
+                ParkBody(body);
+                c.KeptStatic = body;
             }
         }
         else MarkMassDirty(body);
@@ -511,6 +544,55 @@ public sealed partial class PhysicsWorld : WorldModule
         moved.Index = body.Index;
         _bodies.RemoveAt(last);
         body.Index = -1;
+    }
+
+    /// <summary>
+    /// Takes a body with no shapes left out of the simulation but keeps its Jitter body: shapeless, it is in no
+    /// contact, query or trigger, and it is not stepped with the bodies in use. Taking it back costs no allocation,
+    /// where removing it from Jitter and making another would.
+    /// </summary>
+    private void ParkBody(PhysicsBody body)
+    {
+        RemoveBody(body);
+        // Stopped and weightless, nothing moves it, and Jitter lets it fall asleep as any resting body. (Asking Jitter
+        // to put it to sleep at once is not used: that request outlived a wake-up asked for by its next use.)
+        var j = body.J;
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = Vector3.Zero;
+            j.AngularVelocity = Vector3.Zero;
+            j.AffectedByGravity = false;
+        }
+        body.MassDirty = false;
+        _massDirty.Remove(body);
+        body.Forget();
+    }
+
+    /// <summary>A parked body back for use, or null when there is none (or it no longer belongs to this simulation).</summary>
+    private PhysicsBody? TakeKept(ref PhysicsBody? kept)
+    {
+        var body = kept;
+        kept = null;
+        if (body == null || body.Index >= 0 || body.Colliders.Count > 0) return null;
+        if (!body.J.IsValid || !ReferenceEquals(body.J.World, _sim)) return null;
+        return body;
+    }
+
+    /// <summary>A static body parked on another collider of the object (the last one that left it).</summary>
+    private PhysicsBody? TakeKeptStatic(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { KeptStatic: not null } other && TakeKept(ref other.KeptStatic) is { } body) return body;
+        return null;
+    }
+
+    /// <summary>A parked body whose component is destroyed: its Jitter body is spare for any later one.</summary>
+    private void Release(ref PhysicsBody? kept)
+    {
+        var body = kept;
+        kept = null;
+        if (body == null || body.Index >= 0 || !body.J.IsValid || !ReferenceEquals(body.J.World, _sim)) return;
         if (body.J.Shapes.Count == 0) Retire(body);
         else _sim.Remove(body.J);
     }
@@ -519,7 +601,11 @@ public sealed partial class PhysicsWorld : WorldModule
     /// A Jitter body left behind by a removed one, or a new one. Jitter grows a body's contact and island
     /// bookkeeping the first times it meets others, so a reused body meets them again without allocating.
     /// </summary>
-    private RigidBody TakeBody() => _spareBodies.TryPop(out var j) ? j : _sim.CreateRigidBody();
+    private RigidBody TakeBody(out bool spare)
+    {
+        spare = _spareBodies.TryPop(out var j);
+        return spare ? j! : _sim.CreateRigidBody();
+    }
 
     /// <summary>Parks a shapeless body as a sleeping static one until <see cref="TakeBody"/> hands it out again.</summary>
     private void Retire(PhysicsBody body)

@@ -21,7 +21,7 @@ public enum ForceMode
 /// moved by game code only (its transform, <see cref="MovePosition"/>, or the velocity it is given)
 /// and pushes dynamic bodies without being pushed back. The body rotates about the object's origin.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPooledReset, IRemembersBuilt
 {
     private float _mass = 1f;
     private bool _useGravity = true;
@@ -36,6 +36,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal PhysicsWorld? Sim;
     [NonSerialized] internal PhysicsBody? Body;
     [NonSerialized] internal bool Registered, Pending;
+    /// <summary>Its Jitter body while it is disabled, out of the simulation, for the next time it is enabled.</summary>
+    [NonSerialized] internal PhysicsBody? KeptBody;
     [NonSerialized] private Vector3 _velocity, _angularVelocity;
     [NonSerialized] private Vector3 _accumulatedForce, _accumulatedAcceleration;
     [NonSerialized] private bool _hasMoveTarget, _hasRotateTarget, _movedKinematically;
@@ -200,6 +202,33 @@ public sealed class Rigidbody : Component
         _hasRotateTarget = true;
     }
 
+    [NonSerialized] private (float mass, bool gravity, bool kinematic, float restitution, float friction, bool freeze, bool continuous, float drag, float angularDrag) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    // What it was built with, taken before its first frame: play may make it kinematic, heavier, weightless.
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt()
+    {
+        _built = (_mass, _useGravity, _isKinematic, _restitution, _friction, _freezeRotation, _continuous, _drag, _angularDrag);
+        _builtKnown = true;
+    }
+
+    // Disabled first, it is already out of the simulation (its Jitter body kept); the next use starts at rest.
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (_mass, _useGravity, _isKinematic, _restitution, _friction, _freezeRotation, _continuous, _drag, _angularDrag) = _built;
+        Body = null;
+        _velocity = _angularVelocity = default;
+        _accumulatedForce = _accumulatedAcceleration = default;
+        _hasMoveTarget = _hasRotateTarget = _movedKinematically = false;
+        _moveTarget = default;
+        _rotateTarget = default;
+    }
+
     protected override void OnEnable() => World.Module<PhysicsWorld>().Register(this);
     protected override void OnDisable() => Sim?.Unregister(this);
     protected override void OnDestroy() => Sim?.Unregister(this);
@@ -218,8 +247,9 @@ public sealed class Rigidbody : Component
         Body = body;
         ApplyAllowedMotion();
         ApplyDamping();
-        if (_velocity != Vector3.Zero) j.Velocity = _velocity;
-        if (_angularVelocity != Vector3.Zero) j.AngularVelocity = _angularVelocity;
+        // A kept body taken again starts from what the component says, not from its last use.
+        j.Velocity = _velocity;
+        j.AngularVelocity = _angularVelocity;
     }
 
     internal void Detach()

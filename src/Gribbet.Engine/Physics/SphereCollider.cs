@@ -17,6 +17,12 @@ public sealed class SphereCollider : Collider
     internal float ScaledRadius(Vector3 absScale) =>
         MathF.Max(MathF.Abs(_radius) * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)), MinExtent);
 
+    internal override Vector4 ShapeSize => new(_radius, 0f, 0f, 0f);
+
+    [NonSerialized] private float _builtRadius;
+    private protected override void RememberSizes() => _builtRadius = _radius;
+    private protected override void RestoreSizes() => _radius = _builtRadius;
+
     internal override RigidBodyShape CreateShape(Vector3 absScale) => new SphereShape(ScaledRadius(absScale));
 
     internal override Vector3 ClosestPointLocal(Vector3 p, Vector3 absScale) =>

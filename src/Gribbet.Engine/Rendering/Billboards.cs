@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Gribbet.Engine;
 
 /// <summary>Text in the world above an object that always faces the camera (a name tag).</summary>
-public sealed class WorldText : RenderComponent
+public sealed class WorldText : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public string Text = "";
     public Color Color = Color.White;
@@ -12,18 +12,50 @@ public sealed class WorldText : RenderComponent
     /// <summary>World offset from the object's position.</summary>
     public Vector3 Offset = new(0, 2f, 0);
 
+    [NonSerialized] private (string text, Color color, float size, Vector3 offset) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    // What it was built with, taken before its first frame: play writes names and colours into it.
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (Text, Color, Size, Offset); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (Text, Color, Size, Offset) = _built;
+    }
+
     private protected override void Join(RenderWorld r) => r.Texts.Add(this);
     private protected override void Leave(RenderWorld r) => r.Texts.Remove(this);
 }
 
 /// <summary>A bar in the world above an object that faces the camera (a health bar); Value runs from 0 to 1.</summary>
-public sealed class WorldBar : RenderComponent
+public sealed class WorldBar : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public float Value = 1f;
     /// <summary>Size in metres.</summary>
     public float Width = 1f, Height = 0.12f;
     public Color Fill = new(0.3f, 0.9f, 0.3f), Back = new(0f, 0f, 0f, 0.6f);
     public Vector3 Offset = new(0, 1.7f, 0);
+
+    [NonSerialized] private (float value, float width, float height, Color fill, Color back, Vector3 offset) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    // What it was built with, taken before its first frame: play fills and empties it.
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (Value, Width, Height, Fill, Back, Offset); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (Value, Width, Height, Fill, Back, Offset) = _built;
+    }
 
     private protected override void Join(RenderWorld r) => r.Bars.Add(this);
     private protected override void Leave(RenderWorld r) => r.Bars.Remove(this);
@@ -33,7 +65,7 @@ public sealed class WorldBar : RenderComponent
 /// A flat picture at an object facing the camera (a portrait, an icon): a texture file, or a named picture
 /// the renderer makes up, tinted by <see cref="Color"/>; a plain coloured square with neither.
 /// </summary>
-public sealed class SpriteRenderer : RenderComponent
+public sealed class SpriteRenderer : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public string? TexturePath;
     /// <summary>A picture by name for renderers that draw pictures without files.</summary>
@@ -43,6 +75,21 @@ public sealed class SpriteRenderer : RenderComponent
     public Vector2 Size = Vector2.One;
     public Vector3 Offset;
 
+    [NonSerialized] private (string? texture, string? picture, Color color, Vector2 size, Vector3 offset) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (TexturePath, Picture, Color, Size, Offset); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (TexturePath, Picture, Color, Size, Offset) = _built;
+    }
+
     private protected override void Join(RenderWorld r) => r.Sprites.Add(this);
     private protected override void Leave(RenderWorld r) => r.Sprites.Remove(this);
 }
@@ -51,7 +98,7 @@ public sealed class SpriteRenderer : RenderComponent
 /// A soft round shadow on the ground under an object: a ray straight down finds the ground each frame; the
 /// shadow shrinks and fades as the object rises, and is gone above <see cref="MaxHeight"/>.
 /// </summary>
-public sealed class BlobShadow : RenderComponent
+public sealed class BlobShadow : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public float Radius = 0.5f;
     public float MaxHeight = 5f;
@@ -68,6 +115,25 @@ public sealed class BlobShadow : RenderComponent
     [field: NonSerialized] public float Height { get; private set; }
     [field: NonSerialized] public float CurrentRadius { get; private set; }
     [field: NonSerialized] public float CurrentAlpha { get; private set; }
+
+    [NonSerialized] private (float radius, float maxHeight, float alpha, Vector3 rayOffset, int layerMask) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (Radius, MaxHeight, Alpha, RayOffset, LayerMask); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (Radius, MaxHeight, Alpha, RayOffset, LayerMask) = _built;
+        HasGround = false;
+        GroundPoint = default;
+        GroundNormal = Vector3.UnitY;
+        Height = CurrentRadius = CurrentAlpha = 0f;
+    }
 
     private protected override void Join(RenderWorld r) => r.Shadows.Add(this);
     private protected override void Leave(RenderWorld r) => r.Shadows.Remove(this);

@@ -21,7 +21,7 @@ public struct Particle
 /// steady play allocates nothing; the array goes back to the render world with the emitter, for the next
 /// one. Particles live in world space and do not follow the emitter once born.
 /// </summary>
-public sealed class ParticleEmitter : RenderComponent, IPooledReset
+public sealed class ParticleEmitter : RenderComponent, IPooledReset, IRemembersBuilt
 {
     /// <summary>Most particles alive at once; a burst past it is cut short.</summary>
     public int Capacity = 64;
@@ -70,8 +70,10 @@ public sealed class ParticleEmitter : RenderComponent, IPooledReset
     // Taken when the builder is done with it, before its first frame of play.
     protected override void Start()
     {
-        if (!_builtKnown) { _builtEmitting = Emitting; _builtKnown = true; }
+        if (!_builtKnown && JustBuilt) RememberBuilt();
     }
+
+    public void RememberBuilt() { _builtEmitting = Emitting; _builtKnown = true; }
 
     void IPooledReset.ResetForReuse()
     {

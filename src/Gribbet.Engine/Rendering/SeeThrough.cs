@@ -9,7 +9,7 @@ namespace Gribbet.Engine;
 /// (<see cref="RenderWorld.Reveal"/>) and then lets the fades run (<see cref="RenderWorld.StepSeeThrough"/>).
 /// Only what carries one ever fades: the floors and platforms fighters stand on carry none.
 /// </summary>
-public sealed class SeeThrough : RenderComponent
+public sealed class SeeThrough : RenderComponent, IPooledReset, IRemembersBuilt
 {
     /// <summary>How much shows while it hides something.</summary>
     public float FadedOpacity = 0.3f;
@@ -97,6 +97,29 @@ public sealed class SeeThrough : RenderComponent
     {
         for (int i = 0; i < _shapes.Count; i++)
             if (_shapes[i].IsAlive()) _shapes[i].Opacity = Opacity;
+    }
+
+    [NonSerialized] private (float faded, float seconds) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (FadedOpacity, FadeSeconds); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown) (FadedOpacity, FadeSeconds) = _built;
+        Opacity = 1f;
+        Hiding = false;
+        // Its shapes are gathered again when next needed (the tree may have changed); the volume buffer keeps its size.
+        _shapes.Clear();
+        _gathered = false;
+        Array.Clear(_volumes);
+        _volumeCount = 0;
+        _preparedFrame = -1;
     }
 
     private protected override void Join(RenderWorld r) => r.SeeThroughs.Add(this);

@@ -9,7 +9,7 @@ public readonly record struct TrailPoint(Vector3 Position, double Born);
 /// fixed size, each fading over <see cref="Lifetime"/> seconds. The newest point is always the object's
 /// current position, so the ribbon stays attached.
 /// </summary>
-public sealed class Trail : RenderComponent
+public sealed class Trail : RenderComponent, IPooledReset, IRemembersBuilt
 {
     public int Capacity = 32;
     /// <summary>Seconds a point stays.</summary>
@@ -42,6 +42,28 @@ public sealed class Trail : RenderComponent
     }
 
     private protected override void Leave(RenderWorld r) => r.Trails.Remove(this);
+
+    [NonSerialized] private (int capacity, float lifetime, float minDistance, float width, Color head, Color tail, bool emitting) _built;
+    [NonSerialized] private bool _builtKnown;
+
+    // What it was built with, taken before its first frame: play switches it on and off.
+    protected override void Start()
+    {
+        if (!_builtKnown && JustBuilt) RememberBuilt();
+    }
+
+    public void RememberBuilt() { _built = (Capacity, Lifetime, MinDistance, Width, HeadColor, TailColor, Emitting); _builtKnown = true; }
+
+    void IPooledReset.ResetForReuse()
+    {
+        // Its ring goes back to the shelf, as a destroyed trail's does; the next use takes one again when first drawn.
+        World.TryModule<RenderWorld>()?.TrailBuffers.Put(_ring);
+        _ring = null;
+        _start = _count = 0;
+        _now = 0;
+        _boundsMin = _boundsMax = default;
+        if (_builtKnown) (Capacity, Lifetime, MinDistance, Width, HeadColor, TailColor, Emitting) = _built;
+    }
 
     protected override void OnDestroy()
     {

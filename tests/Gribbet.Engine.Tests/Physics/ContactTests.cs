@@ -3,6 +3,7 @@ using Gribbet.Engine;
 
 namespace Gribbet.Engine.Tests.Physics;
 
+[Collection(nameof(JitterSharedState))]
 public class ContactTests
 {
     [Theory]

@@ -13,7 +13,9 @@ namespace Gribbet.Multiplayer.Tests.Integration;
 /// </summary>
 public sealed class NetWorlds : IDisposable
 {
-    public const int LobbyScene = 0, ArenaScene = 1, EmptyScene = 2;
+    public const int LobbyScene = 0, ArenaScene = 1, EmptyScene = 2, PrewarmedScene = 3;
+    /// <summary>A pooled resource the prewarmed scene builds copies of while it builds.</summary>
+    public const string Kept = "Test/Kept";
     public const int RoomControllerViewId = 1, SetupViewId = 2;
     public const string Thing = "Test/Thing";
     public const float FrameTime = 0.02f;
@@ -63,7 +65,8 @@ public sealed class NetWorlds : IDisposable
             setup.AddComponent<NetView>().SceneViewId = SetupViewId;
             setup.AddComponent<SceneReceiver>();
         })
-        .Add(EmptyScene, "Empty", _ => { });
+        .Add(EmptyScene, "Empty", _ => { })
+        .Add(PrewarmedScene, "Prewarmed", w => w.Module<NetworkModule>().Prewarm(Kept, 2));
 
     public World Add(string name, Action<NetworkSettings>? configure = null)
     {
