@@ -31,8 +31,9 @@ public class TriggerTests
     }
 
     /// <summary>Every trigger call with the step it came in, so two runs can be compared call for call.</summary>
-    private sealed class StepLog : Component
+    private sealed class StepLog : Component, IPooledReset
     {
+        public void ResetForReuse() => Step = 0;
         public List<string> Into = null!;
         public int Step;
         protected override void FixedUpdate() => Step++;
@@ -47,16 +48,28 @@ public class TriggerTests
     [InlineData("triggers")]
     [InlineData("scenery")]
     [InlineData("everything")]
+    [InlineData("kept")]
     public void Bodies_built_after_removed_ones_enter_stay_in_and_leave_a_portal_as_fresh_ones_do(string removed)
     {
         // Bodies of removed objects are parked and handed to the next ones built: a fighter's new life, a new bomb.
-        // Nothing of the old use (its kind, sleep, place in the tree, trigger flag) may change what the portal sees.
+        // Kept objects keep theirs, out of the simulation, for their next use. Nothing of the old use (its kind,
+        // sleep, place in the tree, trigger flag) may change what the portal sees.
         List<string> Run(bool afterRemoved)
         {
             var log = new List<string>();
             using var w = Build.World();
             using (w.Enter()) Build.Floor();
-            if (afterRemoved)
+            List<GameObject>? kept = null;
+            if (afterRemoved && removed == "kept")
+            {
+                // The same movers played elsewhere first, until the balls sleep, then kept and taken again for the scene.
+                using (w.Enter()) kept = Movers(log, new Vector3(0, 0, 10));
+                w.Run(150, Build.Step);
+                foreach (var go in kept) Assert.True(w.Shelve(go));
+                w.Run(1, Build.Step);
+                log.Clear();
+            }
+            else if (afterRemoved)
             {
                 var old = new List<GameObject>();
                 using (w.Enter())
@@ -94,16 +107,24 @@ public class TriggerTests
                 // and falls asleep there, and one stands in it from the start.
                 var portal = Build.Box("portal", new Vector3(0, 1, 0), new Vector3(1, 2, 6), trigger: true);
                 portal.AddComponent<StepLog>().Into = log;
-                Fighter(new Vector3(-2, 0, -1.5f), new Vector3(2, 0, 0)).AddComponent<StepLog>().Into = log;
-                var rolling = Build.Ball("rolling", new Vector3(-2, 0.3f, 1.5f), 0.3f);
-                rolling.Velocity = new Vector3(3, 0, 0);
-                rolling.AddComponent<StepLog>().Into = log;
-                Build.Ball("dropped", new Vector3(0, 3, 0.5f), 0.3f).AddComponent<StepLog>().Into = log;
-                Fighter(new Vector3(0, 0, -0.5f), Vector3.Zero).AddComponent<StepLog>().Into = log;
+                if (kept == null) Movers(log, Vector3.Zero);
+            }
+            if (kept != null)
+            {
+                var starts = MoverStarts();
+                for (int i = 0; i < kept.Count; i++)
+                {
+                    Assert.True(w.Unshelve(kept[i]));
+                    kept[i].Transform.Position = starts[i];
+                    kept[i].Transform.Rotation = Quaternion.Identity;
+                    using (w.Enter()) kept[i].SetActive(true);
+                }
+                using (w.Enter()) StartMovers(kept);
             }
             w.Run(1, Build.Step);
             // After the removals every body of the scene is a parked one: Jitter has no more bodies than before it.
-            if (afterRemoved) Assert.Equal(parked, w.Module<PhysicsWorld>().Simulation.RigidBodies.Count);
+            // Kept movers come back on their own bodies, and only the portal is new.
+            if (afterRemoved) Assert.Equal(parked + (kept != null ? 1 : 0), w.Module<PhysicsWorld>().Simulation.RigidBodies.Count);
             w.Run(199, Build.Step);
             return log;
         }
@@ -120,6 +141,36 @@ public class TriggerTests
         // the broad phase's tree, and a reused one sits where its old use left it.
         static List<string> ByStep(List<string> log) => log.OrderBy(e => int.Parse(e[..e.IndexOf(' ')])).ThenBy(e => e, StringComparer.Ordinal).ToList();
         Assert.Equal(ByStep(fresh), ByStep(reused));
+    }
+
+    private static Vector3[] MoverStarts() =>
+        [new Vector3(-2, 0, -1.5f), new Vector3(-2, 0.3f, 1.5f), new Vector3(0, 3, 0.5f), new Vector3(0, 0, -0.5f)];
+
+    /// <summary>The portal scene's movers (walker, rolling, dropped, stander), set off from their starts moved by <paramref name="offset"/>.</summary>
+    private static List<GameObject> Movers(List<string> log, Vector3 offset)
+    {
+        var at = MoverStarts();
+        var movers = new List<GameObject>
+        {
+            Fighter(at[0] + offset, Vector3.Zero).GameObject,
+            Build.Ball("rolling", at[1] + offset, 0.3f).GameObject,
+            Build.Ball("dropped", at[2] + offset, 0.3f).GameObject,
+            Fighter(at[3] + offset, Vector3.Zero).GameObject,
+        };
+        movers[0].Name = "walker";
+        foreach (var go in movers) go.AddComponent<StepLog>().Into = log;
+        StartMovers(movers);
+        return movers;
+    }
+
+    private static void StartMovers(List<GameObject> movers)
+    {
+        var walker = movers[0].GetComponent<Walker>()!;
+        walker.Speed = new Vector3(2, 0, 0);
+        walker.FallSpeed = 0f;
+        movers[3].GetComponent<Walker>()!.FallSpeed = 0f;
+        movers[1].GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
+        foreach (var go in movers) go.GetComponent<StepLog>()!.Step = 0;
     }
 
     /// <summary>A fighter-sized controller walking at a steady speed; it is named for what it does in the scene.</summary>
