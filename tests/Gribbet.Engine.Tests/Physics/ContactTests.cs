@@ -68,12 +68,7 @@ public class ContactTests
         using (w.Enter())
         {
             Build.Floor();
-            var fighter = new GameObject("fighter");
-            var cc = fighter.AddComponent<CharacterController>();
-            cc.Radius = 0.4f;
-            cc.Height = 1.8f;
-            cc.Center = new Vector3(0, 0.9f, 0);
-            fighterLog = fighter.AddComponent<CollisionLog>();
+            fighterLog = Build.Controller("fighter", Vector3.Zero).AddComponent<CollisionLog>();
             var bomb = Build.Ball("bomb", new Vector3(-4, 1.2f, 0), 0.25f);
             bomb.Velocity = new Vector3(12, 0, 0);
             bomb.UseGravity = false;
@@ -118,13 +113,9 @@ public class ContactTests
         using (w.Enter())
         {
             Build.Floor();
-            var go = new GameObject("fighter");
-            var cc = go.AddComponent<CharacterController>();
-            cc.Radius = 0.4f;
-            cc.Height = 1.8f;
-            cc.Center = new Vector3(0, 0.9f, 0);
-            fighter = go.AddComponent<Walker>();
-            fighterLog = go.AddComponent<CollisionLog>();
+            var cc = Build.Controller("fighter", Vector3.Zero);
+            fighter = cc.AddComponent<Walker>();
+            fighterLog = cc.AddComponent<CollisionLog>();
             float y = meeting switch { Meeting.ShotAtShins => 0.3f, Meeting.ShotAtChest => 1.1f, Meeting.ShotAtHead => 1.6f, _ => 0.3f };
             ball = Build.Ball("ball", new Vector3(shot ? -5f - back : 3f, y, 0), shot ? 0.18f : 0.3f);
             ball.Mass = 0.5f;

@@ -176,13 +176,7 @@ public class TriggerTests
     /// <summary>A fighter-sized controller walking at a steady speed; it is named for what it does in the scene.</summary>
     private static Walker Fighter(Vector3 feet, Vector3 speed)
     {
-        var go = new GameObject(speed == Vector3.Zero ? "stander" : "walker");
-        go.Transform.Position = feet;
-        var cc = go.AddComponent<CharacterController>();
-        cc.Radius = 0.4f;
-        cc.Height = 1.8f;
-        cc.Center = new Vector3(0, 0.9f, 0);
-        var walker = go.AddComponent<Walker>();
+        var walker = Build.Controller(speed == Vector3.Zero ? "stander" : "walker", feet).AddComponent<Walker>();
         walker.Speed = speed;
         return walker;
     }
