@@ -98,7 +98,8 @@ public sealed class BotBrain
     /// <summary>Seconds it stands on a portal's pad waiting for the ride before it leaves portals alone for a while.</summary>
     public float RideWait = 3f;
 
-    private Fighter? _target, _candidate;
+    // One use of each fighter: a foe kept for reuse is gone to the brain, and its next life is a new fighter to notice.
+    private LifeRef<Fighter> _target, _candidate;
     private BotNavigation? _nav;
     private readonly NavWaypoint[] _path = new NavWaypoint[64];
     private int _pathCount, _pathIndex;
@@ -106,7 +107,7 @@ public sealed class BotBrain
     private Vector3 _lastPos, _stuckFrom, _roamGoal, _escapeGoal;
     private bool _firstPlan, _airborne, _airKnocked, _noWay;
     private float _sinceKnock, _takeoffY;
-    private IBotObjective? _objective, _skipped;
+    private Held _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
     private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
     private Vector3 _wanderDir;
@@ -115,9 +116,9 @@ public sealed class BotBrain
 
     public BotProfile Profile => BotProfile.For(Difficulty);
     public BotState State { get; private set; } = BotState.Wander;
-    public Fighter? Target => _target;
+    public Fighter? Target => _target.Target;
     /// <summary>The objective it is going for, if any.</summary>
-    public IBotObjective? Objective => _objective;
+    public IBotObjective? Objective => _objective.Target;
     /// <summary>Times the bot turned back from an edge.</summary>
     public int EdgeStops { get; private set; }
     /// <summary>Whether it follows a planned path now (rather than walking straight at its goal).</summary>
@@ -130,12 +131,58 @@ public sealed class BotBrain
     /// <summary>Times it walked off an edge of its own accord (see <see cref="WatchFooting"/>).</summary>
     public int WalkOffs { get; private set; }
 
+    /// <summary>
+    /// An objective as the brain remembers it: one that is a component is held for one use of its object, so a
+    /// pickup kept for reuse is not chased (nor skipped) in its next life.
+    /// </summary>
+    private readonly struct Held
+    {
+        private readonly IBotObjective? _objective;
+        private readonly LifeRef<Component> _use;
+
+        public Held(IBotObjective? objective)
+        {
+            _objective = objective;
+            _use = objective as Component;
+        }
+
+        public IBotObjective? Target => _objective is Component && !_use.IsAlive ? null : _objective;
+    }
+
+    private Fighter? Foe => _target.Target;
+    private IBotObjective? Goal => _objective.Target;
+
+    /// <summary>
+    /// Back to how the brain was made: no foe, objective, path or count, every timer at rest, the default level
+    /// (its tuning fields stay as set). For a fighter kept for its next life; <see cref="Reset"/> then starts it.
+    /// </summary>
+    public void Clear()
+    {
+        Difficulty = BotDifficulty.Normal;
+        State = BotState.Wander;
+        _target = _candidate = default;
+        _objective = _skipped = default;
+        _nav = null;
+        Array.Clear(_path);
+        _pathCount = _pathIndex = 0;
+        _replanLeft = _stuckLeft = _padLeft = _portalBanLeft = _roamLeft = _escapeLeft = 0f;
+        _lastPos = _stuckFrom = _roamGoal = _escapeGoal = default;
+        _firstPlan = _airborne = _airKnocked = _noWay = false;
+        _sinceKnock = _takeoffY = 0f;
+        _objectiveLeft = _skipLeft = 0f;
+        _noticeLeft = _reachLeft = _searchLeft = _wanderLeft = _backOffLeft = _decideLeft = _aimError = 0f;
+        _wanderDir = default;
+        _lastHealth = 0f;
+        _inReach = false;
+        EdgeStops = PathsPlanned = NoWay = WalkOffs = 0;
+    }
+
     /// <summary>Fresh state and a first wander direction.</summary>
     public void Reset()
     {
         State = BotState.Wander;
-        _target = _candidate = null;
-        _objective = _skipped = null;
+        _target = _candidate = default;
+        _objective = _skipped = default;
         _nav = _body.World.TryModule<BotNavigation>();
         _pathCount = _pathIndex = 0;
         _replanLeft = _padLeft = _portalBanLeft = _roamLeft = _escapeLeft = 0f;
@@ -177,7 +224,7 @@ public sealed class BotBrain
         NoticeJump();
         WatchFooting(dt);
         Search(dt, p);
-        if (_target != null && (!_target.IsAlive() || _target.IsDead)) { _target = null; _inReach = false; }
+        if (_target != default && Foe is not { IsDead: false }) { _target = default; _inReach = false; }
         FollowObjective(dt);
 
         Vector3 want;
@@ -192,11 +239,11 @@ public sealed class BotBrain
                 _backOffLeft = MathF.Max(_backOffLeft, _escapeLeft > 0f ? dt : 0f);
                 want = Navigate(_escapeGoal, dt);
             }
-            else want = _target != null ? Flat(_body.Transform.Position - _target.Transform.Position) : _wanderDir;
+            else want = Foe is { } foe ? Flat(_body.Transform.Position - foe.Transform.Position) : _wanderDir;
         }
-        else if (_objective != null || _target != null)
+        else if (Goal != null || Foe != null)
         {
-            var goal = _objective?.Position ?? _target!.Transform.Position;
+            var goal = Goal?.Position ?? Foe!.Transform.Position;
             var to = Flat(goal - _body.Transform.Position);
             float dist = to.Length();
             bool reach = dist <= AttackRange && MathF.Abs(goal.Y - _body.Transform.Position.Y) < ReachHeight;
@@ -266,7 +313,7 @@ public sealed class BotBrain
                 EdgeStops++;
                 State = BotState.AvoidEdge;
                 dir = SteerFromEdge(dir);
-                if (State == BotState.AvoidEdge && _target == null) _wanderDir = dir;
+                if (State == BotState.AvoidEdge && Foe == null) _wanderDir = dir;
             }
             cmd.Move = _body.ToStick(dir * speed);
         }
@@ -343,7 +390,7 @@ public sealed class BotBrain
             nav.Portal(i, out var pad, out var exit);
             if (Flat(pad - pos).LengthSquared() > EscapeRange * EscapeRange || MathF.Abs(pad.Y - pos.Y) > 1f) continue;
             // Not towards the foe: the pad must lie no nearer to it than the bot does.
-            if (_target != null && Flat(pad - _target.Transform.Position).LengthSquared() < Flat(pos - _target.Transform.Position).LengthSquared()) continue;
+            if (Foe is { } foe && Flat(pad - foe.Transform.Position).LengthSquared() < Flat(pos - foe.Transform.Position).LengthSquared()) continue;
             // The way to the far side must be the ride.
             int n = nav.Plan(pos, exit, _path, portals: true, reach: 1f);
             bool rides = false;
@@ -409,12 +456,12 @@ public sealed class BotBrain
         if (n < 0)
         {
             NoWay++;
-            if (_objective != null) GiveUpObjective();
+            if (Goal != null) GiveUpObjective();
             return false;
         }
         PathsPlanned++;
         _pathCount = n;
-        if (_firstPlan && _objective != null)
+        if (_firstPlan && Goal != null)
         {
             // A long way round earns more time than the give-up allows for a straight walk.
             _firstPlan = false;
@@ -460,26 +507,27 @@ public sealed class BotBrain
         {
             _searchLeft = SearchInterval;
             var best = FindNearestFoe();
-            if (best == null) { _candidate = null; _target = null; }
-            else if (best != _target && best != _candidate) { _candidate = best; _noticeLeft = p.ReactionTime; }
+            if (best == null) { _candidate = default; _target = default; }
+            else if (best != Foe && best != _candidate.Target) { _candidate = best; _noticeLeft = p.ReactionTime; }
             bool foeNear = best != null && Vector3.DistanceSquared(best.Transform.Position, _body.Transform.Position) < ObjectiveFoeRange * ObjectiveFoeRange;
             var goal = foeNear ? null : FindNearestObjective();
             // One it is on its way to stays its goal though the way round took it out of sight.
-            if (goal == null && !foeNear && _objective != null && _objective.WantedBy(_body)) goal = _objective;
-            if (goal != _objective) { _objective = goal; _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; _noWay = false; }
+            if (goal == null && !foeNear && Goal is { } held && held.WantedBy(_body)) goal = held;
+            if (goal != Goal) { _objective = new Held(goal); _objectiveLeft = ObjectiveGiveUp; _inReach = false; _firstPlan = true; _replanLeft = 0f; _noWay = false; }
         }
-        if (_candidate != null)
+        if (_candidate != default)
         {
+            if (_candidate.Target == null) { _candidate = default; return; }
             _noticeLeft -= dt;
-            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = null; _inReach = false; _replanLeft = 0f; _noWay = false; }
+            if (_noticeLeft <= 0f) { _target = _candidate; _candidate = default; _inReach = false; _replanLeft = 0f; _noWay = false; }
         }
     }
 
     private void FollowObjective(float dt)
     {
-        if (_skipped != null && (_skipLeft -= dt) <= 0f) _skipped = null;
-        if (_objective == null) return;
-        if (!_objective.WantedBy(_body)) { _objective = null; _inReach = false; return; }
+        if (_skipped.Target != null && (_skipLeft -= dt) <= 0f) _skipped = default;
+        if (Goal is not { } goal) { _objective = default; return; }
+        if (!goal.WantedBy(_body)) { _objective = default; _inReach = false; return; }
         if ((_objectiveLeft -= dt) > 0f) return;
         GiveUpObjective();
     }
@@ -488,7 +536,7 @@ public sealed class BotBrain
     {
         _skipped = _objective;
         _skipLeft = ObjectiveGiveUp;
-        _objective = null;
+        _objective = default;
         _inReach = false;
         _pathCount = _pathIndex = 0;
     }
@@ -502,7 +550,7 @@ public sealed class BotBrain
         for (int i = 0; i < items.Count; i++)
         {
             var o = items[i];
-            if (o == _skipped || !o.WantedBy(_body)) continue;
+            if (o == _skipped.Target || !o.WantedBy(_body)) continue;
             float d = Vector3.DistanceSquared(Flat(o.Position - _body.Transform.Position), Vector3.Zero);
             if (d < bestD) { bestD = d; best = o; }
         }
@@ -547,16 +595,29 @@ public class AiController : Fighter
     public Fighter? FindNearestFoe() => Brain.FindNearestFoe();
     public bool IsFoe(Fighter other) => Brain.IsFoe(other);
 
+    private BotDifficulty _builtDifficulty;
+    private bool _builtKnown;
+
     protected override void Awake()
     {
         base.Awake();
-        Brain = new BotBrain(this);
+        // The brain is the bot's for all its lives: a kept bot wakes with it, cleared.
+        Brain ??= new BotBrain(this);
     }
 
     protected override void Start()
     {
+        if (!_builtKnown) { _builtKnown = true; _builtDifficulty = Difficulty; }
         base.Start();
         AiStart();
+    }
+
+    /// <summary>A brain as made, at the level the bot was built with.</summary>
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Brain.Clear();
+        if (_builtKnown) Brain.Difficulty = _builtDifficulty;
     }
 
     /// <summary>The bot's start: a fresh brain. Overridable (a networked game runs it only on the bot's owner).</summary>

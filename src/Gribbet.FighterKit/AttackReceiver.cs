@@ -11,7 +11,7 @@ public enum HitReaction { None, Flinch, Stagger, KnockBack }
 /// weight (a flinch, a stagger, or a knock-back that can throw it off an edge), and stuns it for a while.
 /// Knock-back grows with the damage already taken, so fights end at the edges.
 /// </summary>
-public class AttackReceiver : Component
+public class AttackReceiver : Component, IPooledReset
 {
     /// <summary>Damage from which a blow staggers, and from which it knocks back.</summary>
     public int StaggerDamage = 10, KnockBackDamage = 20;
@@ -28,6 +28,12 @@ public class AttackReceiver : Component
 
     public HitReaction LastReaction { get; private set; }
     public int HitsTaken { get; private set; }
+
+    // Held for one use of the attacker's fighter: one kept for reuse is not named as this fighter's attacker in its next life.
+    private LifeRef<MeleeManager> _lastAttacker;
+
+    /// <summary>Who dealt the last melee hit taken, while that fighter's life lasts; null for none.</summary>
+    public MeleeManager? LastAttacker => _lastAttacker.Target;
 
     /// <summary>A hit was taken, with its reaction and the attacker (null when not a melee fighter).</summary>
     public event Action<HitReaction, Damage, MeleeManager?>? Reacted;
@@ -50,6 +56,7 @@ public class AttackReceiver : Component
         float taken = _health.MaxHealth > 0 ? 1f - _health.Fraction : 0f;
         _health.ApplyDamage(damage);
         HitsTaken++;
+        _lastAttacker = attacker;
         var reaction = Classify(damage, StaggerDamage, KnockBackDamage);
         LastReaction = reaction;
         if (_motor != null && reaction != HitReaction.None)
@@ -63,5 +70,15 @@ public class AttackReceiver : Component
                 reaction switch { HitReaction.Flinch => FlinchStun, HitReaction.Stagger => StaggerStun, _ => KnockBackStun });
         }
         Reacted?.Invoke(reaction, damage, attacker);
+    }
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>No hit taken, nobody remembered. A subclass with state of its own overrides it and calls this.</summary>
+    protected virtual void ResetForReuse()
+    {
+        LastReaction = HitReaction.None;
+        HitsTaken = 0;
+        _lastAttacker = default;
     }
 }

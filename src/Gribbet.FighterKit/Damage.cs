@@ -23,10 +23,14 @@ public sealed class Damage
     public float KnockBack;
     /// <summary>Upward speed added with the knock-back.</summary>
     public float Lift;
-    /// <summary>What dealt the damage: the attacking fighter, or an explosive.</summary>
-    public GameObject? Sender;
-    /// <summary>The object that took the damage.</summary>
-    public GameObject? Receiver;
+    /// <summary>What dealt the damage: the attacking fighter, or an explosive; null once that use of it ended.</summary>
+    public GameObject? Sender { get => _sender.Target; set => _sender = value; }
+    /// <summary>The object that took the damage; null once that use of it ended.</summary>
+    public GameObject? Receiver { get => _receiver.Target; set => _receiver = value; }
+
+    // A record outlives the blow (a manager keeps its own for the next one): it must not name the next use
+    // of a fighter or bomb that is kept for reuse.
+    private LifeRef<GameObject> _sender, _receiver;
     /// <summary>Which reaction a receiver plays (0 by strength, 1 explosion, 2 heavy).</summary>
     public int ReactionId;
     /// <summary>Whether a killing blow may throw the receiver as a ragdoll.</summary>
@@ -35,6 +39,19 @@ public sealed class Damage
     public bool Heavy;
 
     public Damage Copy() => (Damage)MemberwiseClone();
+
+    /// <summary>Back to the values of a new record, naming nobody.</summary>
+    public void Clear()
+    {
+        Value = 0;
+        Type = DamageType.Melee;
+        HitPosition = Direction = default;
+        KnockBack = Lift = 0f;
+        _sender = _receiver = default;
+        ReactionId = 0;
+        Ragdoll = true;
+        Heavy = false;
+    }
 
     /// <summary>Writes this record over <paramref name="into"/> and returns it.</summary>
     public Damage CopyTo(Damage into)
@@ -45,8 +62,8 @@ public sealed class Damage
         into.Direction = Direction;
         into.KnockBack = KnockBack;
         into.Lift = Lift;
-        into.Sender = Sender;
-        into.Receiver = Receiver;
+        into._sender = _sender;
+        into._receiver = _receiver;
         into.ReactionId = ReactionId;
         into.Ragdoll = Ragdoll;
         into.Heavy = Heavy;

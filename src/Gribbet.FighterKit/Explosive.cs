@@ -12,7 +12,7 @@ public enum ExplosionTrigger { CollisionEnter = 0, CollisionEnterThenTimer = 1, 
 /// <see cref="MaxExplosionRadius"/> once, fully inside <see cref="MinExplosionRadius"/> and linearly less
 /// out to the outer radius. It pushes nothing.
 /// </summary>
-public class Explosive : Component
+public class Explosive : Component, IPooledReset
 {
     /// <summary>The record every victim's copy starts from (value, type, ragdoll flag).</summary>
     public Damage BaseDamage = new() { Value = 40, Type = DamageType.Explosion, ReactionId = 1 };
@@ -20,8 +20,11 @@ public class Explosive : Component
     public int ApplyDamageLayer = Physics.AllLayers;
     public ExplosionTrigger Method = ExplosionTrigger.CollisionEnter;
     public float TimeToExplode = 10f;
-    /// <summary>Who threw it; credited for what it does.</summary>
-    public GameObject? Bomber;
+    /// <summary>Who threw it, while that use of the thrower lasts; credited for what it does.</summary>
+    public GameObject? Bomber { get => _bomber.Target; set => _bomber = value; }
+
+    // A thrower kept for reuse is not credited in its next life with a bomb of its last.
+    private LifeRef<GameObject> _bomber;
 
     // Made at their working size with the object (it goes off once), not grown step by step in the blast.
     private readonly List<Collider> _overlaps = new(16);
@@ -43,6 +46,23 @@ public class Explosive : Component
     protected override void Start()
     {
         if (Method == ExplosionTrigger.Timer) StartTimer();
+    }
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to how it stood when built, for its next throw: not exploded, no timer running, no thrower. A subclass
+    /// with state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        HasExploded = false;
+        _timerLeft = -1f;
+        _overlaps.Clear();
+        _handled.Clear();
+        _bomber = default;
+        // The scratch record of the last victim names no one.
+        _victimDamage.Clear();
     }
 
     public void StartTimer()

@@ -6,21 +6,49 @@ namespace Gribbet.FighterKit;
 /// <summary>How a fighter dies: a death animation, the animation then going limp, or limp at once.</summary>
 public enum DeathMode { Animation = 0, AnimationAndRagdoll = 1, Ragdoll = 2 }
 
-/// <summary>The fighters alive in one world, for target searches and camera framing.</summary>
+/// <summary>
+/// The fighters alive in one world, for target searches and camera framing. Each entry holds one use of its
+/// fighter: a fighter kept for reuse leaves the list even if nothing took it out, and comes back only when enabled again.
+/// </summary>
 public sealed class FighterRegistry : WorldModule
 {
     private readonly List<Fighter> _fighters = new();
-    public IReadOnlyList<Fighter> Fighters => _fighters;
-    internal void Add(Fighter f) { if (!_fighters.Contains(f)) _fighters.Add(f); }
-    internal void Remove(Fighter f) => _fighters.Remove(f);
+    private readonly List<LifeRef<Fighter>> _uses = new();
+
+    public IReadOnlyList<Fighter> Fighters
+    {
+        get
+        {
+            for (int i = _uses.Count - 1; i >= 0; i--)
+                if (!_uses[i].IsAlive) { _uses.RemoveAt(i); _fighters.RemoveAt(i); }
+            return _fighters;
+        }
+    }
+
+    internal void Add(Fighter f)
+    {
+        int i = _fighters.IndexOf(f);
+        if (i < 0) { _fighters.Add(f); _uses.Add(f); }
+        else _uses[i] = f;
+    }
+
+    internal void Remove(Fighter f)
+    {
+        int i = _fighters.IndexOf(f);
+        if (i < 0) return;
+        _fighters.RemoveAt(i);
+        _uses.RemoveAt(i);
+    }
 }
 
 /// <summary>
 /// What humans and bots share: the parts of a fighter (motor, melee, receiver, health, animator, rig),
 /// the frame's commands turned into motion and attacks, death in one of three modes and a respawn routine.
 /// Logic runs only where <see cref="IsOwner"/> holds; other copies only show their state.
+/// A fighter can be kept for its next spawn (<see cref="World.Shelve"/>): the parts' wiring to each other is made on
+/// the first wake and stands, since the tree is kept whole; everything a life did is undone by <see cref="ResetForReuse"/>.
 /// </summary>
-public abstract class Fighter : Component, IAnimationEventReceiver
+public abstract class Fighter : Component, IAnimationEventReceiver, IPooledReset
 {
     /// <summary>0 for free-for-all (every other fighter is a foe), else the team number.</summary>
     public int Team;
@@ -40,6 +68,20 @@ public abstract class Fighter : Component, IAnimationEventReceiver
     private Quaternion _spawnRotation = Quaternion.Identity;
     private bool _deathBehaviourRan;
     private float _dashQueuedLeft;
+    private bool _wired;
+    private Built _built;
+    private bool _builtKnown;
+
+    // What the builder (or the game's spawn code) set before the first Start; a life may change any of it.
+    private struct Built
+    {
+        public int Team;
+        public DeathMode DeathMode;
+        public float RespawnDelay;
+        public Transform? SpawnPoint, CameraReference;
+        public Func<bool>? Ownership;
+        public bool StrafeLock;
+    }
 
     public FighterMotor Motor { get; private set; } = null!;
     public MeleeManager Melee { get; private set; } = null!;
@@ -70,6 +112,9 @@ public abstract class Fighter : Component, IAnimationEventReceiver
         Receiver = GetComponent<AttackReceiver>() ?? throw new InvalidOperationException(Name + ": a fighter needs an AttackReceiver");
         Health = GetComponent<HealthComponent>() ?? throw new InvalidOperationException(Name + ": a fighter needs a HealthComponent");
         Animator = GetComponent<Animator>() ?? GameObject.GetComponentInChildren<Animator>();
+        // Once per instance: a kept fighter wakes again with its parts, and their handlers, still in place.
+        if (_wired) return;
+        _wired = true;
         Health.Ownership = () => IsOwner;
         Health.Died += _ => OnKitDeath();
         Receiver.Reacted += (reaction, _, _) => OnHitReaction(reaction);
@@ -82,9 +127,45 @@ public abstract class Fighter : Component, IAnimationEventReceiver
 
     protected override void Start()
     {
+        if (!_builtKnown)
+        {
+            _builtKnown = true;
+            _built = new Built
+            {
+                Team = Team, DeathMode = DeathMode, RespawnDelay = RespawnDelay, SpawnPoint = SpawnPoint,
+                CameraReference = CameraReference, Ownership = Ownership, StrafeLock = StrafeLock,
+            };
+        }
         Rig = GetComponent<FighterRig>() ?? GameObject.GetComponentInChildren<FighterRig>();
         _spawnPosition = Transform.Position;
         _spawnRotation = Transform.Rotation;
+    }
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Puts the fighter back as built, for its next spawn: the settings it was built with, no deaths or respawns
+    /// counted, no death under way, no command remembered. Runs on the kept, inactive fighter. A subclass with
+    /// state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        if (_builtKnown)
+        {
+            Team = _built.Team;
+            DeathMode = _built.DeathMode;
+            RespawnDelay = _built.RespawnDelay;
+            SpawnPoint = _built.SpawnPoint;
+            CameraReference = _built.CameraReference;
+            Ownership = _built.Ownership;
+            StrafeLock = _built.StrafeLock;
+        }
+        _spawnPosition = default;
+        _spawnRotation = Quaternion.Identity;
+        _deathBehaviourRan = false;
+        _dashQueuedLeft = 0f;
+        LastCommands = default;
+        Deaths = Respawns = 0;
     }
 
     /// <summary>The frame's commands: a player's input or a bot's decision.</summary>
@@ -285,10 +366,22 @@ public class ThirdPersonController : Fighter
     /// </summary>
     public Func<float, float, FighterCommands>? Script;
 
+    private Func<float, float, FighterCommands>? _builtScript;
+    private bool _builtKnown;
+    // The autopilot's brain, made with the fighter and kept for every life, so turning it on makes nothing.
+    private BotBrain? _pilot;
+
     protected override void Awake()
     {
         base.Awake();
         _input = GetComponent<FighterInput>();
+        _pilot ??= new BotBrain(this);
+    }
+
+    protected override void Start()
+    {
+        if (!_builtKnown) { _builtKnown = true; _builtScript = Script; }
+        base.Start();
     }
 
     /// <summary>A bot brain steering this player's fighter instead of its input (an autopilot); null for none.</summary>
@@ -298,8 +391,20 @@ public class ThirdPersonController : Fighter
     public void SetAutopilot(BotDifficulty? level)
     {
         if (level is not { } l) { Autopilot = null; return; }
-        Autopilot = new BotBrain(this) { Difficulty = l };
+        _pilot ??= new BotBrain(this);
+        _pilot.Clear();
+        _pilot.Difficulty = l;
+        Autopilot = _pilot;
         Autopilot.Reset();
+    }
+
+    /// <summary>Back to the input it was built with: no autopilot, the built script.</summary>
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Autopilot = null;
+        _pilot?.Clear();
+        if (_builtKnown) Script = _builtScript;
     }
 
     protected override FighterCommands ReadCommands(float dt)

@@ -48,7 +48,9 @@ public static class FighterBindings
     /// <summary>Binds every fighter button that <paramref name="input"/> does not know yet to its default.</summary>
     public static void Install(InputSystem input, bool overwrite = false)
     {
-        foreach (var b in Defaults)
-            if (overwrite || !input.IsBound(b.Name)) input.Bind(b);
+        // By index: a player's fighter installs them at every wake, and an enumerator of the list would be made each time.
+        var defaults = Defaults;
+        for (int i = 0; i < defaults.Count; i++)
+            if (overwrite || !input.IsBound(defaults[i].Name)) input.Bind(defaults[i]);
     }
 }

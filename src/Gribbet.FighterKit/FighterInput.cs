@@ -15,7 +15,7 @@ public struct FighterCommands
 }
 
 /// <summary>Reads a player's fighter commands from the world's input through the named bindings.</summary>
-public sealed class FighterInput : Component
+public sealed class FighterInput : Component, IPooledReset
 {
     /// <summary>Installs the default bindings for names nobody has bound yet.</summary>
     public bool InstallDefaults = true;
@@ -24,6 +24,9 @@ public sealed class FighterInput : Component
     {
         if (InstallDefaults) FighterBindings.Install(World.Module<InputSystem>());
     }
+
+    // It holds nothing of a life: the bindings it installs belong to the world's input.
+    void IPooledReset.ResetForReuse() { }
 
     public FighterCommands Read()
     {

@@ -20,7 +20,7 @@ public struct MotorCommands
 /// Every timing is in seconds and each frame is cut into short sub-steps, so the same inputs give the
 /// same path at 30 and at 240 frames a second and the controller's sweeps stop it at any wall.
 /// </summary>
-public class FighterMotor : Component
+public class FighterMotor : Component, IPooledReset
 {
     public float WalkSpeed = 2.5f;
     public float RunSpeed = 5.5f;
@@ -97,6 +97,28 @@ public class FighterMotor : Component
     }
 
     protected override void Start() => SetUp();
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to how it stood when built, for the fighter's next use: no motion, sprint, dash, jump or stun, no
+    /// stamina until its wake fills it. Announces nothing (the fighter is already out of play). A subclass with
+    /// state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        _planar = _knock = _dashDir = Vector3.Zero;
+        _vertical = 0f;
+        _sinceGrounded = 100f;
+        _jumpBufferLeft = _dashLeft = _dashCooldown = _sinceStamina = 0f;
+        _jumped = _locked = _sprinting = _wasGrounded = _sprintSpent = false;
+        _deferMoves = false;
+        _deferred = Vector3.Zero;
+        Stamina = 0f;
+        IsStrafing = false;
+        InAction = false;
+        HitStun = 0f;
+    }
 
     /// <summary>Set-up at the start of a life: full stamina, no motion. Overridable.</summary>
     public virtual void SetUp()
@@ -339,7 +361,7 @@ public class FighterMotor : Component
 }
 
 /// <summary>A stamina bar above the fighter, shown while stamina is below full.</summary>
-public sealed class StaminaBar : Component
+public sealed class StaminaBar : Component, IPooledReset
 {
     public Vector3 Offset = new(0, 2.0f, 0);
     private FighterMotor? _motor;
@@ -347,9 +369,11 @@ public sealed class StaminaBar : Component
 
     public WorldBar? Bar => _bar;
 
-    protected override void Start()
+    protected override void Awake()
     {
         _motor = GetComponent<FighterMotor>();
+        // The bar is a child: a fighter kept for reuse keeps it, hidden and as built, for its next life.
+        if (_bar != null) return;
         var go = new GameObject(World, Name + " stamina", Transform);
         _bar = go.AddComponent<WorldBar>();
         _bar.Offset = Offset;
@@ -357,6 +381,8 @@ public sealed class StaminaBar : Component
         _bar.Height = 0.07f;
         _bar.Fill = new Color(0.95f, 0.8f, 0.2f);
         go.SetActive(false);
+        // Shown first in play, part way down: as built it is full and hidden.
+        BuiltValues.RememberBuilt(go);
     }
 
     protected override void LateUpdate()
@@ -367,4 +393,7 @@ public sealed class StaminaBar : Component
         bool show = f < 0.999f;
         if (_bar.GameObject.ActiveSelf != show) _bar.GameObject.SetActive(show);
     }
+
+    // The bar puts its own values back; hidden, it waits for stamina to drop in the next life.
+    void IPooledReset.ResetForReuse() => _bar?.GameObject.SetActive(false);
 }

@@ -8,7 +8,7 @@ namespace Gribbet.FighterKit;
 /// animator's playing states, blending the states' poses by their weights and easing towards the result
 /// over time. Parts it is not given are skipped, so any model built from shapes can be posed.
 /// </summary>
-public class FighterRig : Component
+public class FighterRig : Component, IPooledReset
 {
     public const int Body = 0, Head = 1, ArmL = 2, ArmR = 3, LegL = 4, LegR = 5, PartCount = 6;
 
@@ -87,6 +87,30 @@ public class FighterRig : Component
         _limpAxis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
         _limpAngle = 0f;
         _limpSpeed = 1f + push.Length() * 0.2f;
+    }
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to how it stood when built, for the fighter's next use: every part at its rest pose, the model upright,
+    /// nothing limp. The parts found stay found. A subclass with state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        for (int r = 0; r < PartCount; r++)
+        {
+            var p = _parts[r];
+            if (p == null) continue;
+            p.LocalPosition = _restPos[r];
+            p.LocalRotation = _restRot[r];
+        }
+        Array.Clear(_off);
+        Array.Clear(_rot);
+        Array.Clear(_curOff);
+        Array.Clear(_curRot);
+        Revive();
+        _limpSpeed = 0f;
+        _limpAxis = Vector3.UnitX;
     }
 
     public void Revive()

@@ -6,7 +6,7 @@ namespace Gribbet.FighterKit;
 /// Current and maximum health with delayed recovery. Damage and death are announced with the object;
 /// death is announced once per life (until <see cref="Revive"/>).
 /// </summary>
-public class HealthComponent : Component
+public class HealthComponent : Component, IPooledReset
 {
     public float MaxHealth = 100f;
     /// <summary>Seconds after the last damage before health starts coming back.</summary>
@@ -20,6 +20,8 @@ public class HealthComponent : Component
     private float _current;
     private bool _dead;
     private bool _started;
+    private Func<bool>? _builtOwnership;
+    private bool _builtKnown;
 
     /// <summary>Seconds left before recovery starts.</summary>
     public float RecoveryDelayCounter { get; set; }
@@ -42,7 +44,23 @@ public class HealthComponent : Component
 
     protected override void Start()
     {
+        if (!_builtKnown) { _builtKnown = true; _builtOwnership = Ownership; }
         if (!_started) HealthStart();
+    }
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to how it stood when built, for the object's next use: no health until its start, not dead, no recovery
+    /// under way, the ownership test it was given. A subclass with state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        _current = 0f;
+        _dead = false;
+        _started = false;
+        RecoveryDelayCounter = 0f;
+        if (_builtKnown) Ownership = _builtOwnership;
     }
 
     /// <summary>Starts a life: full health, the recovery delay armed. Overridable (pickups roll their health).</summary>
@@ -66,11 +84,14 @@ public class HealthComponent : Component
         }
     }
 
-    /// <summary>Takes the damage's value from the health and restarts the recovery delay.</summary>
+    /// <summary>
+    /// Takes the damage's value from the health and restarts the recovery delay. A blow before the life's start (in
+    /// the frame the object was spawned) starts the life first, so it lands on full health.
+    /// </summary>
     public virtual void ApplyDamage(Damage damage)
     {
         if (_dead) return;
-        _started = true;
+        if (!_started) HealthStart();
         _current = MathF.Max(0f, _current - damage.Value);
         RecoveryDelayCounter = RecoveryDelay;
         Damaged?.Invoke(damage, GameObject);

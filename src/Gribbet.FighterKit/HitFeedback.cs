@@ -37,9 +37,10 @@ public sealed class CameraShake : WorldModule
 /// <summary>
 /// Makes a fighter's hits readable: a short freeze of both fighters' pose (this peer's picture only;
 /// movement and timers go on), a flash of the victim, sparks from the contact point in the blow's
-/// direction, a hit sound (lower for heavy hits) and a camera shake for heavy hits.
+/// direction, a hit sound (lower for heavy hits) and a camera shake for heavy hits. The sparks are a child of the
+/// fighter (their particles live in world space, so they do not follow it), kept with it when it is kept for reuse.
 /// </summary>
-public class HitFeedback : Component
+public class HitFeedback : Component, IPooledReset
 {
     public float FlashTime = 0.06f;
     public Color FlashColor = new(1f, 1f, 1f);
@@ -59,6 +60,7 @@ public class HitFeedback : Component
     private Animator? _animator;
     private HealthComponent? _health;
     private float _animatorSpeed = 1f;
+    private bool _wired;
 
     /// <summary>True while the fighter's pose is held by a hit-stop.</summary>
     public bool Frozen => _stopLeft > 0f;
@@ -71,7 +73,8 @@ public class HitFeedback : Component
         _animator = GetComponent<Animator>();
         _health = GetComponent<HealthComponent>();
         _audio = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
-        var sparks = new GameObject(World, Name + " sparks", null);
+        if (_sparks != null) return;
+        var sparks = new GameObject(World, Name + " sparks", Transform);
         _sparks = sparks.AddComponent<ParticleEmitter>();
         _sparks.Emitting = false;
         _sparks.Capacity = 64;
@@ -84,6 +87,11 @@ public class HitFeedback : Component
 
     protected override void Start()
     {
+        // Sized for the model it shows, so the first flash makes nothing.
+        int renderers = CountRenderers();
+        if (_colours.Length < renderers) _colours = new Color[renderers];
+        if (_wired) return;
+        _wired = true;
         var receiver = GetComponent<AttackReceiver>();
         if (receiver != null) receiver.Reacted += OnReacted;
         // The flash's lists at the size of the fighter's renderers now, not grown on its first hit.
@@ -92,9 +100,39 @@ public class HitFeedback : Component
         _renderers.Clear();
     }
 
-    protected override void OnDestroy()
+    private int CountRenderers()
     {
-        if (_sparks.IsAlive()) GameObject.Destroy(_sparks!.GameObject);
+        _renderers.Clear();
+        GameObject.GetComponentsInChildren(false, _renderers);
+        int n = _renderers.Count;
+        _renderers.Clear();
+        return n;
+    }
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to how it stood when built, for the fighter's next use: a flash under way gives the model its colours
+    /// back, no freeze is held (the animator puts its own speed back), the sparks are home and no hit is counted. A
+    /// subclass with state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        if (_flashing)
+            for (int i = 0; i < _renderers.Count && i < _colours.Length; i++)
+                if (!_renderers[i].IsDestroyed) _renderers[i].Color = _colours[i];
+        _renderers.Clear();
+        Array.Clear(_colours);
+        _flashLeft = _stopLeft = 0f;
+        _flashing = false;
+        _animatorSpeed = 1f;
+        HitsShown = 0;
+        if (_sparks != null)
+        {
+            _sparks.Transform.LocalPosition = Vector3.Zero;
+            _sparks.Transform.LocalRotation = Quaternion.Identity;
+            _sparks.Direction = Vector3.UnitY;
+        }
     }
 
     /// <summary>Freezes this fighter's pose for <paramref name="seconds"/>.</summary>
@@ -136,6 +174,8 @@ public class HitFeedback : Component
         if (_sparks != null)
         {
             _sparks.Transform.Position = point;
+            // The launch direction is taken in the emitter's space: keep it the world's, whichever way the fighter faces.
+            _sparks.Transform.Rotation = Quaternion.Identity;
             _sparks.Direction = direction + new Vector3(0, 0.3f, 0);
             _sparks.Burst(heavy ? HeavySparkCount : SparkCount);
         }

@@ -10,7 +10,7 @@ namespace Gribbet.FighterKit;
 /// once per swing. Presses during an attack are buffered; a light press near the end of a light attack
 /// links the next step of the chain.
 /// </summary>
-public class MeleeManager : Component
+public class MeleeManager : Component, IPooledReset
 {
     public MeleeAttack[] LightChain = MeleeAttack.DefaultLightChain();
     public MeleeAttack Heavy = MeleeAttack.DefaultHeavy();
@@ -23,7 +23,8 @@ public class MeleeManager : Component
 
     // Made at their working size with the fighter (every life swings), not grown step by step on its first swings.
     private readonly List<Collider> _overlaps = new(16);
-    private readonly HashSet<GameObject> _hitThisSwing = new(3);
+    // Victims by use: a fighter kept for reuse and spawned again in the same swing is a new victim.
+    private readonly HashSet<LifeRef<GameObject>> _hitThisSwing = new(3);
     private MeleeAttack? _attack;
     private float _elapsed, _sinceEnd = 100f, _queuedLeft;
     private int _chainIndex = -1, _queued; // 0 none, 1 light, 2 heavy
@@ -143,7 +144,7 @@ public class MeleeManager : Component
                 if (health == null) continue;
                 var victim = health.GameObject;
                 if (victim == GameObject || victim.Transform.Root == Transform.Root) continue;
-                if (!_hitThisSwing.Add(victim)) continue;
+                if (!_hitThisSwing.Add(new LifeRef<GameObject>(victim))) continue;
                 var damage = MakeDamage(a, victim, physics.ClosestPoint(col, centre), pTo - pFrom);
                 Hit?.Invoke(damage);
                 MeleeDamageStep(victim, damage, this);
@@ -176,6 +177,26 @@ public class MeleeManager : Component
     }
 
     private readonly Damage _damage = new();
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to how it stood when built, for the fighter's next use: no attack, press or chain under way, no swing
+    /// counted, its hit record naming nobody. A subclass with state of its own overrides it and calls this.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        _overlaps.Clear();
+        _hitThisSwing.Clear();
+        _attack = null;
+        _elapsed = 0f;
+        _sinceEnd = 100f;
+        _queuedLeft = 0f;
+        _chainIndex = -1;
+        _queued = 0;
+        SwingCount = 0;
+        _damage.Clear();
+    }
 
     /// <summary>
     /// The damage step, run for every victim a swing finds on this peer. The kit's step hands the hit to

@@ -9,7 +9,7 @@ namespace Gribbet.FighterKit;
 /// on its aim within a range, the straight path of a shot, the ballistic preview, and the strafe lock that keeps
 /// the fighter facing its aim while it throws.
 /// </summary>
-public class ThrowComponent : Component
+public class ThrowComponent : Component, IPooledReset
 {
     /// <summary>Where thrown objects leave the hand; the fighter's chest when unset.</summary>
     public Transform? ThrowStartPoint;
@@ -43,6 +43,11 @@ public class ThrowComponent : Component
     }
 
     public void ClearAim() => _aim = null;
+
+    void IPooledReset.ResetForReuse() => ResetForReuse();
+
+    /// <summary>No aim set, for the fighter's next use. A subclass with state of its own overrides it and calls this.</summary>
+    protected virtual void ResetForReuse() => _aim = null;
 
     /// <summary>Keeps the fighter strafing (facing its aim) until released.</summary>
     public void LockStrafe(bool locked)

@@ -34,6 +34,8 @@ public sealed partial class NetworkModule
         }
         var pool = PoolOf(path);
         int added = 0;
+        // What the builds draw (a particle seed) comes from aside: the match's own draws stay as without the copies ahead.
+        using var aside = World.Random.Aside();
         while (added < count && pool.Count < PoolLimitPerPath)
         {
             GameObject? obj;

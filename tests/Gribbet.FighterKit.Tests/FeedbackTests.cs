@@ -21,6 +21,7 @@ public class FeedbackTests
             a = Arena.Human(Vector3.Zero, "attacker");
             new Script().Press(0.1f, attack).Drive(a);
             v = Arena.Human(new Vector3(0, 0, 1.25f), "victim");
+            v.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // facing its attacker
             v.Script = (_, _) => default;
             w.Module<CameraShake>().Strength = shakeStrength;
         }
@@ -52,6 +53,8 @@ public class FeedbackTests
         Assert.True(fv.Sparks!.AliveCount > 0);
         Assert.True(Vector3.Distance(fv.Sparks.Transform.Position, v.Transform.Position + new Vector3(0, 1, 0)) < 1.2f,
             "the sparks start where the blow met the victim");
+        foreach (var p in fv.Sparks.Particles)
+            Assert.True(p.Velocity.Z > 0f, "sparks fly on along the blow, whichever way the victim faces");
         Assert.Contains(audio.History, e => e.Kind == AudioEventKind.PlayOneShot && e.Clip == (heavy ? fv.HeavyHitSound : fv.LightHitSound));
         var shake = w.Module<CameraShake>();
         Assert.Equal(heavy ? 1 : 0, shake.Requests);

@@ -26,6 +26,25 @@ public sealed class RandomSource
 
     /// <summary>Float in [0, 1].</summary>
     public float Value => Range(0f, 1f);
+
+    /// <summary>
+    /// Until the returned scope ends, draws come from a source of their own and the world's sequence stands still: work
+    /// done ahead (copies built for later) then leaves every later draw of the run as it would have been without it.
+    /// </summary>
+    public AsideScope Aside()
+    {
+        var kept = _rng;
+        _rng = new Random(unchecked(Seed * 31 + 7));
+        return new AsideScope(this, kept);
+    }
+
+    public readonly struct AsideScope : IDisposable
+    {
+        private readonly RandomSource _source;
+        private readonly Random _kept;
+        internal AsideScope(RandomSource source, Random kept) { _source = source; _kept = kept; }
+        public void Dispose() { if (_source != null) _source._rng = _kept; }
+    }
 }
 
 /// <summary>Static access to the current world's random source.</summary>

@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 /// Shares the pose of a moving networked object: the owner writes its position and rotation into the state
 /// stream, every other peer eases its copy towards the last pose received.
 /// </summary>
-public sealed class CustomTransformView : Component, INetObservable, ISnapOnTeleport
+public sealed class CustomTransformView : Component, INetObservable, ISnapOnTeleport, IPooledReset
 {
     /// <summary>Last position received from the owner.</summary>
     public Vector3 position;
@@ -32,6 +32,16 @@ public sealed class CustomTransformView : Component, INetObservable, ISnapOnTele
     protected override void Start()
     {
         pv = GetComponent<NetView>();
+    }
+
+    /// <summary>A kept copy's next use waits for its new owner's first pose and counts its jumps afresh.</summary>
+    void IPooledReset.ResetForReuse()
+    {
+        position = default;
+        rotation = default;
+        pv = null;
+        _received = false;
+        _teleports = _teleportsSeen = 0;
     }
 
     protected override void Update()

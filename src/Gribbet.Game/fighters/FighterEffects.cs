@@ -49,11 +49,17 @@ public sealed class NetEffect : Component, IPooledReset
         if (_emitter != null && _age >= EmitFor) _emitter.Emitting = false;
     }
 
+    private static readonly string DeathPath = NetVocabulary.ParticlePath(DeathParticles), DashPath = NetVocabulary.ParticlePath(DashParticles);
+
+    /// <summary>The resource path of an effect ("Particles/NAME"); the fighters' own two are made once.</summary>
+    public static string PathOf(string effect) =>
+        effect == DeathParticles ? DeathPath : effect == DashParticles ? DashPath : NetVocabulary.ParticlePath(effect);
+
     internal static void Register(NetPrefabs prefabs)
     {
         // Deaths and dashes come all match long: each peer keeps its spent copies for the next.
-        prefabs.RegisterPooled(NetVocabulary.ParticlePath(DeathParticles), () => Build(DeathParticles, 0.25f, 1.5f, new Color(1f, 0.85f, 0.3f), 260f, 3f, 6f));
-        prefabs.RegisterPooled(NetVocabulary.ParticlePath(DashParticles), () => Build(DashParticles, 0.12f, 0.8f, new Color(0.9f, 0.95f, 1f), 160f, 1f, 2.5f));
+        prefabs.RegisterPooled(DeathPath, () => Build(DeathParticles, 0.25f, 1.5f, new Color(1f, 0.85f, 0.3f), 260f, 3f, 6f));
+        prefabs.RegisterPooled(DashPath, () => Build(DashParticles, 0.12f, 0.8f, new Color(0.9f, 0.95f, 1f), 160f, 1f, 2.5f));
     }
 
     private static GameObject Build(string name, float emitFor, float life, Color colour, float rate, float speedMin, float speedMax)

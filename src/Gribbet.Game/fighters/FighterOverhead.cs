@@ -31,6 +31,7 @@ public static class FighterOverhead
         r.Kind = ShapeKind.Cylinder;
         r.Size = new Vector3(1.3f, 0.03f, 1.3f);
         r.Color = Color.White;
+        np.SlotRing = r;
 
         var mark = new GameObject("TeamMark", fighter.Transform);
         mark.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
@@ -38,6 +39,7 @@ public static class FighterOverhead
         m.Kind = ShapeKind.Sphere;
         m.Size = new Vector3(0.22f, 0.22f, 0.22f);
         mark.SetActive(false);
+        np.TeamMark = m;
 
         var arrow = new GameObject("Indicator", fighter.Transform);
         arrow.Transform.LocalPosition = new Vector3(0, 2.9f, 0);
@@ -58,15 +60,11 @@ public static class FighterOverhead
             np.PlayerNameDisplay.Text = name;
             np.PlayerNameDisplay.Color = colour;
         }
-        var go = np.GameObject;
-        var ring = go.Transform.Find("SlotRing")?.GameObject.GetComponent<ShapeRenderer>();
-        if (ring != null) ring.Color = colour;
-        var mark = go.Transform.Find("TeamMark")?.GameObject;
-        if (mark != null)
+        if (np.SlotRing != null) np.SlotRing.Color = colour;
+        if (np.TeamMark is { } m)
         {
-            mark.SetActive(teamGame && team > 0);
-            var m = mark.GetComponent<ShapeRenderer>();
-            if (m != null) m.Color = team == 1 ? Team1Mark : Team2Mark;
+            m.GameObject.SetActive(teamGame && team > 0);
+            m.Color = team == 1 ? Team1Mark : Team2Mark;
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Gribbet.Game;
 /// pace whatever the frame rate or the packet timing), and replays each new attack on its copy, where the
 /// victim's own peer judges it. A spawn, a respawn and a teleport snap instead of sliding.
 /// </summary>
-public sealed class FighterStateView : Component, INetObservable, ISnapOnTeleport
+public sealed class FighterStateView : Component, INetObservable, ISnapOnTeleport, IPooledReset
 {
     /// <summary>
     /// How far behind the owner a copy is shown beyond the states' measured travel time, in state intervals: with
@@ -56,11 +56,35 @@ public sealed class FighterStateView : Component, INetObservable, ISnapOnTelepor
     /// <summary>Times this copy jumped to its owner's pose rather than blending.</summary>
     public int Snaps { get; private set; }
 
+    // Its handler on its own fighter is added once: the tree is kept whole, so it stands for every life.
+    [NonSerialized] private bool _wired;
+
     protected override void Awake()
     {
         _view = GetComponent<NetView>();
         _fighter = GetComponent<Fighter>();
-        if (_fighter != null) _fighter.Melee.AttackStarted += OnAttackStarted;
+        if (_fighter == null || _wired) return;
+        _wired = true;
+        _fighter.Melee.AttackStarted += OnAttackStarted;
+    }
+
+    /// <summary>A kept fighter's next life starts its stream afresh: no states, its first one snaps, no attack counted.</summary>
+    void IPooledReset.ResetForReuse()
+    {
+        _fighter = null;
+        _view = null;
+        Array.Clear(_states);
+        _count = 0;
+        _head = 0;
+        _attackSerial = 0;
+        _attackIndex = -1;
+        _snapSerial = 0;
+        _seenAttackSerial = -1;
+        _seenSnapSerial = -1;
+        Received = 0;
+        TravelTime = -1;
+        StateInterval = 0;
+        Snaps = 0;
     }
 
     private bool Owned => _view != null && _view.IsMine;

@@ -35,6 +35,16 @@ public static class FighterTemplates
 
     public static int Count => Stats.Length;
 
+    // The resource paths, made once: every new life spawns from one.
+    private static readonly string[] PlayerPaths = Stats.Select(s => NetVocabulary.PlayerPath(s.Name)).ToArray();
+    private static readonly string[] BotPaths = Stats.Select(s => NetVocabulary.BotPath(s.Name)).ToArray();
+
+    /// <summary>"Players/NAME" of a character (brought into range).</summary>
+    public static string PlayerPathOf(int character) => PlayerPaths[Clamp(character)];
+
+    /// <summary>"Bots/NAME" of a character (brought into range).</summary>
+    public static string BotPathOf(int character) => BotPaths[Clamp(character)];
+
     /// <summary>A character index brought into range (a bad saved value or a remote one plays character 0).</summary>
     public static int Clamp(int character) => character >= 0 && character < Count ? character : 0;
 
@@ -62,8 +72,9 @@ public static class FighterTemplates
         for (int i = 0; i < Count; i++)
         {
             int c = i;
-            prefabs.Register(NetVocabulary.PlayerPath(Stats[c].Name), () => Build(c, bot: false));
-            prefabs.Register(NetVocabulary.BotPath(Stats[c].Name), () => Build(c, bot: true));
+            // A fighter's every new life is a spawn of its template: each peer keeps the spent ones for the next.
+            prefabs.RegisterPooled(PlayerPathOf(c), () => Build(c, bot: false));
+            prefabs.RegisterPooled(BotPathOf(c), () => Build(c, bot: true));
         }
     }
 
@@ -113,6 +124,9 @@ public static class FighterTemplates
         go.AddComponent<PowerUpThrower>();
         FighterOverhead.Build(go, np);
         if (f.Motor is NetMotor motor) motor.SprintTrail = BuildSprintTrail(go);
+        // The overhead and the ribbon are written into by the fighter's own start and play before their first frame:
+        // what is kept for the next life is what stands here.
+        BuiltValues.RememberBuilt(go);
         return go;
     }
 }

@@ -15,7 +15,7 @@ namespace Gribbet.Game;
 /// nothing, and a copy's first state only tells it where the count stands. Showing a hit here is only the picture
 /// and sound: the damage and the push come from the owner, with its health and pose streams.
 /// </summary>
-public sealed class MeleeHitView : Component, INetObservable
+public sealed class MeleeHitView : Component, INetObservable, IPooledReset
 {
     private const int SeqMask = 0xFF;
     private const int HeavyBit = 1 << 8, KillingBit = 1 << 9;
@@ -47,6 +47,18 @@ public sealed class MeleeHitView : Component, INetObservable
         _feedback = GetComponent<HitFeedback>();
         _fighter = GetComponent<Fighter>();
         _view = GetComponent<NetView>();
+    }
+
+    /// <summary>A kept fighter's next life counts its hits from the start, as a new view does.</summary>
+    void IPooledReset.ResetForReuse()
+    {
+        _feedback = null;
+        _fighter = null;
+        _view = null;
+        _header = _offset = _attacker = 0;
+        _counting = false;
+        _newestStateAt = double.NegativeInfinity;
+        HitsEchoed = 0;
     }
 
     /// <summary>Owner: a melee hit on this fighter was applied here; the next states tell the others.</summary>

@@ -31,6 +31,13 @@ public sealed class NetBot : AiController
 {
     public override bool IsOwner => NetworkPlayer.OwnedHere(GameObject);
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Every life plays at the room's level as it stands now: a kept bot was built at the level of its first life.
+        Difficulty = BotLevels.Current;
+    }
+
     public override void DeathBehaviour()
     {
         if (!IsOwner) return;
@@ -84,6 +91,12 @@ public sealed class NetMelee : MeleeManager
     }
 
     private string? _elseName, _elseLine;
+
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _elseName = _elseLine = null;
+    }
 
     // Swings land on the same pickup again and again: its line is made once, not per blow.
     private string ElseLine(string name)

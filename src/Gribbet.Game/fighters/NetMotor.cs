@@ -33,8 +33,24 @@ public sealed class NetMotor : FighterMotor
 
     private bool Owned => Pv != null && Pv.IsMine;
 
+    // The ribbon's length as built: a peer's sprint call may have set another.
+    [NonSerialized] private float _builtTrailLifetime = SprintTrailTime;
+    [NonSerialized] private bool _builtKnown;
+
+    /// <summary>A kept fighter's next life: no sprint announced, no ribbon shown, the ribbon as built.</summary>
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        synced = false;
+        SetTrailTime(0f);
+        if (SprintTrail != null && _builtKnown) SprintTrail.Lifetime = _builtTrailLifetime;
+        Pv = null;
+        _NetworkPlayer = null;
+    }
+
     public override void SetUp()
     {
+        if (!_builtKnown && SprintTrail != null) { _builtKnown = true; _builtTrailLifetime = SprintTrail.Lifetime; }
         base.SetUp();
         _NetworkPlayer = GetComponent<NetworkPlayer>();
         Pv = GetComponent<NetView>();
@@ -50,7 +66,7 @@ public sealed class NetMotor : FighterMotor
         if (IsSprinting && !synced)
         {
             synced = true;
-            Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, Pv.ViewID, SprintTrailTime);
+            Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, NetValue.Int(Pv.ViewID), NetValue.Float(SprintTrailTime));
         }
     }
 
@@ -61,7 +77,7 @@ public sealed class NetMotor : FighterMotor
         if (!Owned || !synced) return;
         synced = false;
         SetTrailTime(0f);
-        Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, Pv.ViewID, 0f);
+        Pv!.RPC(NetVocabulary.Rpcs.SyncSprintTrail, RpcTarget.All, NetValue.Int(Pv.ViewID), NetValue.Float(0f));
     }
 
     /// <summary>Sets how long the ribbon lasts; 0 hides it at once.</summary>

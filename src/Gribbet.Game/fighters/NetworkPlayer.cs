@@ -10,7 +10,7 @@ namespace Gribbet.Game;
 /// the match controller through the master, its place in the arena camera, and its health and kill traffic.
 /// Every peer knows the fighter's slot: the slot's view id travels in the spawn data.
 /// </summary>
-public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
+public sealed class NetworkPlayer : NetBehaviour, IFighterHooks, IPooledReset
 {
     public const string PlayerTag = "Player";
     public const string EnemyTag = "Enemy";
@@ -36,6 +36,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     public int MyNoinRoom;
     /// <summary>Marks this peer's own fighter.</summary>
     public ShapeRenderer? Indicator;
+    /// <summary>The ring at its feet in the slot's colour, and the team mark over it (shown in the team game).</summary>
+    public ShapeRenderer? SlotRing, TeamMark;
     public int MyCharacter;
     /// <summary>Set once a kill has been credited for this life.</summary>
     public bool iskilled;
@@ -62,19 +64,22 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         return v != null && v.IsMine;
     }
 
+    // Its handlers on its own fighter are added once: the tree is kept whole, so they stand for every life.
+    [NonSerialized] private bool _wired;
+
     protected override void Awake()
     {
         PV = GetComponent<NetView>();
         controller = GetComponent<Fighter>();
-        if (controller != null)
-        {
-            controller.Health.Died += _ => OnDied();
-            controller.DeathStarted += _ => OnDeathPlayer();
-        }
+        if (controller == null || _wired) return;
+        _wired = true;
+        controller.Health.Died += _ => OnDied();
+        controller.DeathStarted += _ => OnDeathPlayer();
     }
 
     protected override void Start()
     {
+        if (!_builtKnown) RememberBuilt();
         PV = GetComponent<NetView>();
         if (PV != null && PV.TryGetSpawnInt(0, out int slotView)) Slot = QuorvPlayer.Of(slotView);
         AddPlayertoCam();
@@ -130,8 +135,10 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         return gs != null && i >= 0 && i < gs.playerScores.Length ? gs.playerScores[i] : 0;
     }
 
+    // Values, not boxes: a registration goes with every life.
     public void SyncStatsOnNetwork(int NumberinRoom) =>
-        PV?.RPC(NetVocabulary.Rpcs.AddPlayerToGS, RpcTarget.MasterClient, PV.ViewID, MyName, NumberinRoom, MyColor, MyCharacter);
+        PV?.RPC(NetVocabulary.Rpcs.AddPlayerToGS, RpcTarget.MasterClient, NetValue.Int(PV.ViewID), NetValue.String(MyName), NetValue.Int(NumberinRoom),
+            NetValue.Int(MyColor), NetValue.Int(MyCharacter));
 
     // ---- registration --------------------------------------------------------------------------------
 
@@ -142,7 +149,8 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (!Net.IsMasterClient || PV == null || ViewId != PV.ViewID) return;
         if (!Register(myname, myNoInRoom, myCharacter)) return;
         int kills = KillsOnBoard(myNoInRoom);
-        PV.RPC(NetVocabulary.Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, PV.ViewID, MyName, myNoInRoom, Color, myCharacter, kills);
+        PV.RPC(NetVocabulary.Rpcs.SyncGSWithClients, RpcTarget.OthersBufferedLast, NetValue.Int(PV.ViewID), NetValue.String(MyName), NetValue.Int(myNoInRoom),
+            NetValue.Int(Color), NetValue.Int(myCharacter), NetValue.Int(kills));
     }
 
     [NetRpc(RpcCaller.MasterOnly)]
@@ -167,8 +175,13 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         gs.SetCharacter(number, MyCharacter);
         ShowIdentity(number, name);
         // One entry per slot: a new life takes the place of the last one.
-        gs.Players.RemoveAll(p => !p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number);
-        gs.Players.Add(GameObject);
+        var players = gs.Players;
+        for (int i = players.Count - 1; i >= 0; i--)
+        {
+            var p = players[i];
+            if (!p.IsAlive() || p == GameObject || p.GetComponent<NetworkPlayer>()?.MyNoinRoom == number) players.RemoveAt(i);
+        }
+        players.Add(GameObject);
         Registered = true;
         return true;
     }
@@ -180,7 +193,16 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         var gs = GameSetup.GS;
         var colour = gs?.ColorOf(Slot?.MyColor ?? number - 1) ?? Color.White;
         if (Slot != null) MyColor = Slot.MyColor;
-        FighterOverhead.Show(this, IsBot ? MyName + " (bot)" : MyName, colour, Slot?.MyTeam ?? 0, Slot?.GameMode == 1);
+        FighterOverhead.Show(this, IsBot ? BotTag(MyName) : MyName, colour, Slot?.MyTeam ?? 0, Slot?.GameMode == 1);
+    }
+
+    // A bot's tag, made again only when its name changed: a kept bot mostly comes back under the same name.
+    [NonSerialized] private string? _tagOf, _tag;
+
+    private string BotTag(string name)
+    {
+        if (_tag == null || name != _tagOf) { _tagOf = name; _tag = name + " (bot)"; }
+        return _tag;
     }
 
     // ---- camera ------------------------------------------------------------------------------------
@@ -214,7 +236,6 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         if (!now && !fell && Time.Now < _nextHealthShareAt) return;
         _sharedHealth = h;
         _nextHealthShareAt = Time.Now + HealthShareInterval;
-        // As values, not boxed: every hit and blast on this fighter shares its health.
         PV.RPC(NetVocabulary.Rpcs.SyncHealth, RpcTarget.AllBufferedLast, NetValue.Int(PV.ViewID), NetValue.Float(h));
     }
 
@@ -312,7 +333,7 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
     public GameObject? SpawnEffect(string effect, bool follow)
     {
         if (PV == null || !PV.IsMine) return null;
-        return Net.Module.InstantiateValues(NetVocabulary.ParticlePath(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0),
+        return Net.Module.InstantiateValues(NetEffect.PathOf(effect), Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0),
             Transform.Rotation, 0, [follow ? PV.ViewID : 0], false);
     }
 
@@ -353,5 +374,62 @@ public sealed class NetworkPlayer : NetBehaviour, IFighterHooks
         }
         _sharedHealth = float.NaN;
         if (controller.IsDead && !_endOfLifeRunning) BeginEndOfLife();
+    }
+
+    // ---- kept for the next life ----------------------------------------------------------------------
+
+    // What the template gave the fighter and play changes: the character, whether the team mark and the arrow show,
+    // and the mark's colour (a mark left hidden never wakes, so it is not reset by itself). The tag, bar and ring put
+    // their own text and colours back.
+    [NonSerialized] private bool _builtKnown;
+    [NonSerialized] private int _builtCharacter;
+    [NonSerialized] private bool _builtMarkActive, _builtIndicatorOn;
+    [NonSerialized] private Color _builtMarkColor;
+
+    private void RememberBuilt()
+    {
+        _builtKnown = true;
+        _builtCharacter = MyCharacter;
+        if (TeamMark is { } m)
+        {
+            _builtMarkActive = m.GameObject.ActiveSelf;
+            _builtMarkColor = m.Color;
+        }
+        if (Indicator != null) _builtIndicatorOn = Indicator.Enabled;
+    }
+
+    /// <summary>
+    /// The fighter is kept for another life (maybe another slot's): it leaves the match's lists and the camera now,
+    /// forgets this life's slot, name, colour, team, kills and health sharing, and its overhead shows what the
+    /// template built. Its next Start takes the new life's slot from the spawn data, as a fresh fighter does.
+    /// </summary>
+    void IPooledReset.ResetForReuse()
+    {
+        RemoveFromCam();
+        if (GameSetup.GS is { } gs) gs.Players.Remove(GameObject);
+        if (World.TryModule<LocalFighter>() is { } local && local.Player.Refers(this)) local.Player = null;
+        PV = null;
+        controller = null;
+        _quorvPlayer = null;
+        Slot = null;
+        Registered = false;
+        myteam = 0;
+        MyName = "";
+        Kills = 0;
+        MyColor = 0;
+        MyNoinRoom = 0;
+        iskilled = false;
+        _sharedHealth = float.NaN;
+        _nextHealthShareAt = 0f;
+        _endOfLifeRunning = false;
+        _deathSeen = false;
+        if (!_builtKnown) return;
+        MyCharacter = _builtCharacter;
+        if (TeamMark is { } m)
+        {
+            m.GameObject.SetActive(_builtMarkActive);
+            m.Color = _builtMarkColor;
+        }
+        if (Indicator != null) Indicator.Enabled = _builtIndicatorOn;
     }
 }

@@ -6,10 +6,10 @@ namespace Gribbet.Game;
 /// <summary>The human fighter this peer steers in its current life, if any.</summary>
 public sealed class LocalFighter : WorldModule
 {
-    public NetworkPlayer? Player;
+    /// <summary>Held for one life: a fighter kept for reuse is no longer this peer's, whoever its next life is.</summary>
+    public LifeRef<NetworkPlayer> Player;
 
-    public NetworkPlayer? Current =>
-        Player != null && !Player.IsDestroyed && !Player.GameObject.IsDestroyed && Player.Fighter != null ? Player : null;
+    public NetworkPlayer? Current => Player.Target is { Fighter: not null } p ? p : null;
 }
 
 /// <summary>

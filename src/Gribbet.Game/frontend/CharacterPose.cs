@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 /// "ShowOffVariation" (0..4) and moves the model's parts around their rest pose. The idle motion runs
 /// all the time; the show-off plays for a moment every few seconds.
 /// </summary>
-public sealed class CharacterPose : Component
+public sealed class CharacterPose : Component, IPooledReset
 {
     public const string IdleVariation = "IdleVariation";
     public const string ShowOffVariation = "ShowOffVariation";
@@ -26,10 +26,14 @@ public sealed class CharacterPose : Component
     {
         _animator = GetComponent<Animator>();
         int n = Transform.ChildCount;
-        _parts = new Transform[n];
-        _restPosition = new Vector3[n];
-        _restRotation = new Quaternion[n];
-        _restScale = new Vector3[n];
+        // A kept model (the fighter's next life) has the same parts: its arrays serve again.
+        if (_parts.Length != n)
+        {
+            _parts = new Transform[n];
+            _restPosition = new Vector3[n];
+            _restRotation = new Quaternion[n];
+            _restScale = new Vector3[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var t = Transform.GetChild(i);
@@ -41,6 +45,13 @@ public sealed class CharacterPose : Component
     }
 
     protected override void OnDisable() => Apply(Pose.Rest, 0);
+
+    // Put at rest by OnDisable; the next Start reads the rest pose again into the same arrays.
+    void IPooledReset.ResetForReuse()
+    {
+        _animator = null;
+        _clock = 0f;
+    }
 
     protected override void LateUpdate()
     {

@@ -1,4 +1,5 @@
 using Gribbet.Engine;
+using Gribbet.Multiplayer.Integration;
 
 namespace Gribbet.Game;
 
@@ -20,6 +21,32 @@ public sealed partial class GameSetup
     public Transform? UnagiSpawnPoint;
     /// <summary>Portrait picture per character index.</summary>
     public string[] CharacterImages = Array.Empty<string>();
+
+    /// <summary>
+    /// Builds ahead, onto this peer's shelf, a copy of every fighter the arena can hold at once of each character: a
+    /// player's for each player who may play it (this peer's own player only its chosen one) and a bot's for each place
+    /// a bot may take. The first lives of the match, and the fighters a joiner finds in the arena, then take one
+    /// instead of being built in play; every later life takes the copy its last life left.
+    /// </summary>
+    private void PrewarmFighters()
+    {
+        var room = Net.CurrentRoom;
+        if (room == null) return;
+        var net = World.Module<NetworkModule>();
+        int humans = Math.Clamp(room.PlayerCount, 1, MaxSlots);
+        // The bots the room has, or the master will make; a peer that has not heard yet counts every free place.
+        var slots = QuorvRoom.quorvRoom;
+        int bots = slots is { BotsInGame: > 0 } ? slots.BotsInGame
+            : slots != null && Net.IsMasterClient ? slots.TotalBots - humans
+            : MaxSlots - humans;
+        bots = Math.Clamp(bots, 0, MaxSlots - humans);
+        int own = FighterTemplates.SelectedCharacter();
+        for (int c = 0; c < FighterTemplates.Count; c++)
+        {
+            net.Prewarm(FighterTemplates.PlayerPathOf(c), humans - 1 + (c == own ? 1 : 0));
+            net.Prewarm(FighterTemplates.BotPathOf(c), bots);
+        }
+    }
 
     private void FindCamera()
     {

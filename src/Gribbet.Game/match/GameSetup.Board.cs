@@ -215,6 +215,9 @@ public sealed partial class GameSetup
         if (i < 0 || i >= Slots) return false;
         playerScores[i] = Math.Max(0, score);
         World.Module<FightStats>().Count(Net.Time, slotNumber, playerScores[i], how, _countingReport.Actor, _countingReport.Id);
+        // The slot's fighter mirrors its row: a joiner hears the board after the registration of a fighter that has killed since.
+        foreach (var p in Players)
+            if (p.IsAlive() && p.GetComponent<NetworkPlayer>() is { } np && np.MyNoinRoom == slotNumber) np.Kills = playerScores[i];
         // A count the master made before its game over may land here after this peer's clock ended: it still
         // belongs to the match's final board.
         if (_matchEnded)

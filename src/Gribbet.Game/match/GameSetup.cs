@@ -92,6 +92,7 @@ public sealed partial class GameSetup : NetBehaviour
         StartBoard();
         // The group camera frames the controller's own target list.
         FindCamera();
+        PrewarmFighters();
         StartCoroutine(StartDelay());
         StartCoroutine(SetPing());
         StartCoroutine(DisplayPing());

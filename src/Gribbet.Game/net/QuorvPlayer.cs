@@ -28,8 +28,11 @@ public sealed class QuorvPlayer : NetBehaviour
     public NetView? PV;
     /// <summary>The index of the spawn point drawn for the next spawn.</summary>
     private int SpawnPicker;
-    /// <summary>The slot's current fighter; empty before the first spawn and after that fighter is destroyed.</summary>
-    public GameObject? player;
+    /// <summary>
+    /// The slot's current fighter; empty before the first spawn and once that life ends. Held for the one life: a
+    /// fighter kept for reuse may come back as another slot's.
+    /// </summary>
+    public LifeRef<GameObject> player;
     /// <summary>0 until the master hands out a team; then 1 or 2.</summary>
     public int MyTeam;
     /// <summary>Number in the room, from 1; 0 until the master hands one out.</summary>
@@ -188,7 +191,7 @@ public sealed class QuorvPlayer : NetBehaviour
         if (MyTeam == 0 || MyNumber == 0) { _askedForTeam = false; AskForTeam(); }
         // The life under way (alive or dying) was spawned by the old master: it is this slot's until it goes, or the
         // slot would spawn a second fighter beside it.
-        if (!player.IsAlive()) player = CurrentLife();
+        if (!player.IsAlive) player = CurrentLife();
         _nextSpawnAt = 0f;
         _backOff = FirstSpawnBackOff;
     }
@@ -206,7 +209,7 @@ public sealed class QuorvPlayer : NetBehaviour
         if (PV == null || !PV.IsMine) return;
         var gs = GameSetup.GS;
         if (gs == null || gs.gamePaused || !gs.IsGameStarted) return;
-        if (player.IsAlive()) return;
+        if (player.IsAlive) return;
         player = null;
         if (MyTeam == 0 || MyNumber == 0) return;
         if (Time.Now < _nextSpawnAt) return;
@@ -223,7 +226,7 @@ public sealed class QuorvPlayer : NetBehaviour
         if (IsBot)
         {
             point = gs.BotSpawnPoint(MyNumber);
-            path = NetVocabulary.BotPath(FighterTemplates.NameOf(MyBotCharacter));
+            path = FighterTemplates.BotPathOf(MyBotCharacter);
         }
         else
         {
@@ -231,17 +234,17 @@ public sealed class QuorvPlayer : NetBehaviour
             SpawnPicker = count > 0 ? Rand.Range(0, count) : 0;
             if (MyTeam != 1) Log.Info("Spawning Player Avatar in Team 2");
             point = gs.TeamSpawnPoint(MyTeam, SpawnPicker);
-            path = NetVocabulary.PlayerPath(FighterTemplates.NameOf(FighterTemplates.SelectedCharacter()));
+            path = FighterTemplates.PlayerPathOf(FighterTemplates.SelectedCharacter());
         }
         if (point == null) { Log.Info("No spawn point for slot " + MyNumber); return false; }
-        var data = new object?[] { PV!.ViewID };
-        var go = IsBot
-            ? Net.InstantiateRoomObject(path, point.Position, point.Rotation, 0, data)
-            : Net.Instantiate(path, point.Position, point.Rotation, 0, data);
+        // The slot's view id as a plain value: nothing is boxed per life.
+        var go = Net.Module.InstantiateValues(path, point.Position, point.Rotation, 0, [PV!.ViewID], roomObject: IsBot);
         if (go == null) return false;
         player = go;
         Lives++;
-        if (!IsBot && GameSetup.GS is { } s)
+        // The player's team is published with its first life and whenever it changes; a life in the same team repeats nothing.
+        if (!IsBot && GameSetup.GS is { } s
+            && !(s.PlayerCustomProperties.TryGetValue(NetVocabulary.PlayerProps.Team, out var team) && team is int t && t == MyTeam))
         {
             s.PlayerCustomProperties[NetVocabulary.PlayerProps.Team] = MyTeam;
             Net.SetLocalPlayerProperties(s.PlayerCustomProperties);

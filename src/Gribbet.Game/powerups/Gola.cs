@@ -8,7 +8,7 @@ namespace Gribbet.Game;
 /// metres, then drops where it got to. One left without a push just falls. Every peer's copy flies the same way
 /// from the same start and push, so the aim line the thrower saw is where it goes everywhere.
 /// </summary>
-public sealed class Gola : Component
+public sealed class Gola : Component, IPooledReset
 {
     public const float DefaultRange = 12f, DefaultSpeed = 16f;
     public float Range = DefaultRange;
@@ -20,8 +20,31 @@ public sealed class Gola : Component
 
     private Rigidbody? _body;
     private Vector3 _from, _dir;
+    // The body's fall as built: a launch turns gravity and drag off for the straight part.
+    [NonSerialized] private bool _builtKnown, _builtGravity;
+    [NonSerialized] private float _builtDrag;
+
+    // Kept for the next shot: not flying, no flight remembered, the body falling as built.
+    void IPooledReset.ResetForReuse()
+    {
+        if (_builtKnown && _body != null)
+        {
+            _body.UseGravity = _builtGravity;
+            _body.Drag = _builtDrag;
+        }
+        _body = null;
+        _from = _dir = Vector3.Zero;
+        TargetPos = Vector3.Zero;
+        Flying = false;
+    }
 
     /// <summary>Starts the straight flight along <paramref name="push"/> (metres per second); none for a zero push.</summary>
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        if (!_builtKnown && _body != null) { _builtKnown = true; _builtGravity = _body.UseGravity; _builtDrag = _body.Drag; }
+    }
+
     public void Launch(Vector3 push)
     {
         _body ??= GetComponent<Rigidbody>();

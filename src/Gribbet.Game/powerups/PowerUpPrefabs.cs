@@ -10,13 +10,39 @@ public static class PowerUpPrefabs
 {
     internal static void RegisterInto(NetPrefabs p)
     {
-        p.Register(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
-        p.Register(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
-        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
-        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
-        p.Register(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
-        p.Register(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
+        // Pickups, throws and the gauntlet come again and again all match: each peer keeps its spent copies for the next.
+        p.RegisterPooled(NetVocabulary.Resources.UnagiPath, () => Pickup(PowerUpTags.Unagi, new Color(0.95f, 0.55f, 0.2f), ShapeKind.Capsule));
+        p.RegisterPooled(NetVocabulary.Resources.GolaPath, () => Pickup(PowerUpTags.Gola, new Color(0.3f, 0.8f, 1f), ShapeKind.Sphere));
+        p.RegisterPooled(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), () => Thrown(PowerUpThrower.BombName, ExplosionTrigger.Timer, true, new Color(0.15f, 0.15f, 0.15f)));
+        p.RegisterPooled(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), () => Thrown(PowerUpThrower.GolaName, ExplosionTrigger.CollisionEnter, false, new Color(0.3f, 0.8f, 1f)));
+        p.RegisterPooled(NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), () => Thrown(PowerUpThrower.UnagiName, ExplosionTrigger.CollisionEnter, false, new Color(0.95f, 0.55f, 0.2f)));
+        p.RegisterPooled(NetVocabulary.GolaPropPath(PowerUpTags.Gola), Gauntlet);
         HazardEffects.RegisterPrefabs(p);
+    }
+
+    /// <summary>
+    /// How many copies of each kept resource an arena can need at once, built ahead onto each peer's shelf so the first
+    /// throws and pickups of a match (and a joiner's) take one instead of being built in play: a bomb in the air for
+    /// every fighter, a shot and a gauntlet for each Gola point, the one Unagi with one of its shots following it, a
+    /// portal ride's two effects for rides at both portals one after another, and the bursts of broken pickups and dropped gauntlets.
+    /// </summary>
+    public static readonly (string Path, int Count)[] Warm =
+    [
+        (NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.BombName), GameSetup.MaxSlots),
+        (NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.GolaName), PowerUpSpawner.GolaPoints),
+        (NetVocabulary.PathOf(NetVocabulary.Folders.Bombs, PowerUpThrower.UnagiName), 2),
+        (NetVocabulary.Resources.GolaPath, PowerUpSpawner.GolaPoints),
+        (NetVocabulary.Resources.UnagiPath, 1),
+        (NetVocabulary.GolaPropPath(PowerUpTags.Gola), PowerUpSpawner.GolaPoints),
+        (NetVocabulary.ParticlePath(HazardEffects.PortalParticles), 8),
+        (NetVocabulary.ParticlePath(HazardEffects.UnagiExplosion), 2),
+    ];
+
+    /// <summary>Builds the arena's <see cref="Warm"/> copies onto this peer's shelf (in a room only: elsewhere nothing spawns them).</summary>
+    public static void Prewarm(NetworkModule net)
+    {
+        if (!net.Client.InRoom) return;
+        foreach (var (path, count) in Warm) net.Prewarm(path, count - net.PooledCount(path));
     }
 
     private static GameObject Pickup(string tag, Color color, ShapeKind kind)
@@ -70,6 +96,8 @@ public static class PowerUpPrefabs
         ex.MinExplosionRadius = 1f;
         ex.MaxExplosionRadius = 4f;
         ex.BaseDamage = new Damage { Value = 40, Type = DamageType.Explosion, ReactionId = 1, KnockBack = 9f, Lift = 3f, Ragdoll = true };
+        // Its blast's sound plays from here.
+        go.AddComponent<AudioSource>();
         if (name == PowerUpThrower.GolaName) go.AddComponent<Gola>();
         return go;
     }

@@ -30,8 +30,9 @@ public sealed class PowerUpSpawner : NetBehaviour
     public float NextUnagi = -1f, NextGola = -1f;
     public int GolaTime;
 
-    private readonly GameObject?[] _golaAt = new GameObject?[GolaPoints];
-    private GameObject? _unagi;
+    // The pickups standing, one use each: a copy kept by the pool for a later spawn no longer stands here.
+    private readonly LifeRef<GameObject>[] _golaAt = new LifeRef<GameObject>[GolaPoints];
+    private LifeRef<GameObject> _unagi;
     private readonly List<Transform> _free = new(GolaPoints);
 
     /// <summary>Pickups this peer spawned as master.</summary>
@@ -44,6 +45,8 @@ public sealed class PowerUpSpawner : NetBehaviour
     private float Now => !Network.OfflineMode && Network.Client.InRoom && Network.Client.RelayTimeKnown ? (float)(Network.Client.RelayTimeMs / 1000.0) : (float)World.Time.Now;
 
     protected override void Awake() => Setup ??= GetComponent<GameSetup>();
+
+    protected override void Start() => PowerUpPrefabs.Prewarm(Network);
 
     protected override void Update()
     {
@@ -77,9 +80,10 @@ public sealed class PowerUpSpawner : NetBehaviour
     public bool SpawnUnagi()
     {
         if (Alive(_unagi) || UnagiSpawnPoint == null) return false;
-        _unagi = Network.Instantiate(NetVocabulary.Resources.UnagiPath, UnagiSpawnPoint.Position, UnagiSpawnPoint.Rotation, 0, null, true);
-        if (_unagi != null) UnagiSpawned++;
-        return _unagi != null;
+        var unagi = Network.Instantiate(NetVocabulary.Resources.UnagiPath, UnagiSpawnPoint.Position, UnagiSpawnPoint.Rotation, 0, null, true);
+        _unagi = unagi;
+        if (unagi != null) UnagiSpawned++;
+        return unagi != null;
     }
 
     /// <summary>Spawns a Gola at a drawn free point; true when spawned.</summary>
@@ -117,7 +121,9 @@ public sealed class PowerUpSpawner : NetBehaviour
     private Transform[]? _spawnPoints;
     private Transform[]? _spawnPointsFrom1, _spawnPointsFrom2;
 
-    private static bool Alive(GameObject? o) => o != null && !o.IsDestroyed && o.GetComponent<PowerUpPickup>() is { Broken: false };
+    private static bool Alive(LifeRef<GameObject> pickup) => Standing(pickup.Target);
+
+    private static bool Standing(GameObject? o) => o.IsAlive() && o!.GetComponent<PowerUpPickup>() is { Broken: false };
 
     // Filled afresh for each publish: the service copies what it is given.
     private readonly Dictionary<string, object> _schedule = new(2);
@@ -157,7 +163,7 @@ public sealed class PowerUpSpawner : NetBehaviour
         var points = PointsInUse();
         foreach (var p in World.Objects.ToArray())
         {
-            if (p.IsDestroyed || p.GetComponent<PowerUpPickup>() is not { Broken: false }) continue;
+            if (!Standing(p)) continue;
             if (p.CompareTag(PowerUpTags.Unagi)) _unagi = p;
             else
                 for (int i = 0; i < Math.Min(points.Length, GolaPoints); i++)

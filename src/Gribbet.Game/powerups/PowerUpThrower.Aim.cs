@@ -215,4 +215,35 @@ public sealed partial class PowerUpThrower
     {
         if (_preview != null) GameObject.Destroy(_preview);
     }
+
+    /// <summary>
+    /// A kept fighter's next life throws and aims from the start: nothing in flight, no lock, no aim device,
+    /// no preview (the arena's preview object goes with this life; only an aiming player builds one).
+    /// </summary>
+    void IPooledReset.ResetForReuse()
+    {
+        if (World.TryModule<LocalThrower>() is { } local && local.Thrower.Refers(this)) local.Thrower = null;
+        if (_preview.IsAlive()) GameObject.Destroy(_preview!);
+        _preview = null;
+        _line = null;
+        _endMarker = null;
+        _arc.Clear();
+        PreviewEnd = default;
+        Device = AimDevice.Facing;
+        Aiming = false;
+        _lastMouse = default;
+        _mouseSeen = _aimFromDevice = _aimOnWall = false;
+        Throw = null;
+        Holder = null;
+        _hooks = null;
+        _ai = null;
+        _human = null;
+        _inFlight = null;
+        _launching = _throwLock = false;
+        _thrownAt = 0;
+        Throws = 0;
+        LastPush = default;
+        _botThink = _botBombWait = 0f;
+        ReadsInput = true;
+    }
 }

@@ -12,7 +12,7 @@ namespace Gribbet.Game;
 /// time; a throw asked for without the power-up is dropped, not kept for later. Aiming and its preview are in
 /// the other part of this class.
 /// </summary>
-public sealed partial class PowerUpThrower : Component
+public sealed partial class PowerUpThrower : Component, IPooledReset
 {
     public const string BombName = "Bomb", GolaName = "GolaShot", UnagiName = "UnagiShot";
     /// <summary>How far across the ground a bomb and the Unagi can be lobbed from the hand.</summary>
@@ -25,14 +25,15 @@ public sealed partial class PowerUpThrower : Component
     public ThrowComponent? Throw;
     public PowerUpHolder? Holder;
     private IFighterHooks? _hooks;
-    private GameObject? _inFlight;
+    // The last thrown object, for its one use: thrown objects are kept for reuse by whoever throws next.
+    private LifeRef<GameObject> _inFlight;
     private bool _launching, _throwLock;
     private double _thrownAt;
 
     /// <summary>Whether this fighter reads the player's Throw and Aim buttons (a human's fighter on its own peer).</summary>
     public bool ReadsInput = true;
 
-    public GameObject? InFlight => _inFlight != null && !_inFlight.IsDestroyed ? _inFlight : null;
+    public GameObject? InFlight => _inFlight.Target;
     public int Throws { get; private set; }
     /// <summary>The start velocity of the last throw.</summary>
     public Vector3 LastPush { get; private set; }
@@ -96,7 +97,7 @@ public sealed partial class PowerUpThrower : Component
         else
         {
             bool human = ReadsInput && _hooks is { IsOwner: true, IsDead: false } && _human != null;
-            if (human) World.Module<LocalThrower>().Thrower = this;
+            if (human && World.Module<LocalThrower>() is var local && local.Thrower.Target != this) local.Thrower = this;
             bool takes = human && GameSetup.GS is not { TakesInput: false };
             var input = World.Module<InputSystem>();
             if (human) ReadAim(input);
@@ -189,7 +190,8 @@ public sealed partial class PowerUpThrower : Component
 /// <summary>The fighter this peer's player throws with, for the on-screen throw buttons.</summary>
 public sealed class LocalThrower : WorldModule
 {
-    public PowerUpThrower? Thrower;
+    /// <summary>Held for one life of the fighter: a kept fighter throws for no one here until it is this peer's again.</summary>
+    public LifeRef<PowerUpThrower> Thrower;
 
-    public PowerUpThrower? Current => Thrower != null && !Thrower.IsDestroyed ? Thrower : null;
+    public PowerUpThrower? Current => Thrower.Target;
 }

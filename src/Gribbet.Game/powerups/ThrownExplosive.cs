@@ -28,7 +28,39 @@ public sealed class ThrownExplosive : Explosive
         Pv = GetComponent<NetView>();
         // Its sound's source comes with the object, not with the blast.
         if (Sound != null && GetComponent<AudioSource>() == null) AddComponent<AudioSource>();
-        Exploding += OnExploding;
+        Exploding += _onExploding;
+        if (!_builtKnown && GetComponent<Rigidbody>() is { } body)
+        {
+            _builtKnown = true;
+            _builtKinematic = body.IsKinematic;
+            _builtDrag = body.Drag;
+            _builtAngularDrag = body.AngularDrag;
+        }
+    }
+
+    // One handler for every use, made with the object: a kept copy subscribes again on each of its uses.
+    [NonSerialized] private readonly Action<Explosive> _onExploding;
+
+    public ThrownExplosive() => _onExploding = OnExploding;
+
+    // The body's flight settings as built: a throw lets it fly, a landing drags it.
+    [NonSerialized] private bool _builtKnown, _builtKinematic;
+    [NonSerialized] private float _builtDrag, _builtAngularDrag;
+
+    // Kept for the next throw of its kind: no thrower, not landed, the body as built, one handler of its own blast.
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Exploding -= _onExploding;
+        BomberViewId = 0;
+        Pv = null;
+        _landed = false;
+        if (_builtKnown && GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = _builtKinematic;
+            body.Drag = _builtDrag;
+            body.AngularDrag = _builtAngularDrag;
+        }
     }
 
     protected override void Start()
@@ -79,7 +111,8 @@ public sealed class ThrownExplosive : Explosive
     {
         World.Module<PowerUpStats>().Explosions++;
         HazardEffects.Flash(Transform.Position, MaxExplosionRadius);
-        if (Sound != null) (GetComponent<AudioSource>() ?? AddComponent<AudioSource>()).PlayOneShot(Sound);
+        // The factory gives it its source; one added here would stay on a copy kept for the next throw.
+        if (Sound != null) GetComponent<AudioSource>()?.PlayOneShot(Sound);
         var shake = World.Module<CameraShake>();
         shake.Strength = GameSettings.CameraShake;
         shake.Request(ShakeAmplitude);

@@ -105,6 +105,24 @@ internal sealed class FightFixture : IDisposable
         Peers.StepSeconds(0.6f);
     }
 
+    /// <summary>
+    /// The owner puts <paramref name="fighter"/> on the first portal's pad; two seconds later every peer must show it at
+    /// the far portal's exit.
+    /// </summary>
+    public void RidePortal(GamePeer owner, NetworkPlayer fighter)
+    {
+        int view = fighter.PV!.ViewID;
+        var entry = owner.In(() => owner.World.Find("Portal0")!.Transform.Position);
+        var exit = owner.In(() => owner.World.Find("Portal1")!.Transform.Find("Exit")!.Position);
+        owner.Do(() => FighterMoves.Teleport(fighter.GameObject, entry + new Vector3(0, 0.1f, 0), Quaternion.Identity));
+        Peers.StepSeconds(2f);
+        foreach (var p in Players)
+        {
+            var at = p.In(() => Gribbet.Multiplayer.Integration.Net.FindView(view)!.Transform.Position);
+            Assert.True(Vector2.Distance(new(at.X, at.Z), new(exit.X, exit.Z)) < 1f, $"{p.Name} sees {fighter.MyName} at {at}, the exit is {exit}");
+        }
+    }
+
     public void Jab(GamePeer attacker)
     {
         var a = OwnFighter(attacker);

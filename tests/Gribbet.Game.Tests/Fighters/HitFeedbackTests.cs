@@ -33,6 +33,9 @@ public sealed class HitFeedbackTests
         using var fx = new FightFixture(3, 0, latencyMs: latency, loss: loss);
         fx.Peers.Network.JitterMs = jitter;
         var (a, b, c) = (fx.Players[0], fx.Players[1], fx.Players[2]);
+        // The bystander stands on the far walkway, wherever its spawn put it: out of the blow's reach.
+        var bystander = FightFixture.OwnFighter(c);
+        c.Do(() => { bystander.GetComponent<FighterStateView>()!.Snap(); bystander.Fighter!.Motor.Teleport(new Vector3(12.5f, 0f, -6f)); });
         fx.Face(a, b, Spot);
         int victimNo = FightFixture.NumberOf(b), attackerNo = FightFixture.NumberOf(a);
         var victimOwn = FightFixture.OwnFighter(b);

@@ -70,6 +70,10 @@ public sealed class KeptEffectTests
     // A fighter's death burst, and a broken pickup's blast (spawned at a spot, left free).
     public static TheoryData<string> Effects => new() { NetEffect.DeathParticles, HazardEffects.UnagiExplosion };
 
+    // Copies each peer holds once its first use is kept: the arena builds some ahead for the effects it uses most.
+    private static int KeptAfterUse(string effect) =>
+        Math.Max(1, PowerUpPrefabs.Warm.FirstOrDefault(w => w.Path == NetVocabulary.ParticlePath(effect)).Count);
+
     private static void Spawn(GamePeer p, string effect) => p.Do(() =>
     {
         var fighter = FightFixture.OwnFighter(p);
@@ -88,7 +92,7 @@ public sealed class KeptEffectTests
         fx.Peers.StepSeconds(0.1f);
         var copyOnB = Assert.Single(b.Objects(effect));
         fx.Peers.StepSeconds(2f);
-        Assert.All(fx.Players, p => Assert.Equal(1, p.Net.PooledCount(path)));
+        Assert.All(fx.Players, p => Assert.Equal(KeptAfterUse(effect), p.Net.PooledCount(path)));
 
         var late = fx.LateJoiner("Frank");
         fx.Peers.StepUntil(() => FightFixture.Fighters(late).Count == 3 && FightFixture.AllRegistered(late), 1500, "every fighter on the joiner");
@@ -107,6 +111,6 @@ public sealed class KeptEffectTests
         Assert.Same(copyOnB, again); // the spawner kept its copy of the other peer's effect and spawns it as its own
         fx.Peers.StepSeconds(2f);
         Assert.All(fx.Players, p => Assert.Empty(p.Objects(effect)));
-        Assert.Equal(1, late.Net.PooledCount(path));
+        Assert.Equal(KeptAfterUse(effect), late.Net.PooledCount(path));
     }
 }

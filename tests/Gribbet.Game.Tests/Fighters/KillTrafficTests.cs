@@ -47,8 +47,10 @@ public sealed class KillTrafficTests
         {
             // Bobby's fighter goes; in the frame its next one sends its registration, the master leaves.
             var old = FightFixture.OwnFighter(b);
+            // Held for its one life: the next one may be the same object, kept and taken again.
+            var oldLife = new LifeRef<NetworkPlayer>(old);
             b.Do(() => Mp.Destroy(old.GameObject));
-            fx.Peers.StepUntil(() => FightFixture.Fighters(b).Any(f => f.PV!.IsMine && !f.IsBot && f != old && f.MyNoinRoom == bobby), 1500, "Bobby's next fighter");
+            fx.Peers.StepUntil(() => FightFixture.Fighters(b).Any(f => f.PV!.IsMine && !f.IsBot && oldLife.Target != f && f.MyNoinRoom == bobby), 1500, "Bobby's next fighter");
             a.Do(() => Mp.LeaveRoom(false));
             fx.Peers.StepUntil(() => b.In(() => Mp.IsMasterClient), what: "Bobby as the master");
             fx.Peers.StepSeconds(1f);

@@ -56,13 +56,16 @@ public sealed class VitalsHudTests
         Assert.Equal(stamina * VitalsHud.BarWidth, sprinted.StaminaWidth, 1);
 
         // Death empties the bar; the next life fills it again.
+        // Held for its one life: the next life may be the same object, kept and taken again.
+        var firstLife = new LifeRef<NetworkPlayer>(first);
         alice.Do(() => first.Fighter!.Health.Kill());
         f.Peers.Step(2);
         Assert.Equal(0f, Read(alice).Health, 3);
-        f.Peers.StepUntil(() => FightFixture.Fighters(alice).Any(n => n != first && n.PV!.IsMine && !n.IsBot), 1500, "the next life");
+        f.Peers.StepUntil(() => FightFixture.Fighters(alice).Any(n => firstLife.Target != n && n.PV!.IsMine && !n.IsBot), 1500, "the next life");
         f.Peers.Step(2);
         var second = FightFixture.OwnFighter(alice);
-        Assert.NotSame(first, second);
+        Assert.False(firstLife.IsAlive);
+        Assert.NotSame(firstLife.Target, second);
         Assert.Same(second, alice.In(() => alice.World.Module<LocalFighter>().Current));
         var again = Read(alice);
         Assert.True(again.Shown);

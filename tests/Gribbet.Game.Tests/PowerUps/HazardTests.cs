@@ -259,9 +259,14 @@ public class HazardTests
 
         m.Peers.StepSeconds(0.5f);
         Assert.Equal(0, thrower.Throws);
-        // The gauntlet is in Bob's fighter's hand on every peer.
+        // The gauntlet is in Bob's fighter's hand on every peer (riding it, not part of its tree).
         foreach (var p in m.Players)
-            Assert.Single(p.Objects("ElectricGolaG"), g => g.Transform.Parent == HazardFighter.On(p, b).Transform);
+            Assert.Single(p.Objects("ElectricGolaG"), g => p.In(() =>
+            {
+                var fighter = HazardFighter.On(p, b).Transform;
+                return g.GetComponent<HeldGauntlet>()!.Hand == fighter && g.Transform.Parent == null
+                    && Vector3.Distance(g.Transform.Position, fighter.TransformPoint(HeldGauntlet.DefaultHand)) < 1e-3f;
+            }));
         var labels = new List<string?>();
         for (int i = 0; i < 3; i++)
         {

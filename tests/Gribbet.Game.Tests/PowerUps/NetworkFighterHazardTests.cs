@@ -32,16 +32,7 @@ public class NetworkFighterHazardTests
         // Bobby's next life walks into a portal.
         f.Peers.StepUntil(() => f.Players.All(p => FightFixture.Fighters(p).Count(n => !n.Fighter!.IsDead) == 1), 800, "Bobby back");
         var bob = FightFixture.Fighters(bobby).Single(n => n.PV!.IsMine && !n.Fighter!.IsDead);
-        int view = bob.PV!.ViewID;
-        var entry = bobby.In(() => bobby.World.Find("Portal0")!.Transform.Position);
-        var exit = bobby.In(() => bobby.World.Find("Portal1")!.Transform.Find("Exit")!.Position);
-        bobby.Do(() => FighterMoves.Teleport(bob.GameObject, entry + new Vector3(0, 0.1f, 0), Quaternion.Identity));
-        f.Peers.StepSeconds(2f);
-        foreach (var p in f.Players)
-        {
-            var at = p.In(() => Gribbet.Multiplayer.Integration.Net.FindView(view)!.Transform.Position);
-            Assert.True(Vector2.Distance(new(at.X, at.Z), new(exit.X, exit.Z)) < 1f, $"{p.Name} sees Bobby at {at}, the exit is {exit}");
-        }
+        f.RidePortal(bobby, bob);
         Assert.Equal(1, bobby.In(() => bobby.World.Module<PowerUpStats>().Teleports));
         Assert.Equal(0, alice.In(() => alice.World.Module<PowerUpStats>().Teleports));
     }

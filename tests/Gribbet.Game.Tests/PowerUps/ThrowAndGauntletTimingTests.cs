@@ -65,7 +65,7 @@ public class ThrowAndGauntletTimingTests
             int view = alice.In(() =>
             {
                 holder.EnableGola(PowerUpTags.Gola);
-                return holder.Gauntlet!.GetComponent<Gribbet.Multiplayer.Integration.NetView>()!.ViewID;
+                return holder.Gauntlet.Target!.GetComponent<Gribbet.Multiplayer.Integration.NetView>()!.ViewID;
             });
             m.Peers.Settle();
             Assert.NotNull(bob.In(() => Mp.FindView(view)));

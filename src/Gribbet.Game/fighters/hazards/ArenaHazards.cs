@@ -32,6 +32,7 @@ public static class ArenaHazards
         var fallBox = fall.AddComponent<BoxCollider>();
         fallBox.IsTrigger = true;
         fallBox.Size = new Vector3(MathF.Max(span.X, 20f) + 120f, 10f, MathF.Max(span.Z, 20f) + 120f);
+        fall.AddComponent<AudioSource>();
         var zone = fall.AddComponent<Fall>();
         zone.UnagiSpawn = unagiSpawn;
         zone.FallSound = new AudioClip("fall", 0.5f, "chirp:700-160");

@@ -26,7 +26,8 @@ public sealed class Fall : Component
         }
         var fighter = FighterHooks.Of(obj);
         if (fighter == null) return;
-        if (FallSound != null) (obj.GetComponent<AudioSource>() ?? obj.AddComponent<AudioSource>()).PlayOneShot(FallSound);
+        // From the zone's own source: one added to the fighter would stay on it into its next life.
+        if (FallSound != null) (GetComponent<AudioSource>() ?? AddComponent<AudioSource>()).PlayOneShot(FallSound);
         if (!fighter.IsOwner || fighter.IsDead) return;
         World.Module<PowerUpStats>().Falls++;
         fighter.OnFell();

@@ -28,7 +28,8 @@ public sealed class Teleportation : Component
     public int CurrentDestination;
     /// <summary>This peer is carrying one of its fighters through.</summary>
     public bool Teleporting;
-    private GameObject? TeleportObject;
+    // The fighter's life being carried, and the one a claim is for: a fighter kept for its next life is neither.
+    private LifeRef<GameObject> TeleportObject;
     /// <summary>
     /// The open room property (starting with <see cref="OpenKeys.Prefix"/>) that shares this portal's busy mark; the
     /// same on every peer. Empty keeps the portal to this peer alone.
@@ -39,7 +40,7 @@ public sealed class Teleportation : Component
     private float _markedUntil;
     // The claim on its way to the relay, and the fighter it is for.
     private bool _asking;
-    private GameObject? _asked;
+    private LifeRef<GameObject> _asked;
     private NetValue? _expected;
     // A claim refused with nothing changed here (a room at its limits) waits this long before the next, instead of every step.
     private float _holdUntil = float.NegativeInfinity;
@@ -107,7 +108,7 @@ public sealed class Teleportation : Component
         _answers.Push(answer);
         // A relay without compare-and-set: this peer alone keeps the portal to one fighter at a time.
         _asking = false;
-        _asked = null;
+        _asked = default;
         Carry(obj);
     }
 
@@ -151,8 +152,8 @@ public sealed class Teleportation : Component
             return;
         }
         _asking = false;
-        var obj = _asked;
-        _asked = null;
+        var obj = _asked.Target;
+        _asked = default;
         // Refused: another peer's fighter got there first (its mark is here by now); this one stays and asks again
         // when the mark frees.
         if (!accepted)
@@ -161,7 +162,7 @@ public sealed class Teleportation : Component
             return;
         }
         _markedUntil = until;
-        if (obj != null && !obj.IsDestroyed && FighterHooks.Of(obj) is { IsDead: false }) Carry(obj);
+        if (obj != null && FighterHooks.Of(obj) is { IsDead: false }) Carry(obj);
         else Free();
     }
 
@@ -185,9 +186,9 @@ public sealed class Teleportation : Component
 
     private void Arrive()
     {
-        var obj = TeleportObject;
+        var obj = TeleportObject.Target;
         var destination = CurrentDestination < PortalsLinked.Length ? PortalsLinked[CurrentDestination] : null;
-        if (obj != null && !obj.IsDestroyed && destination != null && FighterHooks.Of(obj) is { IsDead: false })
+        if (obj != null && destination != null && FighterHooks.Of(obj) is { IsDead: false })
         {
             if (CurrentDestination < LinkedPortalSpawn.Length && LinkedPortalSpawn[CurrentDestination] is { } spawn)
                 HazardEffects.SpawnNetworked(PortalParticles, spawn);
@@ -195,7 +196,7 @@ public sealed class Teleportation : Component
             Carried++;
             World.Module<PowerUpStats>().Teleports++;
         }
-        TeleportObject = null;
+        TeleportObject = default;
         Teleporting = false;
         Free();
     }
@@ -213,7 +214,7 @@ public sealed class Teleportation : Component
         if (_asking && Now - _askedAt > ClaimTimeout)
         {
             _asking = false;
-            _asked = null;
+            _asked = default;
             _claim++;
         }
         // Every peer shows the room's mark, not only the one carrying.
