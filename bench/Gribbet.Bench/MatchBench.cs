@@ -66,7 +66,6 @@ public static class MatchBench
 
         int frames = (int)(seconds / dt);
         trace?.Record(w);
-        trace?.Record(w);
         // Game seconds per wall second in each minute of the timed match, to show how the speed settles.
         var minutes = new List<double>(frames / 3600 + 1);
         if (timing != null) w.Probe = timing;
@@ -84,7 +83,6 @@ public static class MatchBench
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (timing != null) { w.Probe = null; timing.Report(Console.Out, frames); }
-        trace?.Report(Console.Out);
         trace?.Report(Console.Out);
         FightStats stats;
         PowerUpStats powerUps;

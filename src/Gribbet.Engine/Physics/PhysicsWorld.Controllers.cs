@@ -509,12 +509,17 @@ public sealed partial class PhysicsWorld
             var j = os.RigidBody;
             JQuaternion rotB = j.Orientation;
             JVector posB = j.Position;
-            if (!NarrowPhase.Collision(capsule, os, in rotA, in rotB, in posA, in posB, out _, out _, out var n, out float depth)
+            if (!NarrowPhase.Collision(capsule, os, in rotA, in rotB, in posA, in posB, out var pa, out var pb, out var n, out float depth)
                 || depth <= -g.Skin) continue;
             Vector3 normal = n; // from the capsule towards the body
             float wanted = Vector3.Dot(velocity, normal);
             float has = Vector3.Dot((Vector3)j.Velocity, normal);
-            if (wanted > has) j.Velocity = (Vector3)j.Velocity + normal * (wanted - has);
+            if (wanted > has)
+            {
+                var change = normal * (wanted - has);
+                j.Velocity = (Vector3)j.Velocity + change;
+                NoteShove(cc, other, ((Vector3)pa + (Vector3)pb) * 0.5f, normal, change * j.Mass);
+            }
             if (!j.IsActive) j.SetActivationState(true);
         }
         _candidates.Clear();

@@ -34,11 +34,14 @@ public sealed partial class PhysicsWorld
     private readonly record struct PendingEvent(Collider A, Collider B, EventKind Kind,
         Vector3 Point = default, Vector3 Normal = default, Vector3 Impulse = default, int Contacts = 0);
 
-    /// <summary>A touching pair of solid shapes, from Jitter's begin-collide to its end-collide. Pooled.</summary>
+    /// <summary>
+    /// A touching pair of solid shapes, from Jitter's begin-collide to its end-collide, or from a character
+    /// controller's shove until the two part (no arbiter until Jitter opens one for them). Pooled.
+    /// </summary>
     private sealed class ContactPair
     {
         public Collider A = null!, B = null!;
-        public Arbiter Arbiter = null!;
+        public Arbiter? Arbiter;
         public (ulong, ulong) Key;
         public bool Announced, Ended;
         public Vector3 Point, Normal, Impulse;
@@ -165,6 +168,7 @@ public sealed partial class PhysicsWorld
         {
             // Both bodies of a pair report it; a pair that ended and began again in one step just goes on.
             if (known.Ended) { known.Ended = false; known.Arbiter = arbiter; }
+            else if (known.Arbiter == null) TakeArbiter(known, arbiter);
             return;
         }
         if (!_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b)) return;
@@ -184,7 +188,11 @@ public sealed partial class PhysicsWorld
     private void EndContact(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
-        if (_contactByKey.TryGetValue((data.Key.Key1, data.Key.Key2), out var pair)) pair.Ended = true;
+        if (!_contactByKey.TryGetValue((data.Key.Key1, data.Key.Key2), out var pair)) return;
+        // A controller moves by frames and the body it shoves by steps, so Jitter sees them part and meet again
+        // between the frames: the pair lasts as long as a shove's would.
+        if (pair.A is CharacterController || pair.B is CharacterController) pair.Arbiter = null;
+        else pair.Ended = true;
     }
 
     /// <summary>After each substep: adds up the impulses and keeps the latest contact geometry.</summary>
@@ -193,8 +201,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _contactPairs.Count; i++)
         {
             var pair = _contactPairs[i];
-            if (pair.Ended) continue;
-            var arbiter = pair.Arbiter;
+            if (pair.Ended || pair.Arbiter is not { } arbiter) continue;
             ref var data = ref arbiter.Handle.Data;
             uint mask = data.UsageMask;
             JVector p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;
@@ -231,6 +238,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _contactPairs.Count; i++)
         {
             var pair = _contactPairs[i];
+            if (pair.Arbiter == null && !pair.Ended && !StillTouching(pair)) pair.Ended = true;
             if (!pair.Announced)
             {
                 // Jitter opens a pair a step before it pushes (a predicted contact): it counts from its first push,
@@ -248,7 +256,9 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
             }
-            else if (!pair.Ended && (pair.Arbiter.Body1.IsActive || pair.Arbiter.Body2.IsActive))
+            else if (!pair.Ended && (pair.Arbiter is { } arbiter
+                         ? arbiter.Body1.IsActive || arbiter.Body2.IsActive
+                         : pair.A.Body!.J.IsActive || pair.B.Body!.J.IsActive))
                 AddContactEvent(pair, EventKind.CollisionStay, pair.Impulse);
             pair.Impulse = Vector3.Zero;
             if (!pair.Ended || !pair.Announced) continue;
@@ -270,8 +280,72 @@ public sealed partial class PhysicsWorld
         _contactPairs.RemoveAt(last);
         _contactByKey.Remove(pair.Key);
         pair.A = pair.B = null!;
-        pair.Arbiter = null!;
+        pair.Arbiter = null;
         _contactPool.Push(pair);
+    }
+
+    /// <summary>
+    /// A character controller's move shoved a dynamic body it touches (<paramref name="impulse"/> on the body,
+    /// <paramref name="normal"/> from the capsule towards it). Jitter sees nothing of that push, and a body whose
+    /// approach the shove took away never pushes against the capsule in the solver, so the shove counts as the
+    /// pair's push: a shot meeting a standing fighter and a fighter walking into a ball both touch.
+    /// </summary>
+    private void NoteShove(CharacterController cc, Collider other, Vector3 point, Vector3 normal, Vector3 impulse)
+    {
+        if (cc.Shape is not { } cs || other.Shape is not { } os) return;
+        ulong ca = cs.ShapeId, ob = os.ShapeId;
+        if (!_contactByKey.TryGetValue((ca, ob), out var pair) && !_contactByKey.TryGetValue((ob, ca), out pair))
+        {
+            pair = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
+            pair.A = cc;
+            pair.B = other;
+            pair.Arbiter = null;
+            pair.Key = (ca, ob);
+            pair.Announced = pair.Ended = false;
+            pair.Impulse = Vector3.Zero;
+            pair.Contacts = 0;
+            _contactByKey.Add(pair.Key, pair);
+            _contactPairs.Add(pair);
+        }
+        bool forward = pair.A == cc;
+        pair.Impulse += forward ? impulse : -impulse;
+        if (pair.Arbiter != null && !pair.Ended) return; // Jitter's own contact points describe it better
+        pair.Ended = false;
+        pair.Arbiter = null;
+        pair.Point = point;
+        pair.Normal = forward ? normal : -normal;
+        pair.Contacts = 1;
+    }
+
+    /// <summary>Jitter opened an arbiter for a pair a shove began: it follows the pair from now on, first body as A.</summary>
+    private static void TakeArbiter(ContactPair pair, Arbiter arbiter)
+    {
+        pair.Arbiter = arbiter;
+        if (pair.A.Body!.J == arbiter.Body1) return;
+        (pair.A, pair.B) = (pair.B, pair.A);
+        pair.Normal = -pair.Normal;
+        pair.Impulse = -pair.Impulse;
+    }
+
+    /// <summary>
+    /// A pair a shove began, with no arbiter: it lasts while the shapes stay within a skin or two, plus what the
+    /// controller covers in a move (it moves once a frame, the body it walks into each step: between the frames'
+    /// shoves they part by up to that much).
+    /// </summary>
+    private bool StillTouching(ContactPair pair)
+    {
+        if (pair.A.Shape is not { } a || pair.B.Shape is not { } b) return false;
+        var cc = pair.A as CharacterController ?? pair.B as CharacterController;
+        if (cc == null) return false;
+        var time = World.Time;
+        float margin = 2f * MathF.Max(1e-3f, cc.SkinWidth) + cc.Velocity.Length() * MathF.Max(time.FrameDeltaTime, time.FixedDeltaTime);
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        // Overlapping shapes have no distance to tell: they touch.
+        if (!NarrowPhase.Distance(a, b, in oa, in ob, in pa, in pb, out _, out _, out _, out float gap)) return true;
+        return gap <= margin;
     }
 
     /// <summary>Forgets a collider's contacts without exit calls (it left the simulation or was rebuilt).</summary>

@@ -42,15 +42,22 @@ public sealed partial class GameSetup
 
     private void Report(PendingReport r)
     {
-        World.Module<FightStats>().Report(Net.Time, Net.LocalPlayer?.ActorNumber ?? 0, r.Id, r.Slot, r.Fall ? -1 : +1);
-        if (!Online || Net.IsMasterClient)
+        // The board's own part of the frame, whichever hit, blast or fall reported it: a probe counts it apart.
+        var probe = World.Probe;
+        probe?.Begin();
+        try
         {
-            // The master counts its own reports at once: one sent to itself through the relay would be lost if it left.
-            Count(r, Net.LocalPlayer?.ActorNumber ?? 0);
-            return;
+            World.Module<FightStats>().Report(Net.Time, Net.LocalPlayer?.ActorNumber ?? 0, r.Id, r.Slot, r.Fall ? -1 : +1);
+            if (!Online || Net.IsMasterClient)
+            {
+                // The master counts its own reports at once: one sent to itself through the relay would be lost if it left.
+                Count(r, Net.LocalPlayer?.ActorNumber ?? 0);
+                return;
+            }
+            _pendingReports.Add(r);
+            Send(r);
         }
-        _pendingReports.Add(r);
-        Send(r);
+        finally { probe?.End(this, nameof(Report)); }
     }
 
     private void Send(PendingReport r)

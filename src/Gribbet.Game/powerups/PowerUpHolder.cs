@@ -56,7 +56,8 @@ public sealed class PowerUpHolder : Component, IPooledReset
     }
 
     // Each held for its one use: one gone meanwhile (perhaps kept and reused as another fighter's gauntlet) is not this one's to remove.
-    private readonly Queue<(LifeRef<GameObject> Gauntlet, double Due)> _dropped = new();
+    // Made at its working size with the fighter: its first drop in a match must not grow it.
+    private readonly Queue<(LifeRef<GameObject> Gauntlet, double Due)> _dropped = new(4);
 
     // Every dropped gauntlet whose linger is over (one whose call was missed while the fighter was out of sight too).
     private void DestroyGauntlets()

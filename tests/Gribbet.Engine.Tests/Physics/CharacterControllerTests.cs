@@ -4,8 +4,19 @@ using Gribbet.Engine;
 namespace Gribbet.Engine.Tests.Physics;
 
 /// <summary>Walks its controller at a set speed each frame, with gravity, as a fighter's motor would.</summary>
-public sealed class Walker : Component
+public sealed class Walker : Component, IPooledReset
 {
+    // Kept and taken again it stands still and falls from rest, as a new one does.
+    public void ResetForReuse()
+    {
+        Speed = Vector3.Zero;
+        FallSpeed = 0f;
+        LowestY = float.MaxValue;
+        HighestY = float.MinValue;
+        Seen = CollisionFlags.None;
+        FramesGrounded = 0;
+    }
+
     public Vector3 Speed;
     public float Gravity = 20f;
     public float FallSpeed;

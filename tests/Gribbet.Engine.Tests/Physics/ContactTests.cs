@@ -68,12 +68,7 @@ public class ContactTests
         using (w.Enter())
         {
             Build.Floor();
-            var fighter = new GameObject("fighter");
-            var cc = fighter.AddComponent<CharacterController>();
-            cc.Radius = 0.4f;
-            cc.Height = 1.8f;
-            cc.Center = new Vector3(0, 0.9f, 0);
-            fighterLog = fighter.AddComponent<CollisionLog>();
+            fighterLog = Build.Controller("fighter", Vector3.Zero).AddComponent<CollisionLog>();
             var bomb = Build.Ball("bomb", new Vector3(-4, 1.2f, 0), 0.25f);
             bomb.Velocity = new Vector3(12, 0, 0);
             bomb.UseGravity = false;
@@ -89,6 +84,69 @@ public class ContactTests
         Assert.True(hit.Impulse.X > 0f, $"impulse {hit.Impulse}");
         Assert.InRange(hit.Point.X, -0.45f, -0.35f);
         Assert.InRange(hit.Point.Y, 1.1f, 1.3f);
+    }
+
+    public enum Meeting { ShotAtShins, ShotAtChest, ShotAtHead, WalkIntoBallAtRest, WalkIntoIncomingBall }
+
+    public static TheoryData<Meeting, float, float> Meetings()
+    {
+        var d = new TheoryData<Meeting, float, float>();
+        foreach (var m in Enum.GetValues<Meeting>())
+            foreach (float fps in new[] { 30f, 60f, 144f, 240f })
+                // Shots from a few starts, so they arrive at other moments between a frame's move and a step.
+                foreach (float back in m is Meeting.ShotAtShins or Meeting.ShotAtChest or Meeting.ShotAtHead ? [0f, 0.03f, 0.06f] : new[] { 0f })
+                    d.Add(m, fps, back);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Meetings))]
+    public void A_ball_meeting_a_moving_controller_touches_it_on_both_sides_whatever_moves(Meeting meeting, float fps, float back)
+    {
+        // A standing fighter's moves (gravity alone) and a walking fighter's both shove the bodies they touch; the
+        // shove must not swallow the touch, however the frames fall against the fixed steps.
+        float dt = 1f / fps;
+        using var w = Build.World();
+        CollisionLog ballLog, fighterLog;
+        Rigidbody ball;
+        Walker fighter;
+        bool shot = meeting is Meeting.ShotAtShins or Meeting.ShotAtChest or Meeting.ShotAtHead;
+        using (w.Enter())
+        {
+            Build.Floor();
+            var cc = Build.Controller("fighter", Vector3.Zero);
+            fighter = cc.AddComponent<Walker>();
+            fighterLog = cc.AddComponent<CollisionLog>();
+            float y = meeting switch { Meeting.ShotAtShins => 0.3f, Meeting.ShotAtChest => 1.1f, Meeting.ShotAtHead => 1.6f, _ => 0.3f };
+            ball = Build.Ball("ball", new Vector3(shot ? -5f - back : 3f, y, 0), shot ? 0.18f : 0.3f);
+            ball.Mass = 0.5f;
+            ball.UseGravity = !shot;
+            ballLog = ball.AddComponent<CollisionLog>();
+        }
+        w.RunFor(1f, dt); // settled: the ball asleep on the floor, the fighter standing
+        using (w.Enter())
+        {
+            if (shot) ball.Velocity = new Vector3(16f, 0, 0);
+            if (meeting is Meeting.WalkIntoBallAtRest or Meeting.WalkIntoIncomingBall) fighter.Speed = new Vector3(3f, 0, 0);
+            if (meeting == Meeting.WalkIntoIncomingBall) ball.Velocity = new Vector3(-4f, 0, 0);
+        }
+        w.RunFor(2f, dt);
+
+        // Only what the two say of each other (the ball also rolls on the floor).
+        var ballSays = ballLog.Events.Where(e => e.EndsWith(" fighter")).ToList();
+        var fighterSays = fighterLog.Events.Where(e => e.EndsWith(" ball")).ToList();
+        var shown = $"ball: [{string.Join(", ", ballSays)}], fighter: [{string.Join(", ", fighterSays)}]";
+        Assert.True(ballSays.Count > 0 && ballSays[0] == "enter fighter", shown);
+        Assert.True(fighterSays.Count > 0 && fighterSays[0] == "enter ball", shown);
+        Assert.True(ballSays.Count(e => e == "enter fighter") == 1, shown);
+        Assert.True(fighterSays.Count(e => e == "enter ball") == 1, shown);
+        // Each side's normal points towards itself, and the push on the ball goes along its normal.
+        var onBall = ballLog.Enters.First(c => c.Collider == fighter.Controller);
+        var onFighter = fighterLog.Enters[0];
+        var side = shot ? -Vector3.UnitX : Vector3.UnitX; // where the ball came from, seen from the fighter
+        Assert.True(Vector3.Dot(onBall.Normal, side) > 0.5f, $"the ball's normal {onBall.Normal}");
+        Assert.True(Vector3.Dot(onBall.Normal, onFighter.Normal) < -0.99f, $"normals {onBall.Normal} and {onFighter.Normal}");
+        Assert.True(Vector3.Dot(onBall.Impulse, onBall.Normal) > 0f, $"impulse {onBall.Impulse} along {onBall.Normal}");
+        Assert.True(onBall.Point.Y is > 0f and < 1.8f && onBall.ContactCount > 0, $"touched at {onBall.Point} ({onBall.ContactCount} points)");
     }
 
     [Fact]

@@ -30,6 +30,18 @@ internal static class Build
         return box;
     }
 
+    /// <summary>A fighter-sized controller (0.4 m across, 1.8 m tall) whose object's origin is at its feet.</summary>
+    public static CharacterController Controller(string name, Vector3 feet)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = feet;
+        var cc = go.AddComponent<CharacterController>();
+        cc.Radius = 0.4f;
+        cc.Height = 1.8f;
+        cc.Center = new Vector3(0, 0.9f, 0);
+        return cc;
+    }
+
     public static Rigidbody Ball(string name, Vector3 position, float radius = 0.5f)
     {
         var go = new GameObject(name);

@@ -30,6 +30,157 @@ public class TriggerTests
         Assert.Equal(0, w.Module<PhysicsWorld>().TriggerPairCount);
     }
 
+    /// <summary>Every trigger call with the step it came in, so two runs can be compared call for call.</summary>
+    private sealed class StepLog : Component, IPooledReset
+    {
+        public void ResetForReuse() => Step = 0;
+        public List<string> Into = null!;
+        public int Step;
+        protected override void FixedUpdate() => Step++;
+        protected override void OnTriggerEnter(Collider other) => Into.Add($"{Step} {Name} enter {other.Name}");
+        protected override void OnTriggerStay(Collider other) => Into.Add($"{Step} {Name} stay {other.Name}");
+        protected override void OnTriggerExit(Collider other) => Into.Add($"{Step} {Name} exit {other.Name}");
+    }
+
+    [Theory]
+    [InlineData("balls")]
+    [InlineData("fighters")]
+    [InlineData("triggers")]
+    [InlineData("scenery")]
+    [InlineData("everything")]
+    [InlineData("kept")]
+    public void Bodies_built_after_removed_ones_enter_stay_in_and_leave_a_portal_as_fresh_ones_do(string removed)
+    {
+        // Bodies of removed objects are parked and handed to the next ones built: a fighter's new life, a new bomb.
+        // Kept objects keep theirs, out of the simulation, for their next use. Nothing of the old use (its kind,
+        // sleep, place in the tree, trigger flag) may change what the portal sees.
+        List<string> Run(bool afterRemoved)
+        {
+            var log = new List<string>();
+            using var w = Build.World();
+            using (w.Enter()) Build.Floor();
+            List<GameObject>? kept = null;
+            if (afterRemoved && removed == "kept")
+            {
+                // The same movers played elsewhere first, until the balls sleep, then kept and taken again for the scene.
+                using (w.Enter()) kept = Movers(log, new Vector3(0, 0, 10));
+                w.Run(150, Build.Step);
+                foreach (var go in kept) Assert.True(w.Shelve(go));
+                w.Run(1, Build.Step);
+                log.Clear();
+            }
+            else if (afterRemoved)
+            {
+                var old = new List<GameObject>();
+                using (w.Enter())
+                {
+                    bool all = removed == "everything";
+                    if (all || removed == "balls")
+                        for (int i = 0; i < 5; i++)
+                        {
+                            var ball = Build.Ball("old ball", new Vector3(8 + i, 0.5f + i, 5));
+                            ball.Velocity = new Vector3(0, 0, 3);
+                            if (i == 1) ball.IsKinematic = true;
+                            old.Add(ball.GameObject);
+                        }
+                    if (all || removed == "fighters")
+                        for (int i = 0; i < 5; i++) old.Add(Fighter(new Vector3(-8, 0, 5 + 2 * i), new Vector3(0, 0, 1)).GameObject);
+                    if (all || removed == "triggers")
+                        for (int i = 0; i < 5; i++)
+                        {
+                            var zone = Build.Box("old zone", new Vector3(8, 1, -5 - 2 * i), Vector3.One, trigger: true);
+                            if (i == 0) zone.AddComponent<Rigidbody>().IsKinematic = true;
+                            old.Add(zone.GameObject);
+                        }
+                    if (all || removed == "scenery")
+                        for (int i = 0; i < 5; i++) old.Add(Build.Box("old wall", new Vector3(-8, 1, -5 - 2 * i), Vector3.One).GameObject);
+                }
+                // Long enough for the balls to land and fall asleep before they go.
+                w.Run(150, Build.Step);
+                using (w.Enter()) foreach (var go in old) GameObject.Destroy(go);
+                w.Run(1, Build.Step);
+            }
+            int parked = w.Module<PhysicsWorld>().Simulation.RigidBodies.Count;
+            using (w.Enter())
+            {
+                // A portal across the middle; a fighter walks through it, a ball rolls through it, another drops into it
+                // and falls asleep there, and one stands in it from the start.
+                var portal = Build.Box("portal", new Vector3(0, 1, 0), new Vector3(1, 2, 6), trigger: true);
+                portal.AddComponent<StepLog>().Into = log;
+                if (kept == null) Movers(log, Vector3.Zero);
+            }
+            if (kept != null)
+            {
+                var starts = MoverStarts();
+                for (int i = 0; i < kept.Count; i++)
+                {
+                    Assert.True(w.Unshelve(kept[i]));
+                    kept[i].Transform.Position = starts[i];
+                    kept[i].Transform.Rotation = Quaternion.Identity;
+                    using (w.Enter()) kept[i].SetActive(true);
+                }
+                using (w.Enter()) StartMovers(kept);
+            }
+            w.Run(1, Build.Step);
+            // After the removals every body of the scene is a parked one: Jitter has no more bodies than before it.
+            // Kept movers come back on their own bodies, and only the portal is new.
+            if (afterRemoved) Assert.Equal(parked + (kept != null ? 1 : 0), w.Module<PhysicsWorld>().Simulation.RigidBodies.Count);
+            w.Run(199, Build.Step);
+            return log;
+        }
+        var fresh = Run(afterRemoved: false);
+        var reused = Run(afterRemoved: true);
+        // The scene did what it should: all five met the portal, the walker and the roller left it, the rest stayed.
+        foreach (var who in new[] { "walker", "rolling", "dropped", "stander" })
+            Assert.Contains(fresh, e => e.EndsWith("portal enter " + who));
+        Assert.Contains(fresh, e => e.EndsWith("portal exit walker"));
+        Assert.Contains(fresh, e => e.EndsWith("portal exit rolling"));
+        Assert.DoesNotContain(fresh, e => e.EndsWith("portal exit dropped") || e.EndsWith("portal exit stander"));
+        Assert.Contains("200 portal stay dropped", fresh);
+        // The same calls at the same steps. Within a step the order may differ: it follows where the bodies sit in
+        // the broad phase's tree, and a reused one sits where its old use left it.
+        static List<string> ByStep(List<string> log) => log.OrderBy(e => int.Parse(e[..e.IndexOf(' ')])).ThenBy(e => e, StringComparer.Ordinal).ToList();
+        Assert.Equal(ByStep(fresh), ByStep(reused));
+    }
+
+    private static Vector3[] MoverStarts() =>
+        [new Vector3(-2, 0, -1.5f), new Vector3(-2, 0.3f, 1.5f), new Vector3(0, 3, 0.5f), new Vector3(0, 0, -0.5f)];
+
+    /// <summary>The portal scene's movers (walker, rolling, dropped, stander), set off from their starts moved by <paramref name="offset"/>.</summary>
+    private static List<GameObject> Movers(List<string> log, Vector3 offset)
+    {
+        var at = MoverStarts();
+        var movers = new List<GameObject>
+        {
+            Fighter(at[0] + offset, Vector3.Zero).GameObject,
+            Build.Ball("rolling", at[1] + offset, 0.3f).GameObject,
+            Build.Ball("dropped", at[2] + offset, 0.3f).GameObject,
+            Fighter(at[3] + offset, Vector3.Zero).GameObject,
+        };
+        movers[0].Name = "walker";
+        foreach (var go in movers) go.AddComponent<StepLog>().Into = log;
+        StartMovers(movers);
+        return movers;
+    }
+
+    private static void StartMovers(List<GameObject> movers)
+    {
+        var walker = movers[0].GetComponent<Walker>()!;
+        walker.Speed = new Vector3(2, 0, 0);
+        walker.FallSpeed = 0f;
+        movers[3].GetComponent<Walker>()!.FallSpeed = 0f;
+        movers[1].GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
+        foreach (var go in movers) go.GetComponent<StepLog>()!.Step = 0;
+    }
+
+    /// <summary>A fighter-sized controller walking at a steady speed; it is named for what it does in the scene.</summary>
+    private static Walker Fighter(Vector3 feet, Vector3 speed)
+    {
+        var walker = Build.Controller(speed == Vector3.Zero ? "stander" : "walker", feet).AddComponent<Walker>();
+        walker.Speed = speed;
+        return walker;
+    }
+
     [Fact]
     public void A_body_resting_inside_a_trigger_enters_once_and_stays_in()
     {
