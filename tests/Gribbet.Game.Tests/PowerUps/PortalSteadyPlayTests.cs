@@ -15,12 +15,7 @@ public class PortalSteadyPlayTests
     public void Two_fighters_taking_turns_through_a_portal_allocate_nothing_once_warm()
     {
         using var peers = new GamePeers();
-        var me = peers.Connected("Solo");
-        me.Do(() => QuorvRoom.quorvRoom!.TotalBots = 1);
-        me.Click("PracticeButton");
-        peers.StepUntil(() => me.SceneName.StartsWith("Arena", StringComparison.Ordinal) && me.Setup != null, what: "practice arena");
-        var spawner = HazardTests.Spawner(me);
-        (spawner.FirstGolaMin, spawner.FirstGolaMax, spawner.FirstUnagiMin, spawner.FirstUnagiMax) = (1000, 1000, 1000, 1000);
+        var me = ThrowSteadyPlayTests.QuietPractice(peers);
         var portal = HazardTests.Portal(me);
         var entry = me.In(() => portal.Transform.Parent!.Position);
         // Both stand in the portal: one goes, the other waits in it (asking again once the mark frees) and goes next.

@@ -18,13 +18,8 @@ public class ThrowSteadyPlayTests
     public void Throws_blasts_and_pickups_in_steady_play_allocate_nothing_once_warm()
     {
         using var peers = new GamePeers();
-        var me = peers.Connected("Solo");
-        // Only the player's own fighter and the two below: no bots dying and coming back in the windows.
-        me.Do(() => QuorvRoom.quorvRoom!.TotalBots = 1);
-        me.Click("PracticeButton");
-        peers.StepUntil(() => me.SceneName.StartsWith("Arena", StringComparison.Ordinal) && me.Setup != null, what: "practice arena");
+        var me = QuietPractice(peers);
         var spawner = HazardTests.Spawner(me);
-        (spawner.FirstGolaMin, spawner.FirstGolaMax, spawner.FirstUnagiMin, spawner.FirstUnagiMax) = (1000, 1000, 1000, 1000);
         int a = HazardFighter.Spawn(me, new Vector3(-2f, 0.1f, 0));
         int b = HazardFighter.Spawn(me, new Vector3(2f, 0.1f, 0));
         peers.StepSeconds(1f);
@@ -95,6 +90,21 @@ public class ThrowSteadyPlayTests
         world.Probe = null;
         Assert.True(worst == null, "allocated: " + worst);
         Assert.True(throws + pickups - before >= 5, "the windows held too few throws and pickups to tell");
+    }
+
+    /// <summary>
+    /// A practice arena with only the player's own fighter (no bots dying and coming back in the windows) and no
+    /// pickups of its own: a test spawns what it measures.
+    /// </summary>
+    internal static GamePeer QuietPractice(GamePeers peers)
+    {
+        var me = peers.Connected("Solo");
+        me.Do(() => QuorvRoom.quorvRoom!.TotalBots = 1);
+        me.Click("PracticeButton");
+        peers.StepUntil(() => me.SceneName.StartsWith("Arena", StringComparison.Ordinal) && me.Setup != null, what: "practice arena");
+        var spawner = HazardTests.Spawner(me);
+        (spawner.FirstGolaMin, spawner.FirstGolaMax, spawner.FirstUnagiMin, spawner.FirstUnagiMax) = (1000, 1000, 1000, 1000);
+        return me;
     }
 
     private static readonly string[] Kept =
