@@ -46,7 +46,19 @@ public class ArenaSteadyPlayTests
         Assert.All(bots, b => Assert.True(b.Respawns > 0, $"{b.Name} never came back"));
 
         int respawns = brawl.Respawns;
-        Assert.Equal(0, SteadyBrawl.FewestBytes(Frame));
+        long bytes = SteadyBrawl.FewestBytes(Frame);
+        if (bytes != 0)
+        {
+            // Say which parts of the frame allocated, from one more window watched part by part.
+            var probe = new AllocationProbe();
+            g.World.Probe = probe;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) Frame();
+            long watched = GC.GetAllocatedBytesForCurrentThread() - before;
+            g.World.Probe = null;
+            Assert.Fail($"{bytes} bytes in the cleanest window; a watched one: {watched} bytes in "
+                + string.Join(", ", probe.SelfParts().Where(p => p.Self > 0).Select(p => $"{p.Part} {p.Self}")));
+        }
         Assert.True(brawl.Respawns - respawns >= 15, "the windows held too few new lives to tell");
     }
 }
