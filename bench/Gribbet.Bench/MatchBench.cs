@@ -31,6 +31,10 @@ public static class MatchBench
         root.Subcommands.Add(cmd);
     }
 
+    // A minute of the match before the timed part: by then every kind of event (deaths of each kind, throws of
+    // each kind, pickups, portal rides) has come at least once, and what is measured is play as it goes on.
+    private const int WarmUpFrames = 60 * 60;
+
     public static int Run(int count, int seconds, int level = 2, bool traceAlloc = false, bool traceTime = false)
     {
         using var trace = AllocTrace.StartIf(traceAlloc);
@@ -62,7 +66,7 @@ public static class MatchBench
             Console.Error.WriteLine($"match: only {Fighters()} of {count} fighters came into the arena");
             return 1;
         }
-        for (int i = 0; i < 600; i++) w.Frame(dt);
+        for (int i = 0; i < WarmUpFrames; i++) w.Frame(dt);
 
         int frames = (int)(seconds / dt);
         trace?.Record(w);
@@ -89,6 +93,7 @@ public static class MatchBench
         using (w.Enter()) { stats = w.Module<FightStats>(); powerUps = w.Module<PowerUpStats>(); }
         Console.WriteLine(FormattableString.Invariant(
             $"match: arena={ArenaScene.NameOf(level)} fighters={Fighters()} sim_speed_x={seconds / sw.Elapsed.TotalSeconds:0.0} alloc_bytes_per_frame={allocated / frames} hits={stats.Hits} deaths={stats.Deaths} {powerUps.Summary()}"));
+        Console.WriteLine(FormattableString.Invariant($"match: alloc_bytes={allocated} frames={frames} warm_up_frames={WarmUpFrames}"));
         Console.WriteLine("match: sim_speed_x_by_minute=" + string.Join(",", minutes.Select(m => m.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
         using (w.Enter()) Console.WriteLine(NavLine(w));
         return 0;

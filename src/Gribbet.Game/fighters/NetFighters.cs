@@ -90,20 +90,11 @@ public sealed class NetMelee : MeleeManager
         receiver.GetComponent<HealthComponent>()?.ApplyDamage(damage);
     }
 
-    private string? _elseName, _elseLine;
+    // Swings land on the same few pickups all match long, from every fighter and life: each name's line is made once.
+    [ThreadStatic] private static LineCache<string>? _elseLines;
 
-    protected override void ResetForReuse()
-    {
-        base.ResetForReuse();
-        _elseName = _elseLine = null;
-    }
-
-    // Swings land on the same pickup again and again: its line is made once, not per blow.
-    private string ElseLine(string name)
-    {
-        if (_elseLine == null || name != _elseName) { _elseName = name; _elseLine = "Else Apply Damage" + name; }
-        return _elseLine;
-    }
+    private static string ElseLine(string name) =>
+        (_elseLines ??= new LineCache<string>(64, StringComparer.Ordinal)).Get(name, static n => "Else Apply Damage" + n);
 }
 
 /// <summary>What this peer saw of the fight, for the exit summary.</summary>
