@@ -53,6 +53,9 @@ public sealed class FighterStateView : Component, INetObservable, ISnapOnTelepor
     /// <summary>How far behind its owner's clock this copy is shown.</summary>
     public double Delay => Math.Max(0, TravelTime) + BufferIntervals * Math.Clamp(StateInterval, 1.0 / 60, 0.25);
 
+    /// <summary>The moment of its owner's clock this copy is drawn at now (its states are timed on that clock).</summary>
+    public double DrawnTime => Net.Time - Delay;
+
     /// <summary>Times this copy jumped to its owner's pose rather than blending.</summary>
     public int Snaps { get; private set; }
 
@@ -192,7 +195,7 @@ public sealed class FighterStateView : Component, INetObservable, ISnapOnTelepor
         if (Owned || _count == 0) return;
         // After the game over each peer poses the winners on its own result stage.
         if (GameSetup.GS is { MatchEnded: true }) return;
-        double renderAt = Net.Time - Delay;
+        double renderAt = DrawnTime;
         ref var newest = ref _states[(_head + _count - 1) % Capacity];
         if (renderAt >= newest.Time || _count == 1) { Place(newest.Position, newest.Rotation); return; }
         ref var oldest = ref _states[_head];

@@ -20,6 +20,9 @@ public sealed class HitFeedbackTests
         public float AttackerFrozenFor;
         public bool SparksOnVictim;
         public int ShakeRequests;
+        // Frames (from the swing) at which the record arrived and the feedback showed; the drawn time after each.
+        public int ArrivedAt = -1, ShownAt = -1;
+        public readonly List<double> DrawnTimes = new();
     }
 
     [Theory]
@@ -54,6 +57,10 @@ public sealed class HitFeedbackTests
             foreach (var p in fx.Players)
             {
                 var s = seen[p];
+                var copy = victims[p].GetComponent<MeleeHitView>()!;
+                s.DrawnTimes.Add(p.In(() => victims[p].GetComponent<FighterStateView>()!.DrawnTime));
+                if (s.ArrivedAt < 0 && copy.Sequence != 0) s.ArrivedAt = i;
+                if (s.ShownAt < 0 && Feedback(victims[p]).HitsShown > 0) s.ShownAt = i;
                 var fa = Feedback(attackers[p]);
                 if (fa.Frozen) s.AttackerFrozenFor += GamePeers.FrameTime;
                 var sparks = Feedback(victims[p]).Sparks!;
@@ -84,6 +91,13 @@ public sealed class HitFeedbackTests
             Assert.Equal(p == b ? 1 : 0, FightFixture.Stats(p).Hits);
             Assert.Equal(victimOwn.Fighter!.Health.CurrentHealth, victims[p].Fighter!.Health.CurrentHealth);
             Assert.Equal(p == b ? 0 : 1, victims[p].GetComponent<MeleeHitView>()!.HitsEchoed);
+            if (p == b) continue;
+            // A copy shows the hit when it draws the victim at the first state that carried it, not when it arrives.
+            double hitAt = victimOwn.GetComponent<MeleeHitView>()!.LastHitAt;
+            Assert.InRange(victims[p].GetComponent<MeleeHitView>()!.LastHitAt, hitAt - 0.0021, hitAt + 0.0021);
+            int reached = s.DrawnTimes.FindIndex(t => t >= hitAt);
+            Assert.True(reached > s.ArrivedAt + 1, $"{p.Name} drew the hit's moment at frame {reached}, the record came at {s.ArrivedAt}");
+            Assert.InRange(s.ShownAt, reached - 1, reached + 1);
         }
         Assert.Equal(killing, victimOwn.Fighter!.IsDead);
         if (!killing) Assert.InRange(victimOwn.Fighter!.Health.CurrentHealth, 1f, 99f);
@@ -198,6 +212,42 @@ public sealed class HitFeedbackTests
         }
         Assert.Equal(shown, view.HitsEchoed);
         Assert.Equal(shown, feedback.HitsShown);
+    }
+
+    /// <summary>States lost after a hit: the first one a copy gets still times the hit from when it was first sent.</summary>
+    [Theory]
+    // states lost before the copy got the hit (one every 50 ms), the attacker's view id
+    [InlineData(0, 2001)]
+    [InlineData(1, 2001)]
+    [InlineData(4, 3017)]
+    [InlineData(12, 0)]
+    public void A_copy_times_a_hit_from_the_first_state_that_carried_it(int lost, int attackerId)
+    {
+        using var g = GameTestWorld.Bare();
+        var go = new GameObject("copy");
+        go.AddComponent<NetView>();
+        go.AddComponent<HitFeedback>();
+        var view = go.AddComponent<MeleeHitView>();
+        g.Step();
+        var stream = new NetStream();
+        var payload = new byte[NetStream.MaxBytes];
+        void Arrive(int seq, double sentAt, double age)
+        {
+            stream.BeginWrite();
+            stream.SendNext(MeleeHitView.Pack(seq, false, false, 0.05f, Vector3.UnitX));
+            stream.SendNext(MeleeHitView.PackOffset(Vector3.Zero));
+            stream.SendNext(MeleeHitView.PackAttacker(attackerId, age));
+            int length = stream.Length;
+            stream.Written.CopyTo(payload);
+            stream.BeginRead(payload.AsSpan(0, length));
+            view.OnSerializeView(stream, new NetMessageInfo(null, 2, null, sentAt));
+        }
+        Arrive(0, 10.0, 0);
+        double hitAt = 10.05, arrivedAt = hitAt + lost * 0.05;
+        Arrive(1, arrivedAt, arrivedAt - hitAt);
+        Assert.Equal(1, view.HitsEchoed);
+        Assert.InRange(view.LastHitAt, hitAt - 0.0021, hitAt + 0.0021);
+        Assert.Equal(attackerId, MeleeHitView.PackAttacker(attackerId, arrivedAt - hitAt) & 0xFFFFFF);
     }
 
     [Theory]
