@@ -250,6 +250,46 @@ public sealed class HitFeedbackTests
         Assert.Equal(attackerId, MeleeHitView.PackAttacker(attackerId, arrivedAt - hitAt) & 0xFFFFFF);
     }
 
+    [Fact]
+    public void A_copy_holding_and_showing_hits_allocates_nothing_once_warm()
+    {
+        using var g = GameTestWorld.Bare();
+        var go = new GameObject("copy");
+        go.AddComponent<NetView>();
+        var feedback = go.AddComponent<HitFeedback>();
+        go.AddComponent<FighterStateView>();
+        var view = go.AddComponent<MeleeHitView>();
+        g.Step();
+        var stream = new NetStream();
+        var payload = new byte[NetStream.MaxBytes];
+        int seq = 0, frames = 0, notHeld = 0;
+        // Sent long before this copy's drawn time: each hit is held until the frame's end and shown there.
+        double sentAt = -1000;
+        void Frame()
+        {
+            seq = (seq + 1) & 0xFF;
+            frames++;
+            stream.BeginWrite();
+            stream.SendNext(MeleeHitView.Pack(seq, seq % 3 == 0, false, 0.05f, Vector3.UnitZ));
+            stream.SendNext(MeleeHitView.PackOffset(new Vector3(0, 1, 0.4f)));
+            stream.SendNext(MeleeHitView.PackAttacker(0, 0.02));
+            int length = stream.Length;
+            stream.Written.CopyTo(payload);
+            stream.BeginRead(payload.AsSpan(0, length));
+            view.OnSerializeView(stream, new NetMessageInfo(null, 2, null, sentAt += 0.02));
+            if (frames > 1 && view.PendingHits != 1) notHeld++;
+            g.World.Frame(g.FrameTime);
+        }
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(0, view.PendingHits);
+        long bytes = Gribbet.FighterKit.Tests.SteadyBrawl.FewestBytes(Frame, frames: 200);
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, view.PendingHits);
+        // Every hit but the copy's first record (which only tells it where the count stands) showed once.
+        Assert.Equal(frames - 1, feedback.HitsShown);
+        Assert.Equal(0, notHeld);
+    }
+
     [Theory]
     // direction, contact offset, freeze
     [InlineData(0f, 0f, 1f, 0f, 1f, 0.6f, 0.04f)]
