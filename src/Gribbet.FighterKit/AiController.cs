@@ -97,6 +97,8 @@ public sealed class BotBrain
     public float RoamChance = 0.3f;
     /// <summary>Seconds it stands on a portal's pad waiting for the ride before it leaves portals alone for a while.</summary>
     public float RideWait = 3f;
+    /// <summary>Seconds caught on the rim with no headway before it jumps back up; seconds it steers in after that jump.</summary>
+    public float RimStillTime = 0.25f, ClimbTime = 0.8f;
 
     // One use of each fighter: a foe kept for reuse is gone to the brain, and its next life is a new fighter to notice.
     private LifeRef<Fighter> _target, _candidate;
@@ -107,6 +109,8 @@ public sealed class BotBrain
     private Vector3 _lastPos, _stuckFrom, _roamGoal, _escapeGoal;
     private bool _firstPlan, _airborne, _airKnocked, _noWay;
     private float _sinceKnock, _takeoffY;
+    private Vector3 _climbDir;
+    private float _climbLeft, _rimStill;
     private Held _objective, _skipped;
     private float _objectiveLeft, _skipLeft;
     private float _noticeLeft, _reachLeft, _searchLeft, _wanderLeft, _backOffLeft, _decideLeft, _aimError;
@@ -169,6 +173,8 @@ public sealed class BotBrain
         _lastPos = _stuckFrom = _roamGoal = _escapeGoal = default;
         _firstPlan = _airborne = _airKnocked = _noWay = false;
         _sinceKnock = _takeoffY = 0f;
+        _climbDir = default;
+        _climbLeft = _rimStill = 0f;
         _objectiveLeft = _skipLeft = 0f;
         _noticeLeft = _reachLeft = _searchLeft = _wanderLeft = _backOffLeft = _decideLeft = _aimError = 0f;
         _wanderDir = default;
@@ -186,6 +192,7 @@ public sealed class BotBrain
         _nav = _body.World.TryModule<BotNavigation>();
         _pathCount = _pathIndex = 0;
         _replanLeft = _padLeft = _portalBanLeft = _roamLeft = _escapeLeft = 0f;
+        _climbLeft = _rimStill = 0f;
         _lastPos = _stuckFrom = _body.Transform.Position;
         _lastHealth = _body.Health.CurrentHealth > 0 ? _body.Health.CurrentHealth : _body.Health.MaxHealth;
         PickWander();
@@ -296,11 +303,19 @@ public sealed class BotBrain
             }
         }
 
-        if (OnTheRim(out var back))
+        bool climb = false;
+        if (Climbing(dt) || OnTheRim(dt, out _climbDir, out climb))
         {
-            // Left on the rim by a blow, its middle over the void: back onto the ground before anything else.
+            // Left on the rim by a blow, its middle over the void: back onto the ground before anything else (no
+            // swing, whose slowing would let it slip off). Hung below the lip, it jumps back up, steering in until it lands.
             State = BotState.AvoidEdge;
-            cmd.Move = _body.ToStick(back);
+            cmd = new FighterCommands { Move = _body.ToStick(_climbDir) };
+            if (_climbLeft <= 0f && climb)
+            {
+                cmd.Jump = true;
+                _climbLeft = ClimbTime;
+                _rimStill = 0f;
+            }
             _lastPos = _body.Transform.Position;
             return cmd;
         }
@@ -362,19 +377,40 @@ public sealed class BotBrain
         return straight;
     }
 
-    /// <summary>Standing (not knocked) with no ground under its middle, and the way back to the nearest cell of the grid.</summary>
-    private bool OnTheRim(out Vector3 back)
+    /// <summary>
+    /// Standing (not knocked) with no ground under its middle, and the way back to the nearest cell of the grid;
+    /// <paramref name="climb"/> when that ground is more than a step above its feet, or it has made no headway
+    /// towards it for <see cref="RimStillTime"/> (the capsule caught on the lip of the ground it walks at).
+    /// </summary>
+    private bool OnTheRim(float dt, out Vector3 back, out bool climb)
     {
         back = default;
+        climb = false;
         var nav = _nav;
         var motor = _body.Motor;
-        if (nav == null || !nav.Ready || motor.IsKnocked || !motor.IsGrounded || motor.ProbeGround(Vector3.Zero, 0.6f)) return false;
+        if (nav == null || !nav.Ready || motor.IsKnocked || !motor.IsGrounded || motor.ProbeGround(Vector3.Zero, 0.6f)) { _rimStill = 0f; return false; }
         var pos = _body.Transform.Position;
         int n = nav.NearestNode(pos, 1.5f);
-        if (n < 0) return false;
-        var d = Flat(nav.PositionOf(n) - pos);
-        if (d.LengthSquared() < 1e-4f) return false;
+        if (n < 0) { _rimStill = 0f; return false; }
+        var ground = nav.PositionOf(n);
+        var d = Flat(ground - pos);
+        if (d.LengthSquared() < 1e-4f) { _rimStill = 0f; return false; }
         back = Vector3.Normalize(d);
+        _rimStill = Flat(pos - _lastPos).LengthSquared() < 0.01f * 0.01f ? _rimStill + dt : 0f;
+        climb = ground.Y - pos.Y > motor.Controller.StepOffset || _rimStill >= RimStillTime;
+        return true;
+    }
+
+    /// <summary>In the air after a jump from the rim: it keeps steering back in until it lands on ground or is knocked.</summary>
+    private bool Climbing(float dt)
+    {
+        if (_climbLeft <= 0f) return false;
+        var motor = _body.Motor;
+        if ((_climbLeft -= dt) <= 0f || motor.IsKnocked || (motor.IsGrounded && motor.ProbeGround(Vector3.Zero, 0.6f)))
+        {
+            _climbLeft = 0f;
+            return false;
+        }
         return true;
     }
 

@@ -227,4 +227,55 @@ public class NavigationTests
         Assert.True(nearest < 0.6f, $"came no nearer to the pad than {nearest}");
         Assert.True(bot.Transform.Position.Y > -0.3f);
     }
+
+    /// <summary>
+    /// Spots just past a floor's edge (x = 5, top at 0) where a blow leaves a bot's capsule caught on the lip, its feet
+    /// below the top and a step too low to walk back up; with a foe on the floor in reach or with none.
+    /// </summary>
+    public static TheoryData<float, float, bool> Lips => new()
+    {
+        { 5.3f, -0.36f, false },
+        { 5.2f, -0.4f, false },
+        { 5.4f, -0.36f, false },
+        { 5.3f, -0.36f, true },
+        { 5.2f, -0.4f, true },
+    };
+
+    [Theory, MemberData(nameof(Lips))]
+    public void A_bot_caught_on_the_lip_below_an_edge_climbs_back_onto_the_floor_instead_of_slipping_off(float x, float y, bool foeInReach)
+    {
+        using var w = Arena.World(3);
+        AiController bot;
+        using (w.Enter())
+        {
+            Arena.Platform(0, 0, 10, 10);
+            bot = Arena.Bot(new Vector3(0, 0, -3), BotDifficulty.Normal);
+            if (foeInReach) BotTests.Dummy(new Vector3(4.4f, 0, 0));
+            w.Module<BotNavigation>().Build(new Vector3(-7, -2, -7), new Vector3(7, 4, 7));
+        }
+        w.RunFor(1f, 1f / 60);
+        using (w.Enter()) bot.Motor.Teleport(new Vector3(x, y, 0));
+        // The controller finds the lip at its first move or a few after.
+        for (int i = 0; i < 6 && !bot.Motor.IsGrounded; i++) w.Frame(1f / 60);
+        bool caught = bot.Motor.IsGrounded && bot.Transform.Position.X > 5.1f && bot.Transform.Position.Y < -0.2f;
+        Assert.True(caught, $"the bot is not caught on the lip: at {bot.Transform.Position}, grounded {bot.Motor.IsGrounded}");
+
+        float lowest = float.PositiveInfinity, back = float.NaN;
+        bool swung = false;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            w.Frame(1f / 60);
+            var p = bot.Transform.Position;
+            // A swing slows the walk back in, and the capsule slips off the lip.
+            swung |= float.IsNaN(back) && bot.Melee.IsAttacking;
+            lowest = MathF.Min(lowest, p.Y);
+            if (float.IsNaN(back) && bot.Motor.IsGrounded && p.X < 4.9f && MathF.Abs(p.Y) < 0.05f) back = i / 60f;
+        }
+        Assert.True(lowest > -0.6f, $"the bot slipped off, down to {lowest}; state {bot.State}");
+        Assert.False(float.IsNaN(back), $"the bot never got back onto the floor: at {bot.Transform.Position}, state {bot.State}, swung {swung}, target {bot.Target?.Name}");
+        Assert.False(swung, "the bot swung before it was back on the floor");
+        Assert.True(back < 1.5f, $"back on the floor only after {back} s");
+        Assert.True(bot.Transform.Position.X < 4.9f && bot.Transform.Position.Y > -0.05f, $"the bot ends at {bot.Transform.Position}");
+        Assert.Equal(0, bot.Brain.WalkOffs);
+    }
 }

@@ -152,4 +152,61 @@ public class BotNavigationTests
         Assert.Equal(1, run.Teleports);
         Assert.Equal(0, run.Falls);
     }
+
+    /// <summary>Per arena: where matches left a bot after a blow, caught on the lip below an edge with its middle over the void.</summary>
+    public static TheoryData<int, Vector3> Lips => new()
+    {
+        // Lava Ring: the outer rim of the north-east walkway.
+        { 2, new Vector3(9.56f, -0.36f, 9.56f) },
+        // Frost Deck: the stern's lip below the low ledge.
+        { 3, new Vector3(-1.21f, -1.87f, -13.44f) },
+        // Sky Forge: the west island's rim.
+        { 5, new Vector3(-6.44f, -0.36f, 5.75f) },
+    };
+
+    [Theory, MemberData(nameof(Lips))]
+    public void A_bot_left_caught_on_a_lip_gets_back_onto_the_ground_and_keeps_its_feet(int level, Vector3 lip)
+    {
+        using var peers = new GamePeers();
+        var a = Practice(peers, level);
+        List<NetBot> Bots() => a.In(() => a.World.FindObjectsOfType<NetBot>().Where(b => b.GetComponent<NetworkPlayer>() is { IsBot: true, Registered: true }).ToList());
+        peers.StepUntil(() => Bots().Count > 0, 1500, "a bot in the arena");
+        var bots = Bots();
+        var bot = bots[0];
+        a.Do(() =>
+        {
+            foreach (var other in bots.Skip(1)) other.Enabled = false;
+            // A little in from where the bot settled: the capsule finds the lip at its first moves.
+            var nav = a.World.Module<BotNavigation>();
+            var inward = nav.PositionOf(nav.NearestNode(lip)) - lip;
+            inward.Y = 0;
+            FighterMoves.Teleport(bot.GameObject, lip + Vector3.Normalize(inward) * 0.12f, Quaternion.Identity);
+            bot.Brain.Reset();
+        });
+        bool caught = false;
+        for (int frame = 0; frame < 6 && !caught; frame++)
+        {
+            peers.Step();
+            caught = a.In(() => bot.Motor.IsGrounded && !bot.Motor.ProbeGround(Vector3.Zero, 0.6f));
+        }
+        Assert.True(caught, a.In(() => $"arena {level}: the bot is not caught on the lip: at {bot.Transform.Position}"));
+        var stats = a.In(() => a.World.Module<PowerUpStats>());
+        int falls = stats.Falls;
+        float lowest = float.PositiveInfinity;
+        bool standing = false;
+        for (int frame = 0; frame < 50 * 4; frame++)
+        {
+            peers.Step();
+            a.Do(() =>
+            {
+                lowest = MathF.Min(lowest, bot.Transform.Position.Y);
+                standing |= bot.Motor.IsGrounded && bot.Motor.ProbeGround(Vector3.Zero, 0.6f) && bot.Transform.Position.Y > lip.Y + 0.2f;
+            });
+        }
+        string where = a.In(() => $"arena {level}: bot at {bot.Transform.Position}, state {bot.State}, lowest {lowest}");
+        Assert.True(standing, where);
+        Assert.True(lowest > lip.Y - 0.6f, where);
+        Assert.Equal(0, stats.Falls - falls);
+        Assert.Equal(0, a.In(() => bot.Brain.WalkOffs));
+    }
 }
