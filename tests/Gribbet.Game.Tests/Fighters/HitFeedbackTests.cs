@@ -186,32 +186,16 @@ public sealed class HitFeedbackTests
     [InlineData(new[] { 10, 200 }, 0)]           // more than half the count ahead is behind
     public void A_copy_shows_each_new_hit_number_once(int[] arrivals, int shown)
     {
-        using var g = GameTestWorld.Bare();
-        var go = new GameObject("copy");
-        go.AddComponent<NetView>();
-        var feedback = go.AddComponent<HitFeedback>();
-        var view = go.AddComponent<MeleeHitView>();
-        g.Step();
-        var stream = new NetStream();
-        var payload = new byte[NetStream.MaxBytes];
+        using var copy = new BareCopy(drawnLate: false);
         double sentAt = 10;
         foreach (int n in arrivals)
         {
             bool late = n < 0;
-            int seq = Math.Abs(n);
-            stream.BeginWrite();
-            stream.SendNext(MeleeHitView.Pack(seq, false, false, 0.05f, Vector3.UnitX));
-            stream.SendNext(MeleeHitView.PackOffset(new Vector3(0, 1, 0.4f)));
-            stream.SendNext(0);
-            int length = stream.Length;
-            stream.Written.CopyTo(payload);
             sentAt += 0.05;
-            stream.BeginRead(payload.AsSpan(0, length));
-            view.OnSerializeView(stream, new NetMessageInfo(null, 2, null, late ? sentAt - 0.2 : sentAt));
-            Assert.False(stream.Failed);
+            copy.Arrive(MeleeHitView.Pack(Math.Abs(n), false, false, 0.05f, Vector3.UnitX), 0, late ? sentAt - 0.2 : sentAt);
         }
-        Assert.Equal(shown, view.HitsEchoed);
-        Assert.Equal(shown, feedback.HitsShown);
+        Assert.Equal(shown, copy.View.HitsEchoed);
+        Assert.Equal(shown, copy.Feedback.HitsShown);
     }
 
     /// <summary>States lost after a hit: the first one a copy gets still times the hit from when it was first sent.</summary>
@@ -223,45 +207,19 @@ public sealed class HitFeedbackTests
     [InlineData(12, 0)]
     public void A_copy_times_a_hit_from_the_first_state_that_carried_it(int lost, int attackerId)
     {
-        using var g = GameTestWorld.Bare();
-        var go = new GameObject("copy");
-        go.AddComponent<NetView>();
-        go.AddComponent<HitFeedback>();
-        var view = go.AddComponent<MeleeHitView>();
-        g.Step();
-        var stream = new NetStream();
-        var payload = new byte[NetStream.MaxBytes];
-        void Arrive(int seq, double sentAt, double age)
-        {
-            stream.BeginWrite();
-            stream.SendNext(MeleeHitView.Pack(seq, false, false, 0.05f, Vector3.UnitX));
-            stream.SendNext(MeleeHitView.PackOffset(Vector3.Zero));
-            stream.SendNext(MeleeHitView.PackAttacker(attackerId, age));
-            int length = stream.Length;
-            stream.Written.CopyTo(payload);
-            stream.BeginRead(payload.AsSpan(0, length));
-            view.OnSerializeView(stream, new NetMessageInfo(null, 2, null, sentAt));
-        }
-        Arrive(0, 10.0, 0);
+        using var copy = new BareCopy(drawnLate: false);
+        copy.Arrive(MeleeHitView.Pack(0, false, false, 0.05f, Vector3.UnitX), MeleeHitView.PackAttacker(attackerId, 0), 10.0);
         double hitAt = 10.05, arrivedAt = hitAt + lost * 0.05;
-        Arrive(1, arrivedAt, arrivedAt - hitAt);
-        Assert.Equal(1, view.HitsEchoed);
-        Assert.InRange(view.LastHitAt, hitAt - 0.0021, hitAt + 0.0021);
+        copy.Arrive(MeleeHitView.Pack(1, false, false, 0.05f, Vector3.UnitX), MeleeHitView.PackAttacker(attackerId, arrivedAt - hitAt), arrivedAt);
+        Assert.Equal(1, copy.View.HitsEchoed);
+        Assert.InRange(copy.View.LastHitAt, hitAt - 0.0021, hitAt + 0.0021);
         Assert.Equal(attackerId, MeleeHitView.PackAttacker(attackerId, arrivedAt - hitAt) & 0xFFFFFF);
     }
 
     [Fact]
     public void A_copy_holding_and_showing_hits_allocates_nothing_once_warm()
     {
-        using var g = GameTestWorld.Bare();
-        var go = new GameObject("copy");
-        go.AddComponent<NetView>();
-        var feedback = go.AddComponent<HitFeedback>();
-        go.AddComponent<FighterStateView>();
-        var view = go.AddComponent<MeleeHitView>();
-        g.Step();
-        var stream = new NetStream();
-        var payload = new byte[NetStream.MaxBytes];
+        using var copy = new BareCopy(drawnLate: true);
         int seq = 0, frames = 0, notHeld = 0;
         // Sent long before this copy's drawn time: each hit is held until the frame's end and shown there.
         double sentAt = -1000;
@@ -269,25 +227,56 @@ public sealed class HitFeedbackTests
         {
             seq = (seq + 1) & 0xFF;
             frames++;
-            stream.BeginWrite();
-            stream.SendNext(MeleeHitView.Pack(seq, seq % 3 == 0, false, 0.05f, Vector3.UnitZ));
-            stream.SendNext(MeleeHitView.PackOffset(new Vector3(0, 1, 0.4f)));
-            stream.SendNext(MeleeHitView.PackAttacker(0, 0.02));
-            int length = stream.Length;
-            stream.Written.CopyTo(payload);
-            stream.BeginRead(payload.AsSpan(0, length));
-            view.OnSerializeView(stream, new NetMessageInfo(null, 2, null, sentAt += 0.02));
-            if (frames > 1 && view.PendingHits != 1) notHeld++;
-            g.World.Frame(g.FrameTime);
+            copy.Arrive(MeleeHitView.Pack(seq, seq % 3 == 0, false, 0.05f, Vector3.UnitZ), MeleeHitView.PackAttacker(0, 0.02), sentAt += 0.02);
+            if (frames > 1 && copy.View.PendingHits != 1) notHeld++;
+            copy.World.Step();
         }
         for (int i = 0; i < 30; i++) Frame();
-        Assert.Equal(0, view.PendingHits);
+        Assert.Equal(0, copy.View.PendingHits);
         long bytes = Gribbet.FighterKit.Tests.SteadyBrawl.FewestBytes(Frame, frames: 200);
         Assert.Equal(0, bytes);
-        Assert.Equal(0, view.PendingHits);
+        Assert.Equal(0, copy.View.PendingHits);
         // Every hit but the copy's first record (which only tells it where the count stands) showed once.
-        Assert.Equal(frames - 1, feedback.HitsShown);
+        Assert.Equal(frames - 1, copy.Feedback.HitsShown);
         Assert.Equal(0, notHeld);
+    }
+
+    /// <summary>
+    /// A lone copy fed states by hand. With a state stream it is drawn behind its owner's clock and holds its hits;
+    /// without one it is drawn as states arrive.
+    /// </summary>
+    private sealed class BareCopy : IDisposable
+    {
+        public readonly GameTestWorld World = GameTestWorld.Bare();
+        public readonly HitFeedback Feedback;
+        public readonly MeleeHitView View;
+        private readonly NetStream _stream = new();
+        private readonly byte[] _payload = new byte[NetStream.MaxBytes];
+
+        public BareCopy(bool drawnLate)
+        {
+            var go = new GameObject("copy");
+            go.AddComponent<NetView>();
+            Feedback = go.AddComponent<HitFeedback>();
+            if (drawnLate) go.AddComponent<FighterStateView>();
+            View = go.AddComponent<MeleeHitView>();
+            World.Step();
+        }
+
+        public void Arrive(int header, int attacker, double sentAt)
+        {
+            _stream.BeginWrite();
+            _stream.SendNext(header);
+            _stream.SendNext(MeleeHitView.PackOffset(new Vector3(0, 1, 0.4f)));
+            _stream.SendNext(attacker);
+            int length = _stream.Length;
+            _stream.Written.CopyTo(_payload);
+            _stream.BeginRead(_payload.AsSpan(0, length));
+            View.OnSerializeView(_stream, new NetMessageInfo(null, 2, null, sentAt));
+            if (_stream.Failed) throw new InvalidOperationException("the copy read past its state");
+        }
+
+        public void Dispose() => World.Dispose();
     }
 
     [Theory]
