@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Gribbet.Engine;
@@ -114,6 +113,17 @@ public sealed class Invoker
         _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
+    private static readonly MethodInfo OpenCallMethod =
+        typeof(Invoker).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<Component> OpenCall<T>(MethodInfo m) where T : Component
+    {
+        // A method that returns something is called for its effect, its result dropped.
+        if (m.ReturnType != typeof(void)) return c => m.Invoke(c, null);
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
     private static Action<Component>? Resolve(Type type, string name)
     {
         lock (Gate)
@@ -122,12 +132,10 @@ public sealed class Invoker
             MethodInfo? m = null;
             for (var t = type; t != null && m == null; t = t.BaseType)
                 m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            Action<Component>? call = null;
-            if (m != null)
-            {
-                var p = Expression.Parameter(typeof(Component), "c");
-                call = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, m.DeclaringType!), m), p).Compile();
-            }
+            // A delegate straight to the method, not a compiled expression: a first timed call in the middle of a
+            // match then costs a few hundred bytes instead of a compiler's worth.
+            Action<Component>? call = m == null ? null
+                : (Action<Component>)OpenCallMethod.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
             Methods[(type, name)] = call;
             return call;
         }

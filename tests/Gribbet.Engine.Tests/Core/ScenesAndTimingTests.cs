@@ -196,4 +196,33 @@ public class WaitAndTimedCallTests
             Assert.Contains(w.Log.Lines, l => l.Contains("NoSuchMethod"));
         }
     }
+
+    private class CalledBase : Component
+    {
+        public readonly List<string> Calls = new();
+        private void Hidden() => Calls.Add("base private");
+        protected virtual void Turn() => Calls.Add("base turn");
+        public int Counted() { Calls.Add("counted"); return Calls.Count; }
+    }
+
+    private sealed class CalledChild : CalledBase
+    {
+        protected override void Turn() => Calls.Add("child turn");
+    }
+
+    [Fact]
+    public void A_call_by_name_reaches_private_inherited_overridden_and_value_returning_methods()
+    {
+        using var w = Worlds.New();
+        CalledChild c;
+        using (w.Enter())
+        {
+            c = new GameObject("called").AddComponent<CalledChild>();
+            c.Invoke("Hidden", 0f);
+            c.Invoke("Turn", 0.1f);
+            c.Invoke("Counted", 0.2f);
+        }
+        w.RunFor(0.5f, 0.05f);
+        Assert.Equal(new[] { "base private", "child turn", "counted" }, c.Calls);
+    }
 }
