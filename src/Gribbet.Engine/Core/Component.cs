@@ -138,6 +138,7 @@ internal sealed class ComponentHooks
                 Order = UpdateOrder.Of(t),
             };
             Cache[t] = h;
+            Invoker.PrepareAll(t);
             return h;
         }
     }

@@ -124,6 +124,18 @@ public sealed class Invoker
         return c => call((T)c);
     }
 
+    /// <summary>
+    /// Resolves every method of <paramref name="type"/> a call by name could name (instance, no parameters, no result)
+    /// when the type's first component is made, so a first timed call in play finds its delegate ready.
+    /// </summary>
+    internal static void PrepareAll(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.ReturnType == typeof(void) && !m.IsSpecialName && !m.IsAbstract && !m.ContainsGenericParameters && m.GetParameters().Length == 0)
+                    Resolve(type, m.Name);
+    }
+
     private static Action<Component>? Resolve(Type type, string name)
     {
         lock (Gate)
