@@ -22,7 +22,6 @@ public sealed class NetEffect : Component, IPooledReset
 
     protected override void Start()
     {
-        if (!_builtKnown) { _builtKnown = true; _builtScale = Transform.LocalScale; }
         _emitter = GetComponent<ParticleEmitter>();
         var view = GetComponent<NetView>();
         if (view != null && view.TryGetSpawnInt(0, out int parentView) && parentView != 0)
@@ -32,15 +31,10 @@ public sealed class NetEffect : Component, IPooledReset
         }
     }
 
-    // The scale it was built with: a kept copy rode a fighter, and spawns set only its place and turn.
-    [NonSerialized] private Vector3 _builtScale;
-    [NonSerialized] private bool _builtKnown;
-
     void IPooledReset.ResetForReuse()
     {
         _age = 0f;
         _emitter = null;
-        if (_builtKnown) Transform.LocalScale = _builtScale;
     }
 
     protected override void Update()

@@ -19,7 +19,6 @@ public sealed class HitFeedbackTests
     {
         public float AttackerFrozenFor;
         public bool SparksOnVictim;
-        public int ShakeRequests;
         // Frames (from the swing) at which the record arrived and the feedback showed; the drawn time after each.
         public int ArrivedAt = -1, ShownAt = -1;
         public readonly List<double> DrawnTimes = new();

@@ -155,18 +155,11 @@ public sealed class BurstOnStart : Component, IPooledReset
 {
     public int Count;
 
-    // The scale it was built with: a kept copy may have hung under a scaled portal.
-    [NonSerialized] private System.Numerics.Vector3 _builtScale;
-    [NonSerialized] private bool _builtKnown;
-
     protected override void Start()
     {
-        if (!_builtKnown) { _builtKnown = true; _builtScale = Transform.LocalScale; }
         GetComponent<ParticleEmitter>()?.Burst(Count);
     }
 
-    void IPooledReset.ResetForReuse()
-    {
-        if (_builtKnown) Transform.LocalScale = _builtScale;
-    }
+    // Nothing of its own to put back: the shelf restores the scale a kept copy had under a scaled portal.
+    void IPooledReset.ResetForReuse() { }
 }
