@@ -169,13 +169,15 @@ public static class NetVocabulary
 
     /// <summary>
     /// Folder and name joined with "/". Spawns ask for the same few paths all match long, so each is made once; names
-    /// that came from elsewhere (a peer's character) cannot grow the kept ones past a bound.
+    /// that came from elsewhere (a peer's character) cannot grow the kept ones past a bound, and never push out the
+    /// game's own.
     /// </summary>
     public static string PathOf(string folder, string name)
     {
         if (Paths.TryGetValue((folder, name), out var path)) return path;
         path = folder + "/" + name;
-        if (Paths.Count < KeptPaths) Paths.TryAdd((folder, name), path);
+        // The game's own resources are always kept, however many other names came first.
+        if (Paths.Count < KeptPaths || NetPrefabs.Global.Contains(path)) Paths.TryAdd((folder, name), path);
         return path;
     }
 

@@ -22,6 +22,10 @@ public class VocabularyAndSettingsTests
         // Names from elsewhere (a peer's character) past what is kept still join right.
         for (int i = 0; i < 1000; i++) Assert.Equal("Players/Peer" + i, NetVocabulary.PlayerPath("Peer" + i));
         Assert.Equal("Bots/Croak", NetVocabulary.BotPath("Croak"));
+        // The game's own resources stay kept however many other names filled the store first: a spawn asks without making text.
+        GamePrefabs.Register();
+        Assert.Same(NetVocabulary.BotPath("Hopper"), NetVocabulary.BotPath("Hopper"));
+        Assert.Same(NetVocabulary.ParticlePath(HazardEffects.UnagiExplosion), NetVocabulary.ParticlePath(HazardEffects.UnagiExplosion));
     }
 
     [Theory]
